@@ -1,0 +1,147 @@
+#!/usr/bin/env python3
+"""Checker for the Arrowtone sound bank (Python 3 standard library only).
+
+Reads every song<N>_<KEY>.wav in the sounds folder and verifies the hard
+requirements: format, instant start, peak, clean fade-out, length, DC offset,
+clipping and per-song loudness match. Prints one table row per file and exits
+non-zero if anything fails.
+
+    python3 tools/sounds/check.py [sounds_dir]
+"""
+import math
+import os
+import struct
+import sys
+import wave
+
+SR = 44100
+KEYS = ["L", "D", "U", "R", "YA", "QQ"]
+SONGS = 4
+
+PEAK_MAX = 0.891            # -1 dBFS
+START_MIN = 0.01            # -40 dBFS within the first 1 ms
+END_MAX = 0.001             # last sample at or under -60 dBFS
+TAIL_RMS_MAX_DB = -50.0     # last 5 ms RMS
+DC_MAX = 0.001              # |mean| at or under -60 dBFS
+SPREAD_MAX_DB = 3.0         # loudness spread inside one song
+MAX_LEN = {"L": 4.5, "D": 4.5, "U": 4.5, "R": 4.5, "YA": 9.0, "QQ": 9.0}
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+DEFAULT_DIR = os.path.normpath(os.path.join(HERE, "..", "..", "src", "Arrowtone", "content", "sounds"))
+
+
+def db(v):
+    return 20.0 * math.log10(v) if v > 0 else float("-inf")
+
+
+def loudness_db(x, block_s=0.05):
+    """RMS loudness over the non-silent part, in dBFS (full-scale sine = -3 dB).
+
+    The signal is cut into 50 ms blocks; blocks quieter than -60 dBFS are
+    dropped (absolute gate), then blocks more than 20 dB under the mean of the
+    remaining ones are dropped (relative gate), LUFS-style without K-weighting.
+    """
+    blk = max(1, int(block_s * SR))
+    energies = []
+    for i in range(0, len(x), blk):
+        seg = x[i:i + blk]
+        if len(seg) < blk // 2:
+            break
+        energies.append(sum(v * v for v in seg) / len(seg))
+    gated = [e for e in energies if e > 1e-6]
+    if not gated:
+        return float("-inf")
+    rel = (sum(gated) / len(gated)) * 0.01
+    kept = [e for e in gated if e > rel]
+    return 10.0 * math.log10(sum(kept) / len(kept))
+
+
+def read_wav(path):
+    with wave.open(path, "rb") as w:
+        params = (w.getnchannels(), w.getsampwidth(), w.getframerate())
+        raw = w.readframes(w.getnframes())
+    ints = struct.unpack("<%dh" % (len(raw) // 2), raw) if params[1] == 2 else ()
+    return params, ints
+
+
+def analyze(ints):
+    x = [v / 32768.0 for v in ints]
+    n = len(x)
+    ms1 = int(0.001 * SR)
+    ms5 = int(0.005 * SR)
+    peak = max(abs(v) for v in x) if x else 0.0
+    tail = x[-ms5:] if n >= ms5 else x
+    return {
+        "dur": n / SR,
+        "peak": peak,
+        "peak_db": db(peak),
+        "rms_db": loudness_db(x),
+        "x0_db": db(abs(x[0])) if x else float("-inf"),
+        "start": max(abs(v) for v in x[:ms1]) if x else 0.0,
+        "end": abs(x[-1]) if x else 0.0,
+        "tail_db": db(math.sqrt(sum(v * v for v in tail) / max(1, len(tail)))),
+        "dc": sum(x) / n if n else 0.0,
+        "clipped": sum(1 for v in ints if v >= 32767 or v <= -32768),
+    }
+
+
+def check_file(path, key):
+    """Return (stats, list of failure strings)."""
+    fails = []
+    if not os.path.exists(path):
+        return None, ["missing"]
+    (ch, width, rate), ints = read_wav(path)
+    if (ch, width, rate) != (1, 2, SR):
+        return None, ["format %d ch / %d bit / %d Hz" % (ch, width * 8, rate)]
+    if not ints:
+        return None, ["empty"]
+    s = analyze(ints)
+    if s["start"] < START_MIN:
+        fails.append("leading silence (first 1 ms peak %.1f dBFS)" % db(s["start"]))
+    if s["peak"] > PEAK_MAX:
+        fails.append("peak %.2f dBFS > -1" % s["peak_db"])
+    if s["clipped"]:
+        fails.append("%d clipped samples" % s["clipped"])
+    if s["end"] > END_MAX or s["tail_db"] > TAIL_RMS_MAX_DB:
+        fails.append("no fade-out (last sample %.1f dBFS, last 5 ms %.1f dBFS)" % (db(s["end"]), s["tail_db"]))
+    if s["dur"] >= MAX_LEN[key]:
+        fails.append("too long %.2f s" % s["dur"])
+    if abs(s["dc"]) > DC_MAX:
+        fails.append("DC offset %.4f" % s["dc"])
+    return s, fails
+
+
+def fmt_db(v):
+    return "  -inf" if v == float("-inf") else "%6.1f" % v
+
+
+def main(argv):
+    folder = argv[1] if len(argv) > 1 else DEFAULT_DIR
+    ok = True
+    print("%-13s %6s %7s %7s %8s %7s %7s %8s  %s" % (
+        "file", "dur s", "peak dB", "RMS dB", "1ms pk", "x0 dB", "end dB", "DC", "result"))
+    for song in range(SONGS):
+        levels = []
+        for key in KEYS:
+            name = "song%d_%s.wav" % (song, key)
+            s, fails = check_file(os.path.join(folder, name), key)
+            if s is None:
+                print("%-13s %s" % (name, "FAIL: " + "; ".join(fails)))
+                ok = False
+                continue
+            levels.append(s["rms_db"])
+            ok = ok and not fails
+            print("%-13s %6.2f %7.2f %7.2f %8s %7s %7s %8.5f  %s" % (
+                name, s["dur"], s["peak_db"], s["rms_db"], fmt_db(db(s["start"])), fmt_db(s["x0_db"]),
+                fmt_db(db(s["end"])), s["dc"], "ok" if not fails else "FAIL: " + "; ".join(fails)))
+        if levels:
+            spread = max(levels) - min(levels)
+            good = spread <= SPREAD_MAX_DB and len(levels) == len(KEYS)
+            ok = ok and good
+            print("  song%d loudness spread %.2f dB (max %.1f) %s" % (song, spread, SPREAD_MAX_DB, "ok" if good else "FAIL"))
+    print("ALL OK" if ok else "SOME CHECKS FAILED")
+    return 0 if ok else 1
+
+
+if __name__ == "__main__":
+    sys.exit(main(sys.argv))
