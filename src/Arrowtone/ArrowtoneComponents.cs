@@ -1,0 +1,27 @@
+using Arrowtone.Ads;
+using Arrowtone.Navigation;
+using Arrowtone.Platform;
+using Arrowtone.Skins;
+using Arrowtone.Stage;
+
+namespace Arrowtone;
+
+/// <summary>The component types Arrowtone's content may name: the runtime's own and the game's.</summary>
+public static class ArrowtoneComponents
+{
+    public static ComponentRegistry Registry() => ComponentRegistry.WithBuiltIns()
+        .Register<Contro>()
+        .Register<Des>()
+        .Register<Dess>()
+        .Register<Syt>()
+        .Register<Ch>()
+        .Register<SceneC>()
+        .Register<BG_Skin>()
+        .Register<BackGroundManager>()
+        .Register<Skins.Lock>()
+        .Register<AdmobInterstitial>()
+        .Register<Cad>();
+
+    public static ContentLibrary LoadContent(string? root = null) =>
+        ContentLibrary.Load(root ?? ContentLibrary.DefaultRoot, Registry());
+}

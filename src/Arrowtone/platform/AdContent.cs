@@ -1,0 +1,43 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Arrowtone.Platform;
+
+public enum AdKind { Banner, Interstitial, Rewarded }
+
+/// <summary>One house advertisement the local service can serve under a placement identifier.</summary>
+public sealed record AdPlacement(string Id, AdKind Kind, Sprite Image, Vector2 Size, float CloseAfterSeconds, float LengthSeconds);
+
+/// <summary>The local advertising service's content (ads.json): how long a placement takes to
+/// load and the house advertisements of each placement.</summary>
+public sealed record AdContent(float LoadSeconds, IReadOnlyList<AdPlacement> Placements)
+{
+    public static readonly AdContent Empty = new(1, []);
+
+    public AdPlacement? Find(string id) => Placements.FirstOrDefault(p => p.Id == id);
+
+    internal static AdContent Parse(ContentLibrary library, string file, JsonElement root)
+    {
+        float load = root.TryGetProperty("loadSeconds", out var l) && l.ValueKind == JsonValueKind.Number ? l.GetSingle() : 1;
+        if (!root.TryGetProperty("placements", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new ContentException(file, "placements", "expected a list of placements");
+        var placements = new List<AdPlacement>();
+        int i = 0;
+        foreach (var p in list.EnumerateArray())
+        {
+            string place = $"placements[{i++}]";
+            string id = ContentLibrary.RequireString(file, place, p, "id");
+            string kindText = ContentLibrary.RequireString(file, place, p, "kind");
+            if (!Enum.TryParse<AdKind>(kindText, out var kind) || !Enum.IsDefined(kind))
+                throw new ContentException(file, $"{place}.kind", "expected Banner, Interstitial or Rewarded");
+            string image = ContentLibrary.RequireString(file, place, p, "image");
+            var size = kind == AdKind.Banner ? new Vector2(728, 90) : new Vector2(GameRuntime.CanvasWidth, GameRuntime.CanvasHeight);
+            float closeAfter = p.TryGetProperty("closeAfterSeconds", out var c) && c.ValueKind == JsonValueKind.Number ? c.GetSingle() : 0;
+            float length = p.TryGetProperty("lengthSeconds", out var n) && n.ValueKind == JsonValueKind.Number ? n.GetSingle() : 0;
+            if (placements.Any(x => x.Id == id))
+                throw new ContentException(file, place, $"placement \"{id}\" is listed twice");
+            placements.Add(new AdPlacement(id, kind, new Sprite(library.AssetPath(file, $"{place}.image", image)), size, closeAfter, length));
+        }
+        return new AdContent(load, placements);
+    }
+}

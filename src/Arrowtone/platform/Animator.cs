@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Arrowtone.Platform;
+
+/// <summary>A property an animation clip can drive on an object.</summary>
+public enum AnimatedProperty { X, Y, Scale, ScaleX, ScaleY, Rotation, Alpha, Sprite }
+
+/// <summary>One keyframed property of one object. Numbers interpolate smoothly between keys;
+/// sprites switch at their key.</summary>
+public sealed record AnimationTrack(string Target, AnimatedProperty Property, IReadOnlyList<(float Time, float Value)> Keys, IReadOnlyList<(float Time, Sprite Sprite)> SpriteKeys)
+{
+    public float Sample(float t)
+    {
+        if (t <= Keys[0].Time)
+            return Keys[0].Value;
+        for (int i = 1; i < Keys.Count; i++)
+        {
+            if (t > Keys[i].Time)
+                continue;
+            var (t0, v0) = Keys[i - 1];
+            var (t1, v1) = Keys[i];
+            float u = t1 > t0 ? (t - t0) / (t1 - t0) : 1;
+            u = u * u * (3 - 2 * u);
+            return v0 + (v1 - v0) * u;
+        }
+        return Keys[^1].Value;
+    }
+
+    public Sprite SampleSprite(float t)
+    {
+        var shown = SpriteKeys[0].Sprite;
+        foreach (var (time, sprite) in SpriteKeys)
+            if (t >= time)
+                shown = sprite;
+        return shown;
+    }
+}
+
+public sealed record AnimationClip(float Duration, bool Loop, IReadOnlyList<AnimationTrack> Tracks);
+
+public sealed record AnimatorState(string Name, AnimationClip Clip);
+
+/// <summary>A transition from a state (or from any state, "*") to another, on a named trigger
+/// or, with no trigger, at the end of the source state's clip.</summary>
+public sealed record AnimatorTransition(string From, string To, string? Trigger);
+
+/// <summary>A state machine asset from content.</summary>
+public sealed record AnimatorController(
+    string Path, string Initial, IReadOnlyDictionary<string, AnimatorState> States, IReadOnlyList<AnimatorTransition> Transitions)
+{
+    public bool HasTrigger(string name) => Transitions.Any(t => t.Trigger == name);
+}
+
+/// <summary>
+/// Runs an <see cref="AnimatorController"/> on its object's hierarchy. <see cref="SetTrigger"/>
+/// arms a trigger; the next <see cref="Advance"/> (once a frame, after every Update) consumes it
+/// in a transition from the current state or from any state. A trigger nothing consumes is
+/// cleared at the end of that advance, so it never fires later by surprise.
+/// </summary>
+public sealed class Animator : Component
+{
+    public AnimatorController? Controller;
+
+    private readonly List<string> _armed = [];
+    private readonly HashSet<string> _warned = [];
+    private Dictionary<string, GameObject?>? _targets;
+    private AnimatorState? _state;
+    private float _time;
+
+    public string? CurrentState => (_state ?? InitialState)?.Name;
+
+    private AnimatorState? InitialState => Controller?.States[Controller.Initial];
+
+    public void SetTrigger(string name)
+    {
+        Runtime.Trace.Emit("trigger", ("object", GameObject.Name), ("name", name));
+        if (Controller != null && !Controller.HasTrigger(name))
+        {
+            if (_warned.Add(name))
+                Runtime.Log.Warning($"animator {Controller.Path} on {GameObject.Name} has no trigger \"{name}\"");
+            return;
+        }
+        _armed.Add(name);
+    }
+
+    internal void Advance(float deltaTime)
+    {
+        if (Controller == null)
+            return;
+        if (_state == null)
+            Enter(InitialState!);
+        foreach (var trigger in _armed)
+        {
+            var t = Controller.Transitions.FirstOrDefault(t => t.Trigger == trigger && (t.From == _state!.Name || t.From == "*"));
+            if (t != null)
+            {
+                Enter(Controller.States[t.To]);
+                break;
+            }
+        }
+        _armed.Clear();
+
+        _time += deltaTime;
+        var clip = _state!.Clip;
+        if (_time >= clip.Duration)
+        {
+            var next = Controller.Transitions.FirstOrDefault(t => t.Trigger == null && t.From == _state.Name);
+            if (next != null)
+            {
+                Apply(clip, clip.Duration);
+                Enter(Controller.States[next.To]);
+            }
+            else if (clip.Loop && clip.Duration > 0)
+                _time %= clip.Duration;
+            else
+                _time = clip.Duration;
+        }
+        Apply(_state.Clip, _time);
+    }
+
+    protected override void AfterClone()
+    {
+        _targets = null;
+        _state = null;
+    }
+
+    /// <summary>The object a track names: this object for "", else a descendant of it by name,
+    /// else any object of the scene by that name.</summary>
+    public GameObject? ResolveTarget(string name, Scene? scene)
+    {
+        if (name.Length == 0)
+            return GameObject;
+        return GameObject.FindChild(name) ?? scene?.FindAny(name);
+    }
+
+    private void Enter(AnimatorState state)
+    {
+        _state = state;
+        _time = 0;
+    }
+
+    private void Apply(AnimationClip clip, float t)
+    {
+        _targets ??= [];
+        foreach (var track in clip.Tracks)
+        {
+            if (!_targets.TryGetValue(track.Target, out var o))
+                _targets[track.Target] = o = ResolveTarget(track.Target, Runtime.Scene);
+            if (o == null)
+                continue;
+            switch (track.Property)
+            {
+                case AnimatedProperty.X: o.Position = o.Position with { X = track.Sample(t) }; break;
+                case AnimatedProperty.Y: o.Position = o.Position with { Y = track.Sample(t) }; break;
+                case AnimatedProperty.Scale: o.Scale = new Vector2(track.Sample(t)); break;
+                case AnimatedProperty.ScaleX: o.Scale = o.Scale with { X = track.Sample(t) }; break;
+                case AnimatedProperty.ScaleY: o.Scale = o.Scale with { Y = track.Sample(t) }; break;
+                case AnimatedProperty.Rotation: o.Rotation = track.Sample(t); break;
+                case AnimatedProperty.Alpha: o.Alpha = track.Sample(t); break;
+                case AnimatedProperty.Sprite:
+                    var renderer = o.GetComponent<SpriteRenderer>();
+                    if (renderer != null)
+                        renderer.Sprite = track.SampleSprite(t);
+                    break;
+            }
+        }
+    }
+}

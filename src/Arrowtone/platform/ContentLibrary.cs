@@ -1,0 +1,413 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Arrowtone.Platform;
+
+/// <summary>A broken content file: which file, where inside it, and what is wrong, in one line
+/// (<c>scenes/stage.json: objects[12].components[1]: no component type "Contro2"</c>).</summary>
+public sealed class ContentException(string file, string place, string problem)
+    : Exception(place.Length > 0 ? $"{file}: {place}: {problem}" : $"{file}: {problem}")
+{
+    public string File { get; } = file;
+    public string Place { get; } = place;
+}
+
+/// <summary>
+/// The game's content: the scene list of the build, the scenes, prefabs, animators and the
+/// advertising service's house ads, all JSON below one folder, with the pictures and sounds
+/// they name. <see cref="Load"/> reads and checks everything up front, building every scene once,
+/// so a broken file is reported at start with its path and the place inside it rather than in
+/// the middle of play. Scenes are then built afresh from the checked definitions on every load.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly ComponentRegistry _registry;
+    private readonly List<(string File, JsonElement Root)> _scenes = [];
+    private readonly Dictionary<string, (string File, string Place, JsonElement Definition)> _prefabs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimatorController> _animators = new(StringComparer.Ordinal);
+
+    private ContentLibrary(string root, ComponentRegistry registry)
+    {
+        Root = Path.GetFullPath(root);
+        _registry = registry;
+    }
+
+    public string Root { get; }
+    public int SceneCount => _scenes.Count;
+    public AdContent Ads { get; private set; } = AdContent.Empty;
+
+    /// <summary>The content folder beside the running program.</summary>
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static ContentLibrary Load(string root, ComponentRegistry registry)
+    {
+        var library = new ContentLibrary(root, registry);
+        library.LoadAll();
+        return library;
+    }
+
+    public string SceneFile(int index) => _scenes[index].File;
+
+    /// <summary>Builds a fresh copy of the scene with <paramref name="buildIndex"/>: objects,
+    /// components, field values, references and button bindings.</summary>
+    public Scene BuildScene(int buildIndex)
+    {
+        var (file, root) = _scenes[buildIndex];
+        var builder = new SceneBuilder(this, file);
+        var roots = builder.BuildObjects(root, "objects");
+        builder.Resolve();
+        string name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : file;
+        var scene = new Scene(buildIndex, name, roots);
+        builder.CheckAnimators(scene);
+        return scene;
+    }
+
+    private void LoadAll()
+    {
+        const string buildFile = "build.json";
+        var build = ReadJson(buildFile);
+        if (!build.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+            throw new ContentException(buildFile, "scenes", "expected a non-empty list of scene files");
+        int i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String)
+                throw new ContentException(buildFile, $"scenes[{i}]", "expected a file name");
+            string file = item.GetString()!;
+            if (!IsSafeRelative(file))
+                throw new ContentException(buildFile, $"scenes[{i}]", $"\"{file}\" is not a file inside the content folder");
+            _scenes.Add((file, ReadJson(file)));
+            i++;
+        }
+
+        string prefabFolder = Path.Combine(Root, "prefabs");
+        if (Directory.Exists(prefabFolder))
+            foreach (var path in Directory.GetFiles(prefabFolder, "*.json").Order(StringComparer.Ordinal))
+                LoadPrefabs("prefabs/" + Path.GetFileName(path));
+
+        if (File.Exists(Path.Combine(Root, "ads.json")))
+            Ads = AdContent.Parse(this, "ads.json", ReadJson("ads.json"));
+
+        for (int s = 0; s < _scenes.Count; s++)
+            BuildScene(s);
+    }
+
+    private void LoadPrefabs(string file)
+    {
+        var root = ReadJson(file);
+        if (!root.TryGetProperty("prefabs", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new ContentException(file, "prefabs", "expected a list of objects");
+        int i = 0;
+        foreach (var p in list.EnumerateArray())
+        {
+            string place = $"prefabs[{i++}]";
+            string name = RequireString(file, place, p, "name");
+            if (!_prefabs.TryAdd(name, (file, place, p)))
+                throw new ContentException(file, place, $"a prefab named \"{name}\" is defined twice");
+        }
+    }
+
+    internal JsonElement ReadJson(string file)
+    {
+        string path = Path.Combine(Root, file);
+        if (!File.Exists(path))
+            throw new ContentException(file, "", "file not found");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, $"line {e.LineNumber + 1}", $"not valid JSON: {e.Message.Split(" LineNumber")[0]}");
+        }
+    }
+
+    internal static string RequireString(string file, string place, JsonElement e, string property)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(property, out var v) || v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0)
+            throw new ContentException(file, place, $"expected a text \"{property}\"");
+        return v.GetString()!;
+    }
+
+    /// <summary>A relative path that stays inside the content folder.</summary>
+    internal static bool IsSafeRelative(string path) =>
+        path.Length > 0 && !Path.IsPathRooted(path) && !path.Split('/', '\\').Contains("..");
+
+    internal string AssetPath(string file, string place, string path)
+    {
+        if (!IsSafeRelative(path))
+            throw new ContentException(file, place, $"\"{path}\" is not a file inside the content folder");
+        if (!File.Exists(Path.Combine(Root, path)))
+            throw new ContentException(file, place, $"no file \"{path}\"");
+        return path;
+    }
+
+    internal AnimatorController Animator(string file, string place, string path)
+    {
+        AssetPath(file, place, path);
+        if (!_animators.TryGetValue(path, out var controller))
+            _animators[path] = controller = AnimatorLoader.Parse(this, path, ReadJson(path));
+        return controller;
+    }
+
+    /// <summary>Builds the objects of one scene or prefab and, once all exist, their references.</summary>
+    private sealed class SceneBuilder(ContentLibrary library, string file)
+    {
+        private readonly List<GameObject> _all = [];
+        private readonly List<Action> _deferred = [];
+        private readonly List<(Animator Animator, string Place)> _animators = [];
+        private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+
+        public List<GameObject> BuildObjects(JsonElement root, string property)
+        {
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(property, out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new ContentException(file, property, "expected a list of objects");
+            var result = new List<GameObject>();
+            int i = 0;
+            foreach (var o in list.EnumerateArray())
+                result.Add(BuildObject(o, $"{property}[{i++}]"));
+            return result;
+        }
+
+        public GameObject BuildObject(JsonElement e, string place)
+        {
+            var o = new GameObject(RequireString(file, place, e, "name"));
+            _all.Add(o);
+            foreach (var p in e.EnumerateObject())
+            {
+                string at = $"{place}.{p.Name}";
+                switch (p.Name)
+                {
+                    case "name": break;
+                    case "active": o.Active = ReadBool(p.Value, at); break;
+                    case "position": o.Position = ReadVector(p.Value, at); break;
+                    case "scale": o.Scale = p.Value.ValueKind == JsonValueKind.Number ? new Vector2(ReadFloat(p.Value, at)) : ReadVector(p.Value, at); break;
+                    case "rotation": o.Rotation = ReadFloat(p.Value, at); break;
+                    case "alpha": o.Alpha = ReadFloat(p.Value, at); break;
+                    case "components":
+                        if (p.Value.ValueKind != JsonValueKind.Array)
+                            throw new ContentException(file, at, "expected a list of components");
+                        int c = 0;
+                        foreach (var ce in p.Value.EnumerateArray())
+                            o.AddComponent(BuildComponent(ce, $"{at}[{c++}]"));
+                        break;
+                    case "children":
+                        if (p.Value.ValueKind != JsonValueKind.Array)
+                            throw new ContentException(file, at, "expected a list of objects");
+                        int k = 0;
+                        foreach (var ke in p.Value.EnumerateArray())
+                            o.AddChild(BuildObject(ke, $"{at}[{k++}]"));
+                        break;
+                    default: throw new ContentException(file, at, $"unknown property \"{p.Name}\" of an object");
+                }
+            }
+            return o;
+        }
+
+        private Component BuildComponent(JsonElement e, string place)
+        {
+            string type = RequireString(file, place, e, "type");
+            if (!library._registry.TryCreate(type, out var component))
+                throw new ContentException(file, place, $"no component type \"{type}\"");
+            var t = component.GetType();
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.Name == "type")
+                    continue;
+                string at = $"{place}.{p.Name}";
+                var field = ComponentRegistry.Field(t, p.Name)
+                    ?? throw new ContentException(file, at, $"{type} has no field \"{p.Name}\"");
+                SetField(component, field, p.Value, at);
+            }
+            if (component is Animator a)
+                _animators.Add((a, place));
+            return component;
+        }
+
+        private void SetField(Component component, FieldInfo field, JsonElement value, string place)
+        {
+            var type = field.FieldType;
+            if (type == typeof(List<ButtonBinding>))
+            {
+                var bindings = (List<ButtonBinding>)field.GetValue(component)!;
+                if (value.ValueKind != JsonValueKind.Array)
+                    throw new ContentException(file, place, "expected a list of bindings");
+                int i = 0;
+                foreach (var b in value.EnumerateArray())
+                {
+                    string at = $"{place}[{i++}]";
+                    string target = RequireString(file, at, b, "target");
+                    string componentName = RequireString(file, at, b, "component");
+                    string method = RequireString(file, at, b, "method");
+                    _deferred.Add(() => bindings.Add(Bind(target, componentName, method, at)));
+                }
+                return;
+            }
+            if (IsReference(type))
+            {
+                _deferred.Add(() => field.SetValue(component, ReadReference(type, value, place)));
+                return;
+            }
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var element = type.GetGenericArguments()[0];
+                if (value.ValueKind != JsonValueKind.Array)
+                    throw new ContentException(file, place, "expected a list");
+                var list = (IList)Activator.CreateInstance(type)!;
+                field.SetValue(component, list);
+                int i = 0;
+                foreach (var item in value.EnumerateArray())
+                {
+                    string at = $"{place}[{i++}]";
+                    if (IsReference(element))
+                    {
+                        int slot = list.Add(null);
+                        var itemValue = item;
+                        _deferred.Add(() => list[slot] = ReadReference(element, itemValue, at));
+                    }
+                    else
+                        list.Add(ReadPlain(element, item, at));
+                }
+                return;
+            }
+            field.SetValue(component, ReadPlain(type, value, place));
+        }
+
+        private static bool IsReference(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
+
+        private object? ReadPlain(Type type, JsonElement v, string place)
+        {
+            if (type == typeof(int))
+                return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw new ContentException(file, place, "expected a 32-bit integer");
+            if (type == typeof(float))
+                return ReadFloat(v, place);
+            if (type == typeof(double))
+                return (double)ReadFloat(v, place);
+            if (type == typeof(bool))
+                return ReadBool(v, place);
+            if (type == typeof(string))
+                return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new ContentException(file, place, "expected a text");
+            if (type == typeof(Vector2))
+                return ReadVector(v, place);
+            if (type == typeof(Color))
+                return v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString()!, out var c) ? c : throw new ContentException(file, place, "expected a colour \"#rrggbb\" or \"#rrggbbaa\"");
+            if (type == typeof(KeyCode))
+                return v.ValueKind == JsonValueKind.String && KeyNames.TryParse(v.GetString()!, out var k) ? k : throw new ContentException(file, place, "expected a key: a letter, Left, Right, Up, Down, Space, Escape or F11");
+            if (type == typeof(Sprite))
+                return v.ValueKind == JsonValueKind.Null ? null : new Sprite(library.AssetPath(file, place, ReadText(v, place)));
+            if (type == typeof(SoundClip))
+                return v.ValueKind == JsonValueKind.Null ? null : new SoundClip(library.AssetPath(file, place, ReadText(v, place)));
+            if (type == typeof(AnimatorController))
+                return library.Animator(file, place, ReadText(v, place));
+            if (type.IsEnum)
+                return v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var ev) && Enum.IsDefined(type, ev)
+                    ? ev : throw new ContentException(file, place, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
+            throw new ContentException(file, place, $"fields of type {type.Name} cannot be set from content");
+        }
+
+        private string ReadText(JsonElement v, string place) =>
+            v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentException(file, place, "expected a text");
+
+        private float ReadFloat(JsonElement v, string place) =>
+            v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new ContentException(file, place, "expected a number");
+
+        private bool ReadBool(JsonElement v, string place) =>
+            v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new ContentException(file, place, "expected true or false");
+
+        private Vector2 ReadVector(JsonElement v, string place)
+        {
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+                throw new ContentException(file, place, "expected [x, y]");
+            return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+        }
+
+        /// <summary>A reference: null, an object name ("Name" or {"ref": "Name"}), optionally
+        /// with the component to take from it, or a prefab template ({"prefab": "Name"}).</summary>
+        private object? ReadReference(Type type, JsonElement v, string place)
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+                return null;
+            GameObject target;
+            string? componentName = null;
+            if (v.ValueKind == JsonValueKind.String)
+                target = Named(v.GetString()!, place);
+            else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("prefab", out var prefab) && prefab.ValueKind == JsonValueKind.String)
+                target = Template(prefab.GetString()!, place);
+            else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String)
+            {
+                target = Named(r.GetString()!, place);
+                if (v.TryGetProperty("component", out var cn) && cn.ValueKind == JsonValueKind.String)
+                    componentName = cn.GetString();
+            }
+            else
+                throw new ContentException(file, place, "expected an object name, {\"ref\": NAME} or {\"prefab\": NAME}");
+
+            if (type == typeof(GameObject))
+                return target;
+            var wanted = componentName != null ? library._registry.TypeOf(componentName) : type;
+            if (wanted == null || !type.IsAssignableFrom(wanted))
+                throw new ContentException(file, place, $"\"{componentName}\" is not a component of type {type.Name}");
+            return target.Components.FirstOrDefault(c => wanted.IsInstanceOfType(c))
+                ?? throw new ContentException(file, place, $"object \"{target.Name}\" has no {wanted.Name}");
+        }
+
+        private GameObject Named(string name, string place)
+        {
+            var matches = _all.Where(o => o.Name == name).Take(2).ToArray();
+            return matches.Length switch
+            {
+                0 => throw new ContentException(file, place, $"no object \"{name}\""),
+                1 => matches[0],
+                _ => throw new ContentException(file, place, $"more than one object is named \"{name}\""),
+            };
+        }
+
+        private GameObject Template(string name, string place)
+        {
+            if (_templates.TryGetValue(name, out var built))
+                return built;
+            if (!library._prefabs.TryGetValue(name, out var definition))
+                throw new ContentException(file, place, $"no prefab \"{name}\"");
+            var builder = new SceneBuilder(library, definition.File);
+            var template = builder.BuildObject(definition.Definition, definition.Place);
+            builder.Resolve();
+            return _templates[name] = template;
+        }
+
+        private ButtonBinding Bind(string target, string componentName, string method, string place)
+        {
+            var o = Named(target, place);
+            var type = library._registry.TypeOf(componentName)
+                ?? throw new ContentException(file, place, $"no component type \"{componentName}\"");
+            var component = o.Components.FirstOrDefault(c => c.GetType() == type)
+                ?? throw new ContentException(file, place, $"object \"{target}\" has no {componentName}");
+            var m = ComponentRegistry.BindableMethod(type, method)
+                ?? throw new ContentException(file, place, $"{componentName} has no public method \"{method}\" without arguments");
+            return new ButtonBinding(component, method, (Action)Delegate.CreateDelegate(typeof(Action), component, m));
+        }
+
+        public void Resolve()
+        {
+            foreach (var a in _deferred)
+                a();
+            _deferred.Clear();
+        }
+
+        /// <summary>Every track of every animator must name an object that exists.</summary>
+        public void CheckAnimators(Scene scene)
+        {
+            foreach (var (animator, place) in _animators)
+            {
+                if (animator.Controller == null)
+                    continue;
+                foreach (var state in animator.Controller.States.Values)
+                    foreach (var track in state.Clip.Tracks)
+                        if (animator.ResolveTarget(track.Target, scene) == null)
+                            throw new ContentException(file, place, $"animator {animator.Controller.Path}, state \"{state.Name}\": no object \"{track.Target}\" to animate");
+            }
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Arrowtone.Platform;
+
+/// <summary>What the host saw of the user since the previous frame: keys that went down and
+/// clicks, already mapped onto the 1280x720 canvas.</summary>
+public sealed class FrameInput
+{
+    public HashSet<KeyCode> KeysDown { get; } = [];
+    public List<Vector2> Clicks { get; } = [];
+    /// <summary>Objects a script clicks by name; the runtime turns each into a click at the
+    /// centre of the object's on-screen rectangle, so it takes the same hit test as the mouse.</summary>
+    public List<string> NamedClicks { get; } = [];
+    /// <summary>Where the pointer is, for hover feedback; null when the host has no pointer.</summary>
+    public Vector2? MousePosition { get; set; }
+
+    public void Clear()
+    {
+        KeysDown.Clear();
+        Clicks.Clear();
+        NamedClicks.Clear();
+    }
+}
+
+/// <summary>The keyboard as components see it during one frame.</summary>
+public sealed class Input
+{
+    private readonly HashSet<KeyCode> _down = [];
+
+    /// <summary>True when the key went down in this very frame; a held key reads false.</summary>
+    public bool GetKeyDown(KeyCode key) => _down.Contains(key);
+
+    internal void Set(IEnumerable<KeyCode> keys, bool blocked)
+    {
+        _down.Clear();
+        if (!blocked)
+            _down.UnionWith(keys);
+    }
+}

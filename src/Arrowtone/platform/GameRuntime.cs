@@ -1,0 +1,380 @@
+using System.Numerics;
+
+namespace Arrowtone.Platform;
+
+/// <summary>What a host hands the runtime: the content, the store, the advertising service,
+/// audio, random seed and diagnostics.</summary>
+public sealed class RuntimeOptions
+{
+    public required ContentLibrary Content { get; init; }
+    public PreferenceStore? Prefs { get; init; }
+    public IAdService? Ads { get; init; }
+    public IAudioOut? Audio { get; init; }
+    public int Seed { get; init; }
+    public IEnumerable<ILogSink> LogSinks { get; init; } = [];
+    public IEnumerable<ITraceSink> TraceSinks { get; init; } = [];
+}
+
+/// <summary>
+/// The runtime: one scene at a time, a persistent overlay (the advertising service's banner and
+/// full-screen ads live there, above every scene and across loads), and the frame loop. A frame,
+/// in order (<see cref="Step"/>):
+/// <list type="number">
+/// <item>a scene load asked for in the previous frame completes: destroy hooks of the old objects
+/// run, then the new scene's objects are built;</item>
+/// <item>this frame's input is taken in;</item>
+/// <item>the advertising service delivers its queued callbacks;</item>
+/// <item>Start of every component not yet started;</item>
+/// <item>button presses and shortcuts found in this frame's input;</item>
+/// <item>Update of every component, in scene order, then the overlay's;</item>
+/// <item>delayed removals that are due;</item>
+/// <item>animators advance;</item>
+/// <item>the store saves what has waited long enough.</item>
+/// </list>
+/// Drawing (<see cref="Draw"/>) follows, back to front, scene then overlay.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    public const float CanvasWidth = 1280;
+    public const float CanvasHeight = 720;
+
+    private readonly List<GameObject> _overlay = [];
+    private readonly List<(GameObject Target, double Due)> _delayed = [];
+    private readonly FaultGuard _faults;
+    private readonly IFrameService? _frameService;
+    private Scene? _scene;
+    private int? _pendingLoad;
+
+    public GameRuntime(RuntimeOptions options)
+    {
+        Content = options.Content;
+        Time = new Time();
+        Trace = new Trace(Time);
+        foreach (var sink in options.TraceSinks)
+            Trace.AddSink(sink);
+        Log = new Log(Trace);
+        foreach (var sink in options.LogSinks)
+            Log.AddSink(sink);
+        Prefs = options.Prefs ?? new PreferenceStore(Trace);
+        Ads = options.Ads ?? new LocalAdService(Content.Ads);
+        Audio = options.Audio ?? new SilentAudio();
+        Random = new GameRandom(options.Seed);
+        _faults = new FaultGuard(Log, Trace, Time);
+        _frameService = Ads as IFrameService;
+        _frameService?.Attach(this);
+    }
+
+    public ContentLibrary Content { get; }
+    public Time Time { get; }
+    public Trace Trace { get; }
+    public Log Log { get; }
+    public PreferenceStore Prefs { get; }
+    public IAdService Ads { get; }
+    public IAudioOut Audio { get; }
+    public GameRandom Random { get; }
+    public Input Input { get; } = new();
+    public Vector2 MousePosition { get; private set; } = new(-1, -1);
+
+    public Scene? Scene => _scene;
+    public int? SceneIndex => _scene?.BuildIndex;
+    public IReadOnlyList<GameObject> Overlay => _overlay;
+    public int FaultCount => _faults.Count;
+
+    /// <summary>Asks for the scene of <paramref name="buildIndex"/> to replace the open one at
+    /// the start of the next frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        Trace.Emit("scene.load", ("index", buildIndex));
+        if (buildIndex < 0 || buildIndex >= Content.SceneCount)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene with build index {buildIndex}");
+        _pendingLoad = buildIndex;
+    }
+
+    /// <summary>Runs one frame with <paramref name="input"/> and a time step of
+    /// <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(FrameInput input, float deltaTime)
+    {
+        Time.Frame++;
+        Time.DeltaTime = deltaTime;
+        Time.Now += deltaTime;
+
+        if (_pendingLoad is int index)
+        {
+            _pendingLoad = null;
+            SwapScene(index);
+        }
+
+        bool captured = _frameService?.CapturesInput ?? false;
+        Input.Set(input.KeysDown, captured);
+        if (input.MousePosition is Vector2 mouse)
+            MousePosition = mouse;
+
+        _frameService?.Process();
+
+        foreach (var c in LiveComponents())
+        {
+            if (c.Started || !c.GameObject.ActiveInHierarchy)
+                continue;
+            c.Started = true;
+            Guard(c, "Start", c.Start);
+        }
+
+        Presses(input);
+
+        foreach (var c in LiveComponents())
+            if (c.Started && c.GameObject.ActiveInHierarchy)
+                Guard(c, "Update", c.Update);
+
+        for (int i = 0; i < _delayed.Count; i++)
+        {
+            if (_delayed[i].Due > Time.Now + 1e-9)
+                continue;
+            var target = _delayed[i].Target;
+            _delayed.RemoveAt(i--);
+            RemoveNow(target);
+        }
+
+        foreach (var o in Ordered())
+            if (o.ActiveInHierarchy)
+                foreach (var animator in o.GetComponents<Animator>())
+                    Guard(animator, "Advance", () => animator.Advance(deltaTime));
+
+        _faults.EndFrame();
+        Prefs.Tick(deltaTime);
+        Prune();
+    }
+
+    public void Draw(IRenderer renderer)
+    {
+        foreach (var o in Ordered())
+        {
+            if (!o.ActiveInHierarchy)
+                continue;
+            foreach (var c in o.Components)
+                if (c is IDrawable d)
+                    d.Draw(renderer);
+        }
+    }
+
+    /// <summary>The active object with this name, in the scene first, then in the overlay.</summary>
+    public GameObject? Find(string name) =>
+        _scene?.Objects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy)
+        ?? _overlay.SelectMany(o => o.SelfAndDescendants()).FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+
+    /// <summary>A copy of <paramref name="template"/> with its components and their field values,
+    /// at the template's own position, at the top level of the scene. It exists at once (a sound
+    /// player on it starts its sound now); its components start on the next frame.</summary>
+    public GameObject Instantiate(GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var scene = _scene ?? throw new InvalidOperationException("no scene is open");
+        var copy = template.CloneTree();
+        scene.AddRoot(copy);
+        Attach(copy);
+        Trace.Emit("clone", ("template", template.Name), ("copy", copy.Name));
+        foreach (var o in copy.SelfAndDescendants())
+            foreach (var c in o.Components)
+                Guard(c, "OnCreated", c.OnCreated);
+        return copy;
+    }
+
+    /// <summary>Removes <paramref name="target"/> with everything on it, now or after
+    /// <paramref name="delaySeconds"/> of game time. An empty reference or an object already
+    /// removed is accepted and nothing happens.</summary>
+    public void Destroy(GameObject? target, double delaySeconds = 0)
+    {
+        if (target == null || target.IsRemoved)
+            return;
+        if (delaySeconds > 0)
+            _delayed.Add((target, Time.Now + delaySeconds));
+        else
+            RemoveNow(target);
+    }
+
+    /// <summary>Puts an object above every scene; it stays across scene loads.</summary>
+    public void AddOverlay(GameObject o)
+    {
+        _overlay.Add(o);
+        Attach(o);
+    }
+
+    /// <summary>Runs one call into a component inside the fault guard.</summary>
+    public void Guard(Component component, string operation, Action call) =>
+        _faults.Run(component.GameObject?.Name ?? "?", component.GetType().Name, operation, call);
+
+    /// <summary>Runs one call into something that is not a component (an advertising listener
+    /// from a test, say) inside the fault guard.</summary>
+    public void Guard(object target, string operation, Action call)
+    {
+        if (target is Component c)
+            Guard(c, operation, call);
+        else
+            _faults.Run("-", target.GetType().Name, operation, call);
+    }
+
+    /// <summary>Starts the runtime on <paramref name="buildIndex"/>; the scene is built at once
+    /// and starts in the first frame.</summary>
+    public void Begin(int buildIndex)
+    {
+        Trace.Emit("scene.load", ("index", buildIndex));
+        SwapScene(buildIndex);
+    }
+
+    /// <summary>The topmost open modal window of the scene, if any.</summary>
+    public ModalWindow? OpenModal()
+    {
+        ModalWindow? open = null;
+        if (_scene == null)
+            return null;
+        foreach (var w in _scene.ModalWindows)
+            if (w.IsOpen && w.GameObject.ActiveInHierarchy)
+                open = w;
+        return open;
+    }
+
+    /// <summary>The on-screen rectangle of an object: that of its button, box, image or sprite.</summary>
+    public static Rect? ScreenRect(GameObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is IHasRect r)
+                return o.WorldRect(r.Size);
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_scene != null)
+            CloseScene(_scene);
+        foreach (var o in _overlay)
+            DestroyHooks(o);
+        _faults.EndScene();
+        Prefs.Dispose();
+    }
+
+    private void SwapScene(int index)
+    {
+        if (_scene != null)
+            CloseScene(_scene);
+        _scene = Content.BuildScene(index);
+        Attach(_scene.Roots);
+    }
+
+    private void CloseScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+            if (!root.IsRemoved)
+                RemoveNow(root, traced: false);
+        _delayed.RemoveAll(d => d.Target.IsRemoved);
+        _faults.EndScene();
+    }
+
+    private void Attach(IEnumerable<GameObject> roots)
+    {
+        foreach (var r in roots)
+            Attach(r);
+    }
+
+    private void Attach(GameObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+            o.Runtime = this;
+    }
+
+    private void RemoveNow(GameObject target, bool traced = true)
+    {
+        if (target.IsRemoved)
+            return;
+        if (traced)
+            Trace.Emit("remove", ("object", target.Name));
+        DestroyHooks(target);
+    }
+
+    private void DestroyHooks(GameObject target)
+    {
+        foreach (var o in target.SelfAndDescendants().ToArray())
+        {
+            if (o.IsRemoved)
+                continue;
+            o.IsRemoved = true;
+            foreach (var c in o.Components)
+                if (c.Started || c is SoundPlayer)
+                    Guard(c, "OnDestroy", c.OnDestroy);
+        }
+    }
+
+    private void Prune()
+    {
+        _scene?.Prune();
+        _overlay.RemoveAll(o => o.IsRemoved);
+    }
+
+    private IEnumerable<GameObject> Ordered()
+    {
+        var scene = _scene?.Objects() ?? [];
+        return scene.Concat(_overlay.SelectMany(o => o.SelfAndDescendants())).ToArray();
+    }
+
+    private Component[] LiveComponents() =>
+        Ordered().Where(o => !o.IsRemoved).SelectMany(o => o.Components).ToArray();
+
+    private void Presses(FrameInput input)
+    {
+        foreach (var name in input.NamedClicks)
+        {
+            var target = Find(name);
+            if (target == null || ScreenRect(target) is not Rect rect)
+            {
+                Log.Warning($"script click: no object \"{name}\" on screen");
+                continue;
+            }
+            Click(rect.Centre);
+        }
+        foreach (var point in input.Clicks)
+            Click(point);
+        foreach (var key in input.KeysDown)
+            Shortcut(key);
+    }
+
+    /// <summary>The objects that may take input now: the overlay alone while a full-screen
+    /// advertisement shows; an open modal window (and the overlay) while one is open; else all.</summary>
+    private IEnumerable<GameObject> Reachable()
+    {
+        var overlay = _overlay.SelectMany(o => o.SelfAndDescendants());
+        if (_frameService?.CapturesInput == true)
+            return overlay.Where(o => o.ActiveInHierarchy).ToArray();
+        var modal = OpenModal();
+        var scene = modal != null ? modal.GameObject.SelfAndDescendants() : _scene?.Objects() ?? [];
+        return scene.Concat(overlay).Where(o => o.ActiveInHierarchy && o.WorldAlpha > 0.01f).ToArray();
+    }
+
+    private void Click(Vector2 point)
+    {
+        IHasRect? top = null;
+        foreach (var o in Reachable())
+            foreach (var c in o.Components)
+                if (c is IHasRect r && r.TakesClicks && o.WorldRect(r.Size).Contains(point))
+                    top = r;
+        if (top is Button button && button.Interactable)
+            Press(button);
+    }
+
+    private void Shortcut(KeyCode key)
+    {
+        var canvas = new Rect(0, 0, CanvasWidth, CanvasHeight);
+        Button? top = null;
+        foreach (var o in Reachable())
+            foreach (var b in o.GetComponents<Button>())
+                if (b.Interactable && b.Shortcuts.Contains(key) && o.WorldRect(b.Size).Overlaps(canvas))
+                    top = b;
+        if (top != null)
+            Press(top);
+    }
+
+    private void Press(Button button)
+    {
+        Trace.Emit("click", ("object", button.GameObject.Name));
+        button.Pressed();
+        foreach (var binding in button.OnClick)
+            Guard(binding.Component, binding.Method, binding.Invoke);
+    }
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+
+namespace Arrowtone.Platform;
+
+/// <summary>How the local advertising service behaves, chosen with --ads.</summary>
+public enum AdFill
+{
+    /// <summary>Placements become ready after their load, and again after every show.</summary>
+    Fill,
+    /// <summary>Placements never become ready.</summary>
+    NoFill,
+    /// <summary>Every placement reports an error instead of becoming ready.</summary>
+    Error,
+}
+
+/// <summary>
+/// The advertising service of a desktop with no ad network: it serves our own house
+/// advertisements from content. One object for the whole run; it outlives scene loads and its
+/// timers run on game time, so a scripted run is the same every time.
+/// After <see cref="Initialize"/> each placement loads for <see cref="AdContent.LoadSeconds"/> and
+/// then reports ready; a full-screen placement loads again after each show. Reports are queued
+/// and delivered to the listeners only from <see cref="Process"/>, in the frame's callback phase,
+/// never from inside a call. While a full-screen advertisement shows it takes all input.
+/// </summary>
+public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill) : IAdService, IFrameService
+{
+    public const string BannerObjectName = "Banner";
+    public const string CloseButtonName = "AdCloseButton";
+    public const string TestLabel = "Test ad";
+
+    private enum State { Idle, Loading, Ready, Showing, Unfilled }
+
+    private sealed class Slot(AdPlacement placement)
+    {
+        public AdPlacement Placement { get; } = placement;
+        public State State = State.Idle;
+        public double LoadLeft;
+    }
+
+    private readonly List<IAdListener> _listeners = [];
+    private readonly Queue<(string Operation, string? Placement, AdResult? Result, Action<IAdListener> Call)> _queue = new();
+    private readonly Dictionary<string, Slot> _slots = content.Placements.ToDictionary(p => p.Id, p => new Slot(p), StringComparer.Ordinal);
+    private GameRuntime? _runtime;
+    private BannerPosition _bannerPosition = BannerPosition.BottomCenter;
+    private string? _bannerWanted;
+    private GameObject? _banner;
+    private AdScreen? _showing;
+
+    public bool Initialized { get; private set; }
+    public bool TestMode { get; private set; }
+    public bool CapturesInput => _showing != null;
+    public string? ShowingPlacement => _showing?.Placement.Id;
+
+    public void Attach(GameRuntime runtime) => _runtime = runtime;
+
+    public void Initialize(string gameId, bool testMode)
+    {
+        TraceCall("initialize", null);
+        if (Initialized)
+            return;
+        Initialized = true;
+        TestMode = testMode;
+        foreach (var slot in _slots.Values)
+            BeginLoad(slot);
+    }
+
+    public bool IsReady(string placementId)
+    {
+        bool ready = _slots.TryGetValue(placementId, out var slot) && slot.State == State.Ready;
+        _runtime?.Trace.Emit("ad.call", ("operation", "isReady"), ("placement", placementId), ("ready", ready));
+        return ready;
+    }
+
+    public void Show(string placementId)
+    {
+        TraceCall("show", placementId);
+        if (!_slots.TryGetValue(placementId, out var slot) || slot.Placement.Kind == AdKind.Banner || slot.State != State.Ready || _showing != null)
+        {
+            Enqueue("error", placementId, null, l => l.OnAdError($"placement {placementId} is not ready to show"));
+            Enqueue("finish", placementId, AdResult.Failed, l => l.OnAdFinish(placementId, AdResult.Failed));
+            return;
+        }
+        slot.State = State.Showing;
+        _showing = AdScreen.Create(this, slot.Placement, TestMode);
+        _runtime?.AddOverlay(_showing.GameObject);
+        Enqueue("start", placementId, null, l => l.OnAdStart(placementId));
+    }
+
+    public void AddListener(IAdListener listener)
+    {
+        TraceCall("addListener", null);
+        if (!_listeners.Contains(listener))
+            _listeners.Add(listener);
+    }
+
+    public void RemoveListener(IAdListener listener)
+    {
+        TraceCall("removeListener", null);
+        _listeners.Remove(listener);
+    }
+
+    public void SetBannerPosition(BannerPosition position)
+    {
+        _runtime?.Trace.Emit("ad.call", ("operation", "setBannerPosition"), ("position", position.ToString()));
+        _bannerPosition = position;
+        if (_banner != null)
+            _banner.Position = BannerCentre();
+    }
+
+    public void ShowBanner(string placementId)
+    {
+        TraceCall("showBanner", placementId);
+        if (!_slots.TryGetValue(placementId, out var slot) || slot.Placement.Kind != AdKind.Banner)
+        {
+            Enqueue("error", placementId, null, l => l.OnAdError($"no banner placement {placementId}"));
+            return;
+        }
+        _bannerWanted = placementId;
+        if (slot.State == State.Ready)
+            PlaceBanner(slot.Placement);
+    }
+
+    /// <summary>Advances the loads and delivers every queued report to every listener.</summary>
+    public void Process()
+    {
+        double dt = _runtime?.Time.DeltaTime ?? 0;
+        foreach (var slot in _slots.Values)
+        {
+            if (slot.State != State.Loading)
+                continue;
+            slot.LoadLeft -= dt;
+            if (slot.LoadLeft > 1e-9)
+                continue;
+            Loaded(slot);
+        }
+        _showing?.Tick(dt);
+
+        int count = _queue.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var (operation, placement, result, call) = _queue.Dequeue();
+            foreach (var listener in _listeners.ToArray())
+            {
+                _runtime?.Trace.Emit("ad.callback", ("operation", operation), ("placement", placement), ("result", result?.ToString()));
+                if (_runtime != null)
+                    _runtime.Guard(listener, OperationName(operation), () => call(listener));
+                else
+                    call(listener);
+            }
+        }
+    }
+
+    /// <summary>Closes the full-screen advertisement that shows: Finished once it was watched to
+    /// its end (a rewarded video) or could be closed (an interstitial), else Skipped.</summary>
+    internal void Closed(AdScreen screen, AdResult result)
+    {
+        if (_showing != screen)
+            return;
+        _showing = null;
+        _runtime?.Destroy(screen.GameObject);
+        string id = screen.Placement.Id;
+        Enqueue("finish", id, result, l => l.OnAdFinish(id, result));
+        BeginLoad(_slots[id]);
+    }
+
+    private void Loaded(Slot slot)
+    {
+        string id = slot.Placement.Id;
+        switch (fill)
+        {
+            case AdFill.Fill:
+                slot.State = State.Ready;
+                Enqueue("ready", id, null, l => l.OnAdReady(id));
+                if (slot.Placement.Kind == AdKind.Banner && _bannerWanted == id)
+                    PlaceBanner(slot.Placement);
+                break;
+            case AdFill.NoFill:
+                slot.State = State.Unfilled;
+                break;
+            case AdFill.Error:
+                slot.State = State.Unfilled;
+                Enqueue("error", id, null, l => l.OnAdError($"placement {id} failed to load"));
+                break;
+        }
+    }
+
+    private void BeginLoad(Slot slot)
+    {
+        // A banner reports ready once: it is shown for good and never reloads.
+        if (slot.Placement.Kind == AdKind.Banner && slot.State != State.Idle)
+            return;
+        slot.State = State.Loading;
+        slot.LoadLeft = content.LoadSeconds;
+    }
+
+    private void PlaceBanner(AdPlacement placement)
+    {
+        if (_banner == null)
+        {
+            _banner = new GameObject(BannerObjectName);
+            _banner.AddComponent(new Button { Size = placement.Size, Sprite = placement.Image, Shortcuts = [] });
+            if (TestMode)
+                _banner.AddChild(Label(TestLabel, new Vector2(-placement.Size.X / 2 + 60, -placement.Size.Y / 2 + 14), 18));
+            _runtime?.AddOverlay(_banner);
+        }
+        _banner.Position = BannerCentre();
+    }
+
+    private Vector2 BannerCentre()
+    {
+        float half = (_slots.Values.FirstOrDefault(s => s.Placement.Kind == AdKind.Banner)?.Placement.Size.Y ?? 90) / 2;
+        return _bannerPosition == BannerPosition.BottomCenter
+            ? new Vector2(GameRuntime.CanvasWidth / 2, GameRuntime.CanvasHeight - half)
+            : new Vector2(GameRuntime.CanvasWidth / 2, half);
+    }
+
+    internal static GameObject Label(string text, Vector2 position, float size)
+    {
+        var o = new GameObject("TestAdLabel") { Position = position };
+        o.AddComponent(new Box { Size = new Vector2(size * 5.2f, size * 1.5f), Color = new Color(255, 220, 0), Roundness = 0.3f });
+        o.AddComponent(new Text { Value = text, FontSize = size, Color = Color.Black });
+        return o;
+    }
+
+    private void Enqueue(string operation, string? placement, AdResult? result, Action<IAdListener> call) =>
+        _queue.Enqueue((operation, placement, result, call));
+
+    private void TraceCall(string operation, string? placement) =>
+        _runtime?.Trace.Emit("ad.call", ("operation", operation), ("placement", placement));
+
+    private static string OperationName(string operation) => operation switch
+    {
+        "ready" => nameof(IAdListener.OnAdReady),
+        "error" => nameof(IAdListener.OnAdError),
+        "start" => nameof(IAdListener.OnAdStart),
+        _ => nameof(IAdListener.OnAdFinish),
+    };
+}
+
+/// <summary>A full-screen house advertisement on the overlay: the picture, the "Test ad" mark in
+/// test mode, a countdown for a rewarded video, and the close control.</summary>
+internal sealed class AdScreen : Component
+{
+    private LocalAdService _service = null!;
+    private Button _close = null!;
+    private Text _countdown = null!;
+    private double _shown;
+
+    public AdPlacement Placement { get; private set; } = null!;
+
+    private bool WatchedToEnd => Placement.Kind != AdKind.Rewarded || _shown >= Placement.LengthSeconds;
+
+    public static AdScreen Create(LocalAdService service, AdPlacement placement, bool testMode)
+    {
+        var root = new GameObject("AdScreen") { Position = new Vector2(GameRuntime.CanvasWidth / 2, GameRuntime.CanvasHeight / 2) };
+        root.AddComponent(new Box { Size = placement.Size, Color = Color.Black, BlocksInput = true });
+        root.AddComponent(new SpriteRenderer { Sprite = placement.Image, Size = placement.Size });
+        var screen = root.AddComponent(new AdScreen { _service = service, Placement = placement });
+
+        var countdown = new GameObject("AdCountdown") { Position = new Vector2(0, 250) };
+        screen._countdown = countdown.AddComponent(new Text { FontSize = 34, Color = Color.White });
+        root.AddChild(countdown);
+
+        var close = new GameObject(LocalAdService.CloseButtonName) { Position = new Vector2(GameRuntime.CanvasWidth / 2 - 110, -GameRuntime.CanvasHeight / 2 + 50) };
+        screen._close = close.AddComponent(new Button
+        {
+            Size = new Vector2(180, 60), Label = "Close", Color = new Color(30, 30, 30, 220), Shortcuts = [KeyCode.Escape],
+            Interactable = placement.CloseAfterSeconds <= 0,
+        });
+        screen._close.AddBinding(screen, nameof(Close), screen.Close);
+        root.AddChild(close);
+
+        if (testMode)
+            root.AddChild(LocalAdService.Label(LocalAdService.TestLabel, new Vector2(-GameRuntime.CanvasWidth / 2 + 90, -GameRuntime.CanvasHeight / 2 + 40), 30));
+        screen.Refresh();
+        return screen;
+    }
+
+    public void Tick(double dt)
+    {
+        _shown += dt;
+        Refresh();
+    }
+
+    public void Close()
+    {
+        if (_shown < Placement.CloseAfterSeconds)
+            return;
+        _service.Closed(this, WatchedToEnd ? AdResult.Finished : AdResult.Skipped);
+    }
+
+    private void Refresh()
+    {
+        _close.Interactable = _shown >= Placement.CloseAfterSeconds;
+        if (Placement.Kind == AdKind.Rewarded)
+        {
+            int left = (int)Math.Ceiling(Placement.LengthSeconds - _shown);
+            _countdown.Value = left > 0 ? $"Reward in {left} s" : "Reward earned! Close to collect";
+            _close.Label = left > 0 ? "Skip" : "Close";
+        }
+        else
+        {
+            int left = (int)Math.Ceiling(Placement.CloseAfterSeconds - _shown);
+            _countdown.Value = left > 0 ? $"You can close this in {left} s" : "";
+        }
+    }
+}

@@ -1,0 +1,44 @@
+namespace Arrowtone.Platform;
+
+/// <summary>The objects of one loaded scene, in scene order. Objects added or removed during a
+/// frame are seen by the walks of the next one; the order list is rebuilt only when it changed.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = [];
+    private GameObject[]? _ordered;
+
+    public Scene(int buildIndex, string name, IEnumerable<GameObject> roots)
+    {
+        BuildIndex = buildIndex;
+        Name = name;
+        _roots.AddRange(roots);
+        ModalWindows = Objects().SelectMany(o => o.GetComponents<ModalWindow>()).ToArray();
+    }
+
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public IReadOnlyList<ModalWindow> ModalWindows { get; }
+
+    /// <summary>Every object, parents before children, in scene order.</summary>
+    public GameObject[] Objects() => _ordered ??= _roots.SelectMany(r => r.SelfAndDescendants()).ToArray();
+
+    /// <summary>The object with this name, active or not; null when there is none.</summary>
+    public GameObject? FindAny(string name) => Objects().FirstOrDefault(o => o.Name == name);
+
+    internal void AddRoot(GameObject root)
+    {
+        _roots.Add(root);
+        _ordered = null;
+    }
+
+    internal void Prune()
+    {
+        if (_ordered == null || !_ordered.Any(o => o.IsRemoved))
+            return;
+        _roots.RemoveAll(r => r.IsRemoved);
+        foreach (var o in _roots.SelectMany(r => r.SelfAndDescendants()).ToArray())
+            o.RemoveRemovedChildren();
+        _ordered = null;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Arrowtone.Platform;
+
+/// <summary>Game time, advanced by the host once per frame: a fixed step in tests and scripted
+/// runs, the real clock in the window.</summary>
+public sealed class Time
+{
+    public long Frame { get; internal set; }
+    public double Now { get; internal set; }
+    public float DeltaTime { get; internal set; }
+}
+
+/// <summary>Seedable random numbers.</summary>
+public sealed class GameRandom(int seed)
+{
+    private readonly Random _random = new(seed);
+
+    /// <summary>An integer from the half-open range [min, max).</summary>
+    public int Range(int min, int max) => _random.Next(min, max);
+}
