@@ -3,7 +3,7 @@
 
 Reads every song<N>_<KEY>.wav in the sounds folder and verifies the hard
 requirements: format, instant start, peak, clean fade-out, length, DC offset,
-clipping and per-song loudness match. Prints one table row per file and exits
+clipping, high-frequency harshness and per-song loudness match. Prints one table row per file and exits
 non-zero if anything fails.
 
     python3 tools/sounds/check.py [sounds_dir]
@@ -24,6 +24,8 @@ END_MAX = 0.001             # last sample at or under -60 dBFS
 TAIL_RMS_MAX_DB = -50.0     # last 5 ms RMS
 DC_MAX = 0.001              # |mean| at or under -60 dBFS
 SPREAD_MAX_DB = 3.0         # loudness spread inside one song
+HF_CUTOFF = 16000.0         # Hz
+HF_MAX_DB = -30.0           # energy above 16 kHz at least 30 dB under the total
 MAX_LEN = {"L": 4.5, "D": 4.5, "U": 4.5, "R": 4.5, "YA": 9.0, "QQ": 9.0}
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -56,6 +58,40 @@ def loudness_db(x, block_s=0.05):
     return 10.0 * math.log10(sum(kept) / len(kept))
 
 
+def _highpass(x, fc, q=0.7071):
+    """RBJ biquad high-pass."""
+    w = 2.0 * math.pi * fc / SR
+    alpha = math.sin(w) / (2.0 * q)
+    cw = math.cos(w)
+    a0 = 1.0 + alpha
+    b0 = (1.0 + cw) / 2.0 / a0
+    b1 = -(1.0 + cw) / a0
+    b2 = b0
+    a1 = -2.0 * cw / a0
+    a2 = (1.0 - alpha) / a0
+    x1 = x2 = y1 = y2 = 0.0
+    out = [0.0] * len(x)
+    for i, v in enumerate(x):
+        y = b0 * v + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2
+        x2, x1, y2, y1 = x1, v, y1, y
+        out[i] = y
+    return out
+
+
+def hf_ratio_db(x, fc=HF_CUTOFF):
+    """Energy above fc (8th-order high-pass) relative to total energy, in dB.
+
+    Harsh, aliased or buzzy sounds carry a lot of energy near Nyquist; clean
+    band-limited sounds sit far below the HF_MAX_DB limit.
+    """
+    y = x
+    for _ in range(4):
+        y = _highpass(y, fc)
+    e_all = sum(v * v for v in x)
+    e_hf = sum(v * v for v in y)
+    return 10.0 * math.log10(e_hf / e_all) if e_hf > 0 and e_all > 0 else float("-inf")
+
+
 def read_wav(path):
     with wave.open(path, "rb") as w:
         params = (w.getnchannels(), w.getsampwidth(), w.getframerate())
@@ -81,6 +117,7 @@ def analyze(ints):
         "end": abs(x[-1]) if x else 0.0,
         "tail_db": db(math.sqrt(sum(v * v for v in tail) / max(1, len(tail)))),
         "dc": sum(x) / n if n else 0.0,
+        "hf_db": hf_ratio_db(x),
         "clipped": sum(1 for v in ints if v >= 32767 or v <= -32768),
     }
 
@@ -106,20 +143,22 @@ def check_file(path, key):
         fails.append("no fade-out (last sample %.1f dBFS, last 5 ms %.1f dBFS)" % (db(s["end"]), s["tail_db"]))
     if s["dur"] >= MAX_LEN[key]:
         fails.append("too long %.2f s" % s["dur"])
+    if s["hf_db"] > HF_MAX_DB:
+        fails.append("harsh: %.1f dB of energy above %d Hz" % (s["hf_db"], HF_CUTOFF))
     if abs(s["dc"]) > DC_MAX:
         fails.append("DC offset %.4f" % s["dc"])
     return s, fails
 
 
 def fmt_db(v):
-    return "  -inf" if v == float("-inf") else "%6.1f" % v
+    return "-inf" if v == float("-inf") else "%.1f" % v
 
 
 def main(argv):
     folder = argv[1] if len(argv) > 1 else DEFAULT_DIR
     ok = True
-    print("%-13s %6s %7s %7s %8s %7s %7s %8s  %s" % (
-        "file", "dur s", "peak dB", "RMS dB", "1ms pk", "x0 dB", "end dB", "DC", "result"))
+    print("%-13s %6s %7s %7s %7s %7s %7s %8s %7s  %s" % (
+        "file", "dur s", "peak dB", "RMS dB", "1ms pk", "x0 dB", "end dB", "DC", "HF dB", "result"))
     for song in range(SONGS):
         levels = []
         for key in KEYS:
@@ -131,9 +170,9 @@ def main(argv):
                 continue
             levels.append(s["rms_db"])
             ok = ok and not fails
-            print("%-13s %6.2f %7.2f %7.2f %8s %7s %7s %8.5f  %s" % (
+            print("%-13s %6.2f %7.2f %7.2f %7s %7s %7s %8.5f %7s  %s" % (
                 name, s["dur"], s["peak_db"], s["rms_db"], fmt_db(db(s["start"])), fmt_db(s["x0_db"]),
-                fmt_db(db(s["end"])), s["dc"], "ok" if not fails else "FAIL: " + "; ".join(fails)))
+                fmt_db(db(s["end"])), s["dc"], fmt_db(s["hf_db"]), "ok" if not fails else "FAIL: " + "; ".join(fails)))
         if levels:
             spread = max(levels) - min(levels)
             good = spread <= SPREAD_MAX_DB and len(levels) == len(KEYS)

@@ -366,13 +366,13 @@ def epiano(f, dur=1.2, vel=1.0):
     n = ns(dur)
     body = mul(fm(f, n, 1.0, scale(env_perc(n, 0.18, 0.001), 1.3)), env_perc(n, 0.7, 0.001))
     tine = mul(osc_sine(min(f * 7.0, 12000.0), n), env_perc(n, 0.03, 0.0008))
-    return scale(add_into(body, tine, 0.12), vel)
+    return scale(add_into(body, tine, 0.12), vel * 1.3)
 
 
 def mono_synth(notes, total, wave="saw", detune=0.0, voices=1, glide=0.0,
                attack=0.002, decay=0.25, sustain=0.7, release=0.08,
                cutoff=2000.0, q=0.9, fenv=0.0, fdecay=0.1, sub=0.0,
-               vib_rate=5.5, vib_depth=0.0, vib_delay=0.25, seed=1):
+               vib_rate=5.5, vib_depth=0.0, vib_delay=0.25, seed=1, level=1.0):
     """Monophonic synth voice. notes: list of (start_s, dur_s, midi[, slide_from_midi]).
 
     Per-note retriggered amp and filter envelopes (smoothed, so legato is click-free),
@@ -450,11 +450,11 @@ def mono_synth(notes, total, wave="saw", detune=0.0, voices=1, glide=0.0,
         c = 0.0 if voices == 1 else detune * (2.0 * v / (voices - 1) - 1.0)
         fv = scale(freq, cents(c))
         if wave == "saw":
-            s = osc_saw(fv, n, r.random())
+            s = osc_saw(fv, n, r.uniform(0.0, 0.12))
         elif wave == "pulse":
-            s = osc_pulse(fv, n, 0.35, r.random())
+            s = osc_pulse(fv, n, 0.35, r.uniform(0.0, 0.12))
         else:
-            s = add_into(osc_saw(fv, n, r.random()), osc_pulse(fv, n, 0.3, r.random()), 0.6)
+            s = add_into(osc_saw(fv, n, r.uniform(0.0, 0.12)), osc_pulse(fv, n, 0.3, r.uniform(0.0, 0.12)), 0.6)
         add_into(out, s, 1.0 / voices ** 0.5)
     if sub > 0.0:
         add_into(out, osc_pulse(scale(freq, 0.5), n, 0.5), sub)
@@ -462,7 +462,7 @@ def mono_synth(notes, total, wave="saw", detune=0.0, voices=1, glide=0.0,
     if fenv:
         cs = [c * (1.0 + fenv * e) for c, e in zip(cs, fe)]
     out = svf(out, cs, q, "lp")
-    return fade_end(mul(out, amp), 0.006)
+    return fade_end([o * a * level for o, a in zip(out, amp)], 0.006)
 
 
 def formant_voice(f0, n, path, seed=7, breath=0.04, bw=(90.0, 110.0, 160.0), gains=(1.0, 0.55, 0.25)):
@@ -503,7 +503,7 @@ def snare(vel=1.0, dur=0.3, seed=23):
     n = ns(dur)
     nz = svf(noise(n, seed), 2200.0, 0.6, "bp")
     nz = add_into(nz, svf(noise(n, seed + 1), 6000.0, 0.7, "hp"), 0.5)
-    nz = mul(nz, env_perc(n, 0.07, 0.0005))
+    nz = mul(svf(nz, 10000.0, 0.7, "lp"), env_perc(n, 0.07, 0.0005))
     fr = [180.0 + 60.0 * math.exp(-(k / SR) / 0.01) for k in range(n)]
     tone = mul(osc_sine(fr, n, 0.25), env_perc(n, 0.045, 0.0005))
     return scale(add_into(scale(nz, 1.3), tone, 0.7), vel)
@@ -614,7 +614,7 @@ def song0():
         for step, midi, vel in notes:
             m.add(step * s16, marimba(mtof(midi), 0.9, vel))
         st, midi = sparkle
-        m.add(st * s16, bell(mtof(midi), 1.0, 0.22, tau=0.45))
+        m.add(st * s16, bell(mtof(midi), 1.0, 0.3, tau=0.45))
         return finalize(reverb(m.buf, 0.10, tail=0.5), length)
 
     # I, vi, IV, V: same bouncy rhythm, each with its own contour
@@ -641,7 +641,7 @@ def song0():
 
     # QQ: sparkly Cmaj9 run over three octaves into a shimmering, beating bell chord
     m = Mix()
-    arp = [72, 76, 79, 83, 86, 88, 91, 95, 98, 100, 103]
+    arp = [72, 76, 79, 83, 84, 86, 88, 91, 95, 98, 100]
     t = 0.0
     m.add(0.0, marimba(mtof(48), 1.2, 0.7, 0.6))
     for i, midi in enumerate(arp):
@@ -656,7 +656,7 @@ def song0():
         trem = [1.0 - 0.25 * (0.5 - 0.5 * math.cos(TAU * 6.0 * k / SR)) * min(1.0, k / (0.4 * SR)) for k in range(nb)]
         m.add(hit, mul(b, trem))
     r = random.Random(2024)
-    glitter = [96, 98, 100, 103, 105, 108]
+    glitter = [91, 93, 96, 98, 100]
     for i in range(14):
         tt = hit + 0.1 + i * 0.11 + r.uniform(0.0, 0.05)
         m.add(tt, bell(mtof(r.choice(glitter)), 0.5, 0.22 * (1.0 - i / 16.0), tau=0.18))
@@ -763,7 +763,7 @@ def song2():
             m.add(i * s16, tone)
             m.add(i * s16 + 1.5 * s16, tone, 0.3)   # chip-style echo channel
         for i, o in enumerate((0, 12, 0, 12)):
-            m.add(i * 2 * s16, mul(osc_tri(mtof(root + o), ns(2 * s16)), env_gate(ns(2 * s16), 1.7 * s16, 0.0008, 0.1, 0.8, 0.004)), 0.55)
+            m.add(i * 2 * s16, mul(osc_tri(mtof(root + o), ns(2 * s16)), env_gate(ns(2 * s16), 1.7 * s16, 0.0008, 0.1, 0.8, 0.004)), 0.42)
         drums(m, (0, 4), (2, 6))
         return finalize(m.buf, length)
 
@@ -851,17 +851,17 @@ def song3():
                 e = e + (nt[3],)
             ev.append(e)
         return mono_synth(ev, total, "mix", detune=0, voices=1, glide=0.0, attack=0.001, decay=0.15, sustain=0.6,
-                          release=0.03, cutoff=170.0, q=3.2, fenv=9.0, fdecay=0.07, sub=0.7, seed=3)
+                          release=0.03, cutoff=170.0, q=3.2, fenv=9.0, fdecay=0.07, sub=0.7, seed=3, level=0.3)
 
     def beat(m, kicks=(), snares=(), hats=(), ohats=()):
         for st in kicks:
-            m.add(at(st), kick(0.85))
+            m.add(at(st), kick(0.7))
         for st in snares:
-            m.add(at(st), snare(0.55, seed=23 + int(st)))
+            m.add(at(st), snare(0.8, seed=23 + int(st)))
         for i, st in enumerate(hats):
-            m.add(at(st), hat(0.22 if i % 2 == 0 else 0.14, seed=31 + i))
+            m.add(at(st), hat(0.5 if i % 2 == 0 else 0.32, seed=31 + i))
         for st in ohats:
-            m.add(at(st), hat(0.18, True, seed=91))
+            m.add(at(st), hat(0.35, True, seed=91))
 
     def phrase(notes, drums, length=1.4):
         m = Mix()
@@ -887,8 +887,8 @@ def song3():
     for i in range(4, 8):
         m.add(at(i), snare(0.2 + 0.08 * (i - 4), seed=50 + i))
     hit = 8 * s16
-    m.add(hit, kick(0.9))
-    m.add(hit, hat(0.2, True, seed=92))
+    m.add(hit, kick(0.75))
+    m.add(hit, hat(0.35, True, seed=92))
     m.add(hit, bass([(0, 4, 29 + 12)], 1.0), 0.9)
     for mm, v in ((53, 0.4), (56, 0.35), (60, 0.35), (63, 0.32), (67, 0.3)):
         m.add(hit, epiano(mtof(mm), 1.2, v))
@@ -909,7 +909,7 @@ def song3():
             for k in range(vn)]
     voice = mul(formant_voice(f0, vn, path, seed=5, breath=0.06), vamp)
     voice = add_into(voice, mul(formant_voice(scale(f0, 0.5 * cents(4)), vn, path, seed=6, breath=0.03), vamp), 0.6)
-    m.add(0.0, echo(voice, 4 * s16, 0.25, 0.25, 0.5), 0.9)
+    m.add(0.0, echo(voice, 4 * s16, 0.25, 0.25, 0.5), 2.0)
     m.add(0.0, bass([(0, 10, 41, 65)], 1.9), 0.8)
     for j, (t0, up) in enumerate(((0.9, True), (1.15, False), (1.45, True))):
         sn = ns(0.2)
@@ -918,7 +918,7 @@ def song3():
         m.add(t0, sc, 0.5)
     beat(m, kicks=(4, 10), snares=(8,), hats=(0, 2, 4, 6, 8, 10, 12))
     hit = 12 * s16
-    m.add(hit, kick(0.9))
+    m.add(hit, kick(0.75))
     for mm, v in ((53, 0.35), (56, 0.3), (60, 0.3), (63, 0.3), (67, 0.28), (72, 0.22)):
         m.add(hit, epiano(mtof(mm), 1.0, v))
     sounds["QQ"] = finalize(reverb(m.buf, 0.12, tail=0.8), 3.3, fade_cut=0.4)
