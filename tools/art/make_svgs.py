@@ -334,7 +334,7 @@ POSES = {
                     tilt=-6, head_off=(-6, 0), look=(0.4, -1), eyes="normal", mouth="O", brows="up",
                     extras=[puff(120, 496), puff(300, 496)]),
     "pose_down": dict(hip=(210, 446), shadow=1.1,
-                      legs=[(-22, (136, 446), (150, 478), -1), (22, (284, 446), (270, 478), 1)],
+                      legs=[(-22, (112, 444), (146, 478), -1), (22, (308, 444), (274, 478), 1)],
                       arms=[(1, (322, 392), (348, 470), "point", 72),
                             (-1, (104, 352), (70, 300), "open", -140)],
                       tilt=10, head_off=(0, 6), look=(0.6, 1), eyes="normal", mouth="determined",
@@ -955,12 +955,12 @@ def padlock(cx, cy, s, body="#ffd23f", shackle="#c8c8d0", keyhole=OL):
 
 
 def locked_card():
-    b = [f'<rect width="240" height="135" fill="#1e1e22"/>',
-         f'<rect x="4" y="4" width="232" height="127" rx="14" fill="#3c3c42" stroke="#8a8a94" stroke-width="5"/>']
+    b = [f'<rect width="240" height="135" fill="#101010"/>',
+         f'<rect x="4" y="4" width="232" height="127" rx="14" fill="#171717"/>']
     for i in range(-6, 14):
-        b.append(f'<path d="M{i * 22},131 L{i * 22 + 90},4" stroke="#46464c" stroke-width="8"/>')
-    b.append(f'<rect x="4" y="4" width="232" height="127" rx="14" fill="none" stroke="#8a8a94" stroke-width="5"/>')
-    b.append(padlock(120, 66, 0.85, "#9a9aa4", "#c8c8d0", "#2a2a30"))
+        b.append(f'<path d="M{i * 22},131 L{i * 22 + 90},4" stroke="#1e1e1e" stroke-width="8"/>')
+    b.append(f'<rect x="4" y="4" width="232" height="127" rx="14" fill="none" stroke="#505050" stroke-width="5"/>')
+    b.append(padlock(120, 64, 0.85, "#4e4e50", "#707072", "#101010"))
     return "".join(b)
 
 
@@ -1036,7 +1036,7 @@ def make_title():
                  f'L{f2(640 + 1500 * math.cos(a2))},{f2(260 + 1500 * math.sin(a2))} Z" fill="#ffffff" opacity="0.08"/>')
     cols = ["#8a5cff", "#19c3e6", "#3ccf5a", "#ff4757"]
     angs = [180, 90, -90, 0]
-    for i, (x, y) in enumerate(((140, 90), (300, 60), (980, 60), (1140, 90), (90, 380), (1190, 380), (220, 620), (1060, 620))):
+    for i, (x, y) in enumerate(((140, 90), (300, 60), (980, 60), (1140, 90), (60, 260), (1220, 260), (420, 660), (860, 660))):
         b.append(mini_arrow(x, y, angs[i % 4], cols[i % 4], 1.2))
     b.append(f'<ellipse cx="640" cy="250" rx="470" ry="110" fill="#2a1a5a" opacity="0.35"/>')
     b.append(logo(640, 290, 170))
@@ -1074,9 +1074,9 @@ def make_ads():
     for i in range(0, 760, 40):
         b.append(f'<path d="M{i},90 L{i + 30},0" stroke="#ffffff" stroke-width="10" opacity="0.12"/>')
     b.append(mini_arrow(44, 45, -90, "#3ccf5a", 0.8) + mini_arrow(94, 45, 0, "#8a5cff", 0.8))
-    b.append(f'<text x="340" y="58" text-anchor="middle" {FONT} font-size="36" fill="#ffffff" stroke="{OL}" '
+    b.append(f'<text x="362" y="56" text-anchor="middle" {FONT} font-size="25" fill="#ffffff" stroke="{OL}" '
              f'stroke-width="7" stroke-linejoin="round">Arrowtone Pro — more songs!</text>'
-             f'<text x="340" y="58" text-anchor="middle" {FONT} font-size="36" fill="#ffffff">Arrowtone Pro — more songs!</text>')
+             f'<text x="362" y="56" text-anchor="middle" {FONT} font-size="25" fill="#ffffff">Arrowtone Pro — more songs!</text>')
     b.append(f'<rect x="600" y="20" width="112" height="50" rx="25" fill="#3ccf5a" stroke="{OL}" stroke-width="5"/>'
              f'<text x="656" y="54" text-anchor="middle" {FONT} font-size="24" fill="#ffffff">GET</text>')
     write("ads/banner", 728, 90, "".join(b), defs)
@@ -1091,7 +1091,7 @@ def make_ads():
     b.append(pancake_stack(900, 380, 1.2))
     for (x, y, c) in ((700, 140, "#ff3d7f"), (1180, 160, "#30d5ff"), (1180, 560, "#3ccf5a"), (660, 600, "#8a5cff")):
         b.append(f'<rect x="{x - 16}" y="{y - 16}" width="32" height="32" fill="{c}" stroke="{OL}" stroke-width="5"/>')
-    for txt, y, size in (("PIXEL", 200, 130), ("PANCAKES", 330, 110)):
+    for txt, y, size in (("PIXEL", 200, 124), ("PANCAKES", 326, 94)):
         b.append(f'<text x="330" y="{y + 8}" text-anchor="middle" {FONT} font-size="{size}" fill="{OL}" stroke="{OL}" stroke-width="26" stroke-linejoin="round">{txt}</text>'
                  f'<text x="330" y="{y}" text-anchor="middle" {FONT} font-size="{size}" fill="url(#logo)" stroke="{OL}" stroke-width="10" stroke-linejoin="round">{txt}</text>'
                  f'<text x="330" y="{y}" text-anchor="middle" {FONT} font-size="{size}" fill="url(#logo)">{txt}</text>')
