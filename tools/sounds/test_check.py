@@ -1,0 +1,129 @@
+#!/usr/bin/env python3
+"""Tests for the sound checker: it must pass clean sounds and catch each kind of fault.
+
+    python3 tools/sounds/test_check.py
+"""
+import contextlib
+import io
+import math
+import os
+import random
+import struct
+import sys
+import tempfile
+import unittest
+import wave
+
+sys.dont_write_bytecode = True
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import check  # noqa: E402
+
+SR = check.SR
+
+
+def tone(dur=1.0, amp=0.5, f=440.0, lead=0.0, fade=0.05, dc=0.0):
+    """Sine with a 1 ms attack and a cosine fade-out; optional leading silence and DC."""
+    n = int(dur * SR)
+    nl = int(lead * SR)
+    nf = int(fade * SR)
+    x = []
+    for k in range(n):
+        if k < nl:
+            x.append(0.0)
+            continue
+        j = k - nl
+        e = min(1.0, (j + 1) / 44.0)
+        if nf and k >= n - nf:
+            e *= 0.5 * (1.0 + math.cos(math.pi * (k - (n - nf) + 1) / nf))
+        x.append(amp * e * math.sin(2 * math.pi * f * j / SR) + (dc * e if nf else dc))
+    return x
+
+
+def write(path, x):
+    ints = [max(-32768, min(32767, int(round(v * 32767)))) for v in x]
+    with wave.open(path, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(SR)
+        w.writeframes(struct.pack("<%dh" % len(ints), *ints))
+
+
+def noisy(dur=1.0, amp=0.3):
+    r = random.Random(5)
+    x = [amp * r.uniform(-1, 1) for _ in range(int(dur * SR))]
+    for k in range(2205):
+        x[-1 - k] *= k / 2205.0
+    return x
+
+
+class CheckFileTest(unittest.TestCase):
+    CASES = [
+        # name, key, signal, expected failure text (None = clean)
+        ("clean tone", "L", lambda: tone(), None),
+        ("5 ms leading silence", "L", lambda: tone(lead=0.005), "leading silence"),
+        ("peak over -1 dBFS", "D", lambda: tone(amp=0.95), "peak"),
+        ("full-scale samples", "D", lambda: tone(amp=1.2), "clipped"),
+        ("abrupt end", "U", lambda: tone(fade=0.0), "no fade-out"),
+        ("DC offset", "R", lambda: tone(dc=0.01), "DC offset"),
+        ("button sound too long", "L", lambda: tone(dur=4.6, amp=0.3), "too long"),
+        ("same length fine for YA", "YA", lambda: tone(dur=4.6, amp=0.3), None),
+        ("rare sound too long", "QQ", lambda: tone(dur=9.1, amp=0.3), "too long"),
+        ("white noise is harsh", "L", lambda: noisy(), "harsh"),
+    ]
+
+    def test_cases(self):
+        with tempfile.TemporaryDirectory() as d:
+            for name, key, make, expect in self.CASES:
+                with self.subTest(name):
+                    path = os.path.join(d, "x.wav")
+                    write(path, make())
+                    stats, fails = check.check_file(path, key)
+                    self.assertIsNotNone(stats)
+                    if expect is None:
+                        self.assertEqual(fails, [])
+                    else:
+                        self.assertTrue(any(expect in f for f in fails), fails)
+
+    def test_wrong_format_rejected(self):
+        with tempfile.TemporaryDirectory() as d:
+            path = os.path.join(d, "st.wav")
+            with wave.open(path, "wb") as w:
+                w.setnchannels(2)
+                w.setsampwidth(2)
+                w.setframerate(SR)
+                w.writeframes(b"\x00\x10" * 2000)
+            stats, fails = check.check_file(path, "L")
+            self.assertIsNone(stats)
+            self.assertIn("format", fails[0])
+
+
+class LoudnessTest(unittest.TestCase):
+    def test_full_scale_sine_is_minus_3(self):
+        self.assertAlmostEqual(check.loudness_db(tone(amp=1.0, fade=0.0)), -3.01, delta=0.05)
+
+    def test_silence_is_ignored(self):
+        x = tone(amp=0.5, fade=0.0)
+        self.assertAlmostEqual(check.loudness_db(x + [0.0] * len(x)), check.loudness_db(x), delta=0.05)
+
+
+class SongSpreadTest(unittest.TestCase):
+    def run_main(self, quiet_db):
+        with tempfile.TemporaryDirectory() as d:
+            for s in range(check.SONGS):
+                for key in check.KEYS:
+                    amp = 0.5 * (10 ** (-quiet_db / 20) if (s, key) == (2, "QQ") else 1.0)
+                    write(os.path.join(d, "song%d_%s.wav" % (s, key)), tone(dur=0.5, amp=amp))
+            out = io.StringIO()
+            with contextlib.redirect_stdout(out):
+                rc = check.main(["check.py", d])
+            return rc, out.getvalue()
+
+    def test_spread_limit(self):
+        for quiet_db, rc_expect in ((2.5, 0), (3.5, 1)):
+            with self.subTest(quiet_db=quiet_db):
+                rc, text = self.run_main(quiet_db)
+                self.assertEqual(rc, rc_expect, text)
+
+
+if __name__ == "__main__":
+    unittest.main()
