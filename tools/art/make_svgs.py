@@ -873,8 +873,8 @@ def bg12():
     g = [lin("s12", [(0, "#5a1a14"), (0.6, "#8a2a14"), (1, "#d4501e")]),
          rad("glow", [(0, "#ffb030", 0.8), (1, "#ff5020", 0)])]
     b = [f'<rect width="{W}" height="{H}" fill="url(#s12)"/>']
-    for (x, y, r) in ((150, 90, 80), (260, 70, 70), (980, 110, 90), (1130, 80, 70), (820, 60, 60)):
-        b.append(f'<circle cx="{x}" cy="{y}" r="{r}" fill="#3a1410" opacity="0.55"/>')
+    for (x, y, sc) in ((170, 90, 1.5), (1060, 100, 1.7), (560, 50, 1.0)):
+        b.append(cloud(x, y, sc, "#2a0c08", 0.45))
     b.append(f'<ellipse cx="900" cy="250" rx="260" ry="160" fill="url(#glow)"/>')
     b.append(f'<path d="M860,230 Q840,140 880,80 Q920,30 900,0 L1000,0 Q960,60 980,120 Q1000,180 940,230 Z" fill="#4a2a24" opacity="0.7"/>')
     b.append(f'<path d="M620,620 L840,250 L960,250 L1220,620 Z" fill="#3a2420" stroke="{OL}" stroke-width="6" stroke-linejoin="round"/>'
