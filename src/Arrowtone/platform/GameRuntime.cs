@@ -55,7 +55,8 @@ public sealed class GameRuntime : IDisposable
         Log = new Log(Trace);
         foreach (var sink in options.LogSinks)
             Log.AddSink(sink);
-        Prefs = options.Prefs ?? new PreferenceStore(Trace);
+        Prefs = options.Prefs ?? new PreferenceStore();
+        Prefs.AttachTrace(Trace);
         Ads = options.Ads ?? new LocalAdService(Content.Ads);
         Audio = options.Audio ?? new SilentAudio();
         Random = new GameRandom(options.Seed);

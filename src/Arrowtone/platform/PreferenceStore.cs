@@ -15,7 +15,7 @@ public sealed class PreferenceStore : IDisposable
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
-    private readonly Trace? _trace;
+    private Trace? _trace;
     private double _dirtyFor = -1;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
@@ -28,6 +28,9 @@ public sealed class PreferenceStore : IDisposable
     }
 
     public string? Path => _path;
+
+    /// <summary>Sends the store's events to the runtime's trace from now on.</summary>
+    internal void AttachTrace(Trace trace) => _trace ??= trace;
 
     /// <summary>Opens the store kept in <paramref name="path"/>. A missing file is an empty store.
     /// A file that cannot be read is moved aside, never overwritten, and the store starts empty;

@@ -1,0 +1,97 @@
+using Arrowtone.Platform;
+
+namespace Arrowtone.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public string? PrefsPath { get; init; }
+    public int Scene { get; init; }
+    public int Seed { get; init; }
+    public AdFill Ads { get; init; }
+    public string? LogPath { get; init; }
+    public string? TracePath { get; init; }
+    public long? Frames { get; init; }
+    public bool Headless { get; init; }
+    public Script? Script { get; set; }
+}
+
+/// <summary>A problem with what the user asked for (a file that cannot be written, say).</summary>
+public sealed class LaunchException(string message) : Exception(message);
+
+/// <summary>Sets up the store, the advertising service, the log and the trace, then runs the
+/// game in the window or headless.</summary>
+public static class Launcher
+{
+    public const float ScriptStep = 1f / 60f;
+
+    public static int Run(ContentLibrary content, LaunchOptions options)
+    {
+        var disposables = new List<IDisposable>();
+        try
+        {
+            var logSinks = new List<ILogSink> { new TextLogSink(Console.Error) };
+            var traceSinks = new List<ITraceSink>();
+            if (options.LogPath != null)
+                logSinks.Add(new TextLogSink(OpenWriter(options.LogPath, "--log", disposables)));
+            if (options.TracePath != null)
+                traceSinks.Add(new JsonLinesTraceSink(OpenWriter(options.TracePath, "--trace", disposables)));
+
+            string prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
+            GameRuntime Create(IAudioOut audio) => new(new RuntimeOptions
+            {
+                Content = content,
+                Prefs = PreferenceStore.Open(prefsPath, text =>
+                {
+                    foreach (var sink in logSinks)
+                        sink.Write(LogLevel.Warning, text);
+                }),
+                Ads = new LocalAdService(content.Ads, options.Ads),
+                Audio = audio,
+                Seed = options.Seed,
+                LogSinks = logSinks,
+                TraceSinks = traceSinks,
+            });
+
+            if (!options.Headless)
+                return RaylibHost.Run(content, options, Create);
+
+            using var runtime = Create(new SilentAudio());
+            runtime.Begin(options.Scene);
+            var input = new FrameInput();
+            for (long frame = 1; options.Frames == null || frame <= options.Frames; frame++)
+            {
+                bool quit = false;
+                if (options.Script != null)
+                    (_, quit) = options.Script.Apply(frame, input);
+                runtime.Step(input, ScriptStep);
+                input.Clear();
+                if (quit)
+                    break;
+            }
+            return 0;
+        }
+        finally
+        {
+            foreach (var d in disposables)
+                d.Dispose();
+        }
+    }
+
+    private static StreamWriter OpenWriter(string path, string option, List<IDisposable> disposables)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null)
+                Directory.CreateDirectory(folder);
+            var writer = new StreamWriter(path, append: false);
+            disposables.Add(writer);
+            return writer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException($"{option} {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.CommandLine;
+using Arrowtone;
+using Arrowtone.Desktop;
+using Arrowtone.Platform;
+
+// The command line: every option of DESIGN's list, a one-line error and exit code 2 for a bad
+// one, exit code 1 for broken content, 0 for a normal end.
+var prefs = new Option<string?>("--prefs") { Description = "preference file (default: $XDG_CONFIG_HOME/arrowtone/prefs.json)" };
+var scene = new Option<int>("--scene") { Description = "build index of the first scene", DefaultValueFactory = _ => 0 };
+var seed = new Option<int?>("--seed") { Description = "seed of the random numbers" };
+var ads = new Option<string>("--ads") { Description = "advertising: fill, nofill or error", DefaultValueFactory = _ => "fill" };
+ads.AcceptOnlyFromAmong("fill", "nofill", "error");
+var log = new Option<string?>("--log") { Description = "also write the log to this file" };
+var trace = new Option<string?>("--trace") { Description = "write every runtime event to this file, one JSON object a line" };
+var script = new Option<string?>("--script") { Description = "scripted input with a fixed time step" };
+var frames = new Option<long?>("--frames") { Description = "quit after this many frames" };
+var headless = new Option<bool>("--headless") { Description = "no window and no audio device: the runtime alone" };
+
+var root = new RootCommand("Arrowtone: a cartoon character, five buttons, a lot of noise.")
+{
+    prefs, scene, seed, ads, log, trace, script, frames, headless,
+};
+
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+    return Fail(parsed.Errors[0].Message, 2);
+if (parsed.Action is not null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
+    return parsed.Invoke();
+
+var options = new LaunchOptions
+{
+    PrefsPath = parsed.GetValue(prefs),
+    Scene = parsed.GetValue(scene),
+    Seed = parsed.GetValue(seed) ?? Environment.TickCount,
+    Ads = parsed.GetValue(ads) switch { "nofill" => AdFill.NoFill, "error" => AdFill.Error, _ => AdFill.Fill },
+    LogPath = parsed.GetValue(log),
+    TracePath = parsed.GetValue(trace),
+    Frames = parsed.GetValue(frames),
+    Headless = parsed.GetValue(headless),
+};
+if (options.Frames is < 1)
+    return Fail($"--frames must be at least 1, not {options.Frames}", 2);
+
+if (parsed.GetValue(script) is string scriptPath)
+{
+    try
+    {
+        options.Script = Script.Load(scriptPath);
+    }
+    catch (ScriptException e)
+    {
+        return Fail(e.Message, 2);
+    }
+    catch (IOException e)
+    {
+        return Fail($"cannot read the script {scriptPath}: {e.Message}", 2);
+    }
+}
+if (options.Headless && options.Frames == null && options.Script?.Commands.Any(c => c.Action == ScriptAction.Quit) != true)
+    return Fail("--headless needs --frames N or a --script that ends with quit", 2);
+
+ContentLibrary content;
+try
+{
+    content = ArrowtoneComponents.LoadContent();
+}
+catch (ContentException e)
+{
+    return Fail($"broken content: {e.Message}", 1);
+}
+if (options.Scene < 0 || options.Scene >= content.SceneCount)
+    return Fail($"--scene {options.Scene}: there are scenes 0 to {content.SceneCount - 1}", 2);
+
+try
+{
+    return Launcher.Run(content, options);
+}
+catch (LaunchException e)
+{
+    return Fail(e.Message, 2);
+}
+
+static int Fail(string message, int code)
+{
+    Console.Error.WriteLine($"arrowtone: {message}");
+    return code;
+}

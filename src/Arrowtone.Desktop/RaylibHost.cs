@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Arrowtone.Platform;
+using Raylib_cs;
+
+namespace Arrowtone.Desktop;
+
+/// <summary>
+/// The window: a resizable 1280x720 window titled "Arrowtone" whose 1280x720 canvas is scaled
+/// to fit with letterboxing; mouse positions are mapped back onto the canvas. F11 toggles full
+/// screen. Initialise, then loop (input, step, draw), then unload everything in reverse order.
+/// Between frames the loop waits in short slices, polling input; a press that arrives ends the
+/// wait, so it is acted on (and its sound started) at once rather than at the next frame.
+/// </summary>
+internal static partial class RaylibHost
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const double FrameSeconds = 1.0 / 60;
+    private const string AudioBufferMilliseconds = "5";
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
+    private static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeyMap();
+
+    public static int Run(ContentLibrary content, LaunchOptions options, Func<IAudioOut, GameRuntime> create)
+    {
+        // The audio client's default buffer adds about 20 ms between a press and its sound. The
+        // variable must reach the native getenv, so it is set through libc; a user's own value stays.
+        if (Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") == null && OperatingSystem.IsLinux())
+            setenv("PULSE_LATENCY_MSEC", AudioBufferMilliseconds, 0);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, "Arrowtone");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("arrowtone: could not open a window (is there a display? see README: running without a display)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        Raylib.InitAudioDevice();
+        bool sound = Raylib.IsAudioDeviceReady();
+        using var renderer = new RaylibRenderer(content.Root);
+        using var audio = new RaylibAudio(content.Root);
+        var canvas = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        int code = 0;
+        try
+        {
+            renderer.Preload();
+            if (sound)
+                audio.Preload();
+            using var runtime = create(sound ? audio : new SilentAudio());
+            if (!sound)
+                runtime.Log.Warning("no audio device: the game runs silently");
+            runtime.Begin(options.Scene);
+            Loop(runtime, renderer, canvas, options);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(canvas);
+            audio.Dispose();
+            renderer.Dispose();
+            if (sound)
+                Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private static void Loop(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options)
+    {
+        var input = new FrameInput();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        double deadline = 0;
+        var script = options.Script;
+        while (!Raylib.WindowShouldClose())
+        {
+            long frame = runtime.Time.Frame + 1;
+            bool quit = options.Frames is long max && frame > max;
+            if (quit)
+                break;
+
+            var fit = Letterbox();
+            ReadInput(input, fit);
+            if (input.KeysDown.Remove(KeyCode.F11))
+                ToggleFullScreen();
+            List<string> screenshots = [];
+            if (script != null)
+                (screenshots, quit) = script.Apply(frame, input);
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = script != null ? (float)FrameSeconds : (float)Math.Clamp(now - last, 0, 0.1);
+            last = now;
+            runtime.Step(input, dt);
+            input.Clear();
+
+            Raylib.BeginTextureMode(canvas);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            runtime.Draw(renderer);
+            Raylib.EndTextureMode();
+            foreach (var path in screenshots)
+                Screenshot(canvas, path, runtime);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Width, -Height),
+                new Rectangle(fit.OffsetX, fit.OffsetY, Width * fit.Scale, Height * fit.Scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+            if (quit)
+                break;
+
+            deadline = Math.Max(deadline + FrameSeconds, clock.Elapsed.TotalSeconds - FrameSeconds);
+            WaitForFrameOrPress(clock, deadline);
+        }
+    }
+
+    /// <summary>Waits until <paramref name="deadline"/>, polling input every millisecond; a key or
+    /// button that goes down ends the wait early, before the next poll could forget it.</summary>
+    private static void WaitForFrameOrPress(Stopwatch clock, double deadline)
+    {
+        while (clock.Elapsed.TotalSeconds < deadline)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            if (AnyPress())
+                return;
+        }
+    }
+
+    private static bool AnyPress()
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            return true;
+        foreach (var (key, _) in Keys)
+            if (Raylib.IsKeyPressed(key))
+                return true;
+        return Raylib.WindowShouldClose();
+    }
+
+    private readonly record struct Fit(float Scale, float OffsetX, float OffsetY);
+
+    private static Fit Letterbox()
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float scale = Math.Min(w / Width, h / Height);
+        return new Fit(scale, (w - Width * scale) / 2, (h - Height * scale) / 2);
+    }
+
+    private static void ReadInput(FrameInput input, Fit fit)
+    {
+        foreach (var (key, code) in Keys)
+            if (Raylib.IsKeyPressed(key))
+                input.KeysDown.Add(code);
+        var mouse = Raylib.GetMousePosition();
+        var onCanvas = new Vector2((mouse.X - fit.OffsetX) / fit.Scale, (mouse.Y - fit.OffsetY) / fit.Scale);
+        input.MousePosition = onCanvas;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.Clicks.Add(onCanvas);
+    }
+
+    private static void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void Screenshot(RenderTexture2D canvas, string path, GameRuntime runtime)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null)
+            Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromTexture(canvas.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        if (!Raylib.ExportImage(image, path))
+            runtime.Log.Warning($"screenshot {path} could not be written");
+        Raylib.UnloadImage(image);
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var keys = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.F11, KeyCode.F11),
+        };
+        for (int i = 0; i < 26; i++)
+            keys.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)('a' + i)));
+        return [.. keys];
+    }
+}

@@ -1,0 +1,88 @@
+namespace Arrowtone.Platform;
+
+public enum ScriptAction { Click, Keys, Screenshot, Quit }
+
+public sealed record ScriptCommand(long Frame, ScriptAction Action, string Object, IReadOnlyList<KeyCode> Keys, string Path);
+
+/// <summary>A script error: the line and what is wrong with it.</summary>
+public sealed class ScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Scripted input, one command a line: <c>FRAME click OBJECT</c>, <c>FRAME keys KEY...</c>,
+/// <c>FRAME screenshot PATH</c>, <c>FRAME quit</c>. KEY is a letter or Left, Right, Up, Down,
+/// Space, Escape, F11. Blank lines and lines starting with # are skipped. A scripted run uses a
+/// fixed time step, so it plays the same in the window and headless.
+/// </summary>
+public sealed class Script
+{
+    private readonly List<ScriptCommand> _commands;
+
+    private Script(List<ScriptCommand> commands) => _commands = commands;
+
+    public IReadOnlyList<ScriptCommand> Commands => _commands;
+
+    public static Script Load(string path) => Parse(File.ReadAllLines(path), path);
+
+    public static Script Parse(IEnumerable<string> lines, string name = "script")
+    {
+        var commands = new List<ScriptCommand>();
+        int number = 0;
+        foreach (var raw in lines)
+        {
+            number++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+                continue;
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string where = $"{name}:{number}: \"{line}\"";
+            if (words.Length < 2 || !long.TryParse(words[0], out long frame) || frame < 1)
+                throw new ScriptException($"{where}: expected FRAME (a number from 1) and a command");
+            string rest = line[(line.IndexOf(words[1], words[0].Length, StringComparison.Ordinal) + words[1].Length)..].Trim();
+            switch (words[1])
+            {
+                case "click" when words.Length == 3:
+                    commands.Add(new ScriptCommand(frame, ScriptAction.Click, words[2], [], ""));
+                    break;
+                case "keys" when words.Length >= 3:
+                    var keys = new List<KeyCode>();
+                    foreach (var k in words.Skip(2))
+                        keys.Add(KeyNames.TryParse(k, out var key) ? key : throw new ScriptException($"{where}: unknown key \"{k}\""));
+                    commands.Add(new ScriptCommand(frame, ScriptAction.Keys, "", keys, ""));
+                    break;
+                case "screenshot" when rest.Length > 0:
+                    commands.Add(new ScriptCommand(frame, ScriptAction.Screenshot, "", [], rest));
+                    break;
+                case "quit" when words.Length == 2:
+                    commands.Add(new ScriptCommand(frame, ScriptAction.Quit, "", [], ""));
+                    break;
+                default:
+                    throw new ScriptException($"{where}: expected click OBJECT, keys KEY..., screenshot PATH or quit");
+            }
+        }
+        commands.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+        return new Script(commands);
+    }
+
+    public IEnumerable<ScriptCommand> At(long frame) => _commands.Where(c => c.Frame == frame);
+
+    public long LastFrame => _commands.Count == 0 ? 0 : _commands[^1].Frame;
+
+    /// <summary>Adds the frame's clicks and keys to <paramref name="input"/>; returns the
+    /// screenshots to take after the frame is drawn and whether the run ends with it.</summary>
+    public (List<string> Screenshots, bool Quit) Apply(long frame, FrameInput input)
+    {
+        var shots = new List<string>();
+        bool quit = false;
+        foreach (var c in At(frame))
+        {
+            switch (c.Action)
+            {
+                case ScriptAction.Click: input.NamedClicks.Add(c.Object); break;
+                case ScriptAction.Keys: input.KeysDown.UnionWith(c.Keys); break;
+                case ScriptAction.Screenshot: shots.Add(c.Path); break;
+                case ScriptAction.Quit: quit = true; break;
+            }
+        }
+        return (shots, quit);
+    }
+}

@@ -1,0 +1,87 @@
+namespace Arrowtone.Platform.Headless;
+
+/// <summary>
+/// Runs the real runtime with no window and no audio device: a fixed time step per frame, input
+/// given by the caller, every trace event and log line kept in memory. Tests and benchmarks
+/// drive it frame by frame; the command line's --headless runs a script with it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float FixedStep = 1f / 60f;
+
+    private readonly FrameInput _next = new();
+
+    public HeadlessHost(ContentLibrary content, int scene = 0, PreferenceStore? prefs = null, IAdService? ads = null,
+        int seed = 0, IAudioOut? audio = null, IEnumerable<ITraceSink>? traceSinks = null, IEnumerable<ILogSink>? logSinks = null)
+    {
+        Trace = new RecordingTraceSink();
+        Log = new RecordingLogSink();
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            Content = content,
+            Prefs = prefs,
+            Ads = ads,
+            Audio = audio,
+            Seed = seed,
+            TraceSinks = [Trace, .. traceSinks ?? []],
+            LogSinks = [Log, .. logSinks ?? []],
+        });
+        Runtime.Begin(scene);
+    }
+
+    public GameRuntime Runtime { get; }
+    public RecordingTraceSink Trace { get; }
+    public RecordingLogSink Log { get; }
+    public PreferenceStore Prefs => Runtime.Prefs;
+    public Scene Scene => Runtime.Scene!;
+
+    /// <summary>Runs <paramref name="frames"/> frames; input queued before goes to the first.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Step(_next, FixedStep);
+            _next.Clear();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(double seconds) => Step((int)Math.Ceiling(seconds / FixedStep - 1e-6));
+
+    /// <summary>Clicks the centre of the named object in the next frame.</summary>
+    public HeadlessHost Click(string objectName)
+    {
+        _next.NamedClicks.Add(objectName);
+        return this;
+    }
+
+    /// <summary>Makes these keys go down in the next frame.</summary>
+    public HeadlessHost Keys(params KeyCode[] keys)
+    {
+        _next.KeysDown.UnionWith(keys);
+        return this;
+    }
+
+    /// <summary>The object with this name in the open scene, active or not.</summary>
+    public GameObject Object(string name) =>
+        Scene.FindAny(name) ?? throw new InvalidOperationException($"no object \"{name}\" in scene {Scene.Name}");
+
+    public T Get<T>(string objectName) where T : class =>
+        Object(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"{objectName} has no {typeof(T).Name}");
+
+    /// <summary>Plays a script to its end or its quit; returns the number of frames run.</summary>
+    public long RunScript(Script script, long? maxFrames = null)
+    {
+        long last = maxFrames ?? long.MaxValue;
+        for (long frame = 1; frame <= last; frame++)
+        {
+            var (_, quit) = script.Apply(Runtime.Time.Frame + 1, _next);
+            Step();
+            if (quit)
+                return frame;
+        }
+        return last;
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

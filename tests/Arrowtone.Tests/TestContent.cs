@@ -1,0 +1,38 @@
+using Arrowtone.Platform;
+using Arrowtone.Platform.Headless;
+
+namespace Arrowtone.Tests;
+
+/// <summary>The shipped content, loaded once for the whole test run.</summary>
+public static class TestContent
+{
+    private static readonly Lazy<ContentLibrary> Shipped = new(() => ArrowtoneComponents.LoadContent());
+
+    public static ContentLibrary Library => Shipped.Value;
+
+    public const int TitleScene = 0;
+    public const int StageScene = 1;
+
+    /// <summary>A headless game on the stage scene with an in-memory store, run to its first frame.</summary>
+    public static HeadlessHost Stage(PreferenceStore? prefs = null, IAdService? ads = null, int seed = 1)
+    {
+        var host = new HeadlessHost(Library, StageScene, prefs ?? new PreferenceStore(), ads, seed);
+        host.Step();
+        return host;
+    }
+}
+
+/// <summary>A folder of its own for one test, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "arrowtone-tests", Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}

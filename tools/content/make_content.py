@@ -1,0 +1,242 @@
+#!/usr/bin/env python3
+"""Writes the game's scenes, prefabs, animators and ad content as JSON under
+src/Arrowtone/content/. The scene files are data the game loads; this script is where their
+repeated parts (fourteen skin cards, four songs on five buttons) are written once.
+
+    python3 tools/content/make_content.py
+"""
+import json
+import os
+
+ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "src", "Arrowtone", "content")
+SONGS = json.load(open(os.path.join(os.path.dirname(__file__), "..", "sounds", "songs.json")))
+SKINS = 14
+W, H = 1280, 720
+
+# (object, LDUR, list field, sound suffix, picture, shortcut, position relative to panel A's centre)
+ACTIONS = [
+    ("LeftButton", 0, ["Sound_L"], ["L"], "btn_left", "Left", (-540, 200)),
+    ("DownButton", 1, ["Sound_D"], ["D"], "btn_down", "Down", (-390, 250)),
+    ("UpButton", 2, ["Sound_U"], ["U"], "btn_up", "Up", (390, 250)),
+    ("RightButton", 3, ["Sound_R"], ["R"], "btn_right", "Right", (540, 200)),
+    ("FifthButton", 4, ["YA", "QQ"], ["YA", "QQ"], "btn_fifth", "Space", (540, 20)),
+]
+# Short sounds go after 5 seconds (Dess), the fifth action's longer ones after 10 (Des).
+REMOVER = {"L": "Dess", "D": "Dess", "U": "Dess", "R": "Dess", "YA": "Des", "QQ": "Des"}
+
+
+def write(path, data):
+    full = os.path.join(ROOT, path)
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    with open(full, "w") as f:
+        json.dump(data, f, indent=1)
+        f.write("\n")
+
+
+def obj(name, position=(0, 0), components=(), children=(), **extra):
+    o = {"name": name, "position": list(position)}
+    o.update(extra)
+    if components:
+        o["components"] = list(components)
+    if children:
+        o["children"] = list(children)
+    return o
+
+
+def button(target, component, method, size, label="", shortcuts=(), color=None, sprite=None, label_size=None, more=()):
+    b = {"type": "Button", "Size": list(size), "Label": label,
+         "OnClick": [{"target": target, "component": component, "method": method}] + list(more)}
+    if shortcuts:
+        b["Shortcuts"] = list(shortcuts)
+    if color:
+        b["Color"] = color
+    if sprite:
+        b["Sprite"] = sprite
+    if label_size:
+        b["LabelSize"] = label_size
+    return b
+
+
+def text(value, size=40, color="#ffffff"):
+    return {"type": "Text", "Value": value, "FontSize": size, "Color": color}
+
+
+def sound_name(song, suffix):
+    return f"Song{song}_{suffix}"
+
+
+def prefabs():
+    items = []
+    for s in range(len(SONGS)):
+        for suffix in ["L", "D", "U", "R", "YA", "QQ"]:
+            items.append({"name": sound_name(s, suffix), "components": [
+                {"type": "SoundPlayer", "Clip": f"sounds/song{s}_{suffix}.wav"},
+                {"type": REMOVER[suffix]},
+            ]})
+    write("prefabs/sounds.json", {"prefabs": items})
+
+
+def slide(target_a, target_other, a_from, a_to, o_from, o_to, seconds=0.35):
+    return {"duration": seconds, "tracks": [
+        {"target": target_a, "property": "X", "keys": [[0, a_from], [seconds, a_to]]},
+        {"target": target_other, "property": "X", "keys": [[0, o_from], [seconds, o_to]]},
+    ]}
+
+
+def animators():
+    # Panel A slides out to the left while B or C slides in from the right, and back. Resting
+    # states animate nothing, so the two machines never fight over panel A.
+    for file, other, open_t, close_t, rest in [
+        ("animators/panels_ab.json", "PanelB", "OpenSongs", "CloseSongs", "B"),
+        ("animators/panels_ac.json", "PanelC", "OpenSkins", "CloseSkins", "C"),
+    ]:
+        write(file, {
+            "initial": "A",
+            "states": {
+                "A": {},
+                "AtoX": slide("PanelA", other, W / 2, -W / 2, W * 1.5, W / 2),
+                rest: {},
+                "XtoA": slide("PanelA", other, -W / 2, W / 2, W / 2, W * 1.5),
+            },
+            "transitions": [
+                {"from": "A", "to": "AtoX", "trigger": open_t},
+                {"from": "AtoX", "to": rest},
+                {"from": rest, "to": "XtoA", "trigger": close_t},
+                {"from": "AtoX", "to": "XtoA", "trigger": close_t},
+                {"from": "XtoA", "to": "A"},
+            ],
+        })
+
+    pic = lambda p: f"images/character/{p}.png"
+    states = {"Idle": {"duration": 1.6, "loop": True, "tracks": [
+        {"target": "", "property": "Sprite", "keys": [[0, pic("idle")]]},
+        {"target": "", "property": "ScaleY", "keys": [[0, 1.0], [0.8, 1.025], [1.6, 1.0]]},
+        {"target": "", "property": "ScaleX", "keys": [[0, 1.0], [0.8, 0.99], [1.6, 1.0]]},
+        {"target": "", "property": "Rotation", "keys": [[0, 0]]},
+    ]}}
+    transitions = []
+    for state, trigger, picture, seconds in [
+        ("Left", "PoseLeft", "pose_left", 0.45), ("Down", "PoseDown", "pose_down", 0.45),
+        ("Up", "PoseUp", "pose_up", 0.45), ("Right", "PoseRight", "pose_right", 0.45),
+        ("YA", "PoseYA", "pose_ya", 0.6), ("QQ", "PoseQQ", "pose_qq", 1.0),
+    ]:
+        pop = 1.14 if state == "QQ" else 1.07
+        tracks = [
+            {"target": "", "property": "Sprite", "keys": [[0, pic(picture)]]},
+            {"target": "", "property": "ScaleX", "keys": [[0, 1.0], [0.06, pop], [0.25, 1.0]]},
+            {"target": "", "property": "ScaleY", "keys": [[0, 0.94], [0.06, pop], [0.25, 1.0]]},
+            {"target": "", "property": "Rotation",
+             "keys": [[0, 0], [0.2, -8], [0.4, 8], [0.6, -5], [0.8, 0]] if state == "QQ" else [[0, 0]]},
+        ]
+        states[state] = {"duration": seconds, "tracks": tracks}
+        transitions.append({"from": "*", "to": state, "trigger": trigger})
+        transitions.append({"from": state, "to": "Idle"})
+    write("animators/character.json", {"initial": "Idle", "states": states, "transitions": transitions})
+
+
+def title_scene():
+    write("scenes/title.json", {"name": "title", "objects": [
+        obj("TitleBackground", (W / 2, H / 2), [{"type": "SpriteRenderer", "Sprite": "images/ui/title_bg.png", "Size": [W, H]}]),
+        obj("PlayButton", (W / 2, 550), [
+            button("PlayButton", "SceneC", "LoadTo", (300, 96), "Play", ["Space"], "#ff5a8a", label_size=48),
+            {"type": "SceneC", "level": 1},
+        ]),
+    ]})
+
+
+def stage_scene():
+    cards = [f"images/skins/card_{i:02d}.png" for i in range(SKINS)]
+    backgrounds = [f"images/skins/bg_{i:02d}.png" for i in range(SKINS)]
+
+    action_buttons = []
+    for name, ldur, fields, suffixes, picture, key, pos in ACTIONS:
+        contro = {"type": "Contro", "LDUR": ldur, "Cad": "Pacer"}
+        for field, suffix in zip(fields, suffixes):
+            contro[field] = [{"prefab": sound_name(s, suffix)} for s in range(len(SONGS))]
+        action_buttons.append(obj(name, pos, [
+            button(name, "Contro", "OnClickButton", (140, 140), "", [key], sprite=f"images/ui/{picture}.png"),
+            contro,
+        ]))
+
+    panel_a = obj("PanelA", (W / 2, H / 2), [], [
+        obj("Background", (0, 0), [{"type": "SpriteRenderer", "Sprite": backgrounds[2], "Size": [W, H]}]),
+        obj(
+            "PlayerCharacter", (0, 20),
+            [{"type": "SpriteRenderer", "Sprite": "images/character/idle.png", "Size": [378, 468]},
+             {"type": "Animator", "Controller": "animators/character.json"}],
+        ),
+        *action_buttons,
+        obj("HomeButton", (-560, -316), [button("HomeButton", "SceneC", "LoadTo", (140, 60), "Home", color="#3a3a5a"),
+                                           {"type": "SceneC", "level": 0}]),
+        obj("SongsButton", (330, -316), [button("MenuSystem", "Syt", "AtoB", (200, 60), "Songs", color="#7a3cff")]),
+        obj("SkinsButton", (540, -316), [button("MenuSystem", "Syt", "AtoC", (200, 60), "Skins", color="#ff7a1a")]),
+        obj("UnlockOverlayObject", (0, -310), [{"type": "SpriteRenderer", "Sprite": "images/ui/overlay.png", "Size": [300, 90]}]),
+    ])
+
+    songs = [
+        obj(f"Song{i}", (0, -170 + i * 100), [
+            button(f"Song{i}", "Ch", "Choose", (560, 80), f"{i + 1}. {song['name']}", color="#5b2bbd", label_size=34),
+            {"type": "Ch", "C": i},
+        ])
+        for i, song in enumerate(SONGS)
+    ]
+    panel_b = obj("PanelB", (W * 1.5, H / 2), [{"type": "Box", "Size": [W, H], "Color": "#24124a", "BlocksInput": True}], [
+        obj("SongsTitle", (0, -270), [text("Choose a song", 52)]),
+        *songs,
+        obj("SongsBackButton", (-560, -316), [button("MenuSystem", "Syt", "BtoA", (140, 60), "Back", ["Escape"], "#3a3a5a")]),
+    ])
+
+    card_objects = []
+    for i in range(SKINS):
+        row, col = divmod(i, 5)
+        x = (col - 2) * 216
+        y = -170 + row * 132
+        card_objects.append(obj(f"Skin{i}", (x, y), [
+            button(f"Skin{i}", "BG_Skin", "OnCh", (204, 120), color="#fff2c4"),
+            {"type": "RawImage", "Texture": cards[i], "Size": [192, 108]},
+            {"type": "BG_Skin", "image": {"ref": f"Skin{i}", "component": "RawImage"}, "PlayerSkin": cards,
+             "PlayerSkin_IsLock": "images/skins/locked.png", "SkinCode": i, "Syt": "MenuSystem", "Syt2": "UnlockWindow"},
+        ]))
+    panel_c = obj("PanelC", (W * 1.5, H / 2), [{"type": "Box", "Size": [W, H], "Color": "#0f2a3a", "BlocksInput": True}], [
+        obj("SkinsTitle", (0, -270), [text("Choose a skin", 52)]),
+        *card_objects,
+        obj("SkinsBackButton", (-560, -316), [button("MenuSystem", "Syt", "CtoA", (140, 60), "Back", ["Escape"], "#3a3a5a")]),
+    ])
+
+    unlock_window = obj("UnlockWindow", (W / 2, 330), [
+        {"type": "ModalWindow", "Size": [640, 440], "Title": "Unlock this skin?",
+         "Description": "Watch a short video to keep it for good.", "Icon": "images/ui/unlock_icon.png", "CrossFade": True},
+    ], [
+        obj("UnlockConfirmButton", (0, 150), [button(
+            "AdsObject", "AdmobInterstitial", "ShowRewardedVideo", (320, 80), "Watch video", ["Space"], "#1fae5a", label_size=34,
+            more=[{"target": "UnlockWindow", "component": "ModalWindow", "method": "Close"}])]),
+        obj("UnlockCloseButton", (270, -170), [button("UnlockWindow", "ModalWindow", "Close", (70, 60), "X", ["Escape"], "#aa3344")]),
+    ], active=False)
+
+    write("scenes/stage.json", {"name": "stage", "objects": [
+        obj("MenuSystem", components=[{"type": "Syt", "AtoBtoA": "PanelsAB", "AtoCtoA": "PanelsAC"}]),
+        obj("PanelsAB", components=[{"type": "Animator", "Controller": "animators/panels_ab.json"}]),
+        obj("PanelsAC", components=[{"type": "Animator", "Controller": "animators/panels_ac.json"}]),
+        obj("AdsObject", components=[{"type": "AdmobInterstitial", "TestMode": True}]),
+        obj("Pacer", components=[{"type": "Cad", "AdmobInterstitial": "AdsObject"}]),
+        obj("BackgroundApplier", components=[{"type": "BackGroundManager", "Background": "Background", "BackGroundSkin": backgrounds}]),
+        obj("OverlayLock", components=[{"type": "Lock"}]),
+        panel_a, panel_b, panel_c, unlock_window,
+    ]})
+
+
+def ads():
+    write("ads.json", {"loadSeconds": 1.0, "placements": [
+        {"id": "banner", "kind": "Banner", "image": "images/ads/banner.png"},
+        {"id": "video", "kind": "Interstitial", "image": "images/ads/interstitial.png", "closeAfterSeconds": 2.0},
+        {"id": "rewardedVideo", "kind": "Rewarded", "image": "images/ads/rewarded.png", "lengthSeconds": 5.0},
+    ]})
+
+
+if __name__ == "__main__":
+    write("build.json", {"scenes": ["scenes/title.json", "scenes/stage.json"]})
+    prefabs()
+    animators()
+    title_scene()
+    stage_scene()
+    ads()
