@@ -45,8 +45,8 @@ internal static partial class RaylibHost
 
         Raylib.InitAudioDevice();
         bool sound = Raylib.IsAudioDeviceReady();
-        using var renderer = new RaylibRenderer(content.Root);
-        using var audio = new RaylibAudio(content.Root);
+        var renderer = new RaylibRenderer(content.Root);
+        var audio = new RaylibAudio(content.Root);
         var canvas = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         int code = 0;

@@ -15,11 +15,11 @@ W, H = 1280, 720
 
 # (object, LDUR, list field, sound suffix, picture, shortcut, position relative to panel A's centre)
 ACTIONS = [
-    ("LeftButton", 0, ["Sound_L"], ["L"], "btn_left", "Left", (-540, 200)),
-    ("DownButton", 1, ["Sound_D"], ["D"], "btn_down", "Down", (-390, 250)),
-    ("UpButton", 2, ["Sound_U"], ["U"], "btn_up", "Up", (390, 250)),
-    ("RightButton", 3, ["Sound_R"], ["R"], "btn_right", "Right", (540, 200)),
-    ("FifthButton", 4, ["YA", "QQ"], ["YA", "QQ"], "btn_fifth", "Space", (540, 20)),
+    ("LeftButton", 0, ["Sound_L"], ["L"], "btn_left", "Left", (-545, 140)),
+    ("DownButton", 1, ["Sound_D"], ["D"], "btn_down", "Down", (-400, 200)),
+    ("UpButton", 2, ["Sound_U"], ["U"], "btn_up", "Up", (400, 200)),
+    ("RightButton", 3, ["Sound_R"], ["R"], "btn_right", "Right", (545, 140)),
+    ("FifthButton", 4, ["YA", "QQ"], ["YA", "QQ"], "btn_fifth", "Space", (545, -20)),
 ]
 # Short sounds go after 5 seconds (Dess), the fifth action's longer ones after 10 (Des).
 REMOVER = {"L": "Dess", "D": "Dess", "U": "Dess", "R": "Dess", "YA": "Des", "QQ": "Des"}
@@ -70,7 +70,7 @@ def prefabs():
     for s in range(len(SONGS)):
         for suffix in ["L", "D", "U", "R", "YA", "QQ"]:
             items.append({"name": sound_name(s, suffix), "components": [
-                {"type": "SoundPlayer", "Clip": f"sounds/song{s}_{suffix}.wav"},
+                {"type": "SoundPlayer", "Clip": f"sounds/song{s}_{suffix}.wav", "Volume": 0.8},
                 {"type": REMOVER[suffix]},
             ]})
     write("prefabs/sounds.json", {"prefabs": items})
