@@ -82,6 +82,8 @@ catch (LaunchException e)
 
 static int Fail(string message, int code)
 {
-    Console.Error.WriteLine($"arrowtone: {message}");
+    // One line, whatever the message: a parser's list of allowed values is folded into it.
+    string line = string.Join(" ", message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    Console.Error.WriteLine($"arrowtone: {line}");
     return code;
 }

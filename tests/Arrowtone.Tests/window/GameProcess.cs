@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>The real game executable, started with a script under a display. Window tests use
+/// the display in DISPLAY, or start an Xvfb of their own when there is none; where neither can
+/// be had they are skipped, saying why.</summary>
+public static class GameProcess
+{
+    private static readonly Lazy<string?> Display = new(FindOrStartDisplay);
+
+    /// <summary>The built Arrowtone.Desktop.dll beside its content.</summary>
+    public static string Executable
+    {
+        get
+        {
+            string here = AppContext.BaseDirectory;
+            string dll = Path.Combine(here, "Arrowtone.Desktop.dll");
+            if (File.Exists(dll) && Directory.Exists(Path.Combine(here, "content")))
+                return dll;
+            throw new FileNotFoundException("Arrowtone.Desktop.dll is not in the test output");
+        }
+    }
+
+    public static void RequireDisplay() =>
+        Skip.If(Display.Value == null, "no display: set DISPLAY or install xvfb (the window tests run under .ci/run)");
+
+    public sealed record Result(int ExitCode, string Output, IReadOnlyList<JsonElement> Trace);
+
+    /// <summary>Runs the game with <paramref name="script"/> and the given preference file, and
+    /// returns its exit code, its output and its trace. <paramref name="whileRunning"/> is called
+    /// every 20 ms until the game ends.</summary>
+    public static Result Run(TempFolder folder, string[] script, string prefs, string[]? extra = null,
+        bool headless = false, Action? whileRunning = null)
+    {
+        string scriptPath = folder.File($"script-{Guid.NewGuid():N}.txt");
+        string tracePath = folder.File($"trace-{Guid.NewGuid():N}.jsonl");
+        File.WriteAllLines(scriptPath, script);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = folder.Path,
+        };
+        foreach (var a in new[] { Executable, "--script", scriptPath, "--prefs", prefs, "--trace", tracePath, "--seed", "7" })
+            start.ArgumentList.Add(a);
+        foreach (var a in extra ?? [])
+            start.ArgumentList.Add(a);
+        if (headless)
+            start.ArgumentList.Add("--headless");
+        else
+            start.Environment["DISPLAY"] = Display.Value;
+        var output = RunProcess(start, TimeSpan.FromSeconds(120), whileRunning);
+        var trace = File.Exists(tracePath)
+            ? File.ReadAllLines(tracePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray()
+            : [];
+        return new Result(output.ExitCode, output.Text, trace);
+    }
+
+    public static (int ExitCode, string Text) RunProcess(ProcessStartInfo start, TimeSpan timeout, Action? whileRunning = null)
+    {
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
+        while (!process.WaitForExit(20))
+        {
+            whileRunning?.Invoke();
+            if (clock.Elapsed > timeout)
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the game did not end within {timeout}");
+            }
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Events of one kind, in order.</summary>
+    public static IEnumerable<JsonElement> Events(this Result result, string name) =>
+        result.Trace.Where(e => e.GetProperty("event").GetString() == name);
+
+    public static string Text(this JsonElement e, string property) =>
+        e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+
+    public static long Frame(this JsonElement e) => e.GetProperty("frame").GetInt64();
+
+    private static string? FindOrStartDisplay()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+            return display;
+        for (int n = 140; n < 170; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+                continue;
+            try
+            {
+                var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                });
+                if (xvfb == null)
+                    return null;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
+                for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
+                    Thread.Sleep(100);
+                return xvfb.HasExited ? null : $":{n}";
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>Reads pixels of a screenshot.</summary>
+public sealed class Screenshot : IDisposable
+{
+    private readonly Image _image;
+
+    public Screenshot(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot {path}");
+        _image = Raylib.LoadImage(path);
+        Assert.Equal(1280, _image.Width);
+        Assert.Equal(720, _image.Height);
+    }
+
+    /// <summary>The average colour of a rectangle.</summary>
+    public (int R, int G, int B) Average(int x, int y, int width, int height)
+    {
+        long r = 0, g = 0, b = 0;
+        for (int j = y; j < y + height; j++)
+            for (int i = x; i < x + width; i++)
+            {
+                var c = Raylib.GetImageColor(_image, i, j);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+            }
+        long n = (long)width * height;
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    public static int Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
+    public void Dispose() => Raylib.UnloadImage(_image);
+}
