@@ -130,6 +130,7 @@ public class ControTests
     [InlineData("song 7", "LeftButton", "store.set log trigger", 7, true)]
     [InlineData("song 7", "FifthButton", "store.set trigger", 7, true)]
     [InlineData("song -1", "RightButton", "store.set log trigger", -1, true)]
+    [InlineData("song 3 of three", "LeftButton", "store.set log trigger", 3, true)]
     [InlineData("no list", "LeftButton", "store.set log trigger", 2, true)]
     [InlineData("empty entry", "UpButton", "store.set log trigger", 2, true)]
     [InlineData("action 7", "LeftButton", "store.set", 2, false)]
@@ -153,6 +154,7 @@ public class ControTests
             case "no player": contro.Player = null; break;
             case "song 7": syt.b = 7; break;
             case "song -1": syt.b = -1; break;
+            case "song 3 of three": contro.Sound_L = contro.Sound_L![..3]; syt.b = 3; break;
             case "no list": contro.Sound_L = null; break;
             case "empty entry": contro.Sound_U![2] = null; break;
             case "action 7": contro.LDUR = 7; break;

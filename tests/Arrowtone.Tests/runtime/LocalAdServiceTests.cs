@@ -1,0 +1,299 @@
+using Arrowtone.Platform;
+using Arrowtone.Platform.Headless;
+
+namespace Arrowtone.Tests.Runtime;
+
+public class LocalAdServiceTests
+{
+    private static readonly string[] Placements = ["banner", "video", "rewardedVideo"];
+
+    /// <summary>Writes down every report it hears: "ready banner", "error", "start video",
+    /// "finish video Finished".</summary>
+    private sealed class Listener : IAdListener
+    {
+        public List<string> Heard { get; } = [];
+        public void OnAdReady(string placementId) => Heard.Add($"ready {placementId}");
+        public void OnAdError(string message) => Heard.Add("error");
+        public void OnAdStart(string placementId) => Heard.Add($"start {placementId}");
+        public void OnAdFinish(string placementId, AdResult showResult) => Heard.Add($"finish {placementId} {showResult}");
+    }
+
+    /// <summary>The title scene, which has no ad manager of its own, with the service and a listener
+    /// that the test initialises itself.</summary>
+    private static (HeadlessHost Host, LocalAdService Ads, Listener Listener) Title(AdFill fill = AdFill.Fill, bool? initialise = false)
+    {
+        var ads = new LocalAdService(TestContent.Library.Ads, fill);
+        var host = new HeadlessHost(TestContent.Library, TestContent.TitleScene, new PreferenceStore(), ads);
+        var listener = new Listener();
+        ads.AddListener(listener);
+        if (initialise is bool testMode)
+            ads.Initialize("arrowtone-tests", testMode);
+        return (host, ads, listener);
+    }
+
+    /// <summary>The stage, whose ad manager initialises the service in test mode and shows the
+    /// banner, run until every placement is ready.</summary>
+    private static (HeadlessHost Host, LocalAdService Ads) StageWithAdsReady()
+    {
+        var ads = new LocalAdService(TestContent.Library.Ads);
+        var host = TestContent.Stage(ads: ads);
+        host.Run(1.1);
+        Assert.All(Placements, p => Assert.True(ads.IsReady(p), p));
+        return (host, ads);
+    }
+
+    private static IEnumerable<GameObject> OverlayObjects(HeadlessHost host) =>
+        host.Runtime.Overlay.SelectMany(o => o.SelfAndDescendants()).Where(o => !o.IsRemoved);
+
+    private static bool ShowsTestLabel(GameObject root) =>
+        root.SelfAndDescendants().SelectMany(o => o.GetComponents<Text>()).Any(t => t.Value == LocalAdService.TestLabel);
+
+    [Fact]
+    public void Placements_BecomeReadyAfterAboutASecond_NotBefore()
+    {
+        var (host, ads, listener) = Title();
+        using var _ = host;
+
+        host.Run(0.95);
+        Assert.All(Placements, p => Assert.False(ads.IsReady(p), p));
+        Assert.Empty(listener.Heard);
+
+        host.Run(0.1);
+        Assert.All(Placements, p => Assert.True(ads.IsReady(p), p));
+        Assert.Equal(Placements.Select(p => $"ready {p}").Order(), listener.Heard.Order());
+    }
+
+    [Fact]
+    public void Reports_AreDeliveredOnlyFromTheFramesProcessing_NeverFromInsideACall()
+    {
+        var (host, ads, listener) = Title(initialise: null);
+        using var _ = host;
+
+        ads.Initialize("arrowtone-tests", false);
+        host.Run(1.0);
+        listener.Heard.Clear();
+
+        ads.Show("video");
+        Assert.Empty(listener.Heard);
+        host.Step();
+        Assert.Equal(["start video"], listener.Heard);
+        listener.Heard.Clear();
+
+        // A show that cannot happen (another ad shows; an unknown placement) fails, but reports so
+        // only at the next frame as well.
+        ads.Show("rewardedVideo");
+        ads.Show("nothing");
+        Assert.Empty(listener.Heard);
+        host.Step();
+        Assert.Equal(["error", "finish rewardedVideo Failed", "error", "finish nothing Failed"], listener.Heard);
+        Assert.Equal("video", ads.ShowingPlacement);
+    }
+
+    [Fact]
+    public void SecondInitialise_IsIgnored()
+    {
+        var (host, ads, listener) = Title(initialise: true);
+        using var _ = host;
+
+        host.Run(0.5);
+        ads.Initialize("another-game", false);
+        host.Run(0.55);
+
+        Assert.True(ads.TestMode);
+        Assert.All(Placements, p => Assert.True(ads.IsReady(p), p));
+        host.Run(2);
+        Assert.Equal(3, listener.Heard.Count);
+    }
+
+    [Fact]
+    public void FullScreenPlacement_IsNotReadyWhileItShows_AndReadyAgainASecondAfterItCloses()
+    {
+        var (host, ads, listener) = Title();
+        using var _ = host;
+        host.Run(1.1);
+
+        ads.Show("video");
+        host.Step();
+        Assert.False(ads.IsReady("video"));
+        Assert.True(ads.IsReady("rewardedVideo"));
+        host.Run(2.1);
+        Assert.False(ads.IsReady("video"));
+        listener.Heard.Clear();
+
+        host.Keys(KeyCode.Escape).Step();
+        Assert.Null(ads.ShowingPlacement);
+        host.Run(0.9);
+        Assert.False(ads.IsReady("video"));
+        host.Run(0.2);
+        Assert.True(ads.IsReady("video"));
+        Assert.Equal(["finish video Finished", "ready video"], listener.Heard);
+    }
+
+    [Theory]
+    [InlineData("click LeftButton")]
+    [InlineData("click SkinsButton")]
+    [InlineData("key LeftArrow")]
+    [InlineData("key Space")]
+    [InlineData("chord")]
+    public void ShowingAd_TakesAllInput(string input)
+    {
+        var (host, ads) = StageWithAdsReady();
+        using var _ = host;
+        ads.Show("video");
+        host.Step();
+        int mark = host.Trace.Events.Count;
+
+        switch (input.Split(' '))
+        {
+            case ["click", var name]: host.Click(name); break;
+            case ["key", var key]: host.Keys(Enum.Parse<KeyCode>(key)); break;
+            default: host.Keys(KeyCode.A, KeyCode.D); break;
+        }
+        host.Step(2);
+
+        var happened = host.Trace.Events.Skip(mark).Select(e => e.Event).ToList();
+        Assert.DoesNotContain("click", happened);
+        Assert.DoesNotContain("clone", happened);
+        Assert.DoesNotContain("trigger", happened);
+        Assert.DoesNotContain("store.set", happened);
+        Assert.DoesNotContain("store.deleteAll", happened);
+        Assert.Equal("video", ads.ShowingPlacement);
+
+        // Once the ad is gone the same input reaches the game again.
+        host.Run(2);
+        host.Click(LocalAdService.CloseButtonName).Step();
+        Assert.Null(ads.ShowingPlacement);
+        host.Click("LeftButton").Step();
+        Assert.Contains(host.Trace.Events.Skip(mark), e => e.Event == "clone");
+    }
+
+    [Theory]
+    [InlineData("escape", 1.0, false)]
+    [InlineData("click", 1.0, false)]
+    [InlineData("escape", 1.9, false)]
+    [InlineData("escape", 2.1, true)]
+    [InlineData("click", 2.1, true)]
+    public void Interstitial_CannotBeClosedDuringItsFirstTwoSeconds(string closeBy, double after, bool closes)
+    {
+        var (host, ads, listener) = Title();
+        using var _ = host;
+        host.Run(1.1);
+        ads.Show("video");
+        host.Step();
+        host.Run(after - HeadlessHost.FixedStep);
+        listener.Heard.Clear();
+
+        if (closeBy == "escape")
+            host.Keys(KeyCode.Escape);
+        else
+            host.Click(LocalAdService.CloseButtonName);
+        host.Step(2);
+
+        Assert.Equal(closes ? null : "video", ads.ShowingPlacement);
+        Assert.Equal(closes ? ["finish video Finished"] : [], listener.Heard);
+        Assert.Equal(!closes, OverlayObjects(host).Any(o => o.Name == LocalAdService.CloseButtonName));
+    }
+
+    [Theory]
+    [InlineData(0.5, AdResult.Skipped)]
+    [InlineData(4.8, AdResult.Skipped)]
+    [InlineData(5.1, AdResult.Finished)]
+    [InlineData(8.0, AdResult.Finished)]
+    public void RewardedVideo_ClosedBeforeFiveSecondsIsSkipped_AfterIsFinished(double after, AdResult result)
+    {
+        var (host, ads, listener) = Title();
+        using var _ = host;
+        host.Run(1.1);
+        ads.Show("rewardedVideo");
+        host.Step();
+        host.Run(after - HeadlessHost.FixedStep);
+        listener.Heard.Clear();
+
+        host.Click(LocalAdService.CloseButtonName).Step(2);
+
+        Assert.Null(ads.ShowingPlacement);
+        Assert.Equal([$"finish rewardedVideo {result}"], listener.Heard);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TestMode_MarksEveryAdAsATestAd(bool testMode)
+    {
+        var (host, ads, _) = Title(initialise: testMode);
+        using var __ = host;
+        ads.ShowBanner("banner");
+        host.Run(1.1);
+
+        var banner = host.Runtime.Find(LocalAdService.BannerObjectName);
+        Assert.NotNull(banner);
+        Assert.Equal(testMode, ShowsTestLabel(banner));
+
+        foreach (var placement in new[] { "video", "rewardedVideo" })
+        {
+            ads.Show(placement);
+            host.Step();
+            var screen = host.Runtime.Overlay.Single(o => !o.IsRemoved && o != banner);
+            Assert.Equal(testMode, ShowsTestLabel(screen));
+            host.Run(5.5);
+            host.Keys(KeyCode.Escape).Step(2);
+            Assert.Null(ads.ShowingPlacement);
+        }
+    }
+
+    [Fact]
+    public void Banner_SitsAtTheBottomCentre_AndOutlivesASceneLoad()
+    {
+        var ads = new LocalAdService(TestContent.Library.Ads);
+        using var host = TestContent.Stage(ads: ads);
+        host.Run(0.9);
+        Assert.Null(host.Runtime.Find(LocalAdService.BannerObjectName));
+
+        host.Run(0.2);
+        var banner = host.Runtime.Find(LocalAdService.BannerObjectName);
+        Assert.NotNull(banner);
+        var rect = GameRuntime.ScreenRect(banner)!.Value;
+        Assert.Equal(GameRuntime.CanvasWidth / 2, rect.Centre.X, 0.01f);
+        Assert.Equal(GameRuntime.CanvasHeight, rect.Y + rect.Height, 0.01f);
+
+        host.Runtime.LoadScene(TestContent.TitleScene);
+        host.Step(10);
+        Assert.Same(banner, host.Runtime.Find(LocalAdService.BannerObjectName));
+        Assert.False(banner.IsRemoved);
+    }
+
+    [Theory]
+    [InlineData(AdFill.NoFill, 0)]
+    [InlineData(AdFill.Error, 3)]
+    public void WithoutFill_NothingIsEverReady(AdFill fill, int errors)
+    {
+        var (host, ads, listener) = Title(fill);
+        using var _ = host;
+        ads.ShowBanner("banner");
+
+        host.Run(5);
+
+        Assert.All(Placements, p => Assert.False(ads.IsReady(p), p));
+        Assert.Equal(Enumerable.Repeat("error", errors), listener.Heard);
+        Assert.Null(host.Runtime.Find(LocalAdService.BannerObjectName));
+
+        listener.Heard.Clear();
+        ads.Show("rewardedVideo");
+        host.Step();
+        Assert.Equal(["error", "finish rewardedVideo Failed"], listener.Heard);
+        Assert.Null(ads.ShowingPlacement);
+    }
+
+    [Fact]
+    public void RemovedListener_HearsNothingMore()
+    {
+        var (host, ads, listener) = Title();
+        using var _ = host;
+
+        host.Run(0.5);
+        ads.RemoveListener(listener);
+        host.Run(1);
+
+        Assert.Empty(listener.Heard);
+    }
+}
