@@ -25,6 +25,10 @@ internal static partial class RaylibHost
 
     private static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeyMap();
 
+    /// <summary>ARROWTONE_LATSTAMP=1 prints the monotonic time of each key press seen, so the
+    /// latency meter can split its figure into input and sound.</summary>
+    private static readonly bool StampPresses = Environment.GetEnvironmentVariable("ARROWTONE_LATSTAMP") == "1";
+
     public static int Run(ContentLibrary content, LaunchOptions options, Func<IAudioOut, GameRuntime> create)
     {
         // The audio client's default buffer adds about 20 ms between a press and its sound. The
@@ -33,7 +37,7 @@ internal static partial class RaylibHost
             setenv("PULSE_LATENCY_MSEC", AudioBufferMilliseconds, 0);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Arrowtone");
         if (!Raylib.IsWindowReady())
         {
@@ -80,6 +84,8 @@ internal static partial class RaylibHost
         double last = 0;
         double deadline = 0;
         var script = options.Script;
+        var stats = Environment.GetEnvironmentVariable("ARROWTONE_FRAMESTATS") == "1" ? new FrameStats() : null;
+        using var report = stats == null ? null : new Disposer(() => Console.WriteLine(stats.Summary()));
         while (!Raylib.WindowShouldClose())
         {
             long frame = runtime.Time.Frame + 1;
@@ -96,10 +102,12 @@ internal static partial class RaylibHost
                 (screenshots, quit) = script.Apply(frame, input);
 
             double now = clock.Elapsed.TotalSeconds;
+            long t0 = Stopwatch.GetTimestamp();
             float dt = script != null ? (float)FrameSeconds : (float)Math.Clamp(now - last, 0, 0.1);
             last = now;
             runtime.Step(input, dt);
             input.Clear();
+            long t1 = Stopwatch.GetTimestamp();
 
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -113,6 +121,7 @@ internal static partial class RaylibHost
             Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Width, -Height),
                 new Rectangle(fit.OffsetX, fit.OffsetY, Width * fit.Scale, Height * fit.Scale), Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib.EndDrawing();
+            stats?.Add(t0, t1, Stopwatch.GetTimestamp());
             if (quit)
                 break;
 
@@ -125,6 +134,10 @@ internal static partial class RaylibHost
     /// button that goes down ends the wait early, before the next poll could forget it.</summary>
     private static void WaitForFrameOrPress(Stopwatch clock, double deadline)
     {
+        // The poll at the end of the frame may already have seen a press; one more poll would
+        // turn it into a held key.
+        if (AnyPress())
+            return;
         while (clock.Elapsed.TotalSeconds < deadline)
         {
             Thread.Sleep(1);
@@ -144,6 +157,29 @@ internal static partial class RaylibHost
         return Raylib.WindowShouldClose();
     }
 
+    /// <summary>ARROWTONE_FRAMESTATS=1 prints what the frames cost at the end of the run.</summary>
+    private sealed class FrameStats
+    {
+        private readonly List<(double Step, double Draw)> _frames = [];
+
+        public void Add(long start, long stepped, long drawn) =>
+            _frames.Add((Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds, Stopwatch.GetElapsedTime(stepped, drawn).TotalMilliseconds));
+
+        public string Summary()
+        {
+            var frames = _frames.Skip(Math.Min(60, _frames.Count / 2)).ToArray();
+            if (frames.Length == 0)
+                return "FRAMESTATS no frames";
+            double Median(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
+            return $"FRAMESTATS frames={frames.Length} step_median_ms={Median(frames.Select(f => f.Step)):F3} draw_median_ms={Median(frames.Select(f => f.Draw)):F3}";
+        }
+    }
+
+    private sealed class Disposer(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+
     private readonly record struct Fit(float Scale, float OffsetX, float OffsetY);
 
     private static Fit Letterbox()
@@ -158,6 +194,8 @@ internal static partial class RaylibHost
         foreach (var (key, code) in Keys)
             if (Raylib.IsKeyPressed(key))
                 input.KeysDown.Add(code);
+        if (StampPresses && input.KeysDown.Count > 0)
+            Console.WriteLine($"LATSTAMP {Stopwatch.GetTimestamp()}");
         var mouse = Raylib.GetMousePosition();
         var onCanvas = new Vector2((mouse.X - fit.OffsetX) / fit.Scale, (mouse.Y - fit.OffsetY) / fit.Scale);
         input.MousePosition = onCanvas;

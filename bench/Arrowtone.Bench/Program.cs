@@ -1,0 +1,77 @@
+using Arrowtone;
+using Arrowtone.Platform;
+using Arrowtone.Platform.Headless;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+
+// dotnet run -c Release --project bench/Arrowtone.Bench -- frame      the runtime's share of a stage frame
+// dotnet run -c Release --project bench/Arrowtone.Bench -- soak 60    an hour of hammering, headless
+if (args.Length > 0 && args[0] == "soak")
+    return Soak.Run(args.Length > 1 && int.TryParse(args[1], out int minutes) ? minutes : 60);
+BenchmarkSwitcher.FromTypes([typeof(StageFrame)]).Run(args.Length > 0 && args[0] == "frame" ? ["--filter", "*"] : args);
+return 0;
+
+/// <summary>What the runtime itself costs per frame of the stage, without drawing: update of
+/// every component, the store reads of the cards, the animators.</summary>
+[MemoryDiagnoser]
+public class StageFrame
+{
+    private HeadlessHost _host = null!;
+    private readonly NullRenderer _renderer = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(ArrowtoneComponents.LoadContent(), scene: 1, prefs: new PreferenceStore(), seed: 1);
+        _host.Run(2);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void IdleFrame()
+    {
+        _host.Step();
+        _host.Runtime.Draw(_renderer);
+    }
+
+    [Benchmark]
+    public void FrameWithAPress()
+    {
+        _host.Keys(KeyCode.LeftArrow).Step();
+        _host.Runtime.Draw(_renderer);
+    }
+}
+
+/// <summary>Twenty presses a second on every button and panel for the given minutes of game
+/// time; prints live objects and managed memory every simulated minute, which must stay flat.</summary>
+internal static class Soak
+{
+    public static int Run(int minutes)
+    {
+        using var host = new HeadlessHost(ArrowtoneComponents.LoadContent(), scene: 1, prefs: new PreferenceStore(), seed: 1);
+        KeyCode[] keys = [KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space];
+        string[] panels = ["SongsButton", "Song1", "SkinsButton", "Skin3", "SongsButton", "Song0"];
+        long frames = (long)minutes * 60 * 60;
+        Console.WriteLine("minute  objects  managed_MB  faults");
+        for (long f = 0; f < frames; f++)
+        {
+            if (f % 3 == 0)
+                host.Keys(keys[f / 3 % keys.Length]);
+            if (f % 600 == 300)
+                host.Click(panels[f / 600 % panels.Length]);
+            if (host.Runtime.Ads is LocalAdService { CapturesInput: true } && f % 200 == 0)
+                host.Keys(KeyCode.Escape);
+            host.Step();
+            if (f % 3600 == 0)
+            {
+                GC.Collect();
+                Console.WriteLine($"{f / 3600,6}  {host.Scene.Objects().Length,7}  {GC.GetTotalMemory(true) / 1e6,10:F1}  {host.Runtime.FaultCount,6}");
+                host.Trace.Events.Clear();
+                host.Log.Lines.Clear();
+            }
+        }
+        return 0;
+    }
+}
