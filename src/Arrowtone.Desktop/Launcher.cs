@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Arrowtone.Platform;
 
 namespace Arrowtone.Desktop;
@@ -59,7 +60,8 @@ public static class Launcher
             using var runtime = Create(new SilentAudio());
             runtime.Begin(options.Scene);
             var input = new FrameInput();
-            for (long frame = 1; options.Frames == null || frame <= options.Frames; frame++)
+            using var stop = StopOnSignals();
+            for (long frame = 1; (options.Frames == null || frame <= options.Frames) && !stop.Token.IsCancellationRequested; frame++)
             {
                 bool quit = false;
                 if (options.Script != null)
@@ -75,6 +77,36 @@ public static class Launcher
         {
             foreach (var d in disposables)
                 d.Dispose();
+        }
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the run at the next frame boundary, like closing the
+    /// window, so the store saves what is pending.</summary>
+    public static StopSignal StopOnSignals() => new();
+
+    public sealed class StopSignal : IDisposable
+    {
+        private readonly CancellationTokenSource _source = new();
+        private readonly PosixSignalRegistration[] _registrations;
+
+        public StopSignal()
+        {
+            _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop)];
+        }
+
+        public CancellationToken Token => _source.Token;
+
+        private void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            _source.Cancel();
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations)
+                r.Dispose();
+            _source.Dispose();
         }
     }
 

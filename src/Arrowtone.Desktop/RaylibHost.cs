@@ -86,7 +86,8 @@ internal static partial class RaylibHost
         var script = options.Script;
         var stats = Environment.GetEnvironmentVariable("ARROWTONE_FRAMESTATS") == "1" ? new FrameStats() : null;
         using var report = stats == null ? null : new Disposer(() => Console.WriteLine(stats.Summary()));
-        while (!Raylib.WindowShouldClose())
+        using var stop = Launcher.StopOnSignals();
+        while (!Raylib.WindowShouldClose() && !stop.Token.IsCancellationRequested)
         {
             long frame = runtime.Time.Frame + 1;
             bool quit = options.Frames is long max && frame > max;

@@ -11,6 +11,7 @@ public class WindowTests
     private static readonly (int, int, int) PanelC = (0x0f, 0x2a, 0x3a);
     private static readonly (int, int, int) DefaultSky = (107, 190, 255);
     private static readonly (int, int, int) BeachSky = (168, 243, 239);
+    private static readonly (int, int, int) LockedCard = (42, 41, 43);
 
     [SkippableFact]
     public void Navigation_ShowsEachPanelInTurn()
@@ -127,50 +128,69 @@ public class WindowTests
             Assert.True(Screenshot.Distance(after.Average(160, 90, 40, 40), DefaultSky) < 40, "the stage did not come back");
     }
 
-    [SkippableFact]
-    public void RewardedVideo_UnlocksTheSkin_WhichStaysSelectedAfterARestart()
+    /// <summary>The corner of the stage background that tells the skins apart, by skin code.</summary>
+    private static readonly Dictionary<int, (int, int, int)> SkinSky = new() { [5] = BeachSky, [7] = (8, 5, 19) };
+
+    /// <summary>The top left corner of a card's 192x108 picture on panel C.</summary>
+    private static (int X, int Y) CardPoint(int skin)
+    {
+        var (row, col) = Math.DivRem(skin, 5);
+        return (640 + (col - 2) * 216 - 96, 360 - 170 + row * 132 - 54);
+    }
+
+    [SkippableTheory]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void RewardedVideo_UnlocksTheSkin_WhichStaysSelectedAfterARestart(int skin)
     {
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         string prefs = folder.File("prefs.json");
-        File.WriteAllText(prefs, "{\"SkinUnlocked5\": 0}");
+        string key = $"SkinUnlocked{skin}";
+        File.WriteAllText(prefs, $"{{\"{key}\": 0}}");
         string Shot(string name) => folder.File(name + ".png");
+        var (cx, cy) = CardPoint(skin);
         bool unlockedWhileRunning = false;
         var run = GameProcess.Run(folder, [
             "10 click PlayButton",
             "80 click SkinsButton",
             $"120 screenshot {Shot("locked")}",
-            "130 click Skin5",
+            $"130 click Skin{skin}",
             $"150 screenshot {Shot("window")}",
             "160 click UnlockConfirmButton",
             $"180 screenshot {Shot("video")}",
             "480 click AdCloseButton",
             $"490 screenshot {Shot("unlocked")}",
-            "500 click Skin5",
+            $"500 click Skin{skin}",
             $"540 screenshot {Shot("stage")}",
             "700 quit",
-        ], prefs, whileRunning: () => unlockedWhileRunning |= StoredValue(prefs, "SkinUnlocked5") == 1);
+        ], prefs, whileRunning: () => unlockedWhileRunning |= StoredValue(prefs, key) == 1);
         Assert.True(run.ExitCode == 0, run.Output);
 
+        // The flush puts the unlock on disk in the frame the video finishes, long before the close.
         Assert.True(unlockedWhileRunning, "the unlock did not reach the file while the game ran");
         var finish = run.Events("ad.callback").Single(e => e.Text("operation") == "finish");
         Assert.Equal("Finished", finish.Text("result"));
         Assert.Contains(run.Events("store.flush"), f => f.Frame() == finish.Frame());
-        Assert.Equal(5, StoredValue(prefs, "SelectedSkin"));
+        Assert.Equal(skin, StoredValue(prefs, "SelectedSkin"));
 
+        (int, int, int) lockedColour;
         using (var locked = new Screenshot(Shot("locked")))
-            Assert.True(Brightness(locked.Average(120, 275, 30, 20)) < 90, "skin 5 does not show locked");
+            lockedColour = locked.Average(cx, cy, 192, 108);
+        Assert.True(Screenshot.Distance(lockedColour, LockedCard) < 20, $"skin {skin} does not show locked: {lockedColour}");
         using (var window = new Screenshot(Shot("window")))
             Assert.True(Screenshot.Distance(window.Average(600, 240, 80, 20), (40, 36, 70)) < 30, "the unlock window did not open");
+        using (var video = new Screenshot(Shot("video")))
+            Assert.True(Screenshot.Distance(video.Average(16, 22, 10, 8), (255, 220, 0)) < 40, "the rewarded video is not marked as a test ad");
         using (var unlocked = new Screenshot(Shot("unlocked")))
-            Assert.True(Brightness(unlocked.Average(120, 275, 30, 20)) > 150, "skin 5 still shows locked");
+            Assert.True(Screenshot.Distance(unlocked.Average(cx, cy, 192, 108), lockedColour) > 25, $"skin {skin} still shows locked");
         using (var stage = new Screenshot(Shot("stage")))
-            Assert.True(Screenshot.Distance(stage.Average(160, 90, 40, 40), BeachSky) < 40, "the stage does not show background 5");
+            Assert.True(Screenshot.Distance(stage.Average(160, 90, 40, 40), SkinSky[skin]) < 40, $"the stage does not show background {skin}");
 
         var again = GameProcess.Run(folder, ["10 click PlayButton", $"40 screenshot {Shot("relaunch")}", "50 quit"], prefs);
         Assert.True(again.ExitCode == 0, again.Output);
         using var relaunch = new Screenshot(Shot("relaunch"));
-        Assert.True(Screenshot.Distance(relaunch.Average(160, 90, 40, 40), BeachSky) < 40, "background 5 is gone after a restart");
+        Assert.True(Screenshot.Distance(relaunch.Average(160, 90, 40, 40), SkinSky[skin]) < 40, $"background {skin} is gone after a restart");
     }
 
     [SkippableFact]
@@ -197,7 +217,8 @@ public class WindowTests
         Assert.DoesNotContain(run.Events("store.set"), e => e.Text("key") == "SkinUnlocked5");
         Assert.Equal(0, StoredValue(prefs, "SkinUnlocked5"));
         using var shot = new Screenshot(Shot("still-locked"));
-        Assert.True(Brightness(shot.Average(120, 275, 30, 20)) < 90, "skin 5 shows unlocked");
+        var (cx, cy) = CardPoint(5);
+        Assert.True(Screenshot.Distance(shot.Average(cx, cy, 192, 108), LockedCard) < 20, "skin 5 shows unlocked");
     }
 
     private static bool Differs(Screenshot a, Screenshot b)
@@ -209,7 +230,6 @@ public class WindowTests
         return false;
     }
 
-    private static int Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3;
 
     private static int? StoredValue(string prefs, string key)
     {
