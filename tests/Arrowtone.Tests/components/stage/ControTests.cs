@@ -74,7 +74,7 @@ public class ControTests
         host.Get<Syt>("MenuSystem").b = 2;
         int mark = host.Mark();
 
-        const int presses = 1000;
+        const int presses = 2000;
         for (int i = 0; i < presses; i++)
             fifth.OnClickButton();
 
@@ -92,7 +92,8 @@ public class ControTests
             if (branch == "QQ")
                 rare++;
         }
-        Assert.InRange(rare, 150, 250);
+        // One in five of 2000 is 400, give or take 18; one in four would be 500.
+        Assert.InRange(rare, 340, 460);
     }
 
     [Fact]
