@@ -116,5 +116,10 @@ public class RemovalAndCloneTests
 
         host.Runtime.Destroy(copy);
         Assert.Equal([1], audio.Stopped);
+
+        var loose = host.Runtime.Instantiate(host.Object("Spawner"));
+        Assert.Null(loose.Parent);
+        Assert.Contains(loose, host.Scene.Roots);
+        Assert.Same(host.Object("Holder"), host.Object("Spawner").Parent);
     }
 }
