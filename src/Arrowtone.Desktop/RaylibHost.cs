@@ -18,7 +18,7 @@ internal static partial class RaylibHost
     private const int Width = 1280;
     private const int Height = 720;
     private const double FrameSeconds = 1.0 / 60;
-    private const string AudioBufferMilliseconds = "5";
+    private const string AudioBufferMilliseconds = "7";
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
@@ -31,8 +31,10 @@ internal static partial class RaylibHost
 
     public static int Run(ContentLibrary content, LaunchOptions options, Func<IAudioOut, GameRuntime> create)
     {
-        // The audio client's default buffer adds about 20 ms between a press and its sound. The
-        // variable must reach the native getenv, so it is set through libc; a user's own value stays.
+        // The audio client's default buffer adds about 20 ms between a press and its sound. 7 ms is
+        // the shortest that played without dropouts under load; 5 ms dropped out on a quarter of
+        // the presses. The variable must reach the native getenv, so it is set through libc; a
+        // user's own value stays.
         if (Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") == null && OperatingSystem.IsLinux())
             setenv("PULSE_LATENCY_MSEC", AudioBufferMilliseconds, 0);
 
@@ -56,7 +58,7 @@ internal static partial class RaylibHost
         int code = 0;
         try
         {
-            renderer.Preload();
+            renderer.QueueSmallPictures();
             if (sound)
                 audio.Preload();
             using var runtime = create(sound ? audio : new SilentAudio());
@@ -127,6 +129,9 @@ internal static partial class RaylibHost
                 break;
 
             deadline = Math.Max(deadline + FrameSeconds, clock.Elapsed.TotalSeconds - FrameSeconds);
+            // Spare time before the next frame loads a picture that will be needed later.
+            if (deadline - clock.Elapsed.TotalSeconds > FrameSeconds / 2)
+                renderer.PreloadNext();
             WaitForFrameOrPress(clock, deadline);
         }
     }
@@ -162,9 +167,14 @@ internal static partial class RaylibHost
     private sealed class FrameStats
     {
         private readonly List<(double Step, double Draw)> _frames = [];
+        private double _firstFrame = -1;
 
-        public void Add(long start, long stepped, long drawn) =>
+        public void Add(long start, long stepped, long drawn)
+        {
+            if (_firstFrame < 0)
+                _firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             _frames.Add((Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds, Stopwatch.GetElapsedTime(stepped, drawn).TotalMilliseconds));
+        }
 
         public string Summary()
         {
@@ -172,7 +182,9 @@ internal static partial class RaylibHost
             if (frames.Length == 0)
                 return "FRAMESTATS no frames";
             double Median(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
-            return $"FRAMESTATS frames={frames.Length} step_median_ms={Median(frames.Select(f => f.Step)):F3} draw_median_ms={Median(frames.Select(f => f.Draw)):F3}";
+            return $"FRAMESTATS frames={frames.Length} step_median_ms={Median(frames.Select(f => f.Step)):F3} " +
+                $"draw_median_ms={Median(frames.Select(f => f.Draw)):F3} frame_median_ms={Median(frames.Select(f => f.Step + f.Draw)):F3} " +
+                $"first_frame_ms={_firstFrame:F0} rss_mb={Environment.WorkingSet / 1e6:F1}";
         }
     }
 

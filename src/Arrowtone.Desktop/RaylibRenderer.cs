@@ -25,19 +25,48 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
     }
 
-    /// <summary>Loads every picture of the content now, so the first frame that shows one does
-    /// not stall on the disk.</summary>
-    public void Preload()
+    private readonly Queue<string> _preloads = new();
+
+    /// <summary>Queues the content's small pictures (poses, buttons, cards) for loading in the
+    /// spare time between the first frames (<see cref="PreloadNext"/>), so neither the first frame
+    /// nor a later press or panel waits for the disk. Full-screen pictures (backgrounds, ads) are
+    /// megabytes once decoded and are loaded only when first shown.</summary>
+    public void QueueSmallPictures()
     {
+        const long largestPreloaded = 1280 * 720 / 3;
         string images = Path.Combine(_contentRoot, "images");
         if (!Directory.Exists(images))
             return;
         foreach (var file in Directory.GetFiles(images, "*.png", SearchOption.AllDirectories))
-            Texture(Path.GetRelativePath(_contentRoot, file).Replace('\\', '/'));
+            if (PngPixels(file) is long pixels && pixels <= largestPreloaded)
+                _preloads.Enqueue(Path.GetRelativePath(_contentRoot, file).Replace('\\', '/'));
+    }
+
+    /// <summary>Loads one queued picture; false when none is left.</summary>
+    public bool PreloadNext()
+    {
+        if (!_preloads.TryDequeue(out var path))
+            return false;
+        Texture(path);
+        return true;
+    }
+
+    /// <summary>Width times height from a PNG's header, or null when it is not a PNG.</summary>
+    private static long? PngPixels(string file)
+    {
+        Span<byte> header = stackalloc byte[24];
+        using var stream = File.OpenRead(file);
+        if (stream.Read(header) < 24 || header[1] != 'P' || header[2] != 'N' || header[3] != 'G')
+            return null;
+        long width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[16..]);
+        long height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[20..]);
+        return width * height;
     }
 
     public void DrawSprite(Sprite sprite, Rect destination, float rotation, Color tint)
     {
+        if (OffCanvas(destination) || tint.A == 0)
+            return;
         var texture = Texture(sprite.Path);
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         var dest = new Rectangle(destination.X + destination.Width / 2, destination.Y + destination.Height / 2, destination.Width, destination.Height);
@@ -46,6 +75,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawRect(Rect rect, Color color, float roundness = 0)
     {
+        if (OffCanvas(rect))
+            return;
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (roundness > 0)
             Raylib.DrawRectangleRounded(r, roundness, 12, Rl(color));
@@ -55,6 +86,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawRectOutline(Rect rect, float thickness, Color color, float roundness = 0)
     {
+        if (OffCanvas(rect))
+            return;
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (roundness > 0)
             Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, thickness, Rl(color));
@@ -72,6 +105,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             _ => anchor.X - measured.X / 2,
         };
         var position = new Vector2(MathF.Round(x), MathF.Round(anchor.Y - measured.Y / 2));
+        if (OffCanvas(new Rect(position.X, position.Y, measured.X, measured.Y)))
+            return;
         // A soft shadow keeps light text readable on any background.
         Raylib.DrawTextEx(_font, text, position + new Vector2(2, 2), size, TextSpacing, new RlColor(0, 0, 0, (int)(color.A * 0.45f)));
         Raylib.DrawTextEx(_font, text, position, size, TextSpacing, Rl(color));
@@ -85,6 +120,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadFont(_font);
     }
 
+    /// <summary>Panels that have slid off the canvas cost nothing to draw, and their pictures
+    /// are not even loaded until they come into view.</summary>
+    private static bool OffCanvas(Rect r) =>
+        r.X >= GameRuntime.CanvasWidth || r.Y >= GameRuntime.CanvasHeight || r.X + r.Width <= 0 || r.Y + r.Height <= 0;
+
+    /// <summary>A picture is loaded the first time it is drawn and kept until the end.</summary>
     private Texture2D Texture(string path)
     {
         if (_textures.TryGetValue(path, out var texture))
