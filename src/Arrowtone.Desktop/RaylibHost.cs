@@ -97,7 +97,8 @@ internal static partial class RaylibHost
                 break;
 
             var fit = Letterbox();
-            ReadInput(input, fit);
+            // What the polls since the last frame saw is in input already; add the pointer.
+            input.MousePosition = ToCanvas(Raylib.GetMousePosition(), fit);
             if (input.KeysDown.Remove(KeyCode.F11))
                 ToggleFullScreen();
             List<string> screenshots = [];
@@ -132,35 +133,49 @@ internal static partial class RaylibHost
             // Spare time before the next frame loads a picture that will be needed later.
             if (deadline - clock.Elapsed.TotalSeconds > FrameSeconds / 2)
                 renderer.PreloadNext();
-            WaitForFrameOrPress(clock, deadline);
+            WaitForFrameOrPress(clock, deadline, input, fit);
         }
     }
 
-    /// <summary>Waits until <paramref name="deadline"/>, polling input every millisecond; a key or
-    /// button that goes down ends the wait early, before the next poll could forget it.</summary>
-    private static void WaitForFrameOrPress(Stopwatch clock, double deadline)
+    /// <summary>
+    /// Waits until <paramref name="deadline"/>, polling input every millisecond and gathering
+    /// every key and click into <paramref name="input"/> as it is seen (a poll forgets what the one
+    /// before it saw go down). A click or an action key ends the wait at once, so its sound starts
+    /// now rather than at the next frame. Letters do not: they are gathered over the whole frame,
+    /// so A and D pressed together by a hand land in the same frame, as the reset chord needs.
+    /// </summary>
+    private static void WaitForFrameOrPress(Stopwatch clock, double deadline, FrameInput input, Fit fit)
     {
-        // The poll at the end of the frame may already have seen a press; one more poll would
-        // turn it into a held key.
-        if (AnyPress())
+        if (Gather(input, fit))
             return;
         while (clock.Elapsed.TotalSeconds < deadline)
         {
             Thread.Sleep(1);
             Raylib.PollInputEvents();
-            if (AnyPress())
+            if (Gather(input, fit) || Raylib.WindowShouldClose())
                 return;
         }
     }
 
-    private static bool AnyPress()
+    /// <summary>Adds what the latest poll saw go down; true when that ends the wait.</summary>
+    private static bool Gather(FrameInput input, Fit fit)
     {
+        bool wake = false;
+        foreach (var (key, code) in Keys)
+        {
+            if (!Raylib.IsKeyPressed(key))
+                continue;
+            input.KeysDown.Add(code);
+            wake |= code is < KeyCode.A or > KeyCode.Z;
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            return true;
-        foreach (var (key, _) in Keys)
-            if (Raylib.IsKeyPressed(key))
-                return true;
-        return Raylib.WindowShouldClose();
+        {
+            input.Clicks.Add(ToCanvas(Raylib.GetMousePosition(), fit));
+            wake = true;
+        }
+        if (wake && StampPresses)
+            Console.WriteLine($"LATSTAMP {Stopwatch.GetTimestamp()}");
+        return wake;
     }
 
     /// <summary>ARROWTONE_FRAMESTATS=1 prints what the frames cost at the end of the run.</summary>
@@ -202,19 +217,8 @@ internal static partial class RaylibHost
         return new Fit(scale, (w - Width * scale) / 2, (h - Height * scale) / 2);
     }
 
-    private static void ReadInput(FrameInput input, Fit fit)
-    {
-        foreach (var (key, code) in Keys)
-            if (Raylib.IsKeyPressed(key))
-                input.KeysDown.Add(code);
-        if (StampPresses && input.KeysDown.Count > 0)
-            Console.WriteLine($"LATSTAMP {Stopwatch.GetTimestamp()}");
-        var mouse = Raylib.GetMousePosition();
-        var onCanvas = new Vector2((mouse.X - fit.OffsetX) / fit.Scale, (mouse.Y - fit.OffsetY) / fit.Scale);
-        input.MousePosition = onCanvas;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            input.Clicks.Add(onCanvas);
-    }
+    private static Vector2 ToCanvas(Vector2 window, Fit fit) =>
+        new((window.X - fit.OffsetX) / fit.Scale, (window.Y - fit.OffsetY) / fit.Scale);
 
     private static void ToggleFullScreen()
     {

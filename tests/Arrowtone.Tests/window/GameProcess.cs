@@ -24,6 +24,18 @@ public static class GameProcess
         }
     }
 
+    public static bool HasProgram(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
+
+    /// <summary>Runs xdotool on the test display with the given command chain.</summary>
+    public static void Xdotool(string arguments)
+    {
+        var start = new ProcessStartInfo("xdotool", arguments) { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.Environment["DISPLAY"] = Display.Value;
+        var (code, text) = RunProcess(start, TimeSpan.FromSeconds(20));
+        Assert.True(code == 0, $"xdotool {arguments}: {text}");
+    }
+
     public static void RequireDisplay() =>
         Skip.If(Display.Value == null, "no display: set DISPLAY or install xvfb (the window tests run under .ci/run)");
 
