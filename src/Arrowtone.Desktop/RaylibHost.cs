@@ -141,21 +141,32 @@ internal static partial class RaylibHost
     /// Waits until <paramref name="deadline"/>, polling input every millisecond and gathering
     /// every key and click into <paramref name="input"/> as it is seen (a poll forgets what the one
     /// before it saw go down). A click or an action key ends the wait at once, so its sound starts
-    /// now rather than at the next frame. Letters do not: they are gathered over the whole frame,
-    /// so A and D pressed together by a hand land in the same frame, as the reset chord needs.
+    /// now rather than at the next frame. Letters do not: they are gathered over the frame, and a
+    /// letter seen close to the deadline holds the frame back a few milliseconds, so A and D
+    /// pressed together by a hand land in the same frame, as the reset chord needs.
     /// </summary>
     private static void WaitForFrameOrPress(Stopwatch clock, double deadline, FrameInput input, Fit fit)
     {
+        const double ChordSeconds = 0.010;
         if (Gather(input, fit))
             return;
-        while (clock.Elapsed.TotalSeconds < deadline)
+        bool letters = input.KeysDown.Any(IsLetter);
+        double until = letters ? Math.Max(deadline, clock.Elapsed.TotalSeconds + ChordSeconds) : deadline;
+        while (clock.Elapsed.TotalSeconds < until)
         {
             Thread.Sleep(1);
             Raylib.PollInputEvents();
             if (Gather(input, fit) || Raylib.WindowShouldClose())
                 return;
+            if (!letters && input.KeysDown.Any(IsLetter))
+            {
+                letters = true;
+                until = Math.Max(until, clock.Elapsed.TotalSeconds + ChordSeconds);
+            }
         }
     }
+
+    private static bool IsLetter(KeyCode key) => key is >= KeyCode.A and <= KeyCode.Z;
 
     /// <summary>Adds what the latest poll saw go down; true when that ends the wait.</summary>
     private static bool Gather(FrameInput input, Fit fit)
@@ -166,7 +177,7 @@ internal static partial class RaylibHost
             if (!Raylib.IsKeyPressed(key))
                 continue;
             input.KeysDown.Add(code);
-            wake |= code is < KeyCode.A or > KeyCode.Z;
+            wake |= !IsLetter(code);
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
