@@ -104,30 +104,22 @@ public static class GameProcess
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(display))
             return display;
-        for (int n = 140; n < 170; n++)
+        if (!HasProgram("Xvfb"))
+            return null;
+        // Xvfb picks a free display number itself and tells it on the given descriptor.
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-                continue;
-            try
-            {
-                var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
-                {
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                });
-                if (xvfb == null)
-                    return null;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
-                for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
-                    Thread.Sleep(100);
-                return xvfb.HasExited ? null : $":{n}";
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
-        }
-        return null;
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        });
+        if (xvfb == null)
+            return null;
+        // SIGTERM, not Kill: Xvfb then removes its socket and lock file.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Process.Start("kill", ["-TERM", xvfb.Id.ToString()])?.WaitForExit();
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(number.Result, out int n))
+            return null;
+        return $":{n}";
     }
 }
 
