@@ -86,7 +86,10 @@ public sealed class Animator : Component
     internal void Advance(float deltaTime)
     {
         if (Controller == null)
+        {
+            _armed.Clear();
             return;
+        }
         if (_state == null)
             Enter(InitialState!);
         foreach (var trigger in _armed)

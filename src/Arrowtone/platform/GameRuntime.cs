@@ -170,6 +170,9 @@ public sealed class GameRuntime : IDisposable
         ArgumentNullException.ThrowIfNull(template);
         var scene = _scene ?? throw new InvalidOperationException("no scene is open");
         var copy = template.CloneTree();
+        // A copy lives at the top level, so a template that is a child keeps where it shows.
+        copy.Position = template.WorldPosition;
+        copy.Scale = template.WorldScale;
         scene.AddRoot(copy);
         Attach(copy);
         Trace.Emit("clone", ("template", template.Name), ("copy", copy.Name));

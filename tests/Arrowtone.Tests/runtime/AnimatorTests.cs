@@ -51,6 +51,19 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void TriggerSetWithoutAController_IsClearedToo()
+    {
+        var controller = _door.Controller;
+        _door.Controller = null;
+        _door.SetTrigger("Open");
+        _host.Step();
+
+        _door.Controller = controller;
+        _host.Step();
+        Assert.Equal("Closed", _door.CurrentState);
+    }
+
+    [Fact]
     public void TriggerNothingConsumes_IsCleared_AndNeverFiresLater()
     {
         _door.SetTrigger("Close");

@@ -120,6 +120,7 @@ public class RemovalAndCloneTests
         var loose = host.Runtime.Instantiate(host.Object("Spawner"));
         Assert.Null(loose.Parent);
         Assert.Contains(loose, host.Scene.Roots);
+        Assert.Equal(new Vector2(100, 100), loose.WorldPosition);
         Assert.Same(host.Object("Holder"), host.Object("Spawner").Parent);
     }
 }
