@@ -258,6 +258,7 @@ internal sealed class AdScreen : Component
         var screen = root.AddComponent(new AdScreen { _service = service, Placement = placement });
 
         var countdown = new GameObject("AdCountdown") { Position = new Vector2(0, 250) };
+        countdown.AddComponent(new Box { Size = new Vector2(620, 56), Color = new Color(0, 0, 0, 170), Roundness = 0.5f });
         screen._countdown = countdown.AddComponent(new Text { FontSize = 34, Color = Color.White });
         root.AddChild(countdown);
 
@@ -303,5 +304,6 @@ internal sealed class AdScreen : Component
             int left = (int)Math.Ceiling(Placement.CloseAfterSeconds - _shown);
             _countdown.Value = left > 0 ? $"You can close this in {left} s" : "";
         }
+        _countdown.GameObject.Active = _countdown.Value.Length > 0;
     }
 }
