@@ -18,8 +18,7 @@ var canvas = Raylib.LoadRenderTexture(1280, 720);
 Texture2D Load(string name)
 {
     var t = Raylib.LoadTexture(Image(name));
-    Raylib.GenTextureMipmaps(ref t);
-    Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+    Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
     return t;
 }
 var background = Load("skins/bg_02.png");
@@ -27,7 +26,8 @@ var character = Load("character/idle.png");
 Texture2D[] buttons = [Load("ui/btn_left.png"), Load("ui/btn_down.png"), Load("ui/btn_up.png"), Load("ui/btn_right.png"), Load("ui/btn_fifth.png")];
 var badge = Load("ui/overlay.png");
 var banner = Load("ads/banner.png");
-var font = Raylib.LoadFontEx(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"), 72, null, 0);
+var font = Raylib.LoadFontEx(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"), 44, null, 0);
+Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 Vector2[] buttonAt = [new(95, 500), new(240, 560), new(1040, 560), new(1185, 500), new(1185, 340)];
 
 void Draw(Texture2D t, float cx, float cy, float w, float h) =>

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Arrowtone.Platform;
+using Arrowtone.Platform.Headless;
 
 namespace Arrowtone.Desktop;
 
@@ -26,7 +27,33 @@ public static class Launcher
 {
     public const float ScriptStep = 1f / 60f;
 
-    public static int Run(ContentLibrary content, LaunchOptions options)
+    /// <summary>Loads and checks the content on a worker thread, then runs every scene headless
+    /// for a few frames, with a press, so that the code of the first frames and of the first
+    /// press is compiled before the window needs it. Nothing of that run is kept.</summary>
+    public static Task<ContentLibrary> StartLoadingContent() => Task.Run(() =>
+    {
+        var content = ArrowtoneComponents.LoadContent();
+        for (int i = 0; i < content.SceneCount; i++)
+        {
+            using var warm = new HeadlessHost(content, i, new PreferenceStore(), new LocalAdService(content.Ads), audio: new SilentAudio());
+            warm.Step(2);
+            warm.Keys(KeyCode.LeftArrow, KeyCode.Space).Step();
+            warm.Runtime.Draw(new NullRenderer());
+        }
+        return content;
+    });
+
+    /// <summary>The content once loaded; a <see cref="ContentException"/> when it is broken.</summary>
+    public static ContentLibrary Await(Task<ContentLibrary> loading) => loading.GetAwaiter().GetResult();
+
+    /// <summary>The scene the options ask for, checked against the content.</summary>
+    public static void CheckScene(ContentLibrary content, LaunchOptions options)
+    {
+        if (options.Scene < 0 || options.Scene >= content.SceneCount)
+            throw new LaunchException($"--scene {options.Scene}: there are scenes 0 to {content.SceneCount - 1}");
+    }
+
+    public static int Run(Task<ContentLibrary> loading, LaunchOptions options)
     {
         var disposables = new List<IDisposable>();
         try
@@ -39,7 +66,7 @@ public static class Launcher
                 traceSinks.Add(new JsonLinesTraceSink(OpenWriter(options.TracePath, "--trace", disposables)));
 
             string prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
-            GameRuntime Create(IAudioOut audio) => new(new RuntimeOptions
+            GameRuntime Create(ContentLibrary content, IAudioOut audio) => new(new RuntimeOptions
             {
                 Content = content,
                 Prefs = PreferenceStore.Open(prefsPath, text =>
@@ -55,9 +82,11 @@ public static class Launcher
             });
 
             if (!options.Headless)
-                return RaylibHost.Run(content, options, Create);
+                return RaylibHost.Run(loading, options, Create);
 
-            using var runtime = Create(new SilentAudio());
+            var content = Await(loading);
+            CheckScene(content, options);
+            using var runtime = Create(content, new SilentAudio());
             runtime.Begin(options.Scene);
             var input = new FrameInput();
             using var stop = StopOnSignals();

@@ -3,8 +3,10 @@ using Arrowtone;
 using Arrowtone.Desktop;
 using Arrowtone.Platform;
 
-// The command line: every option of DESIGN's list, a one-line error and exit code 2 for a bad
-// one, exit code 1 for broken content, 0 for a normal end.
+// The command line: a one-line error and exit code 2 for a bad option, exit code 1 for broken
+// content, 0 for a normal end. The content loads on another thread while the options are read
+// and the window opens.
+var loading = Launcher.StartLoadingContent();
 var prefs = new Option<string?>("--prefs") { Description = "preference file (default: $XDG_CONFIG_HOME/arrowtone/prefs.json)" };
 var scene = new Option<int>("--scene") { Description = "build index of the first scene", DefaultValueFactory = _ => 0 };
 var seed = new Option<int?>("--seed") { Description = "seed of the random numbers" };
@@ -59,21 +61,13 @@ if (parsed.GetValue(script) is string scriptPath)
 if (options.Headless && options.Frames == null && options.Script?.Commands.Any(c => c.Action == ScriptAction.Quit) != true)
     return Fail("--headless needs --frames N or a --script that ends with quit", 2);
 
-ContentLibrary content;
 try
 {
-    content = ArrowtoneComponents.LoadContent();
+    return Launcher.Run(loading, options);
 }
 catch (ContentException e)
 {
     return Fail($"broken content: {e.Message}", 1);
-}
-if (options.Scene < 0 || options.Scene >= content.SceneCount)
-    return Fail($"--scene {options.Scene}: there are scenes 0 to {content.SceneCount - 1}", 2);
-
-try
-{
-    return Launcher.Run(content, options);
 }
 catch (LaunchException e)
 {

@@ -6,7 +6,9 @@ namespace Arrowtone.Desktop;
 /// <summary>
 /// Sound output with Raylib. Every clip is loaded once; each <see cref="Play"/> starts a voice of
 /// its own, a sound alias that shares the clip's samples, so quick presses overlap and none cuts
-/// another off. Aliases that have finished are reused.
+/// another off. Aliases that have finished are reused. The device opens and the clips load on a
+/// thread of their own while the window comes up (<see cref="StartInBackground"/>); the first use
+/// waits for that if it has not finished.
 /// </summary>
 internal sealed class RaylibAudio : IAudioOut, IDisposable
 {
@@ -16,10 +18,25 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
     private readonly Dictionary<int, Sound> _voices = [];
     private int _nextVoice = 1;
 
+    private Task<bool> _ready = Task.FromResult(false);
+
     public RaylibAudio(string contentRoot) => _contentRoot = contentRoot;
 
-    /// <summary>Loads every sound of the content now, so the first press is not slowed by the disk.</summary>
-    public void Preload()
+    /// <summary>False when there is no audio device: the game then runs silently.</summary>
+    public bool IsReady => _ready.GetAwaiter().GetResult();
+
+    /// <summary>Opens the audio device and loads every sound of the content, so the first press
+    /// is not slowed by the disk.</summary>
+    public void StartInBackground() => _ready = Task.Run(() =>
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+            return false;
+        Preload();
+        return true;
+    });
+
+    private void Preload()
     {
         string sounds = Path.Combine(_contentRoot, "sounds");
         if (!Directory.Exists(sounds))
@@ -65,6 +82,8 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
 
     public void Dispose()
     {
+        if (!IsReady)
+            return;
         foreach (var pool in _aliases.Values)
             foreach (var alias in pool)
                 Raylib.UnloadSoundAlias(alias);
@@ -73,6 +92,7 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         _aliases.Clear();
         _clips.Clear();
         _voices.Clear();
+        Raylib.CloseAudioDevice();
     }
 
     private void ForgetFinished()

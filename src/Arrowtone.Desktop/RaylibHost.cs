@@ -29,7 +29,7 @@ internal static partial class RaylibHost
     /// latency meter can split its figure into input and sound.</summary>
     private static readonly bool StampPresses = Environment.GetEnvironmentVariable("ARROWTONE_LATSTAMP") == "1";
 
-    public static int Run(ContentLibrary content, LaunchOptions options, Func<IAudioOut, GameRuntime> create)
+    public static int Run(Task<ContentLibrary> loading, LaunchOptions options, Func<ContentLibrary, IAudioOut, GameRuntime> create)
     {
         // The audio client's default buffer adds about 20 ms between a press and its sound. 7 ms is
         // the shortest that played without dropouts under load; 5 ms dropped out on a quarter of
@@ -38,31 +38,32 @@ internal static partial class RaylibHost
         if (Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") == null && OperatingSystem.IsLinux())
             setenv("PULSE_LATENCY_MSEC", AudioBufferMilliseconds, 0);
 
+        // The sound device and the clips come up on a thread of their own while the window opens.
+        string root = ContentLibrary.DefaultRoot;
+        var audio = new RaylibAudio(root);
+        audio.StartInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Arrowtone");
         if (!Raylib.IsWindowReady())
         {
+            audio.Dispose();
             Console.Error.WriteLine("arrowtone: could not open a window (is there a display? see README: running without a display)");
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        Raylib.InitAudioDevice();
-        bool sound = Raylib.IsAudioDeviceReady();
-        var renderer = new RaylibRenderer(content.Root);
-        var audio = new RaylibAudio(content.Root);
+        var renderer = new RaylibRenderer(root);
         var canvas = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
-        int code = 0;
         try
         {
+            var content = Launcher.Await(loading);
+            Launcher.CheckScene(content, options);
             renderer.QueueSmallPictures();
-            if (sound)
-                audio.Preload();
-            using var runtime = create(sound ? audio : new SilentAudio());
-            if (!sound)
+            using var runtime = create(content, audio.IsReady ? audio : new SilentAudio());
+            if (!audio.IsReady)
                 runtime.Log.Warning("no audio device: the game runs silently");
             runtime.Begin(options.Scene);
             Loop(runtime, renderer, canvas, options);
@@ -72,11 +73,9 @@ internal static partial class RaylibHost
             Raylib.UnloadRenderTexture(canvas);
             audio.Dispose();
             renderer.Dispose();
-            if (sound)
-                Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
-        return code;
+        return 0;
     }
 
     private static void Loop(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options)

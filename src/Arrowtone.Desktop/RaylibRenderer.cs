@@ -12,6 +12,10 @@ namespace Arrowtone.Desktop;
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const float TextSpacing = 1;
+    // Text is drawn from 18 to 52 pixels high; glyphs baked at 44 scale well both ways with
+    // bilinear filtering. Mipmaps would look a little smoother but cost a tenth of a second
+    // at start with a software renderer, for the font and for every picture.
+    private const int FontPixels = 44;
 
     private readonly string _contentRoot;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -20,9 +24,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public RaylibRenderer(string contentRoot)
     {
         _contentRoot = contentRoot;
-        _font = Raylib.LoadFontEx(Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf"), 72, null, 0);
-        Raylib.GenTextureMipmaps(ref _font.Texture);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        _font = Raylib.LoadFontEx(Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf"), FontPixels, null, 0);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }
 
     private readonly Queue<string> _preloads = new();
@@ -131,8 +134,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         if (_textures.TryGetValue(path, out var texture))
             return texture;
         texture = Raylib.LoadTexture(Path.Combine(_contentRoot, path));
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         _textures[path] = texture;
         return texture;
     }
