@@ -24,6 +24,7 @@ internal static partial class RaylibHost
     private static partial int setenv(string name, string value, int overwrite);
 
     private static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, KeyCode> KeyCodes = Keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     /// <summary>ARROWTONE_LATSTAMP=1 prints the monotonic time of each key press seen, so the
     /// latency meter can split its figure into input and sound.</summary>
@@ -171,6 +172,15 @@ internal static partial class RaylibHost
     private static bool Gather(FrameInput input, Fit fit)
     {
         bool wake = false;
+        // Raylib's queue also holds a key pressed and released within one poll, which
+        // IsKeyPressed no longer sees.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (!KeyCodes.TryGetValue(key, out var code))
+                continue;
+            input.KeysDown.Add(code);
+            wake |= !IsLetter(code);
+        }
         foreach (var (key, code) in Keys)
         {
             if (!Raylib.IsKeyPressed(key))
