@@ -57,6 +57,7 @@ public sealed class GameRuntime : IDisposable
             Log.AddSink(sink);
         Prefs = options.Prefs ?? new PreferenceStore();
         Prefs.AttachTrace(Trace);
+        Prefs.AttachWarnings(Log.Warning);
         Ads = options.Ads ?? new LocalAdService(Content.Ads);
         Audio = options.Audio ?? new SilentAudio();
         Random = new GameRandom(options.Seed);

@@ -16,7 +16,11 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private Trace? _trace;
-    private double _dirtyFor = -1;
+    public const double RetryDelay = 5;
+
+    private Action<string>? _warn;
+    private bool _dirty;
+    private double _waited;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public PreferenceStore(Trace? trace = null) => _trace = trace;
@@ -32,12 +36,15 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Sends the store's events to the runtime's trace from now on.</summary>
     internal void AttachTrace(Trace trace) => _trace ??= trace;
 
+    /// <summary>Where a save that fails on its own (the autosave, the save at close) is reported.</summary>
+    internal void AttachWarnings(Action<string> warn) => _warn ??= warn;
+
     /// <summary>Opens the store kept in <paramref name="path"/>. A missing file is an empty store.
     /// A file that cannot be read is moved aside, never overwritten, and the store starts empty;
     /// <paramref name="warn"/> hears about it with both paths.</summary>
     public static PreferenceStore Open(string path, Action<string> warn, Trace? trace = null)
     {
-        var store = new PreferenceStore(path, trace);
+        var store = new PreferenceStore(path, trace) { _warn = warn };
         if (!File.Exists(path))
             return store;
         string? problem = null;
@@ -99,31 +106,49 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Called once a frame with the frame's time step; saves a pending change once it
-    /// has waited <see cref="AutoSaveDelay"/> seconds, so a burst of sets costs one write.</summary>
+    /// has waited <see cref="AutoSaveDelay"/> seconds, so a burst of sets costs one write. A save
+    /// that fails (a full disk, a folder that cannot be written) is reported and tried again
+    /// <see cref="RetryDelay"/> seconds later; every value stays in memory meanwhile.</summary>
     public void Tick(double deltaTime)
     {
-        if (_dirtyFor < 0)
+        if (!_dirty)
             return;
-        _dirtyFor += deltaTime;
-        if (_dirtyFor >= AutoSaveDelay)
-            Save();
+        _waited += deltaTime;
+        if (_waited >= AutoSaveDelay)
+            TrySave(retry: true);
     }
 
+    /// <summary>The save at a normal close.</summary>
     public void Dispose()
     {
-        if (_dirtyFor >= 0)
-            Save();
+        if (_dirty)
+            TrySave(retry: false);
     }
 
     private void MarkDirty()
     {
-        if (_path != null && _dirtyFor < 0)
-            _dirtyFor = 0;
+        if (_path == null || _dirty)
+            return;
+        _dirty = true;
+        _waited = 0;
+    }
+
+    private void TrySave(bool retry)
+    {
+        try
+        {
+            Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _dirty = true;
+            _waited = AutoSaveDelay - RetryDelay;
+            _warn?.Invoke($"preferences could not be saved to {_path} ({e.Message}){(retry ? $"; trying again in {RetryDelay} s" : "")}");
+        }
     }
 
     private void Save()
     {
-        _dirtyFor = -1;
         if (_path == null)
             return;
         string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
@@ -142,6 +167,7 @@ public sealed class PreferenceStore : IDisposable
             file.Flush(flushToDisk: true);
         }
         File.Move(temporary, _path, overwrite: true);
+        _dirty = false;
     }
 
     private static IEnumerable<KeyValuePair<string, int>> Parse(byte[] bytes)

@@ -20,6 +20,32 @@ public class PreferenceStoreTests : IDisposable
         JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path ?? FilePath))!;
 
     [Fact]
+    public void SaveThatFails_IsReportedAndRetried_AndKeepsEveryValueInMemory()
+    {
+        // The folder the file should go in is a plain file, so no save can succeed.
+        File.WriteAllText(_folder.File("blocked"), "");
+        string path = Path.Combine(_folder.File("blocked"), "prefs.json");
+        using (var store = Open(path))
+        {
+            store.SetInt("TapCount", 4);
+            store.Tick(PreferenceStore.AutoSaveDelay);
+            Assert.Single(_warnings);
+            Assert.Contains(path, _warnings[0]);
+            Assert.Equal(4, store.GetInt("TapCount"));
+
+            store.Tick(PreferenceStore.RetryDelay - 0.1);
+            Assert.Single(_warnings);
+            store.Tick(0.2);
+            Assert.Equal(2, _warnings.Count);
+
+            File.Delete(_folder.File("blocked"));
+            store.Tick(PreferenceStore.RetryDelay);
+            Assert.Equal(2, _warnings.Count);
+            Assert.Equal(4, OnDisk(path)["TapCount"]);
+        }
+    }
+
+    [Fact]
     public void AbsentKey_ReadsAsTheDefaultOfEachRead_AndASetIsSeenAtOnce()
     {
         using var store = Open();
