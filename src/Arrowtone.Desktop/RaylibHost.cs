@@ -247,9 +247,17 @@ internal static partial class RaylibHost
 
     private static void Screenshot(RenderTexture2D canvas, string path, GameRuntime runtime)
     {
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder != null)
-            Directory.CreateDirectory(folder);
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null)
+                Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            runtime.Log.Warning($"screenshot {path} could not be written: {e.Message}");
+            return;
+        }
         var image = Raylib.LoadImageFromTexture(canvas.Texture);
         Raylib.ImageFlipVertical(ref image);
         if (!Raylib.ExportImage(image, path))
