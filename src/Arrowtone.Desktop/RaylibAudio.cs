@@ -18,6 +18,7 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
     private readonly Dictionary<int, Sound> _voices = [];
     private int _nextVoice = 1;
 
+    private readonly Limiter _limiter = new(48000);
     private Task<bool> _ready = Task.FromResult(false);
 
     public RaylibAudio(string contentRoot) => _contentRoot = contentRoot;
@@ -32,6 +33,7 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
             return false;
+        Raylib.AttachAudioMixedProcessor(_limiter.Process);
         Preload();
         return true;
     });
@@ -92,6 +94,7 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         _aliases.Clear();
         _clips.Clear();
         _voices.Clear();
+        Raylib.DetachAudioMixedProcessor(_limiter.Process);
         Raylib.CloseAudioDevice();
     }
 
