@@ -99,6 +99,28 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void PiledUpPresses_OverlapWithoutClippingAtTheSink()
+    {
+        GameProcess.RequireDisplay();
+        using var recorder = SinkRecorder.TryStart();
+        Skip.If(recorder == null, "no sound server to listen to");
+        using var folder = new TempFolder();
+        var script = new List<string> { "10 click PlayButton" };
+        for (int i = 0; i < 25; i++)
+            script.Add($"{40 + 3 * i} keys Left Down Up Right Space");
+        script.Add("170 quit");
+        // A toggle of 2 keeps every interstitial request from showing anything.
+        string prefs = folder.File("prefs.json");
+        File.WriteAllText(prefs, "{\"InterstitialToggle\": 2}");
+        var run = GameProcess.Run(folder, [.. script], prefs);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        Assert.Equal(125, run.Events("sound").Count());
+        int peak = recorder.StopAndPeak();
+        Assert.InRange(peak, 1000, 29300);
+    }
+
+    [SkippableFact]
     public void SixtyPresses_ShowOneInterstitial_AndClosingItGivesInputBack()
     {
         GameProcess.RequireDisplay();
