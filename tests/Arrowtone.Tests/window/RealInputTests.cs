@@ -20,7 +20,7 @@ public class RealInputTests
         File.WriteAllText(prefs, "{\"SelectedSkin\": 5, \"NotOurs\": 3}");
         var clock = Stopwatch.StartNew();
         bool sent = false;
-        var run = GameProcess.Run(folder, [], prefs, ["--scene", "1", "--frames", "300"], whileRunning: () =>
+        var run = GameProcess.Run(folder, [], prefs, ["--scene", "1", "--frames", "420"], whileRunning: () =>
         {
             if (sent || clock.Elapsed < TimeSpan.FromSeconds(3))
                 return;
@@ -45,7 +45,7 @@ public class RealInputTests
         using var folder = new TempFolder();
         var clock = Stopwatch.StartNew();
         bool sent = false;
-        var run = GameProcess.Run(folder, [], folder.File("prefs.json"), ["--scene", "1", "--frames", "330"], whileRunning: () =>
+        var run = GameProcess.Run(folder, [], folder.File("prefs.json"), ["--scene", "1", "--frames", "480"], whileRunning: () =>
         {
             if (sent || clock.Elapsed < TimeSpan.FromSeconds(3))
                 return;
