@@ -26,19 +26,26 @@ internal sealed class FaultGuard(Log log, Trace trace, Time time)
         }
         catch (Exception e)
         {
-            Count++;
-            string where = $"{objectName}/{component}.{operation}";
-            string key = $"{where}|{e.GetType().FullName}|{e.Message}";
-            trace.Emit("fault", ("object", objectName), ("component", component), ("operation", operation), ("message", e.Message));
-            if (_repeats.TryGetValue(key, out var repeat))
-            {
-                repeat.Count++;
-                repeat.LastFrame = time.Frame;
-                return;
-            }
-            _repeats[key] = new Repeat { Count = 1, LastFrame = time.Frame };
-            log.Error($"fault in {where} at frame {time.Frame}: {e}");
+            Report(objectName, component, operation, e);
         }
+    }
+
+    /// <summary>Records a fault that a caller caught itself (the per-frame calls, which would
+    /// otherwise cost a delegate each).</summary>
+    public void Report(string objectName, string component, string operation, Exception e)
+    {
+        Count++;
+        string where = $"{objectName}/{component}.{operation}";
+        string key = $"{where}|{e.GetType().FullName}|{e.Message}";
+        trace.Emit("fault", ("object", objectName), ("component", component), ("operation", operation), ("message", e.Message));
+        if (_repeats.TryGetValue(key, out var repeat))
+        {
+            repeat.Count++;
+            repeat.LastFrame = time.Frame;
+            return;
+        }
+        _repeats[key] = new Repeat { Count = 1, LastFrame = time.Frame };
+        log.Error($"fault in {where} at frame {time.Frame}: {e}");
     }
 
     /// <summary>Closes the runs of faults that did not happen again in this frame.</summary>

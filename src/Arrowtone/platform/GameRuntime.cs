@@ -39,6 +39,8 @@ public sealed class GameRuntime : IDisposable
     public const float CanvasHeight = 720;
 
     private readonly List<GameObject> _overlay = [];
+    private readonly List<GameObject> _orderBuffer = [];
+    private readonly List<Component> _componentBuffer = [];
     private readonly List<(GameObject Target, double Due)> _delayed = [];
     private readonly FaultGuard _faults;
     private readonly IFrameService? _frameService;
@@ -115,7 +117,7 @@ public sealed class GameRuntime : IDisposable
 
         foreach (var c in LiveComponents())
         {
-            if (c.Started || !c.GameObject.ActiveInHierarchy)
+            if (c.Started || c.GameObject.IsRemoved || !c.GameObject.ActiveInHierarchy)
                 continue;
             c.Started = true;
             Guard(c, "Start", c.Start);
@@ -124,8 +126,18 @@ public sealed class GameRuntime : IDisposable
         Presses(input);
 
         foreach (var c in LiveComponents())
-            if (c.Started && c.GameObject.ActiveInHierarchy)
-                Guard(c, "Update", c.Update);
+        {
+            if (!c.Started || c.GameObject.IsRemoved || !c.GameObject.ActiveInHierarchy)
+                continue;
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                _faults.Report(c.GameObject.Name, c.GetType().Name, "Update", e);
+            }
+        }
 
         for (int i = 0; i < _delayed.Count; i++)
         {
@@ -137,9 +149,23 @@ public sealed class GameRuntime : IDisposable
         }
 
         foreach (var o in Ordered())
-            if (o.ActiveInHierarchy)
-                foreach (var animator in o.GetComponents<Animator>())
-                    Guard(animator, "Advance", () => animator.Advance(deltaTime));
+        {
+            if (!o.ActiveInHierarchy)
+                continue;
+            for (int i = 0; i < o.Components.Count; i++)
+            {
+                if (o.Components[i] is not Animator animator)
+                    continue;
+                try
+                {
+                    animator.Advance(deltaTime);
+                }
+                catch (Exception e)
+                {
+                    _faults.Report(o.Name, nameof(Animator), "Advance", e);
+                }
+            }
+        }
 
         _faults.EndFrame();
         Prefs.Tick(deltaTime);
@@ -152,8 +178,8 @@ public sealed class GameRuntime : IDisposable
         {
             if (!o.ActiveInHierarchy)
                 continue;
-            foreach (var c in o.Components)
-                if (c is IDrawable d)
+            for (int i = 0; i < o.Components.Count; i++)
+                if (o.Components[i] is IDrawable d)
                     d.Draw(renderer);
         }
     }
@@ -313,14 +339,36 @@ public sealed class GameRuntime : IDisposable
         _overlay.RemoveAll(o => o.IsRemoved);
     }
 
-    private IEnumerable<GameObject> Ordered()
+    /// <summary>Every object, scene then overlay, in order: a snapshot in a buffer reused from
+    /// frame to frame, so walking it costs no allocation and what is added meanwhile waits for
+    /// the next walk.</summary>
+    private List<GameObject> Ordered()
     {
-        var scene = _scene?.Objects() ?? [];
-        return scene.Concat(_overlay.SelectMany(o => o.SelfAndDescendants())).ToArray();
+        _orderBuffer.Clear();
+        if (_scene != null)
+            _orderBuffer.AddRange(_scene.Objects());
+        foreach (var o in _overlay)
+            AddTree(o, _orderBuffer);
+        return _orderBuffer;
     }
 
-    private Component[] LiveComponents() =>
-        Ordered().Where(o => !o.IsRemoved).SelectMany(o => o.Components).ToArray();
+    private static void AddTree(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        for (int i = 0; i < o.Children.Count; i++)
+            AddTree(o.Children[i], into);
+    }
+
+    /// <summary>The components of every object not removed, as a snapshot like <see cref="Ordered"/>.</summary>
+    private List<Component> LiveComponents()
+    {
+        _componentBuffer.Clear();
+        foreach (var o in Ordered())
+            if (!o.IsRemoved)
+                for (int i = 0; i < o.Components.Count; i++)
+                    _componentBuffer.Add(o.Components[i]);
+        return _componentBuffer;
+    }
 
     private void Presses(FrameInput input)
     {
