@@ -25,8 +25,6 @@ public sealed class LaunchException(string message) : Exception(message);
 /// game in the window or headless.</summary>
 public static class Launcher
 {
-    public const float ScriptStep = 1f / 60f;
-
     /// <summary>Loads and checks the content on a worker thread, then runs every scene headless
     /// for a few frames, with a press, so that the code of the first frames and of the first
     /// press is compiled before the window needs it. Nothing of that run is kept.</summary>
@@ -95,7 +93,7 @@ public static class Launcher
                 bool quit = false;
                 if (options.Script != null)
                     (_, quit) = options.Script.Apply(frame, input);
-                runtime.Step(input, ScriptStep);
+                runtime.Step(input, Script.FixedStep);
                 input.Clear();
                 if (quit)
                     break;

@@ -107,7 +107,7 @@ internal static partial class RaylibHost
 
             double now = clock.Elapsed.TotalSeconds;
             long t0 = Stopwatch.GetTimestamp();
-            float dt = script != null ? (float)FrameSeconds : (float)Math.Clamp(now - last, 0, 0.1);
+            float dt = script != null ? Script.FixedStep : (float)Math.Clamp(now - last, 0, 0.1);
             last = now;
             runtime.Step(input, dt);
             input.Clear();

@@ -32,8 +32,6 @@ public sealed class ComponentRegistry
         return this;
     }
 
-    public IEnumerable<string> Names => _types.Keys;
-
     public bool TryCreate(string name, out Component component)
     {
         if (_types.TryGetValue(name, out var entry))
@@ -46,8 +44,6 @@ public sealed class ComponentRegistry
     }
 
     public Type? TypeOf(string name) => _types.TryGetValue(name, out var e) ? e.Type : null;
-
-    public bool IsRegistered(Type type) => _types.TryGetValue(type.Name, out var e) && e.Type == type;
 
     public static FieldInfo? Field(Type type, string name) =>
         type.GetField(name, BindingFlags.Public | BindingFlags.Instance);

@@ -77,14 +77,6 @@ public sealed class GameObject
     public GameObject? FindChild(string name) =>
         SelfAndDescendants().Skip(1).FirstOrDefault(o => o.Name == name);
 
-    public bool IsSelfOrDescendantOf(GameObject other)
-    {
-        for (var o = this; o != null; o = o.Parent)
-            if (o == other)
-                return true;
-        return false;
-    }
-
     /// <summary>A deep copy of this object, its children and its components with their field
     /// values, detached from any scene.</summary>
     public GameObject CloneTree()

@@ -15,6 +15,9 @@ public sealed class ScriptException(string message) : Exception(message);
 /// </summary>
 public sealed class Script
 {
+    /// <summary>The time step of every frame of a scripted run.</summary>
+    public const float FixedStep = 1f / 60f;
+
     private readonly List<ScriptCommand> _commands;
 
     private Script(List<ScriptCommand> commands) => _commands = commands;

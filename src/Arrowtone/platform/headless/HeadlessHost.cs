@@ -7,7 +7,7 @@ namespace Arrowtone.Platform.Headless;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public const float FixedStep = 1f / 60f;
+    public const float FixedStep = Script.FixedStep;
 
     private readonly FrameInput _next = new();
 
@@ -68,20 +68,6 @@ public sealed class HeadlessHost : IDisposable
 
     public T Get<T>(string objectName) where T : class =>
         Object(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"{objectName} has no {typeof(T).Name}");
-
-    /// <summary>Plays a script to its end or its quit; returns the number of frames run.</summary>
-    public long RunScript(Script script, long? maxFrames = null)
-    {
-        long last = maxFrames ?? long.MaxValue;
-        for (long frame = 1; frame <= last; frame++)
-        {
-            var (_, quit) = script.Apply(Runtime.Time.Frame + 1, _next);
-            Step();
-            if (quit)
-                return frame;
-        }
-        return last;
-    }
 
     public void Dispose() => Runtime.Dispose();
 }
