@@ -6,7 +6,9 @@ namespace Arrowtone.Desktop;
 /// <summary>
 /// Sound output with Raylib. Every clip is loaded once; each <see cref="Play"/> starts a voice of
 /// its own, a sound alias that shares the clip's samples, so quick presses overlap and none cuts
-/// another off. Aliases that have finished are reused. The device opens and the clips load on a
+/// another off. Aliases that have finished are reused; a handle names one play of an alias, so
+/// the stop of a sound that has ended never reaches the sound that plays on its alias now. The
+/// device opens and the clips load on a
 /// thread of their own while the window comes up (<see cref="StartInBackground"/>); the first use
 /// waits for that if it has not finished.
 /// </summary>
@@ -14,9 +16,16 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
 {
     private readonly string _contentRoot;
     private readonly Dictionary<string, Sound> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Sound>> _aliases = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, Sound> _voices = [];
-    private int _nextVoice = 1;
+    private readonly Dictionary<string, List<Voice>> _aliases = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Voice> _playing = [];
+    private int _nextHandle = 1;
+
+    /// <summary>One alias of a clip and the handle of the play it is busy with (0: none).</summary>
+    private sealed class Voice(Sound alias)
+    {
+        public Sound Alias { get; } = alias;
+        public int Owner;
+    }
 
     private readonly Limiter _limiter = new(48000);
     private Task<bool> _ready = Task.FromResult(false);
@@ -51,35 +60,30 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
     {
         var source = Clip(clip.Path);
         var pool = _aliases[clip.Path];
-        Sound voice = default;
-        bool found = false;
-        foreach (var alias in pool)
+        var voice = pool.Find(v => !Raylib.IsSoundPlaying(v.Alias));
+        if (voice == null)
         {
-            if (!Raylib.IsSoundPlaying(alias))
-            {
-                voice = alias;
-                found = true;
-                break;
-            }
-        }
-        if (!found)
-        {
-            voice = Raylib.LoadSoundAlias(source);
+            voice = new Voice(Raylib.LoadSoundAlias(source));
             pool.Add(voice);
         }
-        Raylib.SetSoundVolume(voice, volume);
-        Raylib.PlaySound(voice);
-        int id = _nextVoice++;
-        _voices[id] = voice;
-        if (_voices.Count > 256)
-            ForgetFinished();
-        return id;
+        // The play this alias finished no longer owns it: a late stop of that play is ignored.
+        if (voice.Owner != 0)
+            _playing.Remove(voice.Owner);
+        int handle = _nextHandle++;
+        voice.Owner = handle;
+        _playing[handle] = voice;
+        Raylib.SetSoundVolume(voice.Alias, volume);
+        Raylib.PlaySound(voice.Alias);
+        return handle;
     }
 
     public void Stop(int voice)
     {
-        if (_voices.Remove(voice, out var sound) && Raylib.IsSoundPlaying(sound))
-            Raylib.StopSound(sound);
+        if (!_playing.Remove(voice, out var playing) || playing.Owner != voice)
+            return;
+        playing.Owner = 0;
+        if (Raylib.IsSoundPlaying(playing.Alias))
+            Raylib.StopSound(playing.Alias);
     }
 
     public void Dispose()
@@ -87,22 +91,15 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         if (!IsReady)
             return;
         foreach (var pool in _aliases.Values)
-            foreach (var alias in pool)
-                Raylib.UnloadSoundAlias(alias);
+            foreach (var voice in pool)
+                Raylib.UnloadSoundAlias(voice.Alias);
         foreach (var clip in _clips.Values)
             Raylib.UnloadSound(clip);
         _aliases.Clear();
         _clips.Clear();
-        _voices.Clear();
+        _playing.Clear();
         Raylib.DetachAudioMixedProcessor(_limiter.Process);
         Raylib.CloseAudioDevice();
-    }
-
-    private void ForgetFinished()
-    {
-        foreach (var (id, sound) in _voices.ToArray())
-            if (!Raylib.IsSoundPlaying(sound))
-                _voices.Remove(id);
     }
 
     private Sound Clip(string path)

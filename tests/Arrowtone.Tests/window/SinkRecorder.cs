@@ -2,25 +2,26 @@ using System.Diagnostics;
 
 namespace Arrowtone.Tests.Window;
 
-/// <summary>Records the default PulseAudio sink's monitor with parec while a test runs, and
-/// reports the loudest sample it heard. Null where there is no sound server or no parec.</summary>
+/// <summary>Records the default PulseAudio sink's monitor with parec while a test runs (mono,
+/// <see cref="Rate"/> samples a second), and reports what it heard. Null where there is no sound
+/// server or no parec.</summary>
 public sealed class SinkRecorder : IDisposable
 {
+    public const int Rate = 44100;
+
     private readonly Process _parec;
-    private readonly Task<int> _peak;
+    private readonly Task<short[]> _samples;
 
     private SinkRecorder(Process parec)
     {
         _parec = parec;
-        _peak = Task.Run(() =>
+        _samples = Task.Run(() =>
         {
             var stream = parec.StandardOutput.BaseStream;
-            var buffer = new byte[8192];
-            int peak = 0, n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
-                for (int i = 0; i + 1 < n; i += 2)
-                    peak = Math.Max(peak, Math.Abs((int)(short)(buffer[i] | buffer[i + 1] << 8)));
-            return peak;
+            var heard = new MemoryStream();
+            stream.CopyTo(heard);
+            var bytes = heard.GetBuffer().AsSpan(0, (int)heard.Length & ~1);
+            return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes).ToArray();
         });
     }
 
@@ -48,12 +49,42 @@ public sealed class SinkRecorder : IDisposable
         }
     }
 
-    public int StopAndPeak()
+    /// <summary>The loudest sample heard.</summary>
+    public int StopAndPeak() => StopAndRecord().Select(s => Math.Abs((int)s)).DefaultIfEmpty(0).Max();
+
+    /// <summary>Every sample heard, from the start of the recording.</summary>
+    public short[] StopAndRecord()
     {
         Thread.Sleep(300);
         if (!_parec.HasExited)
             _parec.Kill();
-        return _peak.Wait(TimeSpan.FromSeconds(5)) ? _peak.Result : 0;
+        return _samples.Wait(TimeSpan.FromSeconds(5)) ? _samples.Result : [];
+    }
+
+    /// <summary>The stretches of sound in <paramref name="samples"/>: each starts where a sample
+    /// first passes <paramref name="threshold"/> after at least <paramref name="gapSeconds"/> of
+    /// quiet and ends at the last sample past it before the next such quiet.</summary>
+    public static List<(double Start, double Length)> Sounds(short[] samples, int threshold, double gapSeconds)
+    {
+        var sounds = new List<(double, double)>();
+        int gap = (int)(gapSeconds * Rate);
+        int start = -1, last = -1;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            if (Math.Abs((int)samples[i]) < threshold)
+                continue;
+            if (start >= 0 && i - last > gap)
+            {
+                sounds.Add(((double)start / Rate, (double)(last - start) / Rate));
+                start = -1;
+            }
+            if (start < 0)
+                start = i;
+            last = i;
+        }
+        if (start >= 0)
+            sounds.Add(((double)start / Rate, (double)(last - start) / Rate));
+        return sounds;
     }
 
     public void Dispose()
