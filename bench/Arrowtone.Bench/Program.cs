@@ -59,8 +59,10 @@ internal static class Soak
         {
             if (f % 3 == 0)
                 host.Keys(keys[f / 3 % keys.Length]);
-            if (f % 600 == 300)
-                host.Click(panels[f / 600 % panels.Length]);
+            // A press that an interstitial took leaves its list closed, and then the list's entry
+            // is off the canvas, where a script may not click: that turn is skipped.
+            if (f % 600 == 300 && host.Runtime.Find(panels[f / 600 % panels.Length]) is { } target && InputRouter.NotShown(target, out _) == null)
+                host.Click(target.Name);
             if (host.Runtime.Ads is LocalAdService { CapturesInput: true } && f % 200 == 0)
                 host.Keys(KeyCode.Escape);
             host.Step();

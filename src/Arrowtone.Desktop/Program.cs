@@ -73,6 +73,12 @@ catch (LaunchException e)
 {
     return Fail(e.Message, 2);
 }
+catch (ScriptException e)
+{
+    // A script line that cannot be carried out (a click on an object not on the canvas): the
+    // run has ended and the store has saved.
+    return Fail(e.Message, 2);
+}
 
 static int Fail(string message, int code)
 {

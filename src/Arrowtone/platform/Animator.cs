@@ -9,6 +9,9 @@ public enum AnimatedProperty { X, Y, Scale, ScaleX, ScaleY, Rotation, Alpha, Spr
 /// sprites switch at their key.</summary>
 public sealed record AnimationTrack(string Target, AnimatedProperty Property, IReadOnlyList<(float Time, float Value)> Keys, IReadOnlyList<(float Time, Sprite Sprite)> SpriteKeys)
 {
+    /// <summary>True when the keys hold more than one value.</summary>
+    public bool Moves => Keys.Count > 1 && Keys.Any(k => k.Value != Keys[0].Value);
+
     public float Sample(float t)
     {
         if (t <= Keys[0].Time)
@@ -119,6 +122,25 @@ public sealed class Animator : Component
                 _time = clip.Duration;
         }
         Apply(_state.Clip, _time);
+    }
+
+    /// <summary>True while the current state's clip, one that runs to an end and has not reached
+    /// it, moves <paramref name="o"/> or a parent of it: a track of its X or Y whose keys differ.</summary>
+    public bool Slides(GameObject o)
+    {
+        if (_state == null || _targets == null || _state.Clip.Loop || _time >= _state.Clip.Duration)
+            return false;
+        foreach (var track in _state.Clip.Tracks)
+        {
+            if (track.Property is not (AnimatedProperty.X or AnimatedProperty.Y) || !track.Moves)
+                continue;
+            if (!_targets.TryGetValue(track.Target, out var target) || target == null)
+                continue;
+            for (var p = o; p != null; p = p.Parent)
+                if (p == target)
+                    return true;
+        }
+        return false;
     }
 
     protected override void AfterClone()

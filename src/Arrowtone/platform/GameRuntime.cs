@@ -25,7 +25,7 @@ public sealed class RuntimeOptions
 /// <item>this frame's input is taken in;</item>
 /// <item>the advertising service delivers its queued callbacks;</item>
 /// <item>Start of every component not yet started;</item>
-/// <item>button presses and shortcuts found in this frame's input;</item>
+/// <item>button presses and shortcuts found in this frame's input (<see cref="InputRouter"/>);</item>
 /// <item>Update of every component, in scene order, then the overlay's;</item>
 /// <item>delayed removals that are due;</item>
 /// <item>animators advance;</item>
@@ -44,6 +44,7 @@ public sealed class GameRuntime : IDisposable
     private readonly List<(GameObject Target, double Due)> _delayed = [];
     private readonly FaultGuard _faults;
     private readonly IFrameService? _frameService;
+    private readonly InputRouter _router;
     private Scene? _scene;
     private int? _pendingLoad;
 
@@ -66,6 +67,7 @@ public sealed class GameRuntime : IDisposable
         _faults = new FaultGuard(Log, Trace, Time);
         _frameService = Ads as IFrameService;
         _frameService?.Attach(this);
+        _router = new InputRouter(this);
     }
 
     public ContentLibrary Content { get; }
@@ -83,6 +85,8 @@ public sealed class GameRuntime : IDisposable
     public int? SceneIndex => _scene?.BuildIndex;
     public IReadOnlyList<GameObject> Overlay => _overlay;
     public int FaultCount => _faults.Count;
+    /// <summary>True while the advertising service's full-screen ad takes all input.</summary>
+    public bool InputCaptured => _frameService?.CapturesInput ?? false;
 
     /// <summary>Asks for the scene of <paramref name="buildIndex"/> to replace the open one at
     /// the start of the next frame.</summary>
@@ -108,8 +112,7 @@ public sealed class GameRuntime : IDisposable
             SwapScene(index);
         }
 
-        bool captured = _frameService?.CapturesInput ?? false;
-        Input.Set(input.KeysDown, captured);
+        Input.Set(input.KeysDown, InputCaptured);
         if (input.MousePosition is Vector2 mouse)
             MousePosition = mouse;
 
@@ -123,7 +126,7 @@ public sealed class GameRuntime : IDisposable
             Guard(c, "Start", c.Start);
         }
 
-        Presses(input);
+        _router.Route(input);
 
         foreach (var c in LiveComponents())
         {
@@ -368,66 +371,5 @@ public sealed class GameRuntime : IDisposable
                 for (int i = 0; i < o.Components.Count; i++)
                     _componentBuffer.Add(o.Components[i]);
         return _componentBuffer;
-    }
-
-    private void Presses(FrameInput input)
-    {
-        foreach (var name in input.NamedClicks)
-        {
-            var target = Find(name);
-            if (target == null || ScreenRect(target) is not Rect rect)
-            {
-                Log.Warning($"script click: no object \"{name}\" on screen");
-                continue;
-            }
-            Click(rect.Centre);
-        }
-        foreach (var point in input.Clicks)
-            Click(point);
-        foreach (var key in input.KeysDown)
-            Shortcut(key);
-    }
-
-    /// <summary>The objects that may take input now: the overlay alone while a full-screen
-    /// advertisement shows; an open modal window (and the overlay) while one is open; else all.</summary>
-    private IEnumerable<GameObject> Reachable()
-    {
-        var overlay = _overlay.SelectMany(o => o.SelfAndDescendants());
-        if (_frameService?.CapturesInput == true)
-            return overlay.Where(o => o.ActiveInHierarchy).ToArray();
-        var modal = OpenModal();
-        var scene = modal != null ? modal.GameObject.SelfAndDescendants() : _scene?.Objects() ?? [];
-        return scene.Concat(overlay).Where(o => o.ActiveInHierarchy && o.WorldAlpha > 0.01f).ToArray();
-    }
-
-    private void Click(Vector2 point)
-    {
-        IHasRect? top = null;
-        foreach (var o in Reachable())
-            foreach (var c in o.Components)
-                if (c is IHasRect r && r.TakesClicks && o.WorldRect(r.Size).Contains(point))
-                    top = r;
-        if (top is Button button && button.Interactable)
-            Press(button);
-    }
-
-    private void Shortcut(KeyCode key)
-    {
-        var canvas = new Rect(0, 0, CanvasWidth, CanvasHeight);
-        Button? top = null;
-        foreach (var o in Reachable())
-            foreach (var b in o.GetComponents<Button>())
-                if (b.Interactable && b.Shortcuts.Contains(key) && o.WorldRect(b.Size).Overlaps(canvas))
-                    top = b;
-        if (top != null)
-            Press(top);
-    }
-
-    private void Press(Button button)
-    {
-        Trace.Emit("click", ("object", button.GameObject.Name));
-        button.Pressed();
-        foreach (var binding in button.OnClick)
-            Guard(binding.Component, binding.Method, binding.Invoke);
     }
 }

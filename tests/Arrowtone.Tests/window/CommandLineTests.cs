@@ -58,10 +58,29 @@ public class CommandLineTests
     public void HeadlessScript_PlaysLikeTheWindow()
     {
         using var folder = new TempFolder();
-        var run = GameProcess.Run(folder, ["10 click PlayButton", "20 keys Left", "21 click SongsButton", "40 click Song3", "60 keys Left", "70 quit"],
+        var run = GameProcess.Run(folder, ["10 click PlayButton", "20 keys Left", "21 click SongsButton", "50 click Song3", "80 keys Left", "90 quit"],
             folder.File("prefs.json"), headless: true);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal(["sounds/song0_L.wav", "sounds/song3_L.wav"], run.Events("sound").Select(e => e.Text("clip")));
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ScriptClickOfWhatIsNotOnTheCanvas_EndsTheRunWithOneLineAndExitCode2_AndTheStoreSaves(bool headless)
+    {
+        if (!headless)
+            GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        string prefs = folder.File("prefs.json");
+        var run = GameProcess.Run(folder, ["10 click PlayButton", "20 keys Left", "30 click Song1", "40 keys Left", "50 quit"],
+            prefs, headless: headless);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        Assert.Equal(["arrowtone: script frame 30: click Song1: \"Song1\" is off the canvas"],
+            run.Output.Split('\n').Where(l => l.StartsWith("arrowtone:")));
+        Assert.Single(run.Events("sound"));
+        Assert.Contains("\"TapCount\": 1", File.ReadAllText(prefs));
     }
 
     private static (int, string) Launch(params string[] arguments)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Arrowtone.Platform.Headless;
 
 /// <summary>
@@ -52,6 +54,14 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost Click(string objectName)
     {
         _next.NamedClicks.Add(objectName);
+        return this;
+    }
+
+    /// <summary>Clicks this point of the canvas in the next frame, as the window's mouse does;
+    /// a point off the canvas stands for a click on a letterbox bar.</summary>
+    public HeadlessHost ClickAt(Vector2 point)
+    {
+        _next.Clicks.Add(point);
         return this;
     }
 

@@ -50,6 +50,7 @@ public class SceneCTests
     {
         using var host = TestContent.Stage();
         var stage = host.Scene;
+        var left = GameRuntime.ScreenRect(host.Object("LeftButton"))!.Value.Centre;
 
         host.Click("HomeButton").Step();
         Assert.Same(stage, host.Scene);
@@ -62,7 +63,8 @@ public class SceneCTests
         Assert.All(stage.Objects(), o => Assert.True(o.IsRemoved));
 
         host.Keys(KeyCode.A, KeyCode.D).Step();
-        host.Click("LeftButton").Step();
+        host.ClickAt(left).Step();
+        Assert.Throws<ScriptException>(() => host.Click("LeftButton").Step());
         Assert.Empty(host.Trace.Of("store.deleteAll"));
         Assert.Empty(host.Trace.Of("clone"));
         Assert.Equal(0, host.Runtime.FaultCount);

@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Arrowtone.Platform;
+
+/// <summary>
+/// Hands a frame's clicks and shortcut keys to buttons, in the frame's press phase (after Start,
+/// before Update). Only what a player sees on the 1280x720 canvas takes input:
+/// <list type="bullet">
+/// <item>a full-screen advertisement takes all input while it shows, then an open modal window
+/// takes every click outside it; else the scene and the overlay are reachable;</item>
+/// <item>of those, an object counts only while it is drawn: active, not fully transparent, and
+/// for a click only the part of its rectangle that lies on the canvas, so a point off the canvas
+/// (a letterbox bar of a resized window) presses nothing;</item>
+/// <item>a click goes to the topmost thing under it in draw order; a button that an animator
+/// slides across the canvas just now swallows it without a press, since a pointer aims at where
+/// a button was drawn, not where it moves to (so a list cannot be opened while another one
+/// slides in);</item>
+/// <item>a shortcut key presses the topmost reachable button that declares it, is interactable
+/// and overlaps the canvas, sliding or not: a key names its button wherever it is drawn.</item>
+/// </list>
+/// A script's click names an object and lands at the centre of the object's rectangle on the
+/// canvas, through the same hit test; naming an object that is missing, hidden or off the canvas
+/// is a <see cref="ScriptException"/>, and that frame presses nothing.
+/// </summary>
+public sealed class InputRouter
+{
+    /// <summary>At or below this alpha an object counts as not drawn.</summary>
+    public const float ShownAlpha = 0.01f;
+
+    public static readonly Rect Canvas = new(0, 0, GameRuntime.CanvasWidth, GameRuntime.CanvasHeight);
+
+    private readonly GameRuntime _runtime;
+    private readonly List<GameObject> _reachable = [];
+    private readonly List<Vector2> _points = [];
+
+    internal InputRouter(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Presses what this frame's clicks and keys reach: scripted clicks, then the
+    /// pointer's, then the keys.</summary>
+    public void Route(FrameInput input)
+    {
+        if (input.NamedClicks.Count == 0 && input.Clicks.Count == 0 && input.KeysDown.Count == 0)
+            return;
+        // Every scripted click is aimed before anything is pressed, so a frame with a bad one
+        // presses nothing.
+        _points.Clear();
+        foreach (var name in input.NamedClicks)
+            _points.Add(Aim(name));
+        _points.AddRange(input.Clicks);
+        foreach (var point in _points)
+            Click(point);
+        foreach (var key in input.KeysDown)
+            Shortcut(key);
+    }
+
+    /// <summary>Why <paramref name="o"/> is not drawn on the canvas, or null when it is (then
+    /// <paramref name="visible"/> is the part of its rectangle on the canvas).</summary>
+    public static string? NotShown(GameObject o, out Rect visible)
+    {
+        visible = default;
+        if (!o.ActiveInHierarchy)
+            return $"\"{o.Name}\" is hidden (inactive)";
+        if (o.WorldAlpha <= ShownAlpha)
+            return $"\"{o.Name}\" is hidden (fully transparent)";
+        if (GameRuntime.ScreenRect(o) is not Rect rect)
+            return $"\"{o.Name}\" shows nothing to click";
+        if (Intersect(rect, Canvas) is not Rect part)
+            return $"\"{o.Name}\" is off the canvas";
+        visible = part;
+        return null;
+    }
+
+    private Vector2 Aim(string name)
+    {
+        string? why = null;
+        foreach (var o in Everything())
+        {
+            if (o.Name != name || o.IsRemoved)
+                continue;
+            string? reason = NotShown(o, out var visible);
+            if (reason == null)
+                return visible.Centre;
+            why ??= reason;
+        }
+        throw new ScriptException($"script frame {_runtime.Time.Frame}: click {name}: {why ?? $"no object \"{name}\" on the canvas"}");
+    }
+
+    private void Click(Vector2 point)
+    {
+        if (!Canvas.Contains(point))
+            return;
+        GameObject? topObject = null;
+        IHasRect? top = null;
+        foreach (var o in Reachable())
+            foreach (var c in o.Components)
+                if (c is IHasRect r && r.TakesClicks && o.WorldRect(r.Size).Contains(point))
+                    (topObject, top) = (o, r);
+        if (top is Button button && button.Interactable && !Sliding(topObject!))
+            Press(button);
+    }
+
+    private void Shortcut(KeyCode key)
+    {
+        Button? top = null;
+        foreach (var o in Reachable())
+            foreach (var c in o.Components)
+                if (c is Button b && b.Interactable && b.Shortcuts.Contains(key) && o.WorldRect(b.Size).Overlaps(Canvas))
+                    top = b;
+        if (top != null)
+            Press(top);
+    }
+
+    private void Press(Button button)
+    {
+        _runtime.Trace.Emit("click", ("object", button.GameObject.Name));
+        button.Pressed();
+        foreach (var binding in button.OnClick)
+            _runtime.Guard(binding.Component, binding.Method, binding.Invoke);
+    }
+
+    /// <summary>The drawn objects that may take input now, back to front.</summary>
+    private List<GameObject> Reachable()
+    {
+        _reachable.Clear();
+        if (_runtime.InputCaptured)
+        {
+            AddOverlay();
+            return _reachable;
+        }
+        var modal = _runtime.OpenModal();
+        if (modal != null)
+            foreach (var o in modal.GameObject.SelfAndDescendants())
+                AddIfDrawn(o);
+        else if (_runtime.Scene != null)
+            foreach (var o in _runtime.Scene.Objects())
+                AddIfDrawn(o);
+        AddOverlay();
+        return _reachable;
+    }
+
+    private void AddOverlay()
+    {
+        foreach (var root in _runtime.Overlay)
+            foreach (var o in root.SelfAndDescendants())
+                AddIfDrawn(o);
+    }
+
+    private void AddIfDrawn(GameObject o)
+    {
+        if (o.ActiveInHierarchy && o.WorldAlpha > ShownAlpha)
+            _reachable.Add(o);
+    }
+
+    private IEnumerable<GameObject> Everything()
+    {
+        if (_runtime.Scene != null)
+            foreach (var o in _runtime.Scene.Objects())
+                yield return o;
+        foreach (var root in _runtime.Overlay)
+            foreach (var o in root.SelfAndDescendants())
+                yield return o;
+    }
+
+    /// <summary>True while an animator of the scene slides <paramref name="o"/> or a parent of it.</summary>
+    private bool Sliding(GameObject o)
+    {
+        if (_runtime.Scene == null)
+            return false;
+        foreach (var a in _runtime.Scene.Objects())
+            if (a.ActiveInHierarchy)
+                foreach (var c in a.Components)
+                    if (c is Animator animator && animator.Slides(o))
+                        return true;
+        return false;
+    }
+
+    private static Rect? Intersect(Rect a, Rect b)
+    {
+        float left = Math.Max(a.X, b.X), top = Math.Max(a.Y, b.Y);
+        float right = Math.Min(a.X + a.Width, b.X + b.Width), bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return right > left && bottom > top ? new Rect(left, top, right - left, bottom - top) : null;
+    }
+}
