@@ -29,11 +29,15 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
 
     private readonly Limiter _limiter = new(48000);
     private Task<bool> _ready = Task.FromResult(false);
+    private volatile string? _priority;
 
     public RaylibAudio(string contentRoot) => _contentRoot = contentRoot;
 
     /// <summary>False when there is no audio device: the game then runs silently.</summary>
     public bool IsReady => _ready.GetAwaiter().GetResult();
+
+    /// <summary>The priority the audio thread was given, once it has mixed its first buffer.</summary>
+    public string? Priority => _priority;
 
     /// <summary>Opens the audio device and loads every sound of the content, so the first press
     /// is not slowed by the disk.</summary>
@@ -42,10 +46,17 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
             return false;
-        Raylib.AttachAudioMixedProcessor(_limiter.Process);
+        Raylib.AttachAudioMixedProcessor(Mix);
         Preload();
         return true;
     });
+
+    /// <summary>Runs on the audio thread for every buffer of the mix.</summary>
+    private void Mix(Span<float> stereo)
+    {
+        _priority ??= RealtimeAudioThread.Raise();
+        _limiter.Process(stereo);
+    }
 
     private void Preload()
     {
@@ -98,7 +109,7 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         _aliases.Clear();
         _clips.Clear();
         _playing.Clear();
-        Raylib.DetachAudioMixedProcessor(_limiter.Process);
+        Raylib.DetachAudioMixedProcessor(Mix);
         Raylib.CloseAudioDevice();
     }
 

@@ -12,12 +12,18 @@ namespace Arrowtone.Desktop;
 /// screen. Initialise, then loop (input, step, draw), then unload everything in reverse order.
 /// Between frames the loop waits in short slices, polling input; a press that arrives ends the
 /// wait, so it is acted on (and its sound started) at once rather than at the next frame.
+/// A frame that shows nothing new is not drawn again (<see cref="DrawList"/>), and a window the
+/// size of the canvas is drawn into directly, without the canvas texture and its copy.
+/// A close request is kept from the poll that saw it: a later poll clears Raylib's own flag.
 /// </summary>
-internal static partial class RaylibHost
+internal sealed partial class RaylibHost
 {
     private const int Width = 1280;
     private const int Height = 720;
     private const double FrameSeconds = 1.0 / 60;
+    /// <summary>A frame that shows nothing new is still drawn this often, so a window that was
+    /// covered and shown again is painted soon.</summary>
+    private const double RefreshSeconds = 0.5;
     private const string AudioBufferMilliseconds = "7";
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
@@ -29,6 +35,30 @@ internal static partial class RaylibHost
     /// <summary>ARROWTONE_LATSTAMP=1 prints the monotonic time of each key press seen, so the
     /// latency meter can split its figure into input and sound.</summary>
     private static readonly bool StampPresses = Environment.GetEnvironmentVariable("ARROWTONE_LATSTAMP") == "1";
+
+    private readonly GameRuntime _runtime;
+    private readonly RaylibRenderer _renderer;
+    private readonly RenderTexture2D _canvas;
+    private readonly LaunchOptions _options;
+    private readonly X11ClickWatcher? _clicks;
+    private readonly RaylibAudio _audio;
+    private bool _priorityNoted;
+    private readonly FrameInput _input = new();
+    private readonly DrawList _drawList = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private bool _closeRequested;
+    private double _lastDrawn = double.NegativeInfinity;
+    private (int Width, int Height) _drawnSize;
+
+    private RaylibHost(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options, X11ClickWatcher? clicks, RaylibAudio audio)
+    {
+        _audio = audio;
+        _runtime = runtime;
+        _renderer = renderer;
+        _canvas = canvas;
+        _options = options;
+        _clicks = clicks;
+    }
 
     public static int Run(Task<ContentLibrary> loading, LaunchOptions options, Func<ContentLibrary, IAudioOut, GameRuntime> create)
     {
@@ -55,6 +85,7 @@ internal static partial class RaylibHost
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        var clicks = X11ClickWatcher.TryStart();
         var renderer = new RaylibRenderer(root);
         var canvas = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
@@ -67,10 +98,11 @@ internal static partial class RaylibHost
             if (!audio.IsReady)
                 runtime.Log.Warning("no audio device: the game runs silently");
             runtime.Begin(options.Scene);
-            Loop(runtime, renderer, canvas, options);
+            new RaylibHost(runtime, renderer, canvas, options, clicks, audio).Loop();
         }
         finally
         {
+            clicks?.Dispose();
             Raylib.UnloadRenderTexture(canvas);
             audio.Dispose();
             renderer.Dispose();
@@ -79,89 +111,159 @@ internal static partial class RaylibHost
         return 0;
     }
 
-    private static void Loop(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options)
+    private void Loop()
     {
-        var input = new FrameInput();
-        var clock = Stopwatch.StartNew();
         double last = 0;
         double deadline = 0;
-        var script = options.Script;
+        var script = _options.Script;
         var stats = Environment.GetEnvironmentVariable("ARROWTONE_FRAMESTATS") == "1" ? new FrameStats() : null;
         using var report = stats == null ? null : new Disposer(() => Console.WriteLine(stats.Summary()));
         using var stop = Launcher.StopOnSignals();
-        while (!Raylib.WindowShouldClose() && !stop.Token.IsCancellationRequested)
+        while (!_closeRequested && !stop.Token.IsCancellationRequested)
         {
-            long frame = runtime.Time.Frame + 1;
-            bool quit = options.Frames is long max && frame > max;
+            long frame = _runtime.Time.Frame + 1;
+            bool quit = _options.Frames is long max && frame > max;
             if (quit)
                 break;
 
             var fit = Letterbox();
             // What the polls since the last frame saw is in input already; add the pointer.
-            input.MousePosition = ToCanvas(Raylib.GetMousePosition(), fit);
-            if (input.KeysDown.Remove(KeyCode.F11))
+            _input.MousePosition = ToCanvas(Raylib.GetMousePosition(), fit);
+            if (_input.KeysDown.Remove(KeyCode.F11))
                 ToggleFullScreen();
             List<string> screenshots = [];
             if (script != null)
-                (screenshots, quit) = script.Apply(frame, input);
+                (screenshots, quit) = script.Apply(frame, _input);
 
-            double now = clock.Elapsed.TotalSeconds;
+            double now = _clock.Elapsed.TotalSeconds;
             long t0 = Stopwatch.GetTimestamp();
             float dt = script != null ? Script.FixedStep : (float)Math.Clamp(now - last, 0, 0.1);
             last = now;
-            runtime.Step(input, dt);
-            input.Clear();
+            _runtime.Step(_input, dt);
+            _input.Clear();
             long t1 = Stopwatch.GetTimestamp();
 
-            Raylib.BeginTextureMode(canvas);
+            _drawList.Begin();
+            _runtime.Draw(_drawList);
+            var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (_drawList.Changed || screenshots.Count > 0 || size != _drawnSize || now - _lastDrawn >= RefreshSeconds)
+            {
+                Draw(fit, screenshots);
+                _drawnSize = size;
+                _lastDrawn = now;
+                stats?.Add(t0, t1, Stopwatch.GetTimestamp());
+            }
+            else
+            {
+                stats?.Skipped();
+                Poll();
+            }
+            if (quit)
+                break;
+            NotePriority();
+
+            deadline = Math.Max(deadline + FrameSeconds, _clock.Elapsed.TotalSeconds - FrameSeconds);
+            // Spare time before the next frame loads a picture that will be needed later.
+            if (deadline - _clock.Elapsed.TotalSeconds > FrameSeconds / 2)
+                _renderer.PreloadNext();
+            WaitForFrameOrPress(deadline, fit);
+        }
+    }
+
+    /// <summary>Draws this frame's list: straight into the window when the window is the canvas's
+    /// size, else on the canvas texture, scaled into the window with letterboxing. Screenshots are
+    /// read before the swap. Raylib polls input at the end of the swap.</summary>
+    private void Draw(Fit fit, List<string> screenshots)
+    {
+        bool direct = fit.Scale == 1 && fit.OffsetX == 0 && fit.OffsetY == 0;
+        if (direct)
+        {
+            Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            runtime.Draw(renderer);
+            _drawList.Replay(_renderer);
+            if (screenshots.Count > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                // The window's alpha is whatever blending left there; a screenshot is opaque.
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                foreach (var path in screenshots)
+                    Screenshot(image, path);
+                Raylib.UnloadImage(image);
+            }
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            Raylib.BeginTextureMode(_canvas);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _drawList.Replay(_renderer);
             Raylib.EndTextureMode();
-            foreach (var path in screenshots)
-                Screenshot(canvas, path, runtime);
+            if (screenshots.Count > 0)
+            {
+                var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+                Raylib.ImageFlipVertical(ref image);
+                foreach (var path in screenshots)
+                    Screenshot(image, path);
+                Raylib.UnloadImage(image);
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Width, -Height),
+            Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Width, -Height),
                 new Rectangle(fit.OffsetX, fit.OffsetY, Width * fit.Scale, Height * fit.Scale), Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib.EndDrawing();
-            stats?.Add(t0, t1, Stopwatch.GetTimestamp());
-            if (quit)
-                break;
-
-            deadline = Math.Max(deadline + FrameSeconds, clock.Elapsed.TotalSeconds - FrameSeconds);
-            // Spare time before the next frame loads a picture that will be needed later.
-            if (deadline - clock.Elapsed.TotalSeconds > FrameSeconds / 2)
-                renderer.PreloadNext();
-            WaitForFrameOrPress(clock, deadline, input, fit);
         }
+        _closeRequested |= Raylib.WindowShouldClose();
+    }
+
+    /// <summary>Says once, when the audio thread has started, if it could not be given a high
+    /// priority.</summary>
+    private void NotePriority()
+    {
+        if (_priorityNoted || _audio.Priority is not string priority)
+            return;
+        _priorityNoted = true;
+        if (priority == "normal priority")
+            _runtime.Log.Warning("the audio thread runs at normal priority: on a busy machine a sound may break up");
+    }
+
+    /// <summary>Polls input, keeping a close request that the poll saw.</summary>
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        _closeRequested |= Raylib.WindowShouldClose();
     }
 
     /// <summary>
     /// Waits until <paramref name="deadline"/>, polling input every millisecond and gathering
-    /// every key and click into <paramref name="input"/> as it is seen (a poll forgets what the one
+    /// every key and click into the frame's input as it is seen (a poll forgets what the one
     /// before it saw go down). A click or an action key ends the wait at once, so its sound starts
     /// now rather than at the next frame. Letters do not: they are gathered over the frame, and a
     /// letter seen close to the deadline holds the frame back a few milliseconds, so A and D
     /// pressed together by a hand land in the same frame, as the reset chord needs.
     /// </summary>
-    private static void WaitForFrameOrPress(Stopwatch clock, double deadline, FrameInput input, Fit fit)
+    private void WaitForFrameOrPress(double deadline, Fit fit)
     {
         const double ChordSeconds = 0.010;
-        if (Gather(input, fit))
+        if (Gather(fit) || _closeRequested)
             return;
-        bool letters = input.KeysDown.Any(IsLetter);
-        double until = letters ? Math.Max(deadline, clock.Elapsed.TotalSeconds + ChordSeconds) : deadline;
-        while (clock.Elapsed.TotalSeconds < until)
+        bool letters = _input.KeysDown.Any(IsLetter);
+        double until = letters ? Math.Max(deadline, _clock.Elapsed.TotalSeconds + ChordSeconds) : deadline;
+        while (_clock.Elapsed.TotalSeconds < until)
         {
-            Thread.Sleep(1);
-            Raylib.PollInputEvents();
-            if (Gather(input, fit) || Raylib.WindowShouldClose())
+            // A click seen by the watcher ends the sleep at once.
+            if (_clicks != null)
+                _clicks.Clicked.WaitOne(1);
+            else
+                Thread.Sleep(1);
+            Poll();
+            if (Gather(fit) || _closeRequested)
                 return;
-            if (!letters && input.KeysDown.Any(IsLetter))
+            if (!letters && _input.KeysDown.Any(IsLetter))
             {
                 letters = true;
-                until = Math.Max(until, clock.Elapsed.TotalSeconds + ChordSeconds);
+                until = Math.Max(until, _clock.Elapsed.TotalSeconds + ChordSeconds);
             }
         }
     }
@@ -169,7 +271,7 @@ internal static partial class RaylibHost
     private static bool IsLetter(KeyCode key) => key is >= KeyCode.A and <= KeyCode.Z;
 
     /// <summary>Adds what the latest poll saw go down; true when that ends the wait.</summary>
-    private static bool Gather(FrameInput input, Fit fit)
+    private bool Gather(Fit fit)
     {
         bool wake = false;
         // Raylib's queue also holds a key pressed and released within one poll, which
@@ -178,19 +280,27 @@ internal static partial class RaylibHost
         {
             if (!KeyCodes.TryGetValue(key, out var code))
                 continue;
-            input.KeysDown.Add(code);
+            _input.KeysDown.Add(code);
             wake |= !IsLetter(code);
         }
         foreach (var (key, code) in Keys)
         {
             if (!Raylib.IsKeyPressed(key))
                 continue;
-            input.KeysDown.Add(code);
+            _input.KeysDown.Add(code);
             wake |= !IsLetter(code);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (_clicks != null)
         {
-            input.Clicks.Add(ToCanvas(Raylib.GetMousePosition(), fit));
+            while (_clicks.TryTake(out var at))
+            {
+                _input.Clicks.Add(ToCanvas(at, fit));
+                wake = true;
+            }
+        }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _input.Clicks.Add(ToCanvas(Raylib.GetMousePosition(), fit));
             wake = true;
         }
         if (wake && StampPresses)
@@ -203,6 +313,9 @@ internal static partial class RaylibHost
     {
         private readonly List<(double Step, double Draw)> _frames = [];
         private double _firstFrame = -1;
+        private int _skipped;
+
+        public void Skipped() => _skipped++;
 
         public void Add(long start, long stepped, long drawn)
         {
@@ -219,7 +332,7 @@ internal static partial class RaylibHost
             double Median(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
             return $"FRAMESTATS frames={frames.Length} step_median_ms={Median(frames.Select(f => f.Step)):F3} " +
                 $"draw_median_ms={Median(frames.Select(f => f.Draw)):F3} frame_median_ms={Median(frames.Select(f => f.Step + f.Draw)):F3} " +
-                $"first_frame_ms={_firstFrame:F0} rss_mb={Environment.WorkingSet / 1e6:F1}";
+                $"first_frame_ms={_firstFrame:F0} rss_mb={Environment.WorkingSet / 1e6:F1} frames_not_redrawn={_skipped}";
         }
     }
 
@@ -245,7 +358,7 @@ internal static partial class RaylibHost
         Raylib.ToggleBorderlessWindowed();
     }
 
-    private static void Screenshot(RenderTexture2D canvas, string path, GameRuntime runtime)
+    private void Screenshot(Image image, string path)
     {
         try
         {
@@ -255,14 +368,11 @@ internal static partial class RaylibHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            runtime.Log.Warning($"screenshot {path} could not be written: {e.Message}");
+            _runtime.Log.Warning($"screenshot {path} could not be written: {e.Message}");
             return;
         }
-        var image = Raylib.LoadImageFromTexture(canvas.Texture);
-        Raylib.ImageFlipVertical(ref image);
         if (!Raylib.ExportImage(image, path))
-            runtime.Log.Warning($"screenshot {path} could not be written");
-        Raylib.UnloadImage(image);
+            _runtime.Log.Warning($"screenshot {path} could not be written");
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()

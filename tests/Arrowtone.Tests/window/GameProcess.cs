@@ -36,6 +36,25 @@ public static class GameProcess
         Assert.True(code == 0, $"xdotool {arguments}: {text}");
     }
 
+    /// <summary>The display the window tests use.</summary>
+    public static string DisplayName => Display.Value ?? throw new InvalidOperationException("no display");
+
+    /// <summary>Starts the game in a window with <paramref name="arguments"/> and leaves it running.</summary>
+    public static Process Launch(TempFolder folder, IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = folder.Path,
+        };
+        start.ArgumentList.Add(Executable);
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = Display.Value;
+        return Process.Start(start)!;
+    }
+
     public static void RequireDisplay() =>
         Skip.If(Display.Value == null, "no display: set DISPLAY or install xvfb (the window tests run under .ci/run)");
 

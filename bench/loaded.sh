@@ -1,0 +1,70 @@
+#!/usr/bin/env bash
+# Tap-to-sound latency and silent runs of the game beside the bare Raylib-cs probe, in one run,
+# on a quiet machine and with every core busy (stress-ng --cpu $(nproc)).
+#
+#   bench/loaded.sh [-n PRESSES] [-b "BUFFERS"] [-l "idle loaded"] [-o DIR]
+#
+# For each load and each PulseAudio buffer in BUFFERS (milliseconds; "game" means the game's own
+# choice, with PULSE_LATENCY_MSEC unset), the probe and the game are measured alternately with the
+# latency meter beside the project (../shared/tools/latency, or LATENCY_TOOL). The probe runs
+# uncapped (PROBE_FPS=0), the floor of this stack. Each run's table is kept in DIR; the summary
+# prints one line a run: presses, silent runs (presses with a dropout), median and p90.
+# Needs: xvfb pulseaudio gcc libx11-dev libxtst-dev libpulse-dev stress-ng.
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+meter="${LATENCY_TOOL:-$root/../shared/tools/latency}"
+n=200 buffers="7 10 game" loads="idle loaded" out=""
+while getopts "n:b:l:o:" o; do
+  case $o in
+    n) n=$OPTARG;; b) buffers=$OPTARG;; l) loads=$OPTARG;; o) out=$OPTARG;;
+    *) sed -n '2,12p' "$0"; exit 2;;
+  esac
+done
+out="${out:-$(mktemp -d -t arrowtone-loaded.XXXXXX)}"
+mkdir -p "$out"
+
+dotnet build -c Release "$root/src/Arrowtone.Desktop" -v q >/dev/null
+game="$root/src/Arrowtone.Desktop/bin/Release/net10.0/Arrowtone.Desktop.dll"
+probe_dir="$out/probe"
+rm -rf "$probe_dir" && cp -r "$meter/probe" "$probe_dir"
+dotnet build -c Release "$probe_dir" -v q >/dev/null
+probe="$(find "$probe_dir/bin/Release" -name probe.dll | head -n 1)"
+
+stress=""
+stop_stress() { [ -n "$stress" ] && kill "$stress" 2>/dev/null; wait 2>/dev/null; stress=""; }
+trap stop_stress EXIT
+
+row() {
+  local label=$1 file=$2
+  local presses dropouts lat
+  presses=$(grep -o 'measured=[0-9]*' "$file" | head -n 1 | cut -d= -f2)
+  dropouts=$(grep -o 'with_dropouts=[0-9]*' "$file" | head -n 1 | cut -d= -f2)
+  lat=$(grep -E '^latency +n=' "$file" | sed -E 's/.*median= *([0-9.]+) p90= *([0-9.]+).*/\1 \2/')
+  printf '%-28s measured=%-4s silent_runs=%-4s median/p90 ms=%s\n' "$label" "${presses:-?}" "${dropouts:-?}" "${lat:-?}" | tee -a "$out/summary.txt"
+}
+
+for load in $loads; do
+  if [ "$load" = loaded ]; then
+    stress-ng --cpu "$(nproc)" --timeout 0 >/dev/null 2>&1 &
+    stress=$!
+    sleep 2
+  fi
+  for b in $buffers; do
+    if [ "$b" != game ]; then
+      (cd "$probe_dir" && PROBE_FPS=0 PROBE_SECONDS=100000 PROBE_PULSE_LATENCY_MSEC="$b" \
+        "$meter/latency.sh" -w probe -k space -n "$n" -i 500 -j 150 -- dotnet "$probe") >"$out/probe-$load-$b.txt" 2>&1 || true
+      row "probe $load ${b}ms" "$out/probe-$load-$b.txt"
+    fi
+    prefs="$(mktemp -d)/prefs.json"
+    if [ "$b" = game ]; then
+      env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
+        dotnet "$game" --scene 1 --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
+    else
+      PULSE_LATENCY_MSEC="$b" ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
+        dotnet "$game" --scene 1 --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
+    fi
+    row "game $load ${b}$([ "$b" = game ] || echo ms)" "$out/game-$load-$b.txt"
+  done
+  stop_stress
+done
+echo "tables in $out"

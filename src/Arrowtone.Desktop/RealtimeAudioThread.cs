@@ -1,0 +1,55 @@
+using System.Runtime.InteropServices;
+
+namespace Arrowtone.Desktop;
+
+/// <summary>
+/// Asks the system to run the calling thread (the audio device's, which fills the sound card's
+/// buffer) ahead of ordinary work. On a busy machine an ordinary thread can wait longer than the
+/// few milliseconds of sound that are buffered, and the card then plays silence in the middle
+/// of a sound. Real-time scheduling is asked for first; where the system refuses it, a higher
+/// priority among ordinary threads. Linux only; elsewhere nothing is asked.
+/// </summary>
+internal static partial class RealtimeAudioThread
+{
+    private const int SchedFifo = 1;
+    private const int SchedResetOnFork = 0x40000000;
+    private const int FifoPriority = 10;
+    private const int PrioProcess = 0;
+    private const int RaisedNice = -11;
+
+    /// <summary>What was granted, as a few words for the log.</summary>
+    public static string Raise()
+    {
+        if (!OperatingSystem.IsLinux())
+            return "normal priority";
+        try
+        {
+            var param = new SchedParam { Priority = FifoPriority };
+            // 0 is the calling thread; a thread it starts goes back to ordinary scheduling.
+            if (sched_setscheduler(0, SchedFifo | SchedResetOnFork, ref param) == 0)
+                return "real-time priority";
+            if (setpriority(PrioProcess, gettid(), RaisedNice) == 0)
+                return "raised priority";
+            return "normal priority";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "normal priority";
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SchedParam
+    {
+        public int Priority;
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int sched_setscheduler(int pid, int policy, ref SchedParam param);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int setpriority(int which, int who, int priority);
+
+    [LibraryImport("libc")]
+    private static partial int gettid();
+}

@@ -1,0 +1,237 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Arrowtone.Desktop;
+
+/// <summary>
+/// Every left click on the game's window under X11, seen on a connection and a thread of its own.
+/// Raylib keeps no queue of mouse presses: it compares the button's state from one poll to the
+/// next, so a press and its release that both arrive within one poll (a quick click, or any click
+/// that lands while a frame is drawn) leave no trace. The X server's raw button events are sent to
+/// every client that asks, beside the window's own events, so this takes nothing from the
+/// window. A click counts when the deepest window under the pointer is this process's (so a
+/// window lying over the game keeps its clicks); its position is read at once, in window pixels.
+/// <see cref="TryStart"/> gives null where there is no X server with XInput 2 (Wayland without
+/// XWayland, Windows, macOS): the host then reads clicks from Raylib.
+/// </summary>
+internal sealed unsafe partial class X11ClickWatcher : IDisposable
+{
+    private const int GenericEvent = 35;
+    private const int XiRawButtonPress = 15;
+    private const int XiAllMasterDevices = 1;
+    private const short PollIn = 1;
+
+    private readonly nint _display;
+    private readonly ulong _root;
+    private readonly int _opcode;
+    private readonly ulong _pidAtom;
+    private readonly int _pid = Environment.ProcessId;
+    private readonly ConcurrentQueue<Vector2> _clicks = new();
+    private readonly Thread _thread;
+    private readonly int[] _wake = new int[2];
+    private volatile bool _stop;
+
+    private X11ClickWatcher(nint display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+        _root = XDefaultRootWindow(display);
+        _pidAtom = XInternAtom(display, "_NET_WM_PID", 0);
+        _thread = new Thread(Watch) { IsBackground = true, Name = "X11 clicks" };
+        // A pipe whose write ends the thread's wait for the X connection at once.
+        fixed (int* fds = _wake)
+            if (Pipe(fds) != 0)
+                _wake[0] = _wake[1] = -1;
+    }
+
+    /// <summary>Signalled at each click, so a wait between frames can end at once.</summary>
+    public AutoResetEvent Clicked { get; } = new(false);
+
+    public static X11ClickWatcher? TryStart()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return null;
+        try
+        {
+            nint display = XOpenDisplay(0);
+            if (display == 0)
+                return null;
+            XSetErrorHandler(&IgnoreError);
+            int major = 2, minor = 2;
+            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            var watcher = new X11ClickWatcher(display, opcode);
+            byte* mask = stackalloc byte[4];
+            new Span<byte>(mask, 4).Clear();
+            mask[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
+            var selection = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = mask };
+            XISelectEvents(display, watcher._root, &selection, 1);
+            XFlush(display);
+            watcher._thread.Start();
+            return watcher;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The next click not yet taken, in window pixels.</summary>
+    public bool TryTake(out Vector2 window) => _clicks.TryDequeue(out window);
+
+    private void Watch()
+    {
+        int fd = XConnectionNumber(_display);
+        var cookie = stackalloc byte[192];
+        var polls = stackalloc PollFd[2];
+        while (!_stop)
+        {
+            if (XPending(_display) == 0)
+            {
+                polls[0] = new PollFd { Fd = fd, Events = PollIn };
+                polls[1] = new PollFd { Fd = _wake[0], Events = PollIn };
+                Poll(polls, _wake[0] >= 0 ? 2u : 1u, _wake[0] >= 0 ? -1 : 100);
+                continue;
+            }
+            XNextEvent(_display, cookie);
+            var generic = (GenericEventCookie*)cookie;
+            if (generic->Type != GenericEvent || generic->Extension != _opcode || generic->EvType != XiRawButtonPress)
+                continue;
+            if (XGetEventData(_display, generic) == 0)
+                continue;
+            int button = ((RawEvent*)generic->Data)->Detail;
+            XFreeEventData(_display, generic);
+            if (button == 1 && PointerOnOurWindow() is Vector2 at)
+            {
+                _clicks.Enqueue(at);
+                Clicked.Set();
+            }
+        }
+    }
+
+    /// <summary>Where the pointer is on the deepest window under it, when that window is ours.</summary>
+    private Vector2? PointerOnOurWindow()
+    {
+        ulong window = _root;
+        int x = 0, y = 0;
+        for (int depth = 0; depth < 16; depth++)
+        {
+            if (XQueryPointer(_display, window, out _, out ulong child, out _, out _, out x, out y, out _) == 0)
+                return null;
+            if (child == 0)
+                break;
+            window = child;
+        }
+        return window != _root && OwnedByUs(window) ? new Vector2(x, y) : null;
+    }
+
+    private bool OwnedByUs(ulong window)
+    {
+        if (XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, 0, out _, out int format, out ulong items, out _, out byte* data) != 0 || data == null)
+            return false;
+        bool ours = format == 32 && items == 1 && (int)*(ulong*)data == _pid;
+        XFree(data);
+        return ours;
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        if (_wake[1] >= 0)
+        {
+            byte one = 1;
+            Write(_wake[1], &one, 1);
+        }
+        if (_thread.IsAlive)
+            _thread.Join(500);
+        XCloseDisplay(_display);
+        foreach (int fd in _wake)
+            if (fd >= 0)
+                Close(fd);
+        Clicked.Dispose();
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct GenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    private const string X11 = "libX11.so.6";
+    private const string Xi = "libXi.so.6";
+
+    [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
+    [LibraryImport(X11)] private static partial ulong XDefaultRootWindow(nint display);
+    [LibraryImport(X11)] private static partial int XConnectionNumber(nint display);
+    [LibraryImport(X11)] private static partial int XFlush(nint display);
+    [LibraryImport(X11)] private static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    /// <summary>A window can go away between two requests about it; Xlib's own handler would
+    /// end the process for that.</summary>
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint error) => 0;
+    [LibraryImport(X11)] private static partial int XPending(nint display);
+    [LibraryImport(X11)] private static partial int XNextEvent(nint display, byte* xevent);
+    [LibraryImport(X11)] private static partial int XFree(void* data);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial ulong XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport(X11)] private static partial int XGetEventData(nint display, GenericEventCookie* cookie);
+    [LibraryImport(X11)] private static partial void XFreeEventData(nint display, GenericEventCookie* cookie);
+    [LibraryImport(X11)]
+    private static partial int XQueryPointer(nint display, ulong window, out ulong root, out ulong child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(nint display, ulong window, ulong property, nint offset, nint length, int delete,
+        ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* data);
+    [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+    [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, ulong window, XIEventMask* masks, int count);
+    [LibraryImport("libc", EntryPoint = "pipe")] private static partial int Pipe(int* fds);
+    [LibraryImport("libc", EntryPoint = "write")] private static partial nint Write(int fd, byte* data, nuint count);
+    [LibraryImport("libc", EntryPoint = "close")] private static partial int Close(int fd);
+    [LibraryImport("libc", EntryPoint = "poll")] private static partial int Poll(PollFd* fds, nuint count, int timeout);
+}
