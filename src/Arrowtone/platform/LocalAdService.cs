@@ -38,6 +38,8 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
     }
 
     private readonly List<IAdListener> _listeners = [];
+    /// <summary>Placements whose ready report was delivered while no listener was registered.</summary>
+    private readonly List<string> _unheardReady = [];
     private readonly Queue<(string Operation, string? Placement, AdResult? Result, Action<IAdListener> Call)> _queue = new();
     private readonly Dictionary<string, Slot> _slots = content.Placements.ToDictionary(p => p.Id, p => new Slot(p), StringComparer.Ordinal);
     private GameRuntime? _runtime;
@@ -86,11 +88,19 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
         Enqueue("start", placementId, null, l => l.OnAdStart(placementId));
     }
 
+    /// <summary>Registers a listener. A ready report that reached no listener (the scene that
+    /// asked for the ads was left during their load) is reported again, once, at the next frame,
+    /// for every such placement that is still ready; otherwise its banner would never show.</summary>
     public void AddListener(IAdListener listener)
     {
         TraceCall("addListener", null);
-        if (!_listeners.Contains(listener))
-            _listeners.Add(listener);
+        if (_listeners.Contains(listener))
+            return;
+        _listeners.Add(listener);
+        foreach (var id in _unheardReady)
+            if (_slots[id].State == State.Ready)
+                Enqueue("ready", id, null, l => l.OnAdReady(id));
+        _unheardReady.Clear();
     }
 
     public void RemoveListener(IAdListener listener)
@@ -139,6 +149,8 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
         for (int i = 0; i < count; i++)
         {
             var (operation, placement, result, call) = _queue.Dequeue();
+            if (_listeners.Count == 0 && operation == "ready" && placement != null && !_unheardReady.Contains(placement))
+                _unheardReady.Add(placement);
             foreach (var listener in _listeners.ToArray())
             {
                 _runtime?.Trace.Emit("ad.callback", ("operation", operation), ("placement", placement), ("result", result?.ToString()));

@@ -285,6 +285,47 @@ public class LocalAdServiceTests
     }
 
     [Fact]
+    public void ReadyReportThatNoListenerHeard_ReachesTheNextListenerOnce()
+    {
+        var ads = new LocalAdService(TestContent.Library.Ads);
+        using var host = new HeadlessHost(TestContent.Library, TestContent.TitleScene, new PreferenceStore(), ads);
+        ads.Initialize("arrowtone-tests", false);
+        host.Run(1.1);
+        var late = new Listener();
+        var later = new Listener();
+
+        ads.AddListener(late);
+        Assert.Empty(late.Heard);
+        host.Step();
+        ads.AddListener(later);
+        host.Run(3);
+
+        Assert.Equal(Placements.Select(p => $"ready {p}").Order(), late.Heard.Order());
+        Assert.Empty(later.Heard);
+    }
+
+    [Fact]
+    public void StageLeftDuringTheBannersLoad_ShowsTheBannerWhenItComesBack_AndOnlyOnce()
+    {
+        var ads = new LocalAdService(TestContent.Library.Ads);
+        using var host = new HeadlessHost(TestContent.Library, TestContent.TitleScene, new PreferenceStore(), ads);
+        host.Step();
+        host.Click("PlayButton").Step(2);
+        host.Run(0.5);
+        host.Click("HomeButton").Step(2);
+        host.Run(2);
+        Assert.Null(host.Runtime.Find(LocalAdService.BannerObjectName));
+
+        host.Click("PlayButton").Step(2);
+        host.Run(5);
+
+        var banner = host.Runtime.Find(LocalAdService.BannerObjectName);
+        Assert.NotNull(banner);
+        Assert.Null(InputRouter.NotShown(banner, out _));
+        Assert.Single(host.Trace.Of("ad.call"), e => (string?)e["operation"] == "showBanner");
+    }
+
+    [Fact]
     public void RemovedListener_HearsNothingMore()
     {
         var (host, ads, listener) = Title();
