@@ -49,5 +49,8 @@ public interface IFrameService
 {
     void Attach(GameRuntime runtime);
     void Process();
+    /// <summary>Called once when the game closes, before the scene's destroy hooks run and the
+    /// store saves for the last time.</summary>
+    void Shutdown();
     bool CapturesInput { get; }
 }

@@ -275,8 +275,12 @@ public sealed class GameRuntime : IDisposable
         return null;
     }
 
+    /// <summary>Ends the run: the advertising service pays what the player has earned while its
+    /// listeners are still there, then the destroy hooks of the scene and the overlay run, then the
+    /// store saves what is pending.</summary>
     public void Dispose()
     {
+        _frameService?.Shutdown();
         if (_scene != null)
             CloseScene(_scene);
         foreach (var o in _overlay)

@@ -144,7 +144,21 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
             Loaded(slot);
         }
         _showing?.Tick(dt);
+        Deliver();
+    }
 
+    /// <summary>The game closes: a rewarded video that has played to its end, but still shows,
+    /// is closed as Finished and every queued report is delivered, so the reward it earned is
+    /// paid before the scene's listeners go. A video not watched to its end reports nothing.</summary>
+    public void Shutdown()
+    {
+        if (_showing is { Placement.Kind: AdKind.Rewarded, WatchedToEnd: true } screen)
+            Closed(screen, AdResult.Finished);
+        Deliver();
+    }
+
+    private void Deliver()
+    {
         int count = _queue.Count;
         for (int i = 0; i < count; i++)
         {
@@ -260,7 +274,7 @@ internal sealed class AdScreen : Component
 
     public AdPlacement Placement { get; private set; } = null!;
 
-    private bool WatchedToEnd => Placement.Kind != AdKind.Rewarded || _shown >= Placement.LengthSeconds;
+    public bool WatchedToEnd => Placement.Kind != AdKind.Rewarded || _shown >= Placement.LengthSeconds;
 
     public static AdScreen Create(LocalAdService service, AdPlacement placement, bool testMode)
     {

@@ -325,6 +325,34 @@ public class LocalAdServiceTests
         Assert.Single(host.Trace.Of("ad.call"), e => (string?)e["operation"] == "showBanner");
     }
 
+    /// <summary>Closing the game over a rewarded video: the unlock is stored when the video has
+    /// played to its end ("close to collect"), and nothing when it has not.</summary>
+    [Theory]
+    [InlineData(5.2, 1)]
+    [InlineData(3.0, 0)]
+    public void GameClosedOverARewardedVideo_StoresTheUnlockOnlyWhenTheVideoWasWatchedToItsEnd(double watched, int stored)
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("prefs.json");
+        File.WriteAllText(path, "{\"SkinUnlocked5\": 0}");
+        var ads = new LocalAdService(TestContent.Library.Ads);
+        var host = TestContent.Stage(PreferenceStore.Open(path, _ => { }), ads);
+        host.Run(1.1);
+        host.Click("SkinsButton").Step();
+        host.Run(1);
+        host.Click("Skin5").Step(2);
+        host.Click("UnlockConfirmButton").Step();
+        host.Run(watched);
+        Assert.Equal("rewardedVideo", ads.ShowingPlacement);
+
+        host.Dispose();
+
+        Assert.Equal(stored, PreferenceStore.Open(path, _ => { }).GetInt("SkinUnlocked5", -1));
+        var finish = host.Trace.Of("ad.callback").Where(e => (string?)e["operation"] == "finish").ToList();
+        Assert.Equal(stored == 1 ? ["Finished"] : [], finish.Select(e => (string?)e["result"]));
+        Assert.Equal(stored, host.Trace.Of("store.flush").Count());
+    }
+
     [Fact]
     public void RemovedListener_HearsNothingMore()
     {
