@@ -4,20 +4,41 @@ namespace Arrowtone.Tests.Content;
 
 public class ShippedContentTests
 {
+    /// <summary>What each button of the shipped scenes calls, as "object.Component.Method".</summary>
+    private static string[] Calls(string button) => button switch
+    {
+        "PlayButton" or "HomeButton" => [$"{button}.SceneC.LoadTo"],
+        "LeftButton" or "DownButton" or "UpButton" or "RightButton" or "FifthButton" => [$"{button}.Contro.OnClickButton"],
+        "SongsButton" => ["MenuSystem.Syt.AtoB"],
+        "SongsBackButton" => ["MenuSystem.Syt.BtoA"],
+        "SkinsButton" => ["MenuSystem.Syt.AtoC"],
+        "SkinsBackButton" => ["MenuSystem.Syt.CtoA"],
+        "UnlockConfirmButton" => ["AdsObject.AdmobInterstitial.ShowRewardedVideo", "UnlockWindow.ModalWindow.Close"],
+        "UnlockCloseButton" => ["UnlockWindow.ModalWindow.Close"],
+        _ when button.StartsWith("Song") => [$"{button}.Ch.Choose"],
+        _ when button.StartsWith("Skin") => [$"{button}.BG_Skin.OnCh"],
+        _ => [],
+    };
+
     [Fact]
-    public void EveryShippedSceneLoads_WithAllReferencesAndBindingsResolved()
+    public void EveryButtonOfTheShippedScenes_CallsItsOwnOperation()
     {
         var content = TestContent.Library;
         Assert.Equal(2, content.SceneCount);
+        var expected = new List<string>();
+        var actual = new List<string>();
         for (int i = 0; i < content.SceneCount; i++)
         {
             var scene = content.BuildScene(i);
             foreach (var o in scene.Objects())
                 foreach (var b in o.GetComponents<Button>())
                 {
-                    Assert.NotEmpty(b.OnClick);
-                    Assert.All(b.OnClick, binding => Assert.NotNull(binding.Component.GameObject));
+                    expected.Add($"{scene.Name} {o.Name} -> {string.Join(", ", Calls(o.Name))}");
+                    actual.Add($"{scene.Name} {o.Name} -> {string.Join(", ", b.OnClick.Select(c => $"{c.Component.GameObject.Name}.{c.Component.GetType().Name}.{c.Method}"))}");
                 }
         }
+        Assert.Equal(expected, actual);
+        Assert.Equal(["Song0", "Song1", "Song2", "Song3"], actual.Where(a => a.Contains(".Ch.Choose")).Select(a => a.Split(' ')[1]));
+        Assert.Equal(Enumerable.Range(0, 14).Select(n => $"Skin{n}"), actual.Where(a => a.Contains(".BG_Skin.OnCh")).Select(a => a.Split(' ')[1]));
     }
 }

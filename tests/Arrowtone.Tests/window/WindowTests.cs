@@ -91,11 +91,10 @@ public class WindowTests
             Assert.True(Differs(idle, shot), $"the {pose} pose looks like the idle one");
         }
 
-        if (recorder != null)
-        {
-            var peak = recorder.StopAndPeak();
-            Assert.True(peak > 1000, $"the sink heard nothing (peak {peak})");
-        }
+        // Everything above holds without a sound server; the sound itself needs one to listen to.
+        Skip.If(recorder == null, "no sound server to listen to: the poses and the trace were checked, the sound was not");
+        var peak = recorder.StopAndPeak();
+        Assert.True(peak > 1000, $"the sink heard nothing (peak {peak})");
     }
 
     [SkippableFact]

@@ -184,11 +184,13 @@ public class ControTests
         using var host = new HeadlessHost(content, TestContent.StageScene, new PreferenceStore(), new RecordingAdService());
         host.Object("PlayerCharacter").Name = "Somebody";
         var left = host.Get<Contro>("LeftButton");
+        var authored = new Animator();
+        left.Player = authored;
         left.PlaySoundCode = 3;
 
         host.Step();
 
-        Assert.Null(left.Player);
+        Assert.Same(authored, left.Player);
         Assert.Equal(3, left.PlaySoundCode);
         Assert.Contains(host.Trace.Of("fault"), e => (string?)e["object"] == "LeftButton" && (string?)e["operation"] == "Start");
     }
