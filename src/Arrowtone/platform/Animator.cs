@@ -124,23 +124,47 @@ public sealed class Animator : Component
         Apply(_state.Clip, _time);
     }
 
-    /// <summary>True while the current state's clip, one that runs to an end and has not reached
-    /// it, moves <paramref name="o"/> or a parent of it: a track of its X or Y whose keys differ.</summary>
+    /// <summary>True while <paramref name="o"/> or a parent of it slides: the current state's
+    /// clip runs to an end, has not reached it, and moves it (a track of its X or Y whose keys
+    /// differ). A trigger armed in this frame counts as the transition it will take at the next
+    /// advance, so a press that starts a slide makes the sliding buttons refuse the rest of the
+    /// frame's clicks too.</summary>
     public bool Slides(GameObject o)
     {
-        if (_state == null || _targets == null || _state.Clip.Loop || _time >= _state.Clip.Duration)
+        if (Controller == null)
             return false;
-        foreach (var track in _state.Clip.Tracks)
+        var state = _state ?? InitialState!;
+        foreach (var trigger in _armed)
+        {
+            var t = Controller.Transitions.FirstOrDefault(t => t.Trigger == trigger && (t.From == state.Name || t.From == "*"));
+            if (t != null)
+                return Moves(Controller.States[t.To].Clip, o);
+        }
+        return _state != null && _time < _state.Clip.Duration && Moves(_state.Clip, o);
+    }
+
+    private bool Moves(AnimationClip clip, GameObject o)
+    {
+        if (clip.Loop)
+            return false;
+        foreach (var track in clip.Tracks)
         {
             if (track.Property is not (AnimatedProperty.X or AnimatedProperty.Y) || !track.Moves)
                 continue;
-            if (!_targets.TryGetValue(track.Target, out var target) || target == null)
-                continue;
+            var target = Target(track.Target);
             for (var p = o; p != null; p = p.Parent)
                 if (p == target)
                     return true;
         }
         return false;
+    }
+
+    private GameObject? Target(string name)
+    {
+        _targets ??= [];
+        if (!_targets.TryGetValue(name, out var o))
+            _targets[name] = o = ResolveTarget(name, Runtime.Scene);
+        return o;
     }
 
     protected override void AfterClone()
@@ -166,11 +190,9 @@ public sealed class Animator : Component
 
     private void Apply(AnimationClip clip, float t)
     {
-        _targets ??= [];
         foreach (var track in clip.Tracks)
         {
-            if (!_targets.TryGetValue(track.Target, out var o))
-                _targets[track.Target] = o = ResolveTarget(track.Target, Runtime.Scene);
+            var o = Target(track.Target);
             if (o == null)
                 continue;
             switch (track.Property)

@@ -104,14 +104,15 @@ public class InputRouterTests
     /// <summary>A list opened while the other still slides in would leave two lists over the
     /// stage: a button that slides with its panel takes no press until the slide ends.</summary>
     [Theory]
-    [InlineData("SongsButton", "SkinsButton", "PanelB", "OpenSongs", "CloseSongs")]
-    [InlineData("SkinsButton", "SongsButton", "PanelC", "OpenSkins", "CloseSkins")]
+    [InlineData("SongsButton", "SkinsButton", "PanelB", "OpenSongs", "CloseSongs", 5)]
+    [InlineData("SkinsButton", "SongsButton", "PanelC", "OpenSkins", "CloseSkins", 5)]
+    [InlineData("SongsButton", "SkinsButton", "PanelB", "OpenSongs", "CloseSongs", 0)] // both in one frame
     public void SecondListPressedWhileTheFirstSlidesIn_StaysClosed_AndOneEscapeShowsTheStage(
-        string first, string second, string list, string open, string close)
+        string first, string second, string list, string open, string close, int framesApart)
     {
         using var host = TestContent.Stage();
 
-        host.Click(first).Step(5);
+        host.Click(first).Step(framesApart);
         host.Click(second).Step();
         host.Run(1);
         Assert.Equal(640, host.Object(list).Position.X);
