@@ -12,9 +12,10 @@ namespace Arrowtone.Platform;
 /// for a click only the part of its rectangle that lies on the canvas, so a point off the canvas
 /// (a letterbox bar of a resized window) presses nothing;</item>
 /// <item>a click goes to the topmost thing under it in draw order; a button that an animator
-/// slides across the canvas just now swallows it without a press, since a pointer aims at where
-/// a button was drawn, not where it moves to (so a list cannot be opened while another one
-/// slides in);</item>
+/// slides across the canvas just now, or will slide from this frame's end because an earlier
+/// press of the frame started it, swallows the click without a press, since a pointer aims at
+/// where a button was drawn, not where it moves to (so a list cannot be opened while another
+/// one slides in);</item>
 /// <item>a shortcut key presses the topmost reachable button that declares it, is interactable
 /// and overlaps the canvas, sliding or not: a key names its button wherever it is drawn.</item>
 /// </list>
