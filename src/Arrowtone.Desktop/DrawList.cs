@@ -5,10 +5,12 @@ namespace Arrowtone.Desktop;
 
 /// <summary>
 /// One frame's drawing, kept as a list of commands so the host can tell whether a frame shows
-/// anything new. A frame that would draw exactly what the window already shows is not drawn
-/// again: with a software renderer the draw and the swap are most of a frame, and no input is
-/// read while they run, so a stage that stands still answers a press at once. Reused from frame
-/// to frame; recording allocates nothing once the lists have grown.
+/// anything new. A frame that would draw what the window already shows, to within half a pixel,
+/// is not drawn again: with a software renderer the draw and the swap are most of a frame, and
+/// no input is read while they run, so a stage that barely moves (the character's slow idle
+/// breath moves it by a tenth of a pixel a frame) answers a press at once. Slow motion then
+/// shows in half-pixel steps, which bilinear filtering hides. Reused from frame to frame;
+/// recording allocates nothing once the lists have grown.
 /// </summary>
 internal sealed class DrawList : IRenderer
 {
@@ -30,11 +32,21 @@ internal sealed class DrawList : IRenderer
             if (_commands.Count != _shown.Count)
                 return true;
             for (int i = 0; i < _commands.Count; i++)
-                if (!_commands[i].Equals(_shown[i]))
+                if (!Same(_commands[i], _shown[i]))
                     return true;
             return false;
         }
     }
+
+    private const float Tolerance = 0.5f;
+
+    private static bool Same(in Command a, in Command b) =>
+        a.Kind == b.Kind && Equals(a.Sprite, b.Sprite) && a.Text == b.Text && a.Color == b.Color && a.Align == b.Align &&
+        a.A == b.A && a.B == b.B &&
+        Near(a.Rect.X, b.Rect.X) && Near(a.Rect.Y, b.Rect.Y) && Near(a.Rect.Width, b.Rect.Width) && Near(a.Rect.Height, b.Rect.Height) &&
+        Near(a.Anchor.X, b.Anchor.X) && Near(a.Anchor.Y, b.Anchor.Y);
+
+    private static bool Near(float a, float b) => Math.Abs(a - b) < Tolerance;
 
     /// <summary>Draws this frame's list with <paramref name="renderer"/> and keeps it as the one shown.</summary>
     public void Replay(IRenderer renderer)
