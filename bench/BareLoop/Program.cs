@@ -33,6 +33,9 @@ Vector2[] buttonAt = [new(95, 500), new(240, 560), new(1040, 560), new(1185, 500
 void Draw(Texture2D t, float cx, float cy, float w, float h) =>
     Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(cx, cy, w, h), new Vector2(w / 2, h / 2), 0, Color.White);
 
+// BARELOOP_DIRECT=1 draws straight into the window, as the game does when the window is the
+// canvas's size; else on a canvas texture copied into the window, as when it is scaled.
+bool direct = Environment.GetEnvironmentVariable("BARELOOP_DIRECT") == "1";
 var draws = new List<double>();
 double first = -1;
 var clock = Stopwatch.StartNew();
@@ -40,7 +43,10 @@ double deadline = 0;
 for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
 {
     long t0 = Stopwatch.GetTimestamp();
-    Raylib.BeginTextureMode(canvas);
+    if (direct)
+        Raylib.BeginDrawing();
+    else
+        Raylib.BeginTextureMode(canvas);
     Raylib.ClearBackground(Color.Black);
     Draw(background, 640, 360, 1280, 720);
     Draw(character, 640, 380, 378, 468);
@@ -53,10 +59,13 @@ for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
     }
     Draw(badge, 640, 50, 300, 90);
     Draw(banner, 640, 675, 728, 90);
-    Raylib.EndTextureMode();
-    Raylib.BeginDrawing();
-    Raylib.ClearBackground(Color.Black);
-    Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, 1280, -720), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+    if (!direct)
+    {
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, 1280, -720), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+    }
     Raylib.EndDrawing();
     if (first < 0)
         first = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -12,7 +12,7 @@ namespace Arrowtone.Desktop;
 /// shows in half-pixel steps, which bilinear filtering hides. Reused from frame to frame;
 /// recording allocates nothing once the lists have grown.
 /// </summary>
-internal sealed class DrawList : IRenderer
+public sealed class DrawList : IRenderer
 {
     private enum Kind { Sprite, Rect, Outline, Text }
 

@@ -24,10 +24,32 @@ internal sealed partial class RaylibHost
     /// <summary>A frame that shows nothing new is still drawn this often, so a window that was
     /// covered and shown again is painted soon.</summary>
     private const double RefreshSeconds = 0.5;
-    private const string AudioBufferMilliseconds = "7";
+    /// <summary>The sound buffer on a quiet machine: about 20 ms less between a press and its
+    /// sound than the audio client's default.</summary>
+    private const string QuietBufferMilliseconds = "7";
+    /// <summary>The sound buffer when every core is busy at start: the shortest that played
+    /// without a break under full load.</summary>
+    private const string BusyBufferMilliseconds = "15";
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Sets the audio client's buffer (PULSE_LATENCY_MSEC) before the device opens, unless the
+    /// user set it. 7 ms plays without a break on a quiet machine; when every core is already
+    /// busy, 7 ms breaks up in one sound in three and 15 ms is the shortest that does not. The
+    /// variable must reach the native getenv, so it is set through libc, here, before the threads
+    /// that read the environment start. Returns a line for the log when the busy buffer was chosen.
+    /// </summary>
+    private static string? ChooseAudioBuffer()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") != null)
+            return null;
+        int cores = Environment.ProcessorCount;
+        bool busy = MachineLoad.OthersRunnable() is int others && others >= Math.Max(1, cores * 3 / 4);
+        setenv("PULSE_LATENCY_MSEC", busy ? BusyBufferMilliseconds : QuietBufferMilliseconds, 0);
+        return busy ? $"every core is busy ({cores} cores): sounds play with a {BusyBufferMilliseconds} ms buffer instead of {QuietBufferMilliseconds} ms, so they do not break up" : null;
+    }
 
     private static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, KeyCode> KeyCodes = Keys.ToDictionary(k => k.Raylib, k => k.Key);
@@ -62,12 +84,7 @@ internal sealed partial class RaylibHost
 
     public static int Run(Task<ContentLibrary> loading, LaunchOptions options, Func<ContentLibrary, IAudioOut, GameRuntime> create)
     {
-        // The audio client's default buffer adds about 20 ms between a press and its sound. 7 ms is
-        // the shortest that played without dropouts under load; 5 ms dropped out on a quarter of
-        // the presses. The variable must reach the native getenv, so it is set through libc; a
-        // user's own value stays.
-        if (Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") == null && OperatingSystem.IsLinux())
-            setenv("PULSE_LATENCY_MSEC", AudioBufferMilliseconds, 0);
+        string? bufferNote = ChooseAudioBuffer();
 
         // The sound device and the clips come up on a thread of their own while the window opens.
         string root = ContentLibrary.DefaultRoot;
@@ -97,6 +114,8 @@ internal sealed partial class RaylibHost
             using var runtime = create(content, audio.IsReady ? audio : new SilentAudio());
             if (!audio.IsReady)
                 runtime.Log.Warning("no audio device: the game runs silently");
+            else if (bufferNote != null)
+                runtime.Log.Info(bufferNote);
             runtime.Begin(options.Scene);
             new RaylibHost(runtime, renderer, canvas, options, clicks, audio).Loop();
         }

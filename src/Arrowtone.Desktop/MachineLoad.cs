@@ -1,0 +1,62 @@
+namespace Arrowtone.Desktop;
+
+/// <summary>
+/// How busy the machine is with other programs at this moment, read from Linux's count of
+/// runnable threads. The sound buffer is chosen once, when the audio device opens (Raylib cannot
+/// open it again with another size while the game runs), so this is read at start.
+/// </summary>
+internal static class MachineLoad
+{
+    /// <summary>Threads of other processes that are running or waiting for a core, the lowest
+    /// of a few readings over about 20 ms; null where the system does not say.</summary>
+    public static int? OthersRunnable()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        try
+        {
+            int lowest = int.MaxValue;
+            for (int i = 0; i < 5; i++)
+            {
+                if (i > 0)
+                    Thread.Sleep(4);
+                lowest = Math.Min(lowest, Running() - OurRunning());
+            }
+            return Math.Max(0, lowest);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static int Running()
+    {
+        foreach (var line in File.ReadLines("/proc/stat"))
+            if (line.StartsWith("procs_running ", StringComparison.Ordinal))
+                return int.Parse(line.AsSpan("procs_running ".Length));
+        throw new FormatException("no procs_running in /proc/stat");
+    }
+
+    private static int OurRunning()
+    {
+        int running = 0;
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            string stat;
+            try
+            {
+                stat = File.ReadAllText(Path.Combine(task, "stat"));
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            // The state follows the command name, which is in parentheses and may hold spaces.
+            int end = stat.LastIndexOf(')');
+            if (end > 0 && end + 2 < stat.Length && stat[end + 2] == 'R')
+                running++;
+        }
+        return running;
+    }
+}
