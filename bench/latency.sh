@@ -9,4 +9,4 @@ n="${1:-40}"
 dotnet build -c Release "$root/src/Arrowtone.Desktop" -v q >/dev/null
 prefs="$(mktemp -d)/prefs.json"
 ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
-  dotnet "$root/src/Arrowtone.Desktop/bin/Release/net10.0/Arrowtone.Desktop.dll" --scene 1 --prefs "$prefs"
+  dotnet "$root/src/Arrowtone.Desktop/bin/Release/net10.0/Arrowtone.Desktop.dll" --scene 1 --ads nofill --prefs "$prefs"

@@ -8,7 +8,8 @@
 # choice, with PULSE_LATENCY_MSEC unset), the probe and the game are measured alternately with the
 # latency meter beside the project (../shared/tools/latency, or LATENCY_TOOL). The probe runs
 # uncapped (PROBE_FPS=0), the floor of this stack. Each run's table is kept in DIR; the summary
-# prints one line a run: presses, silent runs (presses with a dropout), median and p90.
+# prints one line a run: presses, silent runs (presses with a dropout), median and p90. The game
+# runs with --ads nofill: every 60 presses would otherwise show an interstitial that takes them.
 # Needs: xvfb pulseaudio gcc libx11-dev libxtst-dev libpulse-dev stress-ng.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -58,10 +59,10 @@ for load in $loads; do
     prefs="$(mktemp -d)/prefs.json"
     if [ "$b" = game ]; then
       env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
-        dotnet "$game" --scene 1 --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
+        dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
     else
       PULSE_LATENCY_MSEC="$b" ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
-        dotnet "$game" --scene 1 --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
+        dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
     fi
     row "game $load ${b}$([ "$b" = game ] || echo ms)" "$out/game-$load-$b.txt"
   done
