@@ -2,8 +2,8 @@ namespace Arrowtone.Desktop;
 
 /// <summary>
 /// How busy the machine is with other programs at this moment, read from Linux's count of
-/// runnable threads. The sound buffer is chosen once, when the audio device opens (Raylib cannot
-/// open it again with another size while the game runs), so this is read at start.
+/// runnable threads. The sound buffer is chosen once, when the audio device opens (Raylib has no
+/// call that changes the buffer of an open device), so this is read at start.
 /// </summary>
 internal static class MachineLoad
 {
