@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Arrowtone.Tests.Window;
 
 /// <summary>In the real window, clicks reach only what the canvas shows.</summary>
@@ -34,24 +32,14 @@ public class CanvasInputTests
     public void ClickOnTheLetterboxBar_PressesNothing_ThoughAListWaitsThereOffTheCanvas()
     {
         GameProcess.RequireDisplay();
-        Skip.If(!GameProcess.HasProgram("xdotool"), "no xdotool to send real input");
         using var folder = new TempFolder();
-        var clock = Stopwatch.StartNew();
-        bool sent = false;
-        var run = GameProcess.Run(folder, [], folder.File("prefs.json"), ["--scene", "1", "--frames", "480"], whileRunning: () =>
-        {
-            if (sent || clock.Elapsed < TimeSpan.FromSeconds(3))
-                return;
-            sent = true;
-            // 1280x400 scales the canvas by 5/9 with bars 284 pixels wide left and right. The back
-            // button of the skin list waits at (1360, 44) on the canvas, which is (1040, 24) on the
-            // right bar; the Songs button, at (970, 44), is (823, 24).
-            GameProcess.Xdotool("search --sync --name Arrowtone windowsize %1 1280 400 sleep 0.5 " +
-                "mousemove --window %1 1040 24 sleep 0.2 click 1 sleep 0.5 " +
-                "mousemove --window %1 823 24 sleep 0.2 click 1 sleep 0.5");
-        });
-        Assert.True(run.ExitCode == 0, run.Output);
-        Assert.True(sent, "the input was never sent");
+        // 1280x400 scales the canvas by 5/9 with bars 284 pixels wide left and right. The back
+        // button of the skin list waits at (1360, 44) on the canvas, which is (1040, 24) on the
+        // right bar; the Songs button, at (970, 44), is (823, 24).
+        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 480,
+            "search --sync --name Arrowtone windowsize %1 1280 400 sleep 0.5 " +
+            "mousemove --window %1 1040 24 sleep 0.2 click 1 sleep 0.5 " +
+            "mousemove --window %1 823 24 sleep 0.2 click 1 sleep 0.5");
 
         Assert.Equal(["SongsButton"], run.Events("click").Select(e => e.Text("object")));
     }

@@ -90,6 +90,26 @@ public static class GameProcess
         return new Result(output.ExitCode, output.Text, trace);
     }
 
+    /// <summary>Runs the game on the stage for <paramref name="frames"/> frames with no script and,
+    /// 3 s after it starts, sends it real input: one xdotool command chain. Fails when the input
+    /// could not be sent before the game ended.</summary>
+    public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, string xdotool)
+    {
+        Skip.If(!HasProgram("xdotool"), "no xdotool to send real input");
+        var clock = Stopwatch.StartNew();
+        bool sent = false;
+        var run = Run(folder, [], prefs, ["--scene", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], whileRunning: () =>
+        {
+            if (sent || clock.Elapsed < TimeSpan.FromSeconds(3))
+                return;
+            sent = true;
+            Xdotool(xdotool);
+        });
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(sent, "the input was never sent");
+        return run;
+    }
+
     public static (int ExitCode, string Text) RunProcess(ProcessStartInfo start, TimeSpan timeout, Action? whileRunning = null)
     {
         using var process = Process.Start(start)!;

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Arrowtone.Tests.Window;
 
 /// <summary>Real key and mouse events sent to the window with xdotool, as a person's hands would.</summary>
@@ -14,22 +12,12 @@ public class RealInputTests
     public void AThenD_DeletesEverything_OnlyWhenTheyGoDownTogether(int millisecondsApart, bool deletes)
     {
         GameProcess.RequireDisplay();
-        Skip.If(!GameProcess.HasProgram("xdotool"), "no xdotool to send real key events");
         using var folder = new TempFolder();
         string prefs = folder.File("prefs.json");
         File.WriteAllText(prefs, "{\"SelectedSkin\": 5, \"NotOurs\": 3}");
-        var clock = Stopwatch.StartNew();
-        bool sent = false;
-        var run = GameProcess.Run(folder, [], prefs, ["--scene", "1", "--frames", "420"], whileRunning: () =>
-        {
-            if (sent || clock.Elapsed < TimeSpan.FromSeconds(3))
-                return;
-            sent = true;
-            string seconds = (millisecondsApart / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            GameProcess.Xdotool($"search --sync --name Arrowtone keydown --delay 0 --window %@ a sleep {seconds} keydown --delay 0 --window %@ d sleep 0.1 keyup --window %@ a keyup --window %@ d");
-        });
-        Assert.True(run.ExitCode == 0, run.Output);
-        Assert.True(sent, "the keys were never sent");
+        string seconds = (millisecondsApart / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var run = GameProcess.RunWithRealInput(folder, prefs, 420,
+            $"search --sync --name Arrowtone keydown --delay 0 --window %@ a sleep {seconds} keydown --delay 0 --window %@ d sleep 0.1 keyup --window %@ a keyup --window %@ d");
 
         Assert.True((deletes ? 1 : 0) == run.Events("store.deleteAll").Count(), run.Output);
         string stored = File.ReadAllText(prefs);
@@ -41,23 +29,13 @@ public class RealInputTests
     public void ResizedWindow_MapsTheMouseThroughTheLetterbox_AndKeysPressTheirButtons()
     {
         GameProcess.RequireDisplay();
-        Skip.If(!GameProcess.HasProgram("xdotool"), "no xdotool to send real input");
         using var folder = new TempFolder();
-        var clock = Stopwatch.StartNew();
-        bool sent = false;
-        var run = GameProcess.Run(folder, [], folder.File("prefs.json"), ["--scene", "1", "--frames", "480"], whileRunning: () =>
-        {
-            if (sent || clock.Elapsed < TimeSpan.FromSeconds(3))
-                return;
-            sent = true;
-            // 960x700 scales the canvas by 0.75 with 80 pixels above and below: the Songs button,
-            // at (970, 44) on the canvas, sits at (727, 113) in the window.
-            GameProcess.Xdotool("search --sync --name Arrowtone windowsize %1 960 700 sleep 0.5 " +
-                "mousemove --window %1 727 113 sleep 0.2 mousedown 1 sleep 0.08 mouseup 1 sleep 0.8 " +
-                "key --window %@ Escape sleep 0.6 key --window %@ Left");
-        });
-        Assert.True(run.ExitCode == 0, run.Output);
-        Assert.True(sent, "the input was never sent");
+        // 960x700 scales the canvas by 0.75 with 80 pixels above and below: the Songs button,
+        // at (970, 44) on the canvas, sits at (727, 113) in the window.
+        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 480,
+            "search --sync --name Arrowtone windowsize %1 960 700 sleep 0.5 " +
+            "mousemove --window %1 727 113 sleep 0.2 mousedown 1 sleep 0.08 mouseup 1 sleep 0.8 " +
+            "key --window %@ Escape sleep 0.6 key --window %@ Left");
 
         Assert.Equal(["SongsButton", "SongsBackButton", "LeftButton"], run.Events("click").Select(e => e.Text("object")));
         Assert.Equal(["OpenSongs", "CloseSongs", "PoseLeft"], run.Events("trigger").Select(e => e.Text("name")));
