@@ -46,9 +46,10 @@ internal sealed partial class RaylibHost
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") != null)
             return null;
         int cores = Environment.ProcessorCount;
-        bool busy = MachineLoad.OthersRunnable() is int others && others >= Math.Max(1, cores * 3 / 4);
+        int others = MachineLoad.OthersRunnable() ?? 0;
+        bool busy = others >= Math.Max(1, cores * 3 / 4);
         setenv("PULSE_LATENCY_MSEC", busy ? BusyBufferMilliseconds : QuietBufferMilliseconds, 0);
-        return busy ? $"every core is busy ({cores} cores): sounds play with a {BusyBufferMilliseconds} ms buffer instead of {QuietBufferMilliseconds} ms, so they do not break up" : null;
+        return busy ? $"the machine is busy ({others} threads of other programs running on {cores} cores): sounds play with a {BusyBufferMilliseconds} ms buffer instead of {QuietBufferMilliseconds} ms, so they do not break up" : null;
     }
 
     private static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeyMap();
@@ -64,22 +65,22 @@ internal sealed partial class RaylibHost
     private readonly LaunchOptions _options;
     private readonly X11ClickWatcher? _clicks;
     private readonly RaylibAudio _audio;
-    private bool _priorityNoted;
     private readonly FrameInput _input = new();
     private readonly DrawList _drawList = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _closeRequested;
+    private bool _priorityNoted;
     private double _lastDrawn = double.NegativeInfinity;
     private (int Width, int Height) _drawnSize;
 
     private RaylibHost(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options, X11ClickWatcher? clicks, RaylibAudio audio)
     {
-        _audio = audio;
         _runtime = runtime;
         _renderer = renderer;
         _canvas = canvas;
         _options = options;
         _clicks = clicks;
+        _audio = audio;
     }
 
     public static int Run(Task<ContentLibrary> loading, LaunchOptions options, Func<ContentLibrary, IAudioOut, GameRuntime> create)
