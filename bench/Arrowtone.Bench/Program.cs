@@ -1,6 +1,9 @@
 using Arrowtone;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Graphics;
 
 namespace Arrowtone.Desktop;
 

@@ -1,6 +1,13 @@
 using System.Runtime.InteropServices;
 using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Diagnostics;
+using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Desktop;
 

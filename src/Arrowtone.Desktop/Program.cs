@@ -1,7 +1,9 @@
 using System.CommandLine;
 using Arrowtone;
 using Arrowtone.Desktop;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Inputs;
 
 // The command line: a one-line error and exit code 2 for a bad option, exit code 1 for broken
 // content, 0 for a normal end. The content loads on another thread while the options are read

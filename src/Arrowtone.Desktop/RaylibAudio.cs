@@ -1,4 +1,4 @@
-using Arrowtone.Platform;
+using Arrowtone.Platform.Audio;
 using Raylib_cs;
 
 namespace Arrowtone.Desktop;

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Arrowtone.Platform;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Inputs;
 using Raylib_cs;
 
 namespace Arrowtone.Desktop;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Arrowtone.Platform;
+using Arrowtone.Platform.Graphics;
 using Raylib_cs;
-using Color = Arrowtone.Platform.Color;
-using Rect = Arrowtone.Platform.Rect;
+using Color = Arrowtone.Platform.Graphics.Color;
+using Rect = Arrowtone.Platform.Graphics.Rect;
 using RlColor = Raylib_cs.Color;
 
 namespace Arrowtone.Desktop;

@@ -1,6 +1,7 @@
 using Arrowtone.Ads;
 using Arrowtone.Navigation;
 using Arrowtone.Platform;
+using Arrowtone.Platform.Content;
 using Arrowtone.Skins;
 using Arrowtone.Stage;
 

@@ -1,5 +1,7 @@
-using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Tests;
 

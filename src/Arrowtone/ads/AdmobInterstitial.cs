@@ -1,4 +1,5 @@
 using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
 using Arrowtone.Prefs;
 
 namespace Arrowtone.Ads;

@@ -1,4 +1,6 @@
 using Arrowtone.Platform;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Inputs;
 using static Arrowtone.Platform.MissingReferenceException;
 
 namespace Arrowtone.Navigation;

@@ -1,3 +1,7 @@
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
+
 namespace Arrowtone.Platform;
 
 /// <summary>

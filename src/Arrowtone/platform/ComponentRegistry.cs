@@ -1,4 +1,7 @@
 using System.Reflection;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Platform;
 

@@ -1,3 +1,5 @@
+using Arrowtone.Platform.Diagnostics;
+
 namespace Arrowtone.Platform;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arrowtone.Platform.Graphics;
 
 namespace Arrowtone.Platform;
 

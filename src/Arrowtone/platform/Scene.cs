@@ -1,3 +1,5 @@
+using Arrowtone.Platform.UI;
+
 namespace Arrowtone.Platform;
 
 /// <summary>The objects of one loaded scene, in scene order. Objects added or removed during a

@@ -1,6 +1,8 @@
 using Arrowtone.Ads;
 using Arrowtone.Navigation;
 using Arrowtone.Platform;
+using Arrowtone.Platform.Graphics;
+using Arrowtone.Platform.UI;
 using Arrowtone.Prefs;
 using static Arrowtone.Platform.MissingReferenceException;
 

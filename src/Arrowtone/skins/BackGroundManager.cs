@@ -1,4 +1,6 @@
 using Arrowtone.Platform;
+using Arrowtone.Platform.Graphics;
+using Arrowtone.Platform.UI;
 using Arrowtone.Prefs;
 using static Arrowtone.Platform.MissingReferenceException;
 

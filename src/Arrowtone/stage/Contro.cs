@@ -1,6 +1,7 @@
 using Arrowtone.Ads;
 using Arrowtone.Navigation;
 using Arrowtone.Platform;
+using Arrowtone.Platform.Animation;
 using Arrowtone.Prefs;
 using static Arrowtone.Platform.MissingReferenceException;
 

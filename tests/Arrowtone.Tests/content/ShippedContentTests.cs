@@ -1,4 +1,4 @@
-using Arrowtone.Platform;
+using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Tests.Content;
 

@@ -1,4 +1,4 @@
-using Arrowtone.Platform;
+using Arrowtone.Platform.Audio;
 using Arrowtone.Stage;
 
 namespace Arrowtone.Tests.Content;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Arrowtone.Desktop;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Graphics;
 
 namespace Arrowtone.Tests.Desktop;
 

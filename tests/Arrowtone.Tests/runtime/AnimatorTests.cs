@@ -1,4 +1,5 @@
-using Arrowtone.Platform;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Diagnostics;
 using Arrowtone.Platform.Headless;
 
 namespace Arrowtone.Tests.Runtime;

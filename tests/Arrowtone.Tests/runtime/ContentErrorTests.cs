@@ -1,4 +1,4 @@
-using Arrowtone.Platform;
+using Arrowtone.Platform.Content;
 
 namespace Arrowtone.Tests.Runtime;
 

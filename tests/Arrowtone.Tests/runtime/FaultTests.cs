@@ -1,4 +1,4 @@
-using Arrowtone.Platform;
+using Arrowtone.Platform.Diagnostics;
 
 namespace Arrowtone.Tests.Runtime;
 

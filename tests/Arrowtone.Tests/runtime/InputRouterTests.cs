@@ -1,6 +1,8 @@
 using System.Numerics;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
 using Arrowtone.Tests.Components;
 
 namespace Arrowtone.Tests.Runtime;

@@ -1,4 +1,3 @@
-using Arrowtone.Platform;
 
 namespace Arrowtone.Tests.Runtime;
 

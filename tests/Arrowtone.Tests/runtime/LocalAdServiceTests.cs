@@ -1,5 +1,9 @@
 using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
+using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Tests.Runtime;
 

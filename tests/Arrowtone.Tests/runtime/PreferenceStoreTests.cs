@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Tests.Runtime;
 

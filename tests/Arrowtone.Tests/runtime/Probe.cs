@@ -1,5 +1,9 @@
 using Arrowtone.Platform;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Tests.Runtime;
 

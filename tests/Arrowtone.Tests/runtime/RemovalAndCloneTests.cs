@@ -1,5 +1,4 @@
 using System.Numerics;
-using Arrowtone.Platform;
 
 namespace Arrowtone.Tests.Runtime;
 

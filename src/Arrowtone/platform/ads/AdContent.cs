@@ -1,12 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Graphics;
 
-namespace Arrowtone.Platform;
-
-public enum AdKind { Banner, Interstitial, Rewarded }
-
-/// <summary>One house advertisement the local service can serve under a placement identifier.</summary>
-public sealed record AdPlacement(string Id, AdKind Kind, Sprite Image, Vector2 Size, float CloseAfterSeconds, float LengthSeconds);
+namespace Arrowtone.Platform.Ads;
 
 /// <summary>The local advertising service's content (ads.json): how long a placement takes to
 /// load and the house advertisements of each placement.</summary>

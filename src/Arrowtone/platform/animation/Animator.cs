@@ -1,58 +1,7 @@
 using System.Numerics;
+using Arrowtone.Platform.UI;
 
-namespace Arrowtone.Platform;
-
-/// <summary>A property an animation clip can drive on an object.</summary>
-public enum AnimatedProperty { X, Y, Scale, ScaleX, ScaleY, Rotation, Alpha, Sprite }
-
-/// <summary>One keyframed property of one object. Numbers interpolate smoothly between keys;
-/// sprites switch at their key.</summary>
-public sealed record AnimationTrack(string Target, AnimatedProperty Property, IReadOnlyList<(float Time, float Value)> Keys, IReadOnlyList<(float Time, Sprite Sprite)> SpriteKeys)
-{
-    /// <summary>True when the keys hold more than one value.</summary>
-    public bool Moves => Keys.Count > 1 && Keys.Any(k => k.Value != Keys[0].Value);
-
-    public float Sample(float t)
-    {
-        if (t <= Keys[0].Time)
-            return Keys[0].Value;
-        for (int i = 1; i < Keys.Count; i++)
-        {
-            if (t > Keys[i].Time)
-                continue;
-            var (t0, v0) = Keys[i - 1];
-            var (t1, v1) = Keys[i];
-            float u = t1 > t0 ? (t - t0) / (t1 - t0) : 1;
-            u = u * u * (3 - 2 * u);
-            return v0 + (v1 - v0) * u;
-        }
-        return Keys[^1].Value;
-    }
-
-    public Sprite SampleSprite(float t)
-    {
-        var shown = SpriteKeys[0].Sprite;
-        foreach (var (time, sprite) in SpriteKeys)
-            if (t >= time)
-                shown = sprite;
-        return shown;
-    }
-}
-
-public sealed record AnimationClip(float Duration, bool Loop, IReadOnlyList<AnimationTrack> Tracks);
-
-public sealed record AnimatorState(string Name, AnimationClip Clip);
-
-/// <summary>A transition from a state (or from any state, "*") to another, on a named trigger
-/// or, with no trigger, at the end of the source state's clip.</summary>
-public sealed record AnimatorTransition(string From, string To, string? Trigger);
-
-/// <summary>A state machine asset from content.</summary>
-public sealed record AnimatorController(
-    string Path, string Initial, IReadOnlyDictionary<string, AnimatorState> States, IReadOnlyList<AnimatorTransition> Transitions)
-{
-    public bool HasTrigger(string name) => Transitions.Any(t => t.Trigger == name);
-}
+namespace Arrowtone.Platform.Animation;
 
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its object's hierarchy. <see cref="SetTrigger"/>

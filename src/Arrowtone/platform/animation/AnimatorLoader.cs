@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Graphics;
 
-namespace Arrowtone.Platform;
+namespace Arrowtone.Platform.Animation;
 
 /// <summary>
 /// Reads a state machine asset:

@@ -2,17 +2,14 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Graphics;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.UI;
 
-namespace Arrowtone.Platform;
-
-/// <summary>A broken content file: which file, where inside it, and what is wrong, in one line
-/// (<c>scenes/stage.json: objects[12].components[1]: no component type "Contro2"</c>).</summary>
-public sealed class ContentException(string file, string place, string problem)
-    : Exception(place.Length > 0 ? $"{file}: {place}: {problem}" : $"{file}: {problem}")
-{
-    public string File { get; } = file;
-    public string Place { get; } = place;
-}
+namespace Arrowtone.Platform.Content;
 
 /// <summary>
 /// The game's content: the scene list of the build, the scenes, prefabs, animators and the

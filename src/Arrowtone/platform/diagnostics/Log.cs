@@ -1,27 +1,4 @@
-namespace Arrowtone.Platform;
-
-public enum LogLevel { Info, Warning, Error }
-
-public interface ILogSink
-{
-    void Write(LogLevel level, string text);
-}
-
-/// <summary>Writes log lines as "[level] text" to a text writer (stderr or the --log file).</summary>
-public sealed class TextLogSink(TextWriter writer) : ILogSink
-{
-    public void Write(LogLevel level, string text)
-    {
-        writer.WriteLine($"[{level.ToString().ToLowerInvariant()}] {text}");
-        writer.Flush();
-    }
-}
-
-public sealed class RecordingLogSink : ILogSink
-{
-    public List<(LogLevel Level, string Text)> Lines { get; } = [];
-    public void Write(LogLevel level, string text) => Lines.Add((level, text));
-}
+namespace Arrowtone.Platform.Diagnostics;
 
 /// <summary>The diagnostic log. Ordinary lines also go to the trace as "log" events.</summary>
 public sealed class Log(Trace trace)

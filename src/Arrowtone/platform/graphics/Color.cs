@@ -1,17 +1,4 @@
-namespace Arrowtone.Platform;
-
-/// <summary>A picture from content, named by its path below the content folder. The host loads
-/// the pixels the first time it draws one; the runtime only passes the handle around.</summary>
-public sealed record Sprite(string Path)
-{
-    public override string ToString() => Path;
-}
-
-/// <summary>A sound from content, named by its path below the content folder.</summary>
-public sealed record SoundClip(string Path)
-{
-    public override string ToString() => Path;
-}
+namespace Arrowtone.Platform.Graphics;
 
 /// <summary>An RGBA colour; content writes it as "#rrggbb" or "#rrggbbaa".</summary>
 public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
@@ -35,19 +22,4 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
         color = new Color((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;
     }
-}
-
-/// <summary>An axis-aligned rectangle on the 1280x720 canvas, origin top left.</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    public static Rect FromCentre(System.Numerics.Vector2 centre, System.Numerics.Vector2 size) =>
-        new(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
-
-    public System.Numerics.Vector2 Centre => new(X + Width / 2, Y + Height / 2);
-
-    public bool Contains(System.Numerics.Vector2 p) =>
-        p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
-
-    public bool Overlaps(Rect o) =>
-        X < o.X + o.Width && o.X < X + Width && Y < o.Y + o.Height && o.Y < Y + Height;
 }

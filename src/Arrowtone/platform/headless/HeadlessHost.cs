@@ -1,4 +1,10 @@
 using System.Numerics;
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Diagnostics;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Platform.Headless;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Arrowtone.Platform;
+namespace Arrowtone.Platform.Inputs;
 
 /// <summary>What the host saw of the user since the previous frame: keys that went down and
 /// clicks, already mapped onto the 1280x720 canvas.</summary>
@@ -19,21 +19,5 @@ public sealed class FrameInput
         KeysDown.Clear();
         Clicks.Clear();
         NamedClicks.Clear();
-    }
-}
-
-/// <summary>The keyboard as components see it during one frame.</summary>
-public sealed class Input
-{
-    private readonly HashSet<KeyCode> _down = [];
-
-    /// <summary>True when the key went down in this very frame; a held key reads false.</summary>
-    public bool GetKeyDown(KeyCode key) => _down.Contains(key);
-
-    internal void Set(IEnumerable<KeyCode> keys, bool blocked)
-    {
-        _down.Clear();
-        if (!blocked)
-            _down.UnionWith(keys);
     }
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Graphics;
+using Arrowtone.Platform.UI;
 
-namespace Arrowtone.Platform;
+namespace Arrowtone.Platform.Inputs;
 
 /// <summary>
 /// Hands a frame's clicks and shortcut keys to buttons, in the frame's press phase (after Start,

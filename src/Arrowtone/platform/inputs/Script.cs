@@ -1,11 +1,4 @@
-namespace Arrowtone.Platform;
-
-public enum ScriptAction { Click, Keys, Screenshot, Quit }
-
-public sealed record ScriptCommand(long Frame, ScriptAction Action, string Object, IReadOnlyList<KeyCode> Keys, string Path);
-
-/// <summary>A script error: the line and what is wrong with it.</summary>
-public sealed class ScriptException(string message) : Exception(message);
+namespace Arrowtone.Platform.Inputs;
 
 /// <summary>
 /// Scripted input, one command a line: <c>FRAME click OBJECT</c>, <c>FRAME keys KEY...</c>,

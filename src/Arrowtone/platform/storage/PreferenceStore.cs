@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Arrowtone.Platform.Diagnostics;
 
-namespace Arrowtone.Platform;
+namespace Arrowtone.Platform.Storage;
 
 /// <summary>
 /// Integers under text keys, answered from memory. With a file, a set is saved by itself within

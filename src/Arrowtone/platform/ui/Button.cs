@@ -1,92 +1,8 @@
 using System.Numerics;
+using Arrowtone.Platform.Graphics;
+using Arrowtone.Platform.Inputs;
 
-namespace Arrowtone.Platform;
-
-/// <summary>Something with an on-screen rectangle centred on its object: what a script click
-/// aims at, and, where <see cref="TakesClicks"/> holds, what the hit test sees.</summary>
-public interface IHasRect
-{
-    Vector2 Size { get; }
-    bool TakesClicks { get; }
-}
-
-/// <summary>Draws a Sprite of the stage (the background, the character).</summary>
-public sealed class SpriteRenderer : Component, IDrawable, IHasRect
-{
-    public Sprite? Sprite;
-    public Vector2 Size = new(100, 100);
-    public Color Tint = Color.White;
-
-    Vector2 IHasRect.Size => Size;
-    bool IHasRect.TakesClicks => false;
-
-    public void Draw(IRenderer renderer)
-    {
-        if (Sprite != null)
-            renderer.DrawSprite(Sprite, GameObject.WorldRect(Size), GameObject.Rotation, Tint.WithAlpha(GameObject.WorldAlpha));
-    }
-}
-
-/// <summary>A UI surface that shows a Texture (a skin card's picture).</summary>
-public sealed class RawImage : Component, IDrawable, IHasRect
-{
-    public Sprite? Texture;
-    public Vector2 Size = new(100, 100);
-    public Color Color = Color.White;
-
-    Vector2 IHasRect.Size => Size;
-    bool IHasRect.TakesClicks => false;
-
-    public void Draw(IRenderer renderer)
-    {
-        if (Texture != null)
-            renderer.DrawSprite(Texture, GameObject.WorldRect(Size), GameObject.Rotation, Color.WithAlpha(GameObject.WorldAlpha));
-    }
-}
-
-/// <summary>A filled rectangle: panel backgrounds, frames. With BlocksInput it swallows clicks
-/// that would otherwise reach what lies under it.</summary>
-public sealed class Box : Component, IDrawable, IHasRect
-{
-    public Vector2 Size = new(100, 100);
-    public Color Color = Color.White;
-    public Color Outline = Color.Clear;
-    public float OutlineWidth = 0;
-    public float Roundness = 0;
-    public bool BlocksInput = false;
-
-    Vector2 IHasRect.Size => Size;
-    bool IHasRect.TakesClicks => BlocksInput;
-
-    public void Draw(IRenderer renderer)
-    {
-        var rect = GameObject.WorldRect(Size);
-        float alpha = GameObject.WorldAlpha;
-        if (Color.A > 0)
-            renderer.DrawRect(rect, Color.WithAlpha(alpha), Roundness);
-        if (Outline.A > 0 && OutlineWidth > 0)
-            renderer.DrawRectOutline(rect, OutlineWidth, Outline.WithAlpha(alpha), Roundness);
-    }
-}
-
-/// <summary>One line of Value, centred on its object unless aligned otherwise.</summary>
-public sealed class Text : Component, IDrawable
-{
-    public string Value = "";
-    public float FontSize = 32;
-    public Color Color = Color.White;
-    public TextAlign Align = TextAlign.Center;
-
-    public void Draw(IRenderer renderer)
-    {
-        if (Value.Length > 0)
-            renderer.DrawText(Value, GameObject.WorldPosition, FontSize * GameObject.WorldScale.Y, Color.WithAlpha(GameObject.WorldAlpha), Align);
-    }
-}
-
-/// <summary>One call a button makes when pressed: a public method without arguments of a
-/// component, checked when the content loads.</summary>
-public sealed record ButtonBinding(Component Component, string Method, Action Invoke);
+namespace Arrowtone.Platform.UI;
 
 /// <summary>
 /// A clickable button. A press (a click that the hit test gives it, or one of its shortcut keys)
@@ -152,29 +68,4 @@ public sealed class Button : Component, IDrawable, IHasRect
 
     private static Color Lighten(Color c, float amount) => new(
         (byte)(c.R + (255 - c.R) * amount), (byte)(c.G + (255 - c.G) * amount), (byte)(c.B + (255 - c.B) * amount), c.A);
-}
-
-/// <summary>Plays its Clip the moment its object enters the scene as a copy of a template, as a
-/// voice of its own; the voice stops if the object is removed first.</summary>
-public sealed class SoundPlayer : Component
-{
-    public SoundClip? Clip;
-    public float Volume = 1;
-
-    private int _voice;
-
-    protected internal override void OnCreated()
-    {
-        if (Clip == null)
-            return;
-        _voice = Runtime.Audio.Play(Clip, Volume);
-        Runtime.Trace.Emit("sound", ("clip", Clip.Path), ("object", GameObject.Name));
-    }
-
-    public override void OnDestroy()
-    {
-        if (_voice != 0)
-            Runtime.Audio.Stop(_voice);
-        _voice = 0;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Arrowtone.Platform.Graphics;
 
-namespace Arrowtone.Platform;
+namespace Arrowtone.Platform.UI;
 
 /// <summary>
 /// The UI kit's modal window: a box with an icon, a title and a description over a dimmed

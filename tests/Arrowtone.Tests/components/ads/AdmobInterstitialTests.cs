@@ -1,6 +1,7 @@
 using Arrowtone.Ads;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Storage;
 using Arrowtone.Prefs;
 
 namespace Arrowtone.Tests.Components.Ads;

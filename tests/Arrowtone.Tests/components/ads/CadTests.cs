@@ -1,6 +1,7 @@
 using Arrowtone.Ads;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Diagnostics;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Storage;
 using Arrowtone.Prefs;
 using Arrowtone.Stage;
 

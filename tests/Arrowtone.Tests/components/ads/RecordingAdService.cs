@@ -1,4 +1,5 @@
 using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
 
 namespace Arrowtone.Tests.Components.Ads;
 

@@ -1,5 +1,5 @@
 using Arrowtone.Navigation;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Headless;
 
 namespace Arrowtone.Tests.Components.Navigation;

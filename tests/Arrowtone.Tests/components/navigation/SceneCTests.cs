@@ -1,6 +1,8 @@
 using Arrowtone.Ads;
 using Arrowtone.Navigation;
 using Arrowtone.Platform;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Inputs;
 using Arrowtone.Prefs;
 
 namespace Arrowtone.Tests.Components.Navigation;

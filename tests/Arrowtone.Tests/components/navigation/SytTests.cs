@@ -1,6 +1,9 @@
 using Arrowtone.Navigation;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Diagnostics;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
 using Arrowtone.Tests.Runtime;
 
 namespace Arrowtone.Tests.Components.Navigation;

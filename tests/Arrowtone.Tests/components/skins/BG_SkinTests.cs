@@ -1,6 +1,9 @@
 using Arrowtone.Ads;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.UI;
 using Arrowtone.Prefs;
 using Arrowtone.Skins;
 using Arrowtone.Tests.Components.Ads;

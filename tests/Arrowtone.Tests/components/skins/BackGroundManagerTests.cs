@@ -1,5 +1,9 @@
-using Arrowtone.Platform;
+using Arrowtone.Platform.Diagnostics;
+using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
+using Arrowtone.Platform.UI;
 using Arrowtone.Prefs;
 using Arrowtone.Skins;
 using Arrowtone.Tests.Components.Ads;

@@ -1,5 +1,6 @@
-using Arrowtone.Platform;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
 using Arrowtone.Prefs;
 using Arrowtone.Tests.Components.Ads;
 using Lock = Arrowtone.Skins.Lock;

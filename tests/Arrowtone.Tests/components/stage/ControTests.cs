@@ -1,7 +1,9 @@
 using Arrowtone.Ads;
 using Arrowtone.Navigation;
-using Arrowtone.Platform;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Diagnostics;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Storage;
 using Arrowtone.Prefs;
 using Arrowtone.Stage;
 using Arrowtone.Tests.Components.Ads;

@@ -1,5 +1,6 @@
-using Arrowtone.Platform;
+using Arrowtone.Platform.Diagnostics;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Tests.Components;
 

@@ -1,4 +1,3 @@
-using Arrowtone.Platform;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Stage;
 using Arrowtone.Tests.Components.Ads;

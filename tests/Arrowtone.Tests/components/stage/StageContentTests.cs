@@ -1,6 +1,8 @@
 using Arrowtone.Ads;
 using Arrowtone.Navigation;
 using Arrowtone.Platform;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Audio;
 using Arrowtone.Stage;
 
 namespace Arrowtone.Tests.Components.Stage;

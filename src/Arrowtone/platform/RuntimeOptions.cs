@@ -1,0 +1,20 @@
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Diagnostics;
+using Arrowtone.Platform.Storage;
+
+namespace Arrowtone.Platform;
+
+/// <summary>What a host hands the runtime: the content, the store, the advertising service,
+/// audio, random seed and diagnostics.</summary>
+public sealed class RuntimeOptions
+{
+    public required ContentLibrary Content { get; init; }
+    public PreferenceStore? Prefs { get; init; }
+    public IAdService? Ads { get; init; }
+    public IAudioOut? Audio { get; init; }
+    public int Seed { get; init; }
+    public IEnumerable<ILogSink> LogSinks { get; init; } = [];
+    public IEnumerable<ITraceSink> TraceSinks { get; init; } = [];
+}

@@ -1,0 +1,3 @@
+namespace Arrowtone.Platform.Ads;
+
+public enum AdKind { Banner, Interstitial, Rewarded }

@@ -1,0 +1,7 @@
+namespace Arrowtone.Platform.Ads;
+
+public enum BannerPosition
+{
+    BottomCenter,
+    TopCenter,
+}

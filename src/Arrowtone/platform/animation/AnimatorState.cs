@@ -1,0 +1,3 @@
+namespace Arrowtone.Platform.Animation;
+
+public sealed record AnimatorState(string Name, AnimationClip Clip);

@@ -1,0 +1,6 @@
+namespace Arrowtone.Platform.Diagnostics;
+
+public interface ITraceSink
+{
+    void Write(TraceEvent e);
+}

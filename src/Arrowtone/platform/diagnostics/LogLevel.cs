@@ -1,0 +1,3 @@
+namespace Arrowtone.Platform.Diagnostics;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,3 @@
+namespace Arrowtone.Platform.Graphics;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,3 @@
+namespace Arrowtone.Platform.Inputs;
+
+public enum ScriptAction { Click, Keys, Screenshot, Quit }
