@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Audio;
@@ -12,7 +13,18 @@ namespace Arrowtone.Platform;
 /// </summary>
 public sealed class ComponentRegistry
 {
-    private readonly Dictionary<string, (Type Type, Func<Component> Create)> _types = new(StringComparer.Ordinal);
+    /// <summary>What content may reach of a registered type; a trimmed or ahead-of-time build
+    /// keeps exactly this of each one.</summary>
+    public const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicMethods;
+
+    private sealed class Entry([DynamicallyAccessedMembers(Members)] Type type, Func<Component> create)
+    {
+        [DynamicallyAccessedMembers(Members)]
+        public Type Type { get; } = type;
+        public Func<Component> Create { get; } = create;
+    }
+
+    private readonly Dictionary<string, Entry> _types = new(StringComparer.Ordinal);
 
     /// <summary>The runtime's own components, which every game may use.</summary>
     public static ComponentRegistry WithBuiltIns()
@@ -29,9 +41,9 @@ public sealed class ComponentRegistry
         return r;
     }
 
-    public ComponentRegistry Register<T>() where T : Component, new()
+    public ComponentRegistry Register<[DynamicallyAccessedMembers(Members)] T>() where T : Component, new()
     {
-        _types.Add(typeof(T).Name, (typeof(T), () => new T()));
+        _types.Add(typeof(T).Name, new Entry(typeof(T), () => new T()));
         return this;
     }
 
@@ -46,14 +58,15 @@ public sealed class ComponentRegistry
         return false;
     }
 
+    [return: DynamicallyAccessedMembers(Members)]
     public Type? TypeOf(string name) => _types.TryGetValue(name, out var e) ? e.Type : null;
 
-    public static FieldInfo? Field(Type type, string name) =>
+    public static FieldInfo? Field([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] Type type, string name) =>
         type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
 
     /// <summary>A public method of the component's own type that takes no arguments and returns
     /// nothing, excluding the lifecycle hooks; null when there is none.</summary>
-    public static MethodInfo? BindableMethod(Type type, string name)
+    public static MethodInfo? BindableMethod([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name)
     {
         if (name is nameof(Component.Start) or nameof(Component.Update) or nameof(Component.OnDestroy))
             return null;

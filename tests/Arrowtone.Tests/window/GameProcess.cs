@@ -60,22 +60,26 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, IReadOnlyList<JsonElement> Trace);
 
-    /// <summary>Runs the game with <paramref name="script"/> and the given preference file, and
+    /// <summary>Runs the game (<paramref name="program"/>, else the built dll on the .NET runtime)
+    /// with <paramref name="script"/> and the given preference file, and
     /// returns its exit code, its output and its trace. <paramref name="whileRunning"/> is called
     /// every 20 ms until the game ends.</summary>
     public static Result Run(TempFolder folder, string[] script, string prefs, string[]? extra = null,
-        bool headless = false, Action? whileRunning = null)
+        bool headless = false, Action? whileRunning = null, string? program = null)
     {
         string scriptPath = folder.File($"script-{Guid.NewGuid():N}.txt");
         string tracePath = folder.File($"trace-{Guid.NewGuid():N}.jsonl");
         File.WriteAllLines(scriptPath, script);
-        var start = new ProcessStartInfo("dotnet")
+        // The built Arrowtone.Desktop.dll on the .NET runtime, or a native executable.
+        var start = new ProcessStartInfo(program ?? "dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             WorkingDirectory = folder.Path,
         };
-        foreach (var a in new[] { Executable, "--script", scriptPath, "--prefs", prefs, "--trace", tracePath, "--seed", "7" })
+        if (program == null)
+            start.ArgumentList.Add(Executable);
+        foreach (var a in new[] { "--script", scriptPath, "--prefs", prefs, "--trace", tracePath, "--seed", "7" })
             start.ArgumentList.Add(a);
         foreach (var a in extra ?? [])
             start.ArgumentList.Add(a);

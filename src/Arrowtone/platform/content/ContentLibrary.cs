@@ -209,7 +209,7 @@ public sealed class ContentLibrary
             string type = RequireString(file, place, e, "type");
             if (!library._registry.TryCreate(type, out var component))
                 throw new ContentException(file, place, $"no component type \"{type}\"");
-            var t = component.GetType();
+            var t = library._registry.TypeOf(type)!;
             foreach (var p in e.EnumerateObject())
             {
                 if (p.Name == "type")
@@ -253,7 +253,7 @@ public sealed class ContentLibrary
                 var element = type.GetGenericArguments()[0];
                 if (value.ValueKind != JsonValueKind.Array)
                     throw new ContentException(file, place, "expected a list");
-                var list = (IList)Activator.CreateInstance(type)!;
+                var list = NewList(element) ?? throw new ContentException(file, place, $"a list of {element.Name} cannot be set from content");
                 field.SetValue(component, list);
                 int i = 0;
                 foreach (var item in value.EnumerateArray())
@@ -385,6 +385,20 @@ public sealed class ContentLibrary
                 ?? throw new ContentException(file, place, $"{componentName} has no public method \"{method}\" without arguments");
             return new ButtonBinding(component, method, (Action)Delegate.CreateDelegate(typeof(Action), component, m));
         }
+
+        /// <summary>An empty list for a list field: content sets lists of objects, components,
+        /// pictures, sounds, keys and numbers.</summary>
+        private static IList? NewList(Type element) => element switch
+        {
+            _ when element == typeof(GameObject) => new List<GameObject?>(),
+            _ when element == typeof(Sprite) => new List<Sprite?>(),
+            _ when element == typeof(SoundClip) => new List<SoundClip?>(),
+            _ when element == typeof(KeyCode) => new List<KeyCode>(),
+            _ when element == typeof(int) => new List<int>(),
+            _ when element == typeof(float) => new List<float>(),
+            _ when element == typeof(string) => new List<string>(),
+            _ => null,
+        };
 
         public void Resolve()
         {

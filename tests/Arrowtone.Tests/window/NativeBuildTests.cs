@@ -1,0 +1,36 @@
+namespace Arrowtone.Tests.Window;
+
+/// <summary>The ahead-of-time native executable in a real window, beside the build that runs on
+/// the .NET runtime.</summary>
+[Collection("window")]
+public class NativeBuildTests
+{
+    /// <summary>Set by .ci/run to the published native executable
+    /// (`dotnet publish src/Arrowtone.Desktop -c Release -r linux-x64 -p:PublishAot=true`).</summary>
+    private const string NativeVariable = "ARROWTONE_NATIVE";
+
+    [SkippableFact]
+    public void NativeBuild_PlaysAScriptEventForEventLikeTheRuntimeBuild()
+    {
+        GameProcess.RequireDisplay();
+        string? native = Environment.GetEnvironmentVariable(NativeVariable);
+        Skip.If(string.IsNullOrEmpty(native), $"no native build: set {NativeVariable} to the published executable (.ci/run does)");
+        Assert.True(File.Exists(native), $"{NativeVariable} names {native}, which does not exist");
+        using var folder = new TempFolder();
+        string shot = folder.File("native.png");
+        string[] script = [
+            "10 click PlayButton", "40 keys Left", "60 click DownButton", "80 keys Space",
+            "100 click SongsButton", "150 click Song2", "200 keys Right",
+            "240 click SkinsButton", "290 click Skin5", $"330 screenshot {shot}", "340 quit",
+        ];
+        var jit = GameProcess.Run(folder, script, folder.File("jit.json"));
+        var aot = GameProcess.Run(folder, script, folder.File("native.json"), program: native);
+        Assert.True(jit.ExitCode == 0, jit.Output);
+        Assert.True(aot.ExitCode == 0, aot.Output);
+
+        Assert.Equal(jit.Trace.Select(e => e.GetRawText()), aot.Trace.Select(e => e.GetRawText()));
+        Assert.Equal(File.ReadAllText(folder.File("jit.json")), File.ReadAllText(folder.File("native.json")));
+        using var picture = new Screenshot(shot);
+        Assert.True(Screenshot.Distance(picture.Average(160, 90, 40, 40), (168, 243, 239)) < 40, "the native build does not show the beach");
+    }
+}
