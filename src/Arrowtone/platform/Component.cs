@@ -10,7 +10,9 @@ namespace Arrowtone.Platform;
 /// <item><see cref="Start"/> once, at the first frame after the object entered the scene (for the
 /// objects of a scene that loads, the frame of the load), before any <see cref="Update"/> of it;</item>
 /// <item><see cref="Update"/> once a frame while the object is active, in scene order;</item>
-/// <item><see cref="OnDestroy"/> once, when the object is removed or its scene closes.</item>
+/// <item><see cref="OnDestroy"/> once, when the object is removed or its scene closes, if
+/// <see cref="Start"/> or <see cref="OnCreated"/> ran for it: a component that was never told it
+/// exists (an inactive template) is not told it ends.</item>
 /// </list>
 /// Button bindings and advertising callbacks arrive between these on the same thread. Every call
 /// runs inside the runtime's fault guard: an exception stops that call where it stands, is
@@ -20,6 +22,7 @@ public abstract class Component
 {
     public GameObject GameObject { get; internal set; } = null!;
     internal bool Started { get; set; }
+    internal bool Created { get; set; }
 
     protected GameRuntime Runtime =>
         GameObject.Runtime ?? throw new InvalidOperationException($"{GameObject.Name} is not in a scene");
@@ -53,6 +56,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy.Started = false;
+        copy.Created = false;
         copy.GameObject = null!;
         copy.AfterClone();
         return copy;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Arrowtone.Platform.Ads;
-using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Diagnostics;
@@ -22,12 +21,20 @@ namespace Arrowtone.Platform;
 /// <item>the advertising service delivers its queued callbacks;</item>
 /// <item>Start of every component not yet started;</item>
 /// <item>button presses and shortcuts found in this frame's input (<see cref="InputRouter"/>);</item>
-/// <item>Update of every component, in scene order, then the overlay's;</item>
+/// <item>Update of every started component, in scene order, then the overlay's;</item>
 /// <item>delayed removals that are due;</item>
-/// <item>animators advance;</item>
+/// <item>every <see cref="IAdvancing"/> component advances (the animators);</item>
 /// <item>the store saves what has waited long enough.</item>
 /// </list>
 /// Drawing (<see cref="Draw"/>) follows, back to front, scene then overlay.
+/// <para>Additions and removals during a frame follow one rule: each walk of a phase above goes
+/// over a snapshot of the objects taken as the phase begins. An object added meanwhile (a clone)
+/// joins at once and is first walked by the next phase; its Start comes at the next Start phase,
+/// so one made by a press or an Update first starts and updates in the next frame. An object
+/// removed is marked at once, its destroy hooks run then, and every walk skips it from that
+/// moment; it leaves the scene's lists at the end of the frame. A scene load waits for the start of the next frame.</para>
+/// The loop names no component type: components take part through <see cref="Component"/>'s
+/// hooks, <see cref="IAdvancing"/>, <see cref="IModalSurface"/> and the drawing interfaces.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -153,15 +160,15 @@ public sealed class GameRuntime : IDisposable
                 continue;
             for (int i = 0; i < o.Components.Count; i++)
             {
-                if (o.Components[i] is not Animator animator)
+                if (o.Components[i] is not IAdvancing advancing)
                     continue;
                 try
                 {
-                    animator.Advance(deltaTime);
+                    advancing.Advance(deltaTime);
                 }
                 catch (Exception e)
                 {
-                    _faults.Report(o.Name, nameof(Animator), "Advance", e);
+                    _faults.Report(o.Name, advancing.GetType().Name, "Advance", e);
                 }
             }
         }
@@ -189,8 +196,9 @@ public sealed class GameRuntime : IDisposable
         ?? _overlay.SelectMany(o => o.SelfAndDescendants()).FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
 
     /// <summary>A copy of <paramref name="template"/> with its components and their field values,
-    /// at the template's own position, at the top level of the scene. It exists at once (a sound
-    /// player on it starts its sound now); its components start on the next frame.</summary>
+    /// at the template's own position, at the top level of the scene. It exists at once and its
+    /// components' OnCreated runs now (a sound player starts its sound); they start at the next
+    /// Start phase, which for a copy made by a press or an Update is the next frame's.</summary>
     public GameObject Instantiate(GameObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
@@ -204,7 +212,10 @@ public sealed class GameRuntime : IDisposable
         Trace.Emit("clone", ("template", template.Name), ("copy", copy.Name));
         foreach (var o in copy.SelfAndDescendants())
             foreach (var c in o.Components)
+            {
+                c.Created = true;
                 Guard(c, "OnCreated", c.OnCreated);
+            }
         return copy;
     }
 
@@ -250,13 +261,13 @@ public sealed class GameRuntime : IDisposable
         SwapScene(buildIndex);
     }
 
-    /// <summary>The topmost open modal window of the scene, if any.</summary>
-    public ModalWindow? OpenModal()
+    /// <summary>The topmost open modal surface of the scene, if any.</summary>
+    public IModalSurface? OpenModal()
     {
-        ModalWindow? open = null;
+        IModalSurface? open = null;
         if (_scene == null)
             return null;
-        foreach (var w in _scene.ModalWindows)
+        foreach (var w in _scene.ModalSurfaces)
             if (w.IsOpen && w.GameObject.ActiveInHierarchy)
                 open = w;
         return open;
@@ -331,7 +342,7 @@ public sealed class GameRuntime : IDisposable
                 continue;
             o.IsRemoved = true;
             foreach (var c in o.Components)
-                if (c.Started || c is SoundPlayer)
+                if (c.Started || c.Created)
                     Guard(c, "OnDestroy", c.OnDestroy);
         }
     }

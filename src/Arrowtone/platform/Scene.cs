@@ -1,9 +1,9 @@
-using Arrowtone.Platform.UI;
-
 namespace Arrowtone.Platform;
 
-/// <summary>The objects of one loaded scene, in scene order. Objects added or removed during a
-/// frame are seen by the walks of the next one; the order list is rebuilt only when it changed.</summary>
+/// <summary>The objects of one loaded scene, in scene order. An object added during a frame is in
+/// <see cref="Objects"/> at once; one removed stays there, marked removed, until the frame ends
+/// (<see cref="GameRuntime"/> says how its walks treat both). The order list is rebuilt only when
+/// it changed.</summary>
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = [];
@@ -14,13 +14,14 @@ public sealed class Scene
         BuildIndex = buildIndex;
         Name = name;
         _roots.AddRange(roots);
-        ModalWindows = Objects().SelectMany(o => o.GetComponents<ModalWindow>()).ToArray();
+        ModalSurfaces = Objects().SelectMany(o => o.GetComponents<IModalSurface>()).ToArray();
     }
 
     public int BuildIndex { get; }
     public string Name { get; }
     public IReadOnlyList<GameObject> Roots => _roots;
-    public IReadOnlyList<ModalWindow> ModalWindows { get; }
+    /// <summary>The modal surfaces of the objects the scene was built with, in scene order.</summary>
+    public IReadOnlyList<IModalSurface> ModalSurfaces { get; }
 
     /// <summary>Every object, parents before children, in scene order.</summary>
     public GameObject[] Objects() => _ordered ??= _roots.SelectMany(r => r.SelfAndDescendants()).ToArray();

@@ -122,4 +122,33 @@ public class RemovalAndCloneTests
         Assert.Equal(new Vector2(100, 100), loose.WorldPosition);
         Assert.Same(host.Object("Holder"), host.Object("Spawner").Parent);
     }
+
+    [Fact]
+    public void DestroyHooks_ReachACopyRemovedBeforeItsStart_ButNotAnObjectNeverShown()
+    {
+        using var fixture = new SceneFixture()
+            .File("sounds/beep.wav", "only its path matters here")
+            .File("prefabs/beeps.json", """
+                {"prefabs": [{"name": "Beep",
+                  "components": [{"type": "SoundPlayer", "Clip": "sounds/beep.wav"}, {"type": "Probe", "Tag": "copy"}]}]}
+                """)
+            .Scenes("""
+                {"name": "Spawner", "components": [{"type": "Probe", "Tag": "s", "Spawn": {"prefab": "Beep"}}]},
+                {"name": "Sleeper", "active": false, "components": [{"type": "Probe", "Tag": "z"}]}
+                """);
+        var audio = new RecordingAudio();
+        var host = fixture.Host(audio: audio);
+        host.Step();
+        var spawner = host.Get<Probe>("Spawner");
+        spawner.SpawnNow = true;
+        host.Step();
+
+        host.Runtime.Destroy(spawner.LastCopy);
+
+        Assert.Equal(["2:copy.OnDestroy"], host.Calls().Where(c => c.Contains("copy")));
+        Assert.Equal([1], audio.Stopped);
+
+        host.Dispose();
+        Assert.Equal(["2:copy.OnDestroy", "2:s.OnDestroy"], host.Calls().Where(c => c.Contains("OnDestroy")));
+    }
 }

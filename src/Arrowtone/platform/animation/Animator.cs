@@ -5,11 +5,11 @@ namespace Arrowtone.Platform.Animation;
 
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its object's hierarchy. <see cref="SetTrigger"/>
-/// arms a trigger; the next <see cref="Advance"/> (once a frame, after every Update) consumes it
+/// arms a trigger; the next advance (<see cref="IAdvancing"/>: once a frame, after every Update) consumes it
 /// in a transition from the current state or from any state. A trigger nothing consumes is
 /// cleared at the end of that advance, so it never fires later by surprise.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IAdvancing
 {
     public AnimatorController? Controller;
 
@@ -35,7 +35,7 @@ public sealed class Animator : Component
         _armed.Add(name);
     }
 
-    internal void Advance(float deltaTime)
+    void IAdvancing.Advance(float deltaTime)
     {
         if (Controller == null)
         {

@@ -10,7 +10,7 @@ namespace Arrowtone.Platform.UI;
 /// once or as a short cross-fade (<see cref="CrossFade"/>), and marks it open.
 /// <see cref="Close"/>, which the window's own close control calls, hides it and clears the mark.
 /// </summary>
-public sealed class ModalWindow : Component, IDrawable, IHasRect
+public sealed class ModalWindow : Component, IModalSurface, IDrawable, IHasRect
 {
     public Vector2 Size = new(640, 400);
     public string Title = "";
