@@ -45,8 +45,6 @@ public sealed class ContentLibrary
         return library;
     }
 
-    public string SceneFile(int index) => _scenes[index].File;
-
     /// <summary>Builds a fresh copy of the scene with <paramref name="buildIndex"/>: objects,
     /// components, field values, references and button bindings.</summary>
     public Scene BuildScene(int buildIndex)

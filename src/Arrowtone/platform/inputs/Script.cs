@@ -61,8 +61,6 @@ public sealed class Script
 
     public IEnumerable<ScriptCommand> At(long frame) => _commands.Where(c => c.Frame == frame);
 
-    public long LastFrame => _commands.Count == 0 ? 0 : _commands[^1].Frame;
-
     /// <summary>Adds the frame's clicks and keys to <paramref name="input"/>; returns the
     /// screenshots to take after the frame is drawn and whether the run ends with it.</summary>
     public (List<string> Screenshots, bool Quit) Apply(long frame, FrameInput input)
