@@ -29,15 +29,13 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
 
     private readonly Limiter _limiter = new(48000);
     private Task<bool> _ready = Task.FromResult(false);
-    private volatile string? _priority;
+    private bool _priorityAsked;
 
     public RaylibAudio(string contentRoot) => _contentRoot = contentRoot;
 
     /// <summary>False when there is no audio device: the game then runs silently.</summary>
     public bool IsReady => _ready.GetAwaiter().GetResult();
 
-    /// <summary>The priority the audio thread was given, once it has mixed its first buffer.</summary>
-    public string? Priority => _priority;
 
     /// <summary>Opens the audio device and loads every sound of the content, so the first press
     /// is not slowed by the disk.</summary>
@@ -54,7 +52,11 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
     /// <summary>Runs on the audio thread for every buffer of the mix.</summary>
     private void Mix(Span<float> stereo)
     {
-        _priority ??= RealtimeAudioThread.Raise();
+        if (!_priorityAsked)
+        {
+            _priorityAsked = true;
+            RealtimeAudioThread.Raise();
+        }
         _limiter.Process(stereo);
     }
 

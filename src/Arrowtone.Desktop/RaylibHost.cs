@@ -67,23 +67,20 @@ internal sealed partial class RaylibHost
     private readonly RenderTexture2D _canvas;
     private readonly LaunchOptions _options;
     private readonly X11ClickWatcher? _clicks;
-    private readonly RaylibAudio _audio;
     private readonly FrameInput _input = new();
     private readonly DrawList _drawList = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _closeRequested;
-    private bool _priorityNoted;
     private double _lastDrawn = double.NegativeInfinity;
     private (int Width, int Height) _drawnSize;
 
-    private RaylibHost(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options, X11ClickWatcher? clicks, RaylibAudio audio)
+    private RaylibHost(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options, X11ClickWatcher? clicks)
     {
         _runtime = runtime;
         _renderer = renderer;
         _canvas = canvas;
         _options = options;
         _clicks = clicks;
-        _audio = audio;
     }
 
     public static int Run(Task<ContentLibrary> loading, LaunchOptions options, Func<ContentLibrary, IAudioOut, GameRuntime> create)
@@ -121,7 +118,7 @@ internal sealed partial class RaylibHost
             else if (bufferNote != null)
                 runtime.Log.Info(bufferNote);
             runtime.Begin(options.Scene);
-            new RaylibHost(runtime, renderer, canvas, options, clicks, audio).Loop();
+            new RaylibHost(runtime, renderer, canvas, options, clicks).Loop();
         }
         finally
         {
@@ -183,7 +180,6 @@ internal sealed partial class RaylibHost
             }
             if (quit)
                 break;
-            NotePriority();
 
             deadline = Math.Max(deadline + FrameSeconds, _clock.Elapsed.TotalSeconds - FrameSeconds);
             // Spare time before the next frame loads a picture that will be needed later.
@@ -238,17 +234,6 @@ internal sealed partial class RaylibHost
             Raylib.EndDrawing();
         }
         _closeRequested |= Raylib.WindowShouldClose();
-    }
-
-    /// <summary>Says once, when the audio thread has started, if it could not be given a high
-    /// priority.</summary>
-    private void NotePriority()
-    {
-        if (_priorityNoted || _audio.Priority is not string priority)
-            return;
-        _priorityNoted = true;
-        if (priority == "normal priority")
-            _runtime.Log.Warning("the audio thread runs at normal priority: on a busy machine a sound may break up");
     }
 
     /// <summary>Polls input, keeping a close request that the poll saw.</summary>
