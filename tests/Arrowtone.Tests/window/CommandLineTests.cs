@@ -50,7 +50,7 @@ public class CommandLineTests
         var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
         Assert.Equal(1, code);
         Assert.Single(text.Trim().Split('\n'));
-        Assert.Contains("scenes/stage.json: objects[", text);
+        Assert.Contains("scenes/stage.json: $.objects[", text);
         Assert.Contains("no component type \"Contro2\"", text);
     }
 

@@ -15,22 +15,24 @@ public sealed record AdContent(float LoadSeconds, IReadOnlyList<AdPlacement> Pla
 
     internal static AdContent Parse(ContentLibrary library, string file, JsonElement root)
     {
-        float load = root.TryGetProperty("loadSeconds", out var l) && l.ValueKind == JsonValueKind.Number ? l.GetSingle() : 1;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentException(file, JsonPath.Root, "expected an object with \"placements\"");
+        float load = ContentLibrary.OptionalNumber(file, JsonPath.Root, root, "loadSeconds", 1);
         if (!root.TryGetProperty("placements", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new ContentException(file, "placements", "expected a list of placements");
+            throw new ContentException(file, "$.placements", "expected a list of placements");
         var placements = new List<AdPlacement>();
         int i = 0;
         foreach (var p in list.EnumerateArray())
         {
-            string place = $"placements[{i++}]";
+            string place = $"$.placements[{i++}]";
             string id = ContentLibrary.RequireString(file, place, p, "id");
             string kindText = ContentLibrary.RequireString(file, place, p, "kind");
             if (!Enum.TryParse<AdKind>(kindText, out var kind) || !Enum.IsDefined(kind))
                 throw new ContentException(file, $"{place}.kind", "expected Banner, Interstitial or Rewarded");
             string image = ContentLibrary.RequireString(file, place, p, "image");
             var size = kind == AdKind.Banner ? new Vector2(728, 90) : new Vector2(GameRuntime.CanvasWidth, GameRuntime.CanvasHeight);
-            float closeAfter = p.TryGetProperty("closeAfterSeconds", out var c) && c.ValueKind == JsonValueKind.Number ? c.GetSingle() : 0;
-            float length = p.TryGetProperty("lengthSeconds", out var n) && n.ValueKind == JsonValueKind.Number ? n.GetSingle() : 0;
+            float closeAfter = ContentLibrary.OptionalNumber(file, place, p, "closeAfterSeconds", 0);
+            float length = ContentLibrary.OptionalNumber(file, place, p, "lengthSeconds", 0);
             if (placements.Any(x => x.Id == id))
                 throw new ContentException(file, place, $"placement \"{id}\" is listed twice");
             placements.Add(new AdPlacement(id, kind, new Sprite(library.AssetPath(file, $"{place}.image", image)), size, closeAfter, length));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Platform.Animation;
@@ -9,7 +10,7 @@ namespace Arrowtone.Platform.Animation;
 /// in a transition from the current state or from any state. A trigger nothing consumes is
 /// cleared at the end of that advance, so it never fires later by surprise.
 /// </summary>
-public sealed class Animator : Component, IAdvancing
+public sealed class Animator : Component, IAdvancing, IMovesObjects
 {
     public AnimatorController? Controller;
 

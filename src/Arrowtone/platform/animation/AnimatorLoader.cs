@@ -17,24 +17,24 @@ internal static class AnimatorLoader
 {
     public static AnimatorController Parse(ContentLibrary library, string file, JsonElement root)
     {
-        string initial = ContentLibrary.RequireString(file, "", root, "initial");
+        string initial = ContentLibrary.RequireString(file, JsonPath.Root, root, "initial");
         if (!root.TryGetProperty("states", out var statesJson) || statesJson.ValueKind != JsonValueKind.Object)
-            throw new ContentException(file, "states", "expected an object of states");
+            throw new ContentException(file, "$.states", "expected an object of states");
         var states = new Dictionary<string, AnimatorState>(StringComparer.Ordinal);
         foreach (var s in statesJson.EnumerateObject())
-            states[s.Name] = new AnimatorState(s.Name, ParseClip(library, file, $"states.{s.Name}", s.Value));
+            states[s.Name] = new AnimatorState(s.Name, ParseClip(library, file, JsonPath.Property("$.states", s.Name), s.Value));
         if (!states.ContainsKey(initial))
-            throw new ContentException(file, "initial", $"no state \"{initial}\"");
+            throw new ContentException(file, "$.initial", $"no state \"{initial}\"");
 
         var transitions = new List<AnimatorTransition>();
         if (root.TryGetProperty("transitions", out var list))
         {
             if (list.ValueKind != JsonValueKind.Array)
-                throw new ContentException(file, "transitions", "expected a list");
+                throw new ContentException(file, "$.transitions", "expected a list");
             int i = 0;
             foreach (var t in list.EnumerateArray())
             {
-                string place = $"transitions[{i++}]";
+                string place = $"$.transitions[{i++}]";
                 string from = ContentLibrary.RequireString(file, place, t, "from");
                 string to = ContentLibrary.RequireString(file, place, t, "to");
                 string? trigger = t.TryGetProperty("trigger", out var tr) && tr.ValueKind == JsonValueKind.String ? tr.GetString() : null;
@@ -54,16 +54,24 @@ internal static class AnimatorLoader
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw new ContentException(file, place, "expected a state object");
-        float duration = e.TryGetProperty("duration", out var d) && d.ValueKind == JsonValueKind.Number ? d.GetSingle() : 0;
-        bool loop = e.TryGetProperty("loop", out var l) && l.ValueKind == JsonValueKind.True;
+        float duration = ContentLibrary.OptionalNumber(file, place, e, "duration", 0);
+        if (duration < 0)
+            throw new ContentException(file, JsonPath.Property(place, "duration"), "expected a duration of 0 or more seconds");
+        bool loop = false;
+        if (e.TryGetProperty("loop", out var l))
+            loop = l.ValueKind is JsonValueKind.True or JsonValueKind.False
+                ? l.GetBoolean()
+                : throw new ContentException(file, JsonPath.Property(place, "loop"), "expected true or false");
         var tracks = new List<AnimationTrack>();
         if (e.TryGetProperty("tracks", out var list))
         {
+            if (list.ValueKind != JsonValueKind.Array)
+                throw new ContentException(file, JsonPath.Property(place, "tracks"), "expected a list of tracks");
             int i = 0;
             foreach (var t in list.EnumerateArray())
             {
                 string at = $"{place}.tracks[{i++}]";
-                if (!t.TryGetProperty("target", out var target) || target.ValueKind != JsonValueKind.String)
+                if (!ContentLibrary.TryProperty(t, "target", out var target) || target.ValueKind != JsonValueKind.String)
                     throw new ContentException(file, at, "expected a text \"target\" (\"\" for the animator's own object)");
                 string propertyName = ContentLibrary.RequireString(file, at, t, "property");
                 if (!Enum.TryParse<AnimatedProperty>(propertyName, out var property) || !Enum.IsDefined(property))
@@ -78,7 +86,7 @@ internal static class AnimatorLoader
                     string kat = $"{at}.keys[{k++}]";
                     if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() != 2 || key[0].ValueKind != JsonValueKind.Number)
                         throw new ContentException(file, kat, "expected [time, value]");
-                    float time = key[0].GetSingle();
+                    float time = ContentLibrary.ReadNumber(file, JsonPath.Index(kat, 0), key[0]);
                     if (property == AnimatedProperty.Sprite)
                     {
                         if (key[1].ValueKind != JsonValueKind.String)
@@ -89,7 +97,7 @@ internal static class AnimatorLoader
                     {
                         if (key[1].ValueKind != JsonValueKind.Number)
                             throw new ContentException(file, kat, "expected [time, number]");
-                        numbers.Add((time, key[1].GetSingle()));
+                        numbers.Add((time, ContentLibrary.ReadNumber(file, JsonPath.Index(kat, 1), key[1])));
                     }
                 }
                 tracks.Add(new AnimationTrack(target.GetString()!, property, numbers, sprites));

@@ -50,7 +50,7 @@ public sealed class ContentLibrary
     public Scene BuildScene(int buildIndex)
     {
         var (file, root) = _scenes[buildIndex];
-        var builder = new SceneBuilder(this, file);
+        var builder = new SceneBuilder(this, file, []);
         var roots = builder.BuildObjects(root, "objects");
         builder.Resolve();
         string name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : file;
@@ -63,16 +63,18 @@ public sealed class ContentLibrary
     {
         const string buildFile = "build.json";
         var build = ReadJson(buildFile);
-        if (!build.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
-            throw new ContentException(buildFile, "scenes", "expected a non-empty list of scene files");
+        if (build.ValueKind != JsonValueKind.Object || !build.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+            throw new ContentException(buildFile, "$.scenes", "expected a non-empty list of scene files");
         int i = 0;
         foreach (var item in list.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.String)
-                throw new ContentException(buildFile, $"scenes[{i}]", "expected a file name");
+                throw new ContentException(buildFile, $"$.scenes[{i}]", "expected a file name");
             string file = item.GetString()!;
             if (!IsSafeRelative(file))
-                throw new ContentException(buildFile, $"scenes[{i}]", $"\"{file}\" is not a file inside the content folder");
+                throw new ContentException(buildFile, $"$.scenes[{i}]", $"\"{file}\" is not a file inside the content folder");
+            if (!File.Exists(Path.Combine(Root, file)))
+                throw new ContentException(buildFile, $"$.scenes[{i}]", $"no file \"{file}\"");
             _scenes.Add((file, ReadJson(file)));
             i++;
         }
@@ -92,12 +94,12 @@ public sealed class ContentLibrary
     private void LoadPrefabs(string file)
     {
         var root = ReadJson(file);
-        if (!root.TryGetProperty("prefabs", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new ContentException(file, "prefabs", "expected a list of objects");
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("prefabs", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new ContentException(file, "$.prefabs", "expected a list of objects");
         int i = 0;
         foreach (var p in list.EnumerateArray())
         {
-            string place = $"prefabs[{i++}]";
+            string place = $"$.prefabs[{i++}]";
             string name = RequireString(file, place, p, "name");
             if (!_prefabs.TryAdd(name, (file, place, p)))
                 throw new ContentException(file, place, $"a prefab named \"{name}\" is defined twice");
@@ -109,16 +111,47 @@ public sealed class ContentLibrary
         string path = Path.Combine(Root, file);
         if (!File.Exists(path))
             throw new ContentException(file, "", "file not found");
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(file, "", $"cannot be read ({e.Message})");
+        }
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8))
+            text = text[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(text.Span))
+            throw new ContentException(file, "", "is not UTF-8 text");
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             return doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
-            throw new ContentException(file, $"line {e.LineNumber + 1}", $"not valid JSON: {e.Message.Split(" LineNumber")[0]}");
+            throw new ContentException(file, e.Path ?? JsonPath.Root, $"not valid JSON at line {e.LineNumber + 1}: {e.Message.Split(" Path:")[0].Split(" LineNumber")[0]}");
         }
     }
+
+    /// <summary>The property <paramref name="name"/> of <paramref name="e"/>, when it is an object that has one.</summary>
+    internal static bool TryProperty(JsonElement e, string name, out JsonElement value)
+    {
+        value = default;
+        return e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out value);
+    }
+
+    /// <summary>A number a float holds: not past its range, where it would become infinite.</summary>
+    internal static float ReadNumber(string file, string place, JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)
+            ? f
+            : throw new ContentException(file, place, v.ValueKind == JsonValueKind.Number ? "expected a number a float holds" : "expected a number");
+
+    /// <summary>An optional number: <paramref name="fallback"/> when the property is absent.</summary>
+    internal static float OptionalNumber(string file, string place, JsonElement e, string property, float fallback) =>
+        TryProperty(e, property, out var v) ? ReadNumber(file, JsonPath.Property(place, property), v) : fallback;
 
     internal static string RequireString(string file, string place, JsonElement e, string property)
     {
@@ -149,7 +182,9 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Builds the objects of one scene or prefab and, once all exist, their references.</summary>
-    private sealed class SceneBuilder(ContentLibrary library, string file)
+    /// <param name="prefabs">The prefabs being built around this one, outermost first: a prefab
+    /// that contains itself, directly or through others, is refused rather than built forever.</param>
+    private sealed class SceneBuilder(ContentLibrary library, string file, IReadOnlyList<string> prefabs)
     {
         private readonly List<GameObject> _all = [];
         private readonly List<Action> _deferred = [];
@@ -159,11 +194,11 @@ public sealed class ContentLibrary
         public List<GameObject> BuildObjects(JsonElement root, string property)
         {
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(property, out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new ContentException(file, property, "expected a list of objects");
+                throw new ContentException(file, JsonPath.Property(JsonPath.Root, property), "expected a list of objects");
             var result = new List<GameObject>();
             int i = 0;
             foreach (var o in list.EnumerateArray())
-                result.Add(BuildObject(o, $"{property}[{i++}]"));
+                result.Add(BuildObject(o, JsonPath.Index(JsonPath.Property(JsonPath.Root, property), i++)));
             return result;
         }
 
@@ -173,7 +208,7 @@ public sealed class ContentLibrary
             _all.Add(o);
             foreach (var p in e.EnumerateObject())
             {
-                string at = $"{place}.{p.Name}";
+                string at = JsonPath.Property(place, p.Name);
                 switch (p.Name)
                 {
                     case "name": break;
@@ -187,14 +222,14 @@ public sealed class ContentLibrary
                             throw new ContentException(file, at, "expected a list of components");
                         int c = 0;
                         foreach (var ce in p.Value.EnumerateArray())
-                            o.AddComponent(BuildComponent(ce, $"{at}[{c++}]"));
+                            o.AddComponent(BuildComponent(ce, JsonPath.Index(at, c++)));
                         break;
                     case "children":
                         if (p.Value.ValueKind != JsonValueKind.Array)
                             throw new ContentException(file, at, "expected a list of objects");
                         int k = 0;
                         foreach (var ke in p.Value.EnumerateArray())
-                            o.AddChild(BuildObject(ke, $"{at}[{k++}]"));
+                            o.AddChild(BuildObject(ke, JsonPath.Index(at, k++)));
                         break;
                     default: throw new ContentException(file, at, $"unknown property \"{p.Name}\" of an object");
                 }
@@ -205,15 +240,15 @@ public sealed class ContentLibrary
         private Component BuildComponent(JsonElement e, string place)
         {
             string type = RequireString(file, place, e, "type");
-            if (!library._registry.TryCreate(type, out var component))
-                throw new ContentException(file, place, $"no component type \"{type}\"");
-            var t = library._registry.TypeOf(type)!;
+            var entry = library._registry.Find(type)
+                ?? throw new ContentException(file, place, $"no component type \"{type}\"");
+            var component = entry.Create();
             foreach (var p in e.EnumerateObject())
             {
                 if (p.Name == "type")
                     continue;
-                string at = $"{place}.{p.Name}";
-                var field = ComponentRegistry.Field(t, p.Name)
+                string at = JsonPath.Property(place, p.Name);
+                var field = entry.Fields.GetValueOrDefault(p.Name)
                     ?? throw new ContentException(file, at, $"{type} has no field \"{p.Name}\"");
                 SetField(component, field, p.Value, at);
             }
@@ -233,7 +268,7 @@ public sealed class ContentLibrary
                 int i = 0;
                 foreach (var b in value.EnumerateArray())
                 {
-                    string at = $"{place}[{i++}]";
+                    string at = JsonPath.Index(place, i++);
                     string target = RequireString(file, at, b, "target");
                     string componentName = RequireString(file, at, b, "component");
                     string method = RequireString(file, at, b, "method");
@@ -256,7 +291,7 @@ public sealed class ContentLibrary
                 int i = 0;
                 foreach (var item in value.EnumerateArray())
                 {
-                    string at = $"{place}[{i++}]";
+                    string at = JsonPath.Index(place, i++);
                     if (IsReference(element))
                     {
                         int slot = list.Add(null);
@@ -306,8 +341,7 @@ public sealed class ContentLibrary
         private string ReadText(JsonElement v, string place) =>
             v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentException(file, place, "expected a text");
 
-        private float ReadFloat(JsonElement v, string place) =>
-            v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new ContentException(file, place, "expected a number");
+        private float ReadFloat(JsonElement v, string place) => ReadNumber(file, place, v);
 
         private bool ReadBool(JsonElement v, string place) =>
             v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new ContentException(file, place, "expected true or false");
@@ -316,7 +350,7 @@ public sealed class ContentLibrary
         {
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
                 throw new ContentException(file, place, "expected [x, y]");
-            return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+            return new Vector2(ReadFloat(v[0], JsonPath.Index(place, 0)), ReadFloat(v[1], JsonPath.Index(place, 1)));
         }
 
         /// <summary>A reference: null, an object name ("Name" or {"ref": "Name"}), optionally
@@ -342,7 +376,7 @@ public sealed class ContentLibrary
 
             if (type == typeof(GameObject))
                 return target;
-            var wanted = componentName != null ? library._registry.TypeOf(componentName) : type;
+            var wanted = componentName != null ? library._registry.Find(componentName)?.Type : type;
             if (wanted == null || !type.IsAssignableFrom(wanted))
                 throw new ContentException(file, place, $"\"{componentName}\" is not a component of type {type.Name}");
             return target.Components.FirstOrDefault(c => wanted.IsInstanceOfType(c))
@@ -366,7 +400,9 @@ public sealed class ContentLibrary
                 return built;
             if (!library._prefabs.TryGetValue(name, out var definition))
                 throw new ContentException(file, place, $"no prefab \"{name}\"");
-            var builder = new SceneBuilder(library, definition.File);
+            if (prefabs.Contains(name))
+                throw new ContentException(file, place, $"prefab \"{name}\" contains itself");
+            var builder = new SceneBuilder(library, definition.File, [.. prefabs, name]);
             var template = builder.BuildObject(definition.Definition, definition.Place);
             builder.Resolve();
             return _templates[name] = template;
@@ -375,11 +411,11 @@ public sealed class ContentLibrary
         private ButtonBinding Bind(string target, string componentName, string method, string place)
         {
             var o = Named(target, place);
-            var type = library._registry.TypeOf(componentName)
+            var entry = library._registry.Find(componentName)
                 ?? throw new ContentException(file, place, $"no component type \"{componentName}\"");
-            var component = o.Components.FirstOrDefault(c => c.GetType() == type)
+            var component = o.Components.FirstOrDefault(c => c.GetType() == entry.Type)
                 ?? throw new ContentException(file, place, $"object \"{target}\" has no {componentName}");
-            var m = ComponentRegistry.BindableMethod(type, method)
+            var m = entry.BindableMethods.GetValueOrDefault(method)
                 ?? throw new ContentException(file, place, $"{componentName} has no public method \"{method}\" without arguments");
             return new ButtonBinding(component, method, (Action)Delegate.CreateDelegate(typeof(Action), component, m));
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.UI;
 
@@ -165,7 +164,7 @@ public sealed class InputRouter
                 yield return o;
     }
 
-    /// <summary>True while an animator of the scene slides <paramref name="o"/> or a parent of it.</summary>
+    /// <summary>True while a component of the scene (an animator) moves <paramref name="o"/> or a parent of it.</summary>
     private bool Sliding(GameObject o)
     {
         if (_runtime.Scene == null)
@@ -173,7 +172,7 @@ public sealed class InputRouter
         foreach (var a in _runtime.Scene.Objects())
             if (a.ActiveInHierarchy)
                 foreach (var c in a.Components)
-                    if (c is Animator animator && animator.Slides(o))
+                    if (c is IMovesObjects mover && mover.Slides(o))
                         return true;
         return false;
     }
