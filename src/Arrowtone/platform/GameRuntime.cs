@@ -174,7 +174,7 @@ public sealed class GameRuntime : IDisposable
         }
 
         _faults.EndFrame();
-        Prefs.Tick(deltaTime);
+        Prefs.Tick();
         Prune();
     }
 

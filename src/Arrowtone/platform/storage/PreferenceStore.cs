@@ -1,38 +1,65 @@
-using System.Text.Json;
+using System.Collections.Concurrent;
 using Arrowtone.Platform.Diagnostics;
 
 namespace Arrowtone.Platform.Storage;
 
 /// <summary>
-/// Integers under text keys, answered from memory. With a file, a set is saved by itself within
-/// <see cref="AutoSaveDelay"/> seconds of game time (see <see cref="Tick"/>), a flush saves at once,
-/// and <see cref="Dispose"/> (a normal close) saves what is pending. Every save writes a temporary
-/// file beside the real one, syncs it to disk and renames it over the old one, so the file on disk
-/// is always whole: either the old contents or the new.
+/// Integers under text keys, answered from memory. With a file, a set is saved by itself
+/// <see cref="AutoSaveDelay"/> seconds of wall-clock time later, on a timer thread and never in a
+/// frame, whatever the frame rate; a flush saves at once and returns when the values are on disk;
+/// <see cref="Dispose"/> (a normal close) saves what is pending. Every save writes a snapshot to a
+/// fresh temporary file beside the real one, syncs it and renames it over the old one, so the file
+/// on disk is always whole and never older than a save before it.
+/// <para>
+/// The store holds an advisory lock on <c>prefs.json.lock</c> for as long as it is open: a second
+/// game on the same file reads it but keeps its own changes in memory only, and says so. A file
+/// that cannot be read is kept aside, never overwritten (see <see cref="PreferenceFile"/>).
+/// </para>
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
+    /// <summary>Seconds of wall-clock time between a set and its save; a burst of sets costs one write.</summary>
     public const double AutoSaveDelay = 0.5;
 
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    private readonly string? _path;
-    private Trace? _trace;
+    /// <summary>Seconds before a save that failed is tried again.</summary>
     public const double RetryDelay = 5;
 
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private readonly object _writing = new();
+    private readonly ConcurrentQueue<string> _reports = new();
+    private readonly PreferenceFile? _file;
+    private readonly TimeProvider _time;
+    private readonly ITimer? _timer;
+    private Trace? _trace;
     private Action<string>? _warn;
-    private bool _dirty;
-    private double _waited;
+    private long _version;
+    private long _savedVersion;
+    private bool _timerArmed;
+    private bool _disposed;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
-    public PreferenceStore(Trace? trace = null) => _trace = trace;
-
-    private PreferenceStore(string path, Trace? trace)
+    public PreferenceStore(Trace? trace = null)
     {
-        _path = path;
         _trace = trace;
+        _time = TimeProvider.System;
     }
 
-    public string? Path => _path;
+    private PreferenceStore(PreferenceFile file, TimeProvider time, Action<string> warn)
+    {
+        _file = file;
+        _time = time;
+        _warn = warn;
+        if (file.CanSave)
+            _timer = time.CreateTimer(_ => SaveFromTimer(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>The path the store was opened on; null for an in-memory store.</summary>
+    public string? Path => _file?.Path;
+
+    /// <summary>False when the store keeps its changes in memory only: the file is in use by another
+    /// game, or could not be read and could not be kept aside.</summary>
+    public bool Saves => _file?.CanSave ?? false;
 
     /// <summary>Sends the store's events to the runtime's trace from now on.</summary>
     internal void AttachTrace(Trace trace) => _trace ??= trace;
@@ -40,30 +67,15 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Where a save that fails on its own (the autosave, the save at close) is reported.</summary>
     internal void AttachWarnings(Action<string> warn) => _warn ??= warn;
 
-    /// <summary>Opens the store kept in <paramref name="path"/>. A missing file is an empty store.
-    /// A file that cannot be read is moved aside, never overwritten, and the store starts empty;
-    /// <paramref name="warn"/> hears about it with both paths.</summary>
-    public static PreferenceStore Open(string path, Action<string> warn, Trace? trace = null)
+    /// <summary>Opens the store kept in <paramref name="path"/>. A missing file is an empty store;
+    /// what happens to a file that is in use, damaged or not a file at all is
+    /// <see cref="PreferenceFile.Open"/>'s to say, and <paramref name="warn"/> hears it in one line.</summary>
+    public static PreferenceStore Open(string path, Action<string> warn, Trace? trace = null, TimeProvider? time = null)
     {
-        var store = new PreferenceStore(path, trace) { _warn = warn };
-        if (!File.Exists(path))
-            return store;
-        string? problem = null;
-        try
-        {
-            foreach (var (key, value) in Parse(File.ReadAllBytes(path)))
-                store._values[key] = value;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-        }
-        if (problem != null)
-        {
-            store._values.Clear();
-            string aside = MoveAside(path);
-            warn($"preferences file {path} could not be read ({problem}); moved it to {aside} and started with empty preferences");
-        }
+        var file = PreferenceFile.Open(path, warn, out var values);
+        var store = new PreferenceStore(file, time ?? TimeProvider.System, warn) { _trace = trace };
+        foreach (var (key, value) in values)
+            store._values[key] = value;
         return store;
     }
 
@@ -77,122 +89,151 @@ public sealed class PreferenceStore : IDisposable
         return System.IO.Path.Combine(config, "arrowtone", "prefs.json");
     }
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out int v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate)
+            return _values.TryGetValue(key, out int v) ? v : defaultValue;
+    }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        lock (_gate)
+            return _values.ContainsKey(key);
+    }
 
-    public IReadOnlyDictionary<string, int> Values => _values;
+    /// <summary>A copy of every entry.</summary>
+    public IReadOnlyDictionary<string, int> Values
+    {
+        get
+        {
+            lock (_gate)
+                return new Dictionary<string, int>(_values, StringComparer.Ordinal);
+        }
+    }
 
     public void SetInt(string key, int value)
     {
-        _values[key] = value;
+        lock (_gate)
+            _values[key] = value;
         _trace?.Emit("store.set", ("key", key), ("value", value));
-        MarkDirty();
+        Changed();
     }
 
     /// <summary>Removes every entry, not only the app's own keys.</summary>
     public void DeleteAll()
     {
-        _values.Clear();
+        lock (_gate)
+            _values.Clear();
         _trace?.Emit("store.deleteAll");
-        MarkDirty();
+        Changed();
     }
 
-    /// <summary>Writes every value set so far to disk now.</summary>
+    /// <summary>Writes every value set so far to disk now, and returns once it is there. A save
+    /// that fails throws, and the autosave tries it again later.</summary>
     public void Flush()
     {
         _trace?.Emit("store.flush");
-        Save();
+        try
+        {
+            Write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Arm(RetryDelay);
+            throw;
+        }
     }
 
-    /// <summary>Called once a frame with the frame's time step; saves a pending change once it
-    /// has waited <see cref="AutoSaveDelay"/> seconds, so a burst of sets costs one write. A save
-    /// that fails (a full disk, a folder that cannot be written) is reported and tried again
-    /// <see cref="RetryDelay"/> seconds later; every value stays in memory meanwhile.</summary>
-    public void Tick(double deltaTime)
+    /// <summary>Called once a frame on the main thread: passes on what the saves in the
+    /// background had to report (a save that failed).</summary>
+    public void Tick()
     {
-        if (!_dirty)
-            return;
-        _waited += deltaTime;
-        if (_waited >= AutoSaveDelay)
-            TrySave(retry: true);
+        while (_reports.TryDequeue(out var report))
+            _warn?.Invoke(report);
     }
 
-    /// <summary>The save at a normal close.</summary>
+    /// <summary>The save at a normal close: waits for a save under way, then writes what is pending.</summary>
     public void Dispose()
     {
-        if (_dirty)
-            TrySave(retry: false);
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+        }
+        _timer?.Dispose();
+        TrySave(retry: false);
+        Tick();
+        _file?.Dispose();
     }
 
-    private void MarkDirty()
+    private void Changed()
     {
-        if (_path == null || _dirty)
+        if (_file is not { CanSave: true })
             return;
-        _dirty = true;
-        _waited = 0;
+        lock (_gate)
+        {
+            _version++;
+            if (_timerArmed || _disposed)
+                return;
+        }
+        Arm(AutoSaveDelay);
+    }
+
+    private void Arm(double seconds)
+    {
+        if (_timer == null)
+            return;
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            _timerArmed = true;
+        }
+        _timer.Change(TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
+    }
+
+    private void SaveFromTimer()
+    {
+        lock (_gate)
+            _timerArmed = false;
+        TrySave(retry: true);
     }
 
     private void TrySave(bool retry)
     {
         try
         {
-            Save();
+            Write();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _dirty = true;
-            _waited = AutoSaveDelay - RetryDelay;
-            _warn?.Invoke($"preferences could not be saved to {_path} ({e.Message}){(retry ? $"; trying again in {RetryDelay} s" : "")}");
+            _reports.Enqueue($"preferences could not be saved to {_file!.Path} ({e.Message}){(retry ? $"; trying again in {RetryDelay} s" : "")}");
+            if (retry)
+                Arm(RetryDelay);
         }
     }
 
-    private void Save()
+    /// <summary>Writes the newest snapshot, unless a save already wrote it. Saves are one at a
+    /// time, and each takes its snapshot inside its turn, so the file only ever moves forward.</summary>
+    private void Write()
     {
-        if (_path == null)
+        if (_file is not { CanSave: true })
             return;
-        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
-        if (folder != null)
-            Directory.CreateDirectory(folder);
-        string temporary = _path + ".tmp";
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        lock (_writing)
         {
-            using (var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+            KeyValuePair<string, int>[] snapshot;
+            long version;
+            lock (_gate)
             {
-                w.WriteStartObject();
-                foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                    w.WriteNumber(key, value);
-                w.WriteEndObject();
+                version = _version;
+                if (version == _savedVersion)
+                    return;
+                snapshot = [.. _values];
             }
-            file.Flush(flushToDisk: true);
+            _file.Save(snapshot);
+            lock (_gate)
+                _savedVersion = version;
         }
-        File.Move(temporary, _path, overwrite: true);
-        _dirty = false;
-    }
-
-    private static IEnumerable<KeyValuePair<string, int>> Parse(byte[] bytes)
-    {
-        using var doc = JsonDocument.Parse(bytes);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            throw new FormatException("the file is not a JSON object");
-        var result = new List<KeyValuePair<string, int>>();
-        foreach (var p in doc.RootElement.EnumerateObject())
-        {
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                throw new FormatException($"the value of \"{p.Name}\" is not a 32-bit integer");
-            result.Add(new(p.Name, v));
-        }
-        return result;
-    }
-
-    private static string MoveAside(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-        string aside = $"{path}.unreadable-{stamp}";
-        for (int n = 1; File.Exists(aside); n++)
-            aside = $"{path}.unreadable-{stamp}-{n}";
-        File.Move(path, aside);
-        return aside;
     }
 }
