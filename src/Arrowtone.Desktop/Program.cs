@@ -10,14 +10,14 @@ using Arrowtone.Platform.Inputs;
 // and the window opens.
 var loading = Launcher.StartLoadingContent();
 var prefs = new Option<string?>("--prefs") { Description = "preference file (default: $XDG_CONFIG_HOME/arrowtone/prefs.json)" };
-var scene = new Option<int>("--scene") { Description = "build index of the first scene", DefaultValueFactory = _ => 0 };
-var seed = new Option<int?>("--seed") { Description = "seed of the random numbers" };
+var scene = new Option<string?>("--scene") { Description = "build index of the first scene (default 0)" };
+var seed = new Option<string?>("--seed") { Description = "seed of the random numbers" };
 var ads = new Option<string>("--ads") { Description = "advertising: fill, nofill or error", DefaultValueFactory = _ => "fill" };
 ads.AcceptOnlyFromAmong("fill", "nofill", "error");
 var log = new Option<string?>("--log") { Description = "also write the log to this file" };
 var trace = new Option<string?>("--trace") { Description = "write every runtime event to this file, one JSON object a line" };
 var script = new Option<string?>("--script") { Description = "scripted input with a fixed time step" };
-var frames = new Option<long?>("--frames") { Description = "quit after this many frames" };
+var frames = new Option<string?>("--frames") { Description = "quit after this many frames" };
 var headless = new Option<bool>("--headless") { Description = "no window and no audio device: the runtime alone" };
 
 var root = new RootCommand("Arrowtone: a cartoon character, five buttons, a lot of noise.")
@@ -31,21 +31,25 @@ if (parsed.Errors.Count > 0)
 if (parsed.Action is not null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
     return parsed.Invoke();
 
+// Numbers and paths are read here rather than by the parser, so a bad one is said in words
+// ("a whole number from 1"), never as the name of a .NET type.
+string? problem = null;
 var options = new LaunchOptions
 {
-    PrefsPath = parsed.GetValue(prefs),
-    Scene = parsed.GetValue(scene),
-    Seed = parsed.GetValue(seed) ?? Environment.TickCount,
+    PrefsPath = FilePath(prefs),
+    Scene = (int)(Number(scene, 0, int.MaxValue) ?? 0),
+    Seed = (int?)Number(seed, int.MinValue, int.MaxValue) ?? Environment.TickCount,
     Ads = parsed.GetValue(ads) switch { "nofill" => AdFill.NoFill, "error" => AdFill.Error, _ => AdFill.Fill },
-    LogPath = parsed.GetValue(log),
-    TracePath = parsed.GetValue(trace),
-    Frames = parsed.GetValue(frames),
+    LogPath = FilePath(log),
+    TracePath = FilePath(trace),
+    Frames = Number(frames, 1, long.MaxValue),
     Headless = parsed.GetValue(headless),
 };
-if (options.Frames is < 1)
-    return Fail($"--frames must be at least 1, not {options.Frames}", 2);
+string? scriptPath = FilePath(script);
+if (problem != null)
+    return Fail(problem, 2);
 
-if (parsed.GetValue(script) is string scriptPath)
+if (scriptPath != null)
 {
     try
     {
@@ -55,9 +59,9 @@ if (parsed.GetValue(script) is string scriptPath)
     {
         return Fail(e.Message, 2);
     }
-    catch (IOException e)
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        return Fail($"cannot read the script {scriptPath}: {e.Message}", 2);
+        return Fail($"cannot read the script {scriptPath}: {(Directory.Exists(scriptPath) ? "it is a folder" : e.Message)}", 2);
     }
 }
 if (options.Headless && options.Frames == null && options.Script?.Commands.Any(c => c.Action == ScriptAction.Quit) != true)
@@ -80,6 +84,28 @@ catch (ScriptException e)
     // A script line that cannot be carried out (a click on an object not on the canvas): the
     // run has ended and the store has saved.
     return Fail(e.Message, 2);
+}
+
+// A whole number within [min, max], or null when the option is not given.
+long? Number(Option<string?> option, long min, long max)
+{
+    if (parsed.GetValue(option) is not string text)
+        return null;
+    if (long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long n) && n >= min && n <= max)
+        return n;
+    string range = min == 0 || min == 1 ? $"from {min}" : $"from {min} to {max}";
+    problem ??= $"{option.Name} {text}: expected a whole number {range}";
+    return null;
+}
+
+// A path, which may not be empty.
+string? FilePath(Option<string?> option)
+{
+    if (parsed.GetValue(option) is not string text)
+        return null;
+    if (text.Trim().Length == 0 || text.Contains('\0'))
+        problem ??= $"{option.Name} needs a file path, not \"{text}\"";
+    return text;
 }
 
 static int Fail(string message, int code)

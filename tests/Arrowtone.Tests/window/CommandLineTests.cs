@@ -13,12 +13,23 @@ public class CommandLineTests
     [InlineData("--scene 9 --headless --frames 1", "--scene 9")]
     [InlineData("--seed ten", "ten")]
     [InlineData("--headless", "--frames")]
+    [InlineData("--headless --frames 1 --seed 99999999999", "--seed 99999999999: expected a whole number from -2147483648 to 2147483647")]
+    [InlineData("--headless --frames 0", "--frames 0: expected a whole number from 1")]
+    [InlineData("--headless --frames 1 --scene -1", "--scene -1: expected a whole number from 0")]
+    [InlineData("--headless --frames 1 --prefs |", "--prefs needs a file path")]
+    [InlineData("--headless --frames 1 --log |", "--log needs a file path")]
+    [InlineData("--headless --frames 1 --trace |", "--trace needs a file path")]
+    [InlineData("--headless --frames 1 --script |", "--script needs a file path")]
+    [InlineData("--headless --frames 1 --script /", "cannot read the script /: it is a folder")]
     public void BadOption_GivesOneLineNamingIt_AndExitCode2(string arguments, string named)
     {
-        var (code, text) = Launch(arguments.Split(' '));
+        // "|" stands for an empty argument.
+        var (code, text) = Launch([.. arguments.Split(' ').Select(a => a == "|" ? "" : a)]);
         Assert.Equal(2, code);
         Assert.Single(text.Trim().Split('\n'));
         Assert.Contains(named, text);
+        Assert.DoesNotContain("System.", text);
+        Assert.DoesNotContain("   at ", text);
     }
 
     [Theory]
@@ -81,6 +92,20 @@ public class CommandLineTests
             run.Output.Split('\n').Where(l => l.StartsWith("arrowtone:")));
         Assert.Single(run.Events("sound"));
         Assert.Contains("\"TapCount\": 1", File.ReadAllText(prefs));
+    }
+
+    /// <summary>A script of 100,000 lines plays to its end: finding a frame's commands does not
+    /// read the whole script (which made this run take many minutes).</summary>
+    [Fact]
+    public void LongScript_PlaysToItsEnd()
+    {
+        using var folder = new TempFolder();
+        var lines = Enumerable.Range(1, 100_000).Select(f => $"{f} keys {(f % 2 == 0 ? "A" : "B")}").Append("100001 quit");
+        File.WriteAllLines(folder.File("long.txt"), lines);
+
+        var (code, text) = Launch("--headless", "--script", folder.File("long.txt"), "--prefs", folder.File("p.json"));
+
+        Assert.True(code == 0, text);
     }
 
     private static (int, string) Launch(params string[] arguments)

@@ -12,8 +12,13 @@ public sealed class Script
     public const float FixedStep = 1f / 60f;
 
     private readonly List<ScriptCommand> _commands;
+    private readonly ILookup<long, ScriptCommand> _byFrame;
 
-    private Script(List<ScriptCommand> commands) => _commands = commands;
+    private Script(List<ScriptCommand> commands)
+    {
+        _commands = commands;
+        _byFrame = commands.ToLookup(c => c.Frame);
+    }
 
     public IReadOnlyList<ScriptCommand> Commands => _commands;
 
@@ -55,11 +60,11 @@ public sealed class Script
                     throw new ScriptException($"{where}: expected click OBJECT, keys KEY..., screenshot PATH or quit");
             }
         }
-        commands.Sort((a, b) => a.Frame.CompareTo(b.Frame));
-        return new Script(commands);
+        return new Script([.. commands.OrderBy(c => c.Frame)]);
     }
 
-    public IEnumerable<ScriptCommand> At(long frame) => _commands.Where(c => c.Frame == frame);
+    /// <summary>The commands of one frame, in the order of their lines, found without a scan.</summary>
+    public IEnumerable<ScriptCommand> At(long frame) => _byFrame[frame];
 
     /// <summary>Adds the frame's clicks and keys to <paramref name="input"/>; returns the
     /// screenshots to take after the frame is drawn and whether the run ends with it.</summary>
