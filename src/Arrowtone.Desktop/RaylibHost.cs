@@ -85,6 +85,11 @@ internal sealed partial class RaylibHost
 
     public static int Run(Task<ContentLibrary> loading, LaunchOptions options, Func<ContentLibrary, IAudioOut, GameRuntime> create)
     {
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine($"arrowtone: {noDisplay}");
+            return 1;
+        }
         string? bufferNote = ChooseAudioBuffer();
 
         // The sound device and the clips come up on a thread of their own while the window opens.

@@ -108,6 +108,29 @@ public class CommandLineTests
         Assert.True(code == 0, text);
     }
 
+    /// <summary>With no X server to talk to, the window is not attempted (the windowing library
+    /// would crash the process): one line, exit 1.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":231")]
+    public void NoDisplay_GivesOneLine_AndExitCode1(string? display)
+    {
+        using var folder = new TempFolder();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { GameProcess.Executable, "--frames", "5", "--prefs", folder.File("p.json") })
+            start.ArgumentList.Add(a);
+        if (display == null)
+            start.Environment.Remove("DISPLAY");
+        else
+            start.Environment["DISPLAY"] = display;
+
+        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("arrowtone: no display: ", Assert.Single(text.Trim().Split('\n')));
+        Assert.Contains("--headless", text);
+    }
+
     private static (int, string) Launch(params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
