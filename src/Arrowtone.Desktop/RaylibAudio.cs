@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Arrowtone.Platform.Audio;
 using Raylib_cs;
 
@@ -28,8 +29,16 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
     }
 
     private readonly Limiter _limiter = new(48000);
+    private readonly HashSet<string> _unloadable = new(StringComparer.Ordinal);
     private Task<bool> _ready = Task.FromResult(false);
     private bool _priorityAsked;
+
+    // The device calls Mix for every buffer, silent or not, for as long as it runs; a second
+    // without a call means the sound server is gone.
+    private long _lastMix;
+    private bool _lost;
+    private bool _serverBackSaid;
+    private long _nextServerCheck;
 
     public RaylibAudio(string contentRoot) => _contentRoot = contentRoot;
 
@@ -52,6 +61,7 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
     /// <summary>Runs on the audio thread for every buffer of the mix.</summary>
     private void Mix(Span<float> stereo)
     {
+        Volatile.Write(ref _lastMix, Stopwatch.GetTimestamp());
         if (!_priorityAsked)
         {
             _priorityAsked = true;
@@ -66,12 +76,13 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         if (!Directory.Exists(sounds))
             return;
         foreach (var file in Directory.GetFiles(sounds, "*.wav", SearchOption.AllDirectories))
-            Clip(Path.GetRelativePath(_contentRoot, file).Replace('\\', '/'));
+            TryClip(Path.GetRelativePath(_contentRoot, file).Replace('\\', '/'), out _);
     }
 
     public int Play(SoundClip clip, float volume)
     {
-        var source = Clip(clip.Path);
+        if (!TryClip(clip.Path, out var source))
+            return 0;
         var pool = _aliases[clip.Path];
         var voice = pool.Find(v => !Raylib.IsSoundPlaying(v.Alias));
         if (voice == null)
@@ -99,10 +110,51 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
             Raylib.StopSound(playing.Alias);
     }
 
+    /// <summary>Called once a frame: a line to log when sound was lost or came back, else null.
+    /// A lost device cannot be reopened in the same run (closing it waits for a thread that
+    /// waits for the dead server), so once a server answers again the player is told to restart.</summary>
+    public string? Watch()
+    {
+        if (!_ready.IsCompletedSuccessfully || !_ready.Result)
+            return null;
+        long now = Stopwatch.GetTimestamp();
+        long last = Volatile.Read(ref _lastMix);
+        bool silent = last != 0 && Stopwatch.GetElapsedTime(last, now) > TimeSpan.FromSeconds(1);
+        if (!_lost)
+        {
+            if (!silent)
+                return null;
+            _lost = true;
+            return "sound lost: the sound server stopped answering; the game goes on without sound";
+        }
+        if (!silent)
+        {
+            _lost = false;
+            _serverBackSaid = false;
+            return "sound is back";
+        }
+        if (_serverBackSaid || now < _nextServerCheck)
+            return null;
+        _nextServerCheck = now + Stopwatch.Frequency * 2;
+        if (!SoundServer.Answers())
+            return null;
+        _serverBackSaid = true;
+        return "a sound server answers again; restart the game to hear it";
+    }
+
+    /// <summary>Closes the device, but waits at most half a second for it: with its server gone
+    /// it would wait for ever, and the game must still quit.</summary>
     public void Dispose()
     {
         if (!IsReady)
             return;
+        var close = new Thread(Close) { IsBackground = true, Name = "audio close" };
+        close.Start();
+        close.Join(TimeSpan.FromMilliseconds(500));
+    }
+
+    private void Close()
+    {
         foreach (var pool in _aliases.Values)
             foreach (var voice in pool)
                 Raylib.UnloadSoundAlias(voice.Alias);
@@ -115,14 +167,26 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         Raylib.CloseAudioDevice();
     }
 
-    private Sound Clip(string path)
+    /// <summary>The loaded clip of <paramref name="path"/>; false for a file Raylib could not
+    /// load, which is then never played (content is checked at start, so this is a file that
+    /// changed or broke since).</summary>
+    private bool TryClip(string path, out Sound sound)
     {
-        if (!_clips.TryGetValue(path, out var sound))
+        if (_clips.TryGetValue(path, out sound))
+            return true;
+        if (_unloadable.Contains(path))
+            return false;
+        sound = Raylib.LoadSound(Path.Combine(_contentRoot, path));
+        if (!Raylib.IsSoundValid(sound) || sound.FrameCount == 0)
         {
-            sound = Raylib.LoadSound(Path.Combine(_contentRoot, path));
-            _clips[path] = sound;
-            _aliases[path] = [];
+            if (Raylib.IsSoundValid(sound))
+                Raylib.UnloadSound(sound);
+            _unloadable.Add(path);
+            Console.Error.WriteLine($"arrowtone: warning: the sound {path} could not be loaded; it stays silent");
+            return false;
         }
-        return sound;
+        _clips[path] = sound;
+        _aliases[path] = [];
+        return true;
     }
 }

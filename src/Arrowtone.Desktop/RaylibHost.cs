@@ -74,8 +74,11 @@ internal sealed partial class RaylibHost
     private double _lastDrawn = double.NegativeInfinity;
     private (int Width, int Height) _drawnSize;
 
-    private RaylibHost(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options, X11ClickWatcher? clicks)
+    private readonly RaylibAudio? _audio;
+
+    private RaylibHost(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options, X11ClickWatcher? clicks, RaylibAudio? audio)
     {
+        _audio = audio;
         _runtime = runtime;
         _renderer = renderer;
         _canvas = canvas;
@@ -123,7 +126,7 @@ internal sealed partial class RaylibHost
             else if (bufferNote != null)
                 runtime.Log.Info(bufferNote);
             runtime.Begin(options.Scene);
-            new RaylibHost(runtime, renderer, canvas, options, clicks).Loop();
+            new RaylibHost(runtime, renderer, canvas, options, clicks, audio.IsReady ? audio : null).Loop();
         }
         finally
         {
@@ -167,6 +170,8 @@ internal sealed partial class RaylibHost
             _runtime.Step(_input, dt);
             _input.Clear();
             long t1 = Stopwatch.GetTimestamp();
+            if (_audio?.Watch() is string sound)
+                _runtime.Log.Warning(sound);
 
             _drawList.Begin();
             _runtime.Draw(_drawList);

@@ -4,7 +4,8 @@ namespace Arrowtone.Platform.Audio;
 /// voice of its own, so sounds overlap and none cuts another off.</summary>
 public interface IAudioOut
 {
-    /// <summary>Starts the clip now and returns a handle for <see cref="Stop"/>.</summary>
+    /// <summary>Starts the clip now and returns a handle for <see cref="Stop"/>, or 0 when the
+    /// clip cannot be played.</summary>
     int Play(SoundClip clip, float volume);
     void Stop(int voice);
 }

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>The sound server dies while the game plays: play goes on, the loss is said once, and
+/// the game still quits at the end of its script (closing the device used to wait for ever for
+/// a thread that waits for the dead server).</summary>
+[Collection("window")]
+public class SoundServerTests
+{
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void SoundServerThatDiesDuringPlay_IsSaidOnce_AndTheGameStillQuitsAndSaves()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
+        using var folder = new TempFolder();
+        string runtime = folder.File("pulse-runtime");
+        Directory.CreateDirectory(runtime);
+        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var server = StartServer(runtime);
+
+        File.WriteAllLines(folder.File("s.txt"), ["10 click PlayButton", "60 keys Left", "300 keys Right", "330 keys Right", "360 quit"]);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder.Path };
+        foreach (var a in new[] { GameProcess.Executable, "--script", folder.File("s.txt"), "--prefs", folder.File("p.json"), "--ads", "nofill" })
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = GameProcess.DisplayName;
+        start.Environment["XDG_RUNTIME_DIR"] = runtime;
+        start.Environment.Remove("PULSE_RUNTIME_PATH");
+        start.Environment.Remove("PULSE_SERVER");
+
+        var clock = Stopwatch.StartNew();
+        bool killed = false;
+        // The script ends 6 s after its first frame; the server goes 2.5 s in.
+        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(40), () =>
+        {
+            if (!killed && clock.Elapsed > TimeSpan.FromSeconds(2.5))
+            {
+                killed = true;
+                server.Kill();
+            }
+        });
+
+        Assert.True(killed);
+        Assert.True(code == 0, text);
+        Assert.Single(text.Split('\n'), l => l.Contains("sound lost"));
+        Assert.Contains("\"TapCount\": 3", File.ReadAllText(folder.File("p.json")));
+    }
+
+    private sealed class Server(Process process) : IDisposable
+    {
+        public void Kill()
+        {
+            if (!process.HasExited)
+                process.Kill();
+        }
+
+        public void Dispose()
+        {
+            Kill();
+            process.Dispose();
+        }
+    }
+
+    private static Server StartServer(string runtime)
+    {
+        var start = new ProcessStartInfo("pulseaudio") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "-L", "module-native-protocol-unix", "-L", "module-null-sink sink_name=dying" })
+            start.ArgumentList.Add(a);
+        start.Environment["XDG_RUNTIME_DIR"] = runtime;
+        start.Environment.Remove("PULSE_RUNTIME_PATH");
+        var server = new Server(Process.Start(start)!);
+        var pactl = new ProcessStartInfo("pactl", "set-default-sink dying") { RedirectStandardError = true, RedirectStandardOutput = true };
+        pactl.Environment["XDG_RUNTIME_DIR"] = runtime;
+        pactl.Environment.Remove("PULSE_RUNTIME_PATH");
+        var clock = Stopwatch.StartNew();
+        while (GameProcess.RunProcess(pactl, TimeSpan.FromSeconds(10)).ExitCode != 0)
+        {
+            Skip.If(clock.Elapsed > TimeSpan.FromSeconds(10), "the test's own sound server did not start");
+            Thread.Sleep(100);
+        }
+        return server;
+    }
+}
