@@ -135,7 +135,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         if (_textures.TryGetValue(path, out var texture))
             return texture;
         texture = Raylib.LoadTexture(Path.Combine(_contentRoot, path));
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        if (texture.Id == 0)
+            Console.Error.WriteLine($"arrowtone: warning: the picture {path} could not be loaded; it is not drawn");
+        else
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         _textures[path] = texture;
         return texture;
     }

@@ -229,8 +229,8 @@ public class ContentFuzzTests(ITestOutputHelper output)
         return bytes;
     }
 
-    /// <summary>The shipped content's JSON files copied into a folder of their own, with the
-    /// pictures, sounds and fonts linked rather than copied.</summary>
+    /// <summary>The shipped content copied into a folder of its own (links would point out of
+    /// it, which content may not do).</summary>
     private sealed class ContentCopy : IDisposable
     {
         private readonly TempFolder _folder = new();
@@ -241,9 +241,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
             {
                 string name = Path.GetFileName(entry);
                 string target = Path.Combine(Root, name);
-                if (name is "images" or "sounds" or "fonts")
-                    Directory.CreateSymbolicLink(target, entry);
-                else if (Directory.Exists(entry))
+                if (Directory.Exists(entry))
                     CopyFolder(entry, target);
                 else
                     File.Copy(entry, target);
@@ -259,6 +257,8 @@ public class ContentFuzzTests(ITestOutputHelper output)
             Directory.CreateDirectory(to);
             foreach (var f in Directory.GetFiles(from))
                 File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+            foreach (var d in Directory.GetDirectories(from))
+                CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
         }
 
         public void Dispose() => _folder.Dispose();

@@ -125,6 +125,88 @@ public class ContentErrorTests
             Assert.Equal(problem, Assert.Throws<ContentException>(() => fixture.Load()).Message);
     }
 
+    private static byte[] Shipped(string path) => File.ReadAllBytes(Path.Combine(ContentLibrary.DefaultRoot, path));
+
+    /// <summary>A good sound and picture of the shipped content, then broken ones: empty,
+    /// garbage, cut short, holding nothing. Each is refused at load with the file's name, where
+    /// it would have drawn nothing or crashed the sound device in the window.</summary>
+    [Theory]
+    [InlineData("good", "good", null)]
+    [InlineData("empty", "good", "the sound media/a.wav is not a WAV sound")]
+    [InlineData("garbage", "good", "the sound media/a.wav is not a WAV sound")]
+    [InlineData("cut", "good", "the sound media/a.wav is cut short (its data chunk runs past the end of the file)")]
+    [InlineData("silent", "good", "the sound media/a.wav holds no sound")]
+    [InlineData("good", "empty", "the picture media/a.png is not a PNG picture")]
+    [InlineData("good", "garbage", "the picture media/a.png is not a PNG picture")]
+    [InlineData("good", "cut", "the picture media/a.png is cut short")]
+    [InlineData("good", "header only", "the picture media/a.png is cut short (it has no end chunk)")]
+    public void BrokenMedia_IsRefusedAtLoad_NamingTheFile(string sound, string picture, string? problem)
+    {
+        byte[] wav = Shipped("sounds/song0_L.wav");
+        byte[] png = Shipped("images/character/idle.png");
+        byte[] garbage = [.. Enumerable.Range(0, 300).Select(i => (byte)(i * 37))];
+        using var fixture = new SceneFixture().Scenes("""
+            {"name": "X", "components": [{"type": "SoundPlayer", "Clip": "media/a.wav"}, {"type": "SpriteRenderer", "Sprite": "media/a.png"}]}
+            """);
+        Directory.CreateDirectory(Path.Combine(fixture.Root, "media"));
+        File.WriteAllBytes(Path.Combine(fixture.Root, "media/a.wav"), sound switch
+        {
+            "empty" => [],
+            "garbage" => garbage,
+            "cut" => wav[..(wav.Length / 2)],
+            "silent" => [.. wav[..40], 0, 0, 0, 0],
+            _ => wav,
+        });
+        File.WriteAllBytes(Path.Combine(fixture.Root, "media/a.png"), picture switch
+        {
+            "empty" => [],
+            "garbage" => garbage,
+            "cut" => png[..(png.Length / 2)],
+            "header only" => png[..33],
+            _ => png,
+        });
+
+        if (problem == null)
+        {
+            Assert.Equal(1, fixture.Load().SceneCount);
+            return;
+        }
+        var e = Assert.Throws<ContentException>(() => fixture.Load());
+        Assert.StartsWith($"scenes/s0.json: $.objects[0].components[{(sound == "good" ? 1 : 0)}].", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    /// <summary>A link inside the content folder that points out of it is refused, for a content
+    /// file and for a picture alike; a link that stays inside is followed.</summary>
+    [Theory]
+    [InlineData("scene", true)]
+    [InlineData("picture", true)]
+    [InlineData("picture", false)]
+    public void LinkOutOfTheContentFolder_IsRefused(string what, bool outside)
+    {
+        using var elsewhere = new TempFolder();
+        using var fixture = new SceneFixture().Scenes("""{"name": "A"}""", """{"name": "X", "components": [{"type": "SpriteRenderer", "Sprite": "media/a.png"}]}""");
+        Directory.CreateDirectory(Path.Combine(fixture.Root, "media"));
+        string picture = outside ? elsewhere.File("a.png") : Path.Combine(fixture.Root, "media/real.png");
+        File.WriteAllBytes(picture, Shipped("images/character/idle.png"));
+        File.CreateSymbolicLink(Path.Combine(fixture.Root, "media/a.png"), picture);
+        if (what == "scene")
+        {
+            File.Move(Path.Combine(fixture.Root, "scenes/s1.json"), elsewhere.File("s1.json"));
+            File.CreateSymbolicLink(Path.Combine(fixture.Root, "scenes/s1.json"), elsewhere.File("s1.json"));
+        }
+
+        if (!outside)
+        {
+            Assert.Equal(2, fixture.Load().SceneCount);
+            return;
+        }
+        var e = Assert.Throws<ContentException>(() => fixture.Load());
+        Assert.Equal(what == "scene"
+            ? "scenes/s1.json: is a link to a file outside the content folder"
+            : "scenes/s1.json: $.objects[0].components[0].Sprite: \"media/a.png\" is a link to a file outside the content folder", e.Message);
+    }
+
     [Fact]
     public void WellFormedBindingToAPublicMethod_IsAccepted_AndAPressCallsIt()
     {

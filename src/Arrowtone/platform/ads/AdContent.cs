@@ -35,7 +35,7 @@ public sealed record AdContent(float LoadSeconds, IReadOnlyList<AdPlacement> Pla
             float length = ContentLibrary.OptionalNumber(file, place, p, "lengthSeconds", 0);
             if (placements.Any(x => x.Id == id))
                 throw new ContentException(file, place, $"placement \"{id}\" is listed twice");
-            placements.Add(new AdPlacement(id, kind, new Sprite(library.AssetPath(file, $"{place}.image", image)), size, closeAfter, length));
+            placements.Add(new AdPlacement(id, kind, new Sprite(library.MediaPath(file, $"{place}.image", image, MediaCheck.Kind.Picture)), size, closeAfter, length));
         }
         return new AdContent(load, placements);
     }

@@ -91,7 +91,7 @@ internal static class AnimatorLoader
                     {
                         if (key[1].ValueKind != JsonValueKind.String)
                             throw new ContentException(file, kat, "expected [time, picture file]");
-                        sprites.Add((time, new Sprite(library.AssetPath(file, kat, key[1].GetString()!))));
+                        sprites.Add((time, new Sprite(library.MediaPath(file, kat, key[1].GetString()!, MediaCheck.Kind.Picture))));
                     }
                     else
                     {

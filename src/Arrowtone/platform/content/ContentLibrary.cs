@@ -25,9 +25,13 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, (string File, string Place, JsonElement Definition)> _prefabs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimatorController> _animators = new(StringComparer.Ordinal);
 
+    private readonly Dictionary<string, string?> _mediaProblems = new(StringComparer.Ordinal);
+    private readonly string _realRoot;
+
     private ContentLibrary(string root, ComponentRegistry registry)
     {
         Root = Path.GetFullPath(root);
+        _realRoot = RealPath.Of(Root) ?? Root;
         _registry = registry;
     }
 
@@ -111,6 +115,8 @@ public sealed class ContentLibrary
         string path = Path.Combine(Root, file);
         if (!File.Exists(path))
             throw new ContentException(file, "", "file not found");
+        if (!RealPath.IsInside(path, _realRoot))
+            throw new ContentException(file, "", "is a link to a file outside the content folder");
         byte[] bytes;
         try
         {
@@ -168,8 +174,23 @@ public sealed class ContentLibrary
     {
         if (!IsSafeRelative(path))
             throw new ContentException(file, place, $"\"{path}\" is not a file inside the content folder");
-        if (!File.Exists(Path.Combine(Root, path)))
+        string full = Path.Combine(Root, path);
+        if (!File.Exists(full))
             throw new ContentException(file, place, $"no file \"{path}\"");
+        if (!RealPath.IsInside(full, _realRoot))
+            throw new ContentException(file, place, $"\"{path}\" is a link to a file outside the content folder");
+        return path;
+    }
+
+    /// <summary>A picture or sound that is there and that the window can load: checked once per
+    /// file, and named in the message when it is not.</summary>
+    internal string MediaPath(string file, string place, string path, MediaCheck.Kind kind)
+    {
+        AssetPath(file, place, path);
+        if (!_mediaProblems.TryGetValue(path, out string? problem))
+            _mediaProblems[path] = problem = MediaCheck.Problem(Path.Combine(Root, path), kind);
+        if (problem != null)
+            throw new ContentException(file, place, $"{(kind == MediaCheck.Kind.Picture ? "the picture" : "the sound")} {path} {problem}");
         return path;
     }
 
@@ -327,9 +348,9 @@ public sealed class ContentLibrary
             if (type == typeof(KeyCode))
                 return v.ValueKind == JsonValueKind.String && KeyNames.TryParse(v.GetString()!, out var k) ? k : throw new ContentException(file, place, "expected a key: a letter, Left, Right, Up, Down, Space, Escape or F11");
             if (type == typeof(Sprite))
-                return v.ValueKind == JsonValueKind.Null ? null : new Sprite(library.AssetPath(file, place, ReadText(v, place)));
+                return v.ValueKind == JsonValueKind.Null ? null : new Sprite(library.MediaPath(file, place, ReadText(v, place), MediaCheck.Kind.Picture));
             if (type == typeof(SoundClip))
-                return v.ValueKind == JsonValueKind.Null ? null : new SoundClip(library.AssetPath(file, place, ReadText(v, place)));
+                return v.ValueKind == JsonValueKind.Null ? null : new SoundClip(library.MediaPath(file, place, ReadText(v, place), MediaCheck.Kind.Sound));
             if (type == typeof(AnimatorController))
                 return library.Animator(file, place, ReadText(v, place));
             if (type.IsEnum)
