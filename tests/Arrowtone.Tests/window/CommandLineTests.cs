@@ -46,23 +46,40 @@ public class CommandLineTests
         Assert.Contains(named, text);
     }
 
-    [Fact]
-    public void BrokenContent_GivesOneLineWithFileAndPlace_AndExitCode1()
+    /// <summary>Broken content in a copy of the game: a scene naming a type that does not exist,
+    /// a prefab that contains itself, an empty sound and a picture cut short. The window is never
+    /// opened on it (it ran, drew nothing or crashed at the first press before): one line, exit 1.</summary>
+    [Theory]
+    [InlineData("unknown type", "scenes/stage.json: $.objects[", "no component type \"Contro2\"")]
+    [InlineData("prefab in itself", "prefabs/sounds.json: $.prefabs[0].components[0].Sound_L[0]", "prefab \"Song0_L\" contains itself")]
+    [InlineData("empty sound", "prefabs/sounds.json: $.prefabs[", "the sound sounds/song0_L.wav is not a WAV sound")]
+    [InlineData("picture cut short", "scenes/stage.json: $.objects[", "the picture images/character/idle.png is cut short")]
+    public void BrokenContent_GivesOneLineWithFileAndPlace_AndExitCode1(string broken, string where, string problem)
     {
         using var folder = new TempFolder();
         string copy = Path.Combine(folder.Path, "game");
         CopyFolder(AppContext.BaseDirectory, copy);
-        string stage = Path.Combine(copy, "content", "scenes", "stage.json");
-        File.WriteAllText(stage, File.ReadAllText(stage).Replace("\"type\": \"Contro\"", "\"type\": \"Contro2\""));
+        string content = Path.Combine(copy, "content");
+        void Edit(string file, Func<string, string> change) => File.WriteAllText(Path.Combine(content, file), change(File.ReadAllText(Path.Combine(content, file))));
+        switch (broken)
+        {
+            case "unknown type": Edit("scenes/stage.json", t => t.Replace("\"type\": \"Contro\"", "\"type\": \"Contro2\"")); break;
+            case "prefab in itself": Edit("prefabs/sounds.json", t => t.Replace("\"type\": \"SoundPlayer\",", "\"type\": \"Contro\", \"Sound_L\": [{\"prefab\": \"Song0_L\"}]}, {\"type\": \"SoundPlayer\",")); break;
+            case "empty sound": File.WriteAllBytes(Path.Combine(content, "sounds/song0_L.wav"), []); break;
+            case "picture cut short":
+                string png = Path.Combine(content, "images/character/idle.png");
+                File.WriteAllBytes(png, File.ReadAllBytes(png)[..1000]);
+                break;
+        }
 
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(copy, "Arrowtone.Desktop.dll"), "--headless", "--frames", "1", "--prefs", folder.File("p.json") })
             start.ArgumentList.Add(a);
         var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
-        Assert.Equal(1, code);
+        Assert.True(code == 1, text);
         Assert.Single(text.Trim().Split('\n'));
-        Assert.Contains("scenes/stage.json: $.objects[", text);
-        Assert.Contains("no component type \"Contro2\"", text);
+        Assert.Contains(where, text);
+        Assert.Contains(problem, text);
     }
 
     [Fact]
