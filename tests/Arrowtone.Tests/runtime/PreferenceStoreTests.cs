@@ -314,14 +314,15 @@ public class PreferenceStoreTests : IDisposable
         Assert.Empty(_warnings);
     }
 
-    /// <summary>A link planted at the name of a temporary file (as another user of a shared
-    /// folder could) is never written through: saves take fresh names, created new.</summary>
+    /// <summary>A link planted at the name of a temporary file or of the lock (as another user of
+    /// a shared folder could) is never written through: saves take fresh names, created new.</summary>
     [Fact]
     public void LinkPlantedAtATemporaryName_IsNeverFollowed_AndStaleTemporariesGoAtStart()
     {
         string victim = _folder.File("victim.txt");
         File.WriteAllText(victim, "keep me");
         File.CreateSymbolicLink(_folder.File("prefs.json.tmp"), victim);
+        File.CreateSymbolicLink(_folder.File("prefs.json.lock"), _folder.File("made-by-the-lock"));
         Directory.CreateDirectory(_folder.File("prefs.json.0123456789abcdef.tmp"));
         File.WriteAllText(_folder.File("prefs.json.fedcba9876543210.tmp"), "{");
         File.WriteAllText(_folder.File("prefs.json.backup"), "mine");
@@ -333,6 +334,7 @@ public class PreferenceStoreTests : IDisposable
         }
 
         Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.False(File.Exists(_folder.File("made-by-the-lock")));
         Assert.Equal(["prefs.json", "prefs.json.backup", "victim.txt"], Entries());
         Assert.Null(new FileInfo(FilePath).LinkTarget);
     }

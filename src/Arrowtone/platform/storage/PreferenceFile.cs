@@ -180,17 +180,21 @@ public sealed class PreferenceFile : IDisposable
     private static FileStream? TakeLock(string target, out bool inUse)
     {
         inUse = false;
+        string lockPath = target + ".lock";
         try
         {
+            // A link planted at the lock's name is removed rather than followed.
+            if (IsLink(lockPath))
+                File.Delete(lockPath);
             var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
             if (!OperatingSystem.IsWindows())
                 options.UnixCreateMode = OwnerOnly;
-            return new FileStream(target + ".lock", options);
+            return new FileStream(lockPath, options);
         }
         catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException))
         {
             // The lock is taken: on Unix an advisory lock another process holds, on Windows a sharing violation.
-            inUse = File.Exists(target + ".lock");
+            inUse = File.Exists(lockPath);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
