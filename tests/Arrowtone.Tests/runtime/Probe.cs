@@ -90,6 +90,16 @@ public sealed class SceneFixture : IDisposable
         return this;
     }
 
+    /// <summary>A copy of one of the shipped pictures or sounds at <paramref name="path"/>, since
+    /// content is checked to be a real picture or sound.</summary>
+    public SceneFixture Media(string path, string shipped)
+    {
+        string full = System.IO.Path.Combine(_folder.Path, path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        System.IO.File.Copy(System.IO.Path.Combine(ContentLibrary.DefaultRoot, shipped), full, overwrite: true);
+        return this;
+    }
+
     /// <summary>Writes scenes/s0.json, scenes/s1.json ... and build.json listing them.</summary>
     public SceneFixture Scenes(params string[] objectLists)
     {

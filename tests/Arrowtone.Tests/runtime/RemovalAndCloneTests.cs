@@ -76,7 +76,7 @@ public class RemovalAndCloneTests
     public void Clone_ExistsAtOnceAtTopLevel_WithTheTemplatesValues_PlaysItsSoundThen_AndStartsNextFrame()
     {
         using var fixture = new SceneFixture()
-            .File("sounds/beep.wav", "not really a sound; only its path matters here")
+            .Media("sounds/beep.wav", "sounds/song0_L.wav")
             .File("prefabs/beeps.json", """
                 {"prefabs": [{"name": "Beep", "position": [30, 40],
                   "components": [{"type": "SoundPlayer", "Clip": "sounds/beep.wav"}, {"type": "Probe", "Tag": "copy", "Value": 42}]}]}
@@ -127,7 +127,7 @@ public class RemovalAndCloneTests
     public void DestroyHooks_ReachACopyRemovedBeforeItsStart_ButNotAnObjectNeverShown()
     {
         using var fixture = new SceneFixture()
-            .File("sounds/beep.wav", "only its path matters here")
+            .Media("sounds/beep.wav", "sounds/song0_L.wav")
             .File("prefabs/beeps.json", """
                 {"prefabs": [{"name": "Beep",
                   "components": [{"type": "SoundPlayer", "Clip": "sounds/beep.wav"}, {"type": "Probe", "Tag": "copy"}]}]}
