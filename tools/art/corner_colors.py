@@ -1,13 +1,17 @@
 #!/usr/bin/env python3
 """Prints the average colour of the top-left region (x 40..200, y 40..140) of
 every stage background, the smallest per-channel gap between any two skins,
-and the average colour of each card and the locked card.
+and the average colour of each card and the locked card; then checks the
+cards' rounded corners (nothing drawn outside the outline, a clean white band
+inside it) and exits 1 if a card fails.
 
 Standard library only (a tiny PNG reader for 8-bit RGB/RGBA files).
 Run after render.sh:  python3 tools/art/corner_colors.py
 """
+import math
 import os
 import struct
+import sys
 import zlib
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
@@ -57,16 +61,54 @@ def read_png(path):
 
 
 def avg(path, x0, y0, x1, y1):
+    """Average colour, each pixel weighted by its alpha (transparent corners don't count)."""
     w, h, bpp, rows = read_png(path)
     tot = [0, 0, 0]
     n = 0
     for y in range(y0, y1):
         r = rows[y]
         for x in range(x0, x1):
+            a = r[x * bpp + 3] if bpp == 4 else 255
             for k in range(3):
-                tot[k] += r[x * bpp + k]
-            n += 1
+                tot[k] += r[x * bpp + k] * a
+            n += a
     return tuple(round(t / n) for t in tot)
+
+
+# Card outline on the 240x135 card (make_svgs.py draws it at 1280 scale: corner
+# radius 84, white band 28 wide, dark rim 8 at the edge, dark inner line 8).
+CARD_SCALE = 240 / 1280
+CARD_R = 84 * CARD_SCALE
+BAND = (8 * CARD_SCALE + 0.8, 24 * CARD_SCALE - 0.8)   # white, measured inward from the edge
+
+
+def edge_depth(x, y, w, h, r):
+    """How far the centre of pixel (x, y) lies inside a w x h rounded rectangle of
+    corner radius r (negative: outside)."""
+    px, py = x + 0.5, y + 0.5
+    cx = min(max(px, r), w - r)
+    cy = min(max(py, r), h - r)
+    if (cx, cy) == (px, py):                      # away from the corners: nearest straight edge
+        return min(px, py, w - px, h - py)
+    return r - math.hypot(px - cx, py - cy)
+
+
+def card_faults(path, band=True):
+    """Pixels that break a card's outline: anything drawn outside it, or (for the
+    skin cards) a non-white pixel in the white band along the whole outline."""
+    w, h, bpp, rows = read_png(path)
+    faults = []
+    for y in range(h):
+        for x in range(w):
+            d = edge_depth(x, y, w, h, CARD_R)
+            if d > BAND[1] + 1:
+                continue
+            px = tuple(rows[y][x * bpp:x * bpp + 3]) + ((rows[y][x * bpp + 3],) if bpp == 4 else (255,))
+            if d < -0.75 and px[3] != 0:
+                faults.append(f"({x},{y}) drawn outside the outline, alpha {px[3]}")
+            elif band and BAND[0] <= d <= BAND[1] and (px[3] != 255 or min(px[:3]) < 200):
+                faults.append(f"({x},{y}) not white in the frame band: {tuple(px)}")
+    return faults
 
 
 def main():
@@ -91,7 +133,16 @@ def main():
         gaps.append((max(abs(a - b) for a, b in zip(c, lock)), i, c))
     g = min(gaps)
     print(f"closest card to locked: card_{g[1]:02d} avg {g[2]} gap {g[0]}")
+    bad = 0
+    cards = [(f"card_{i:02d}.png", True) for i in range(14)] + [("locked.png", False)]
+    for name, band in cards:
+        faults = card_faults(os.path.join(IMG, "skins", name), band)
+        if faults:
+            bad += 1
+            print(f"{name}: {len(faults)} bad outline pixels, e.g. {'; '.join(faults[:3])}")
+    print("card outlines: " + (f"{bad} card(s) FAIL" if bad else "all clean"))
+    return 1 if bad else 0
 
 
 if __name__ == "__main__":
-    main()
+    sys.exit(main())

@@ -902,13 +902,16 @@ def bg13():
     g = [lin("s13", [(0, "#5a1a8c"), (0.45, "#a0288c"), (0.62, "#ff5a8a"), (0.65, "#ff8a5a")]),
          lin("sun13", [(0, "#ffe14d"), (0.5, "#ff9a3a"), (1, "#ff3d7f")]),
          lin("fl13", [(0, "#2a0a4a"), (1, "#120424")]),
-         '<clipPath id="sunclip"><rect x="0" y="0" width="1280" height="460"/></clipPath>']
+         '<clipPath id="sunclip"><rect x="0" y="0" width="1280" height="460"/></clipPath>',
+         '<clipPath id="sundisc"><circle cx="640" cy="380" r="210"/></clipPath>']
     b = [f'<rect width="{W}" height="{H}" fill="url(#s13)"/>']
     rng = random.Random(13)
     b.append(stars(rng, 50, 0, 220, "#ffffff", 2))
-    sun = [f'<circle cx="640" cy="380" r="210" fill="url(#sun13)"/>']
-    for i, y in enumerate(range(300, 460, 26)):
-        sun.append(f'<rect x="400" y="{y}" width="480" height="{4 + i * 2}" fill="#a0288c"/>')
+    # the stripes only cut across the disc, never past its rim
+    stripes = "".join(f'<rect x="400" y="{y}" width="480" height="{4 + i * 2}" fill="#a0288c"/>'
+                      for i, y in enumerate(range(300, 460, 26)))
+    sun = [f'<circle cx="640" cy="380" r="210" fill="url(#sun13)"/>',
+           f'<g clip-path="url(#sundisc)">{stripes}</g>']
     b.append(f'<g clip-path="url(#sunclip)">{"".join(sun)}</g>')
     b.append(f'<path d="M0,460 L80,380 L160,420 L260,320 L380,460 Z M900,460 L1010,340 L1100,410 L1190,330 L1280,400 L1280,460 Z" '
              f'fill="#3a0a5a" stroke="#ff3df0" stroke-width="4" stroke-linejoin="round"/>')
@@ -931,18 +934,36 @@ SKIN_NAMES = ["Classic stage", "Dusk street", "Sunny park", "Night city", "Neon 
               "Volcano", "Synthwave"]
 
 
+# Skin cards are drawn in the backgrounds' own 1280x720 units and scaled down to 240x135.
+# Everything sits inside one rounded outline, so the corners outside it stay transparent;
+# the picture is clipped to the frame's inner edge, the very rectangle its dark line traces.
+CARD_R = 84          # outer corner radius (about 16 px on the card)
+CARD_BAND = 28       # white frame width; the inner edge keeps the corners concentric
+
+
+def card_frame(body, clip_id="cardclip", out_id="cardout"):
+    inset, r_in = CARD_BAND, CARD_R - CARD_BAND
+    inner = (f'x="{inset}" y="{inset}" width="{W - 2 * inset}" height="{H - 2 * inset}" '
+             f'rx="{r_in}"')
+    defs = (f'<clipPath id="{out_id}"><rect width="{W}" height="{H}" rx="{CARD_R}"/></clipPath>'
+            f'<clipPath id="{clip_id}"><rect {inner}/></clipPath>')
+    frame = (f'<g clip-path="url(#{out_id})">'
+             f'<rect width="{W}" height="{H}" fill="#ffffff"/>'
+             f'<g clip-path="url(#{clip_id})">{body}</g>'
+             f'<rect {inner} fill="none" stroke="{OL}" stroke-width="8"/>'
+             f'<rect width="{W}" height="{H}" rx="{CARD_R}" fill="none" stroke="{OL}" stroke-width="16"/>'
+             f'</g>')
+    return defs, frame
+
+
 def make_skins():
     for i, fn in enumerate(BGS):
         defs, body = fn()
         write(f"skins/bg_{i:02d}", W, H, body, defs)
-        frame = (f'<rect width="{W}" height="{H}" fill="{OL}"/>'
-                 f'<g clip-path="url(#cardclip)">{body}</g>'
-                 f'<rect x="14" y="14" width="{W - 28}" height="{H - 28}" rx="70" fill="none" stroke="#ffffff" stroke-width="28"/>'
-                 f'<rect x="14" y="14" width="{W - 28}" height="{H - 28}" rx="70" fill="none" stroke="{OL}" stroke-width="8"/>')
-        write(f"skins/card_{i:02d}", 240, 135, frame,
-              defs + f'<clipPath id="cardclip"><rect x="14" y="14" width="{W - 28}" height="{H - 28}" rx="70"/></clipPath>',
-              view=f"0 0 {W} {H}")
-    write("skins/locked", 240, 135, locked_card(), "")
+        cdefs, frame = card_frame(body)
+        write(f"skins/card_{i:02d}", 240, 135, frame, defs + cdefs, view=f"0 0 {W} {H}")
+    ldefs, lbody = locked_card()
+    write("skins/locked", 240, 135, lbody, ldefs)
 
 
 def padlock(cx, cy, s, body="#ffd23f", shackle="#c8c8d0", keyhole=OL):
@@ -955,13 +976,18 @@ def padlock(cx, cy, s, body="#ffd23f", shackle="#c8c8d0", keyhole=OL):
 
 
 def locked_card():
-    b = [f'<rect width="240" height="135" fill="#101010"/>',
-         f'<rect x="4" y="4" width="232" height="127" rx="14" fill="#171717"/>']
+    """Charcoal card with a grey padlock; same rounded outline as the skin cards."""
+    r = CARD_R * 240 / W
+    defs = f'<clipPath id="lockout"><rect width="240" height="135" rx="{f2(r)}"/></clipPath>'
+    b = [f'<g clip-path="url(#lockout)">',
+         f'<rect width="240" height="135" fill="#171717"/>']
     for i in range(-6, 14):
         b.append(f'<path d="M{i * 22},131 L{i * 22 + 90},4" stroke="#1e1e1e" stroke-width="8"/>')
-    b.append(f'<rect x="4" y="4" width="232" height="127" rx="14" fill="none" stroke="#505050" stroke-width="5"/>')
+    b.append(f'<rect width="240" height="135" rx="{f2(r)}" fill="none" stroke="#101010" stroke-width="8"/>'
+             f'<rect x="4" y="4" width="232" height="127" rx="{f2(r - 4)}" fill="none" stroke="#505050" '
+             f'stroke-width="5"/></g>')
     b.append(padlock(120, 64, 0.85, "#4e4e50", "#707072", "#101010"))
-    return "".join(b)
+    return defs, "".join(b)
 
 
 # ----------------------------------------------------------------------- UI
@@ -974,7 +1000,8 @@ def arrow_shape(direction):
             f'<path d="{d}" fill="#ffffff" stroke="{OL}" stroke-width="8" stroke-linejoin="round"/></g>')
 
 
-def button(name, color, light, dark, icon):
+def button(name, color, light, dark, icon, size=140):
+    """Round glossy button drawn on a 140 box; size is the rendered width and height."""
     defs = (f'<radialGradient id="g" cx="0.4" cy="0.32" r="0.75"><stop offset="0" stop-color="{light}"/>'
             f'<stop offset="0.6" stop-color="{color}"/><stop offset="1" stop-color="{dark}"/></radialGradient>')
     body = (f'<circle cx="70" cy="70" r="66" fill="{OL}"/>'
@@ -982,7 +1009,7 @@ def button(name, color, light, dark, icon):
             f'<circle cx="70" cy="70" r="60" fill="none" stroke="#ffffff" stroke-width="3" opacity="0.5"/>'
             f'<path d="M30,48 Q50,18 92,22" fill="none" stroke="#ffffff" stroke-width="8" stroke-linecap="round" opacity="0.45"/>'
             + icon)
-    write(f"ui/{name}", 140, 140, body, defs)
+    write(f"ui/{name}", size, size, body, defs, view="0 0 140 140")
 
 
 def make_ui():
@@ -1010,6 +1037,59 @@ def make_ui():
           f'<path d="M87,81 L112,96 L87,111 Z" fill="#ffffff" stroke="{OL}" stroke-width="4" stroke-linejoin="round"/>')
 
 
+def gear_path(cx, cy, r_out, r_in, teeth, tip=0.45, base=0.65):
+    """Closed outline of a gear: teeth trapezoids between the root circle r_in and r_out.
+    tip and base are the tooth's top and foot widths as a share of one tooth pitch."""
+    pitch = 360.0 / teeth
+    p = []
+    for i in range(teeth):
+        a = i * pitch
+        for ang, r in ((a - pitch * base / 2, r_in), (a - pitch * tip / 2, r_out),
+                       (a + pitch * tip / 2, r_out), (a + pitch * base / 2, r_in)):
+            t = math.radians(ang - 90)
+            p.append((cx + r * math.cos(t), cy + r * math.sin(t)))
+    return "M" + " L".join(f"{f2(x)},{f2(y)}" for x, y in p) + " Z"
+
+
+def make_icons():
+    """Small stage and menu icons, transparent around the shape."""
+    # settings gear: white wheel, violet hub, on a 128 box
+    g = gear_path(64, 62, 52, 39, 8)
+    write("ui/icon_gear", 64, 64,
+          f'<path d="{g}" fill="{OL}" stroke="{OL}" stroke-width="10" stroke-linejoin="round" transform="translate(0,4)"/>'
+          f'<path d="{g}" fill="#ffffff" stroke="{OL}" stroke-width="10" stroke-linejoin="round"/>'
+          f'<circle cx="64" cy="62" r="31" fill="none" stroke="#e2ddf0" stroke-width="8"/>'
+          f'<circle cx="64" cy="62" r="18" fill="{HOOD}" stroke="{OL}" stroke-width="9"/>'
+          f'<path d="M57,55 Q60,51 65,51" fill="none" stroke="#ffffff" stroke-width="5" stroke-linecap="round" opacity="0.6"/>',
+          view="0 0 128 128")
+    # sound muted: speaker with a red cross, on a 96 box
+    spk = "M8,34 L24,34 L48,12 L48,84 L24,62 L8,62 Z"
+    cross = "M60,36 L84,60 M84,36 L60,60"
+    write("ui/icon_muted", 48, 48,
+          f'<path d="{spk}" fill="#ffffff" stroke="{OL}" stroke-width="8" stroke-linejoin="round"/>'
+          f'<path d="M24,38 L24,58" stroke="#c8c2dc" stroke-width="6" stroke-linecap="round"/>'
+          f'<path d="{cross}" stroke="{OL}" stroke-width="20" stroke-linecap="round"/>'
+          f'<path d="{cross}" stroke="#ff4757" stroke-width="9" stroke-linecap="round"/>',
+          view="0 0 96 96")
+    # pause: a round button like the arrows, two white bars
+    bars = "M40,40 L62,40 L62,100 L40,100 Z M78,40 L100,40 L100,100 L78,100 Z"
+    button("icon_pause", "#5b6cf0", "#c0c8ff", "#2f3d9c",
+           f'<path d="{bars}" fill="{OL}" stroke="{OL}" stroke-width="16" stroke-linejoin="round" transform="translate(0,4)"/>'
+           f'<path d="{bars}" fill="#ffffff" stroke="{OL}" stroke-width="8" stroke-linejoin="round"/>',
+           size=56)
+    # padlock alone, gold body and grey shackle, to sit over a dimmed card
+    write("ui/lock_badge", 64, 64, padlock(64, 66, 0.84), view="0 0 128 128")
+    # selected card: round green badge with a white tick, on a 96 box
+    tick = "M28,50 L42,64 L68,34"
+    write("ui/check_badge", 48, 48,
+          f'<circle cx="48" cy="48" r="42" fill="#3ccf5a" stroke="{OL}" stroke-width="8"/>'
+          f'<path d="M22,36 Q30,18 50,15" fill="none" stroke="#ffffff" stroke-width="6" stroke-linecap="round" opacity="0.45"/>'
+          f'<path d="{tick}" fill="none" stroke="{OL}" stroke-width="22" stroke-linecap="round" stroke-linejoin="round" transform="translate(0,3)"/>'
+          f'<path d="{tick}" fill="none" stroke="{OL}" stroke-width="22" stroke-linecap="round" stroke-linejoin="round"/>'
+          f'<path d="{tick}" fill="none" stroke="#ffffff" stroke-width="11" stroke-linecap="round" stroke-linejoin="round"/>',
+          view="0 0 96 96")
+
+
 def logo(x, y, size, text="Arrowtone"):
     return (f'<text x="{x}" y="{y + 10}" text-anchor="middle" {FONT} font-size="{size}" fill="{OL}" '
             f'stroke="{OL}" stroke-width="{size * 0.22}" stroke-linejoin="round">{text}</text>'
@@ -1034,18 +1114,18 @@ def make_title():
         a1, a2 = math.radians(i * 15), math.radians(i * 15 + 7)
         b.append(f'<path d="M640,260 L{f2(640 + 1500 * math.cos(a1))},{f2(260 + 1500 * math.sin(a1))} '
                  f'L{f2(640 + 1500 * math.cos(a2))},{f2(260 + 1500 * math.sin(a2))} Z" fill="#ffffff" opacity="0.08"/>')
+    # floor band first, so the arrows and the kids' feet stand on it rather than under it
+    b.append(f'<rect y="680" width="1280" height="40" fill="#2a1a5a" opacity="0.5"/>')
     cols = ["#8a5cff", "#19c3e6", "#3ccf5a", "#ff4757"]
     angs = [180, 90, -90, 0]
     for i, (x, y) in enumerate(((140, 90), (300, 60), (980, 60), (1140, 90), (60, 260), (1220, 260), (420, 660), (860, 660))):
         b.append(mini_arrow(x, y, angs[i % 4], cols[i % 4], 1.2))
-    b.append(f'<ellipse cx="640" cy="250" rx="470" ry="110" fill="#2a1a5a" opacity="0.35"/>')
     b.append(logo(640, 290, 170))
     b.append(f'<text x="640" y="380" text-anchor="middle" {FONT} font-size="40" fill="#ffffff" stroke="{OL}" '
              f'stroke-width="10" stroke-linejoin="round">tap the arrows, strike a pose!</text>'
              f'<text x="640" y="380" text-anchor="middle" {FONT} font-size="40" fill="#ffffff">tap the arrows, strike a pose!</text>')
     b.append(f'<g transform="translate(930,370) scale(0.66)">{character(POSES["pose_ya"])}</g>')
     b.append(f'<g transform="translate(90,370) scale(0.66)">{character(dict(POSES["idle"]))}</g>')
-    b.append(f'<rect y="680" width="1280" height="40" fill="#2a1a5a" opacity="0.5"/>')
     write("ui/title_bg", 1280, 720, "".join(b), defs)
 
 
@@ -1111,20 +1191,22 @@ def make_ads():
         a1, a2 = math.radians(i * 18), math.radians(i * 18 + 8)
         b.append(f'<path d="M640,330 L{f2(640 + 1500 * math.cos(a1))},{f2(330 + 1500 * math.sin(a1))} '
                  f'L{f2(640 + 1500 * math.cos(a2))},{f2(330 + 1500 * math.sin(a2))} Z" fill="#ffffff" opacity="0.07"/>')
-    b.append(f'<text x="560" y="120" text-anchor="middle" {FONT} font-size="76" fill="{OL}" stroke="{OL}" stroke-width="20" stroke-linejoin="round">Watch to unlock</text>'
-             f'<text x="560" y="114" text-anchor="middle" {FONT} font-size="76" fill="#ffffff">Watch to unlock</text>'
-             f'<text x="560" y="200" text-anchor="middle" {FONT} font-size="64" fill="{OL}" stroke="{OL}" stroke-width="18" stroke-linejoin="round">a skin!</text>'
-             f'<text x="560" y="194" text-anchor="middle" {FONT} font-size="64" fill="url(#logo)">a skin!</text>')
-    # three skin preview cards, the middle one with a bursting gift
-    for (x, y, ang, fn) in ((250, 300, -8, bg07), (790, 300, 8, bg11)):
+    b.append(f'<text x="640" y="120" text-anchor="middle" {FONT} font-size="76" fill="{OL}" stroke="{OL}" stroke-width="20" stroke-linejoin="round">Watch to unlock</text>'
+             f'<text x="640" y="114" text-anchor="middle" {FONT} font-size="76" fill="#ffffff">Watch to unlock</text>'
+             f'<text x="640" y="200" text-anchor="middle" {FONT} font-size="64" fill="{OL}" stroke="{OL}" stroke-width="18" stroke-linejoin="round">a skin!</text>'
+             f'<text x="640" y="194" text-anchor="middle" {FONT} font-size="64" fill="url(#logo)">a skin!</text>')
+    # four skin preview cards fanned around the gift, outer ones first so the inner overlap them
+    for (k, (cx, cy, ang, fn)) in enumerate(((180, 392, -12, bg07), (1100, 392, 12, bg05),
+                                             (398, 338, -5, bg11), (882, 338, 5, bg13))):
         dd, body = fn()
-        defs += dd.replace('id="', f'id="r{x}').replace("url(#", f"url(#r{x}")
-        body = body.replace("url(#", f"url(#r{x}")
-        b.append(f'<g transform="translate({x},{y}) rotate({ang}) scale(0.19)">'
-                 f'<rect x="-30" y="-30" width="1340" height="780" rx="80" fill="#ffffff" stroke="{OL}" stroke-width="20"/>'
+        pre = f"r{k}"
+        defs += dd.replace('id="', f'id="{pre}').replace("url(#", f"url(#{pre}")
+        body = body.replace("url(#", f"url(#{pre}")
+        b.append(f'<g transform="translate({cx},{cy}) rotate({ang}) scale(0.17) translate(-640,-360)">'
+                 f'<rect x="-30" y="-30" width="1340" height="780" rx="80" fill="#ffffff" stroke="{OL}" stroke-width="22"/>'
                  f'<g clip-path="url(#cardclip)">{body}</g></g>')
     b.append(f'<circle cx="640" cy="390" r="120" fill="#fff3a0" opacity="0.5"/>')
-    b.append(f'<g transform="translate(578,330) scale(1.0)">'
+    b.append(f'<g transform="translate(583,330)">'
              f'<rect x="14" y="50" width="86" height="66" rx="8" fill="#ff3d7f" stroke="{OL}" stroke-width="6"/>'
              f'<rect x="8" y="34" width="98" height="24" rx="6" fill="#ff6f9c" stroke="{OL}" stroke-width="6"/>'
              f'<rect x="48" y="34" width="18" height="82" fill="#ffd23f" stroke="{OL}" stroke-width="5"/>'
@@ -1140,6 +1222,7 @@ def main():
     make_character()
     make_skins()
     make_ui()
+    make_icons()
     make_title()
     make_ads()
     with open(os.path.join(OUT, "manifest.txt"), "w") as f:
