@@ -15,6 +15,8 @@ namespace Arrowtone.Desktop;
 public sealed class LaunchOptions
 {
     public string? PrefsPath { get; init; }
+    /// <summary>The settings file; null: settings.json beside the preference file.</summary>
+    public string? SettingsPath { get; init; }
     public int Scene { get; init; }
     public int Seed { get; init; }
     public AdFill Ads { get; init; }
@@ -71,14 +73,18 @@ public static class Launcher
                 traceSinks.Add(new JsonLinesTraceSink(OpenWriter(options.TracePath, "--trace", disposables)));
 
             string prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
-            GameRuntime Create(ContentLibrary content, IAudioOut audio) => new(new RuntimeOptions
+            string settingsPath = options.SettingsPath ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "settings.json");
+            void Warn(string text)
+            {
+                foreach (var sink in logSinks)
+                    sink.Write(LogLevel.Warning, text);
+            }
+            GameRuntime Create(ContentLibrary content, IAudioOut audio, IWindow? window) => new(new RuntimeOptions
             {
                 Content = content,
-                Prefs = PreferenceStore.Open(prefsPath, text =>
-                {
-                    foreach (var sink in logSinks)
-                        sink.Write(LogLevel.Warning, text);
-                }),
+                Prefs = PreferenceStore.Open(prefsPath, Warn),
+                Settings = PreferenceStore.Open(settingsPath, Warn),
+                Window = window,
                 Ads = new LocalAdService(content.Ads, options.Ads),
                 Audio = audio,
                 Seed = options.Seed,
@@ -91,7 +97,7 @@ public static class Launcher
 
             var content = Await(loading);
             CheckScene(content, options);
-            using var runtime = Create(content, new SilentAudio());
+            using var runtime = Create(content, new SilentAudio(), null);
             runtime.Begin(options.Scene);
             var input = new FrameInput();
             using var stop = StopOnSignals();
@@ -102,7 +108,7 @@ public static class Launcher
                     (_, quit) = options.Script.Apply(frame, input);
                 runtime.Step(input, Script.FixedStep);
                 input.Clear();
-                if (quit)
+                if (quit || runtime.QuitRequested)
                     break;
             }
             return 0;

@@ -10,6 +10,7 @@ using Arrowtone.Platform.Inputs;
 // and the window opens.
 var loading = Launcher.StartLoadingContent();
 var prefs = new Option<string?>("--prefs") { Description = "preference file (default: $XDG_CONFIG_HOME/arrowtone/prefs.json)" };
+var settings = new Option<string?>("--settings") { Description = "settings file: volume, keys, full screen (default: settings.json beside the preference file)" };
 var scene = new Option<string?>("--scene") { Description = "build index of the first scene (default 0)" };
 var seed = new Option<string?>("--seed") { Description = "seed of the random numbers" };
 var ads = new Option<string>("--ads") { Description = "advertising: fill, nofill or error", DefaultValueFactory = _ => "fill" };
@@ -22,7 +23,7 @@ var headless = new Option<bool>("--headless") { Description = "no window and no 
 
 var root = new RootCommand("Arrowtone: a cartoon character, five buttons, a lot of noise.")
 {
-    prefs, scene, seed, ads, log, trace, script, frames, headless,
+    prefs, settings, scene, seed, ads, log, trace, script, frames, headless,
 };
 
 var parsed = root.Parse(args);
@@ -37,6 +38,7 @@ string? problem = null;
 var options = new LaunchOptions
 {
     PrefsPath = FilePath(prefs),
+    SettingsPath = FilePath(settings),
     Scene = (int)(Number(scene, 0, int.MaxValue) ?? 0),
     Seed = (int?)Number(seed, int.MinValue, int.MaxValue) ?? Environment.TickCount,
     Ads = parsed.GetValue(ads) switch { "nofill" => AdFill.NoFill, "error" => AdFill.Error, _ => AdFill.Fill },

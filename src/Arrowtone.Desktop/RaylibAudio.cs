@@ -101,6 +101,8 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         return handle;
     }
 
+    public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0, 1));
+
     public void Stop(int voice)
     {
         if (!_playing.Remove(voice, out var playing) || playing.Owner != voice)

@@ -75,6 +75,7 @@ internal sealed partial class RaylibHost
     private (int Width, int Height) _drawnSize;
 
     private readonly RaylibAudio? _audio;
+    private readonly GamepadInput _gamepad = new();
 
     private RaylibHost(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options, X11ClickWatcher? clicks, RaylibAudio? audio)
     {
@@ -86,7 +87,7 @@ internal sealed partial class RaylibHost
         _clicks = clicks;
     }
 
-    public static int Run(Task<ContentLibrary> loading, LaunchOptions options, Func<ContentLibrary, IAudioOut, GameRuntime> create)
+    public static int Run(Task<ContentLibrary> loading, LaunchOptions options, Func<ContentLibrary, IAudioOut, IWindow?, GameRuntime> create)
     {
         if (DisplayCheck.Problem() is string noDisplay)
         {
@@ -120,7 +121,7 @@ internal sealed partial class RaylibHost
             var content = Launcher.Await(loading);
             Launcher.CheckScene(content, options);
             renderer.QueueSmallPictures();
-            using var runtime = create(content, audio.IsReady ? audio : new SilentAudio());
+            using var runtime = create(content, audio.IsReady ? audio : new SilentAudio(), new RaylibWindow());
             if (!audio.IsReady)
                 runtime.Log.Warning("no audio device: the game runs silently");
             else if (bufferNote != null)
@@ -147,7 +148,7 @@ internal sealed partial class RaylibHost
         var stats = Environment.GetEnvironmentVariable("ARROWTONE_FRAMESTATS") == "1" ? new FrameStats() : null;
         using var report = stats == null ? null : new Disposer(() => Console.WriteLine(stats.Summary()));
         using var stop = Launcher.StopOnSignals();
-        while (!_closeRequested && !stop.Token.IsCancellationRequested)
+        while (!_closeRequested && !stop.Token.IsCancellationRequested && !_runtime.QuitRequested)
         {
             long frame = _runtime.Time.Frame + 1;
             bool quit = _options.Frames is long max && frame > max;
@@ -158,7 +159,7 @@ internal sealed partial class RaylibHost
             // What the polls since the last frame saw is in input already; add the pointer.
             _input.MousePosition = ToCanvas(Raylib.GetMousePosition(), fit);
             if (_input.KeysDown.Remove(KeyCode.F11))
-                ToggleFullScreen();
+                RaylibWindow.Toggle();
             List<string> screenshots = [];
             if (script != null)
                 (screenshots, quit) = script.Apply(frame, _input);
@@ -308,6 +309,7 @@ internal sealed partial class RaylibHost
             _input.KeysDown.Add(code);
             wake |= !IsLetter(code);
         }
+        wake |= _gamepad.Poll(_input.KeysDown);
         if (_clicks != null)
         {
             while (_clicks.TryTake(out var at))
@@ -371,10 +373,6 @@ internal sealed partial class RaylibHost
     private static Vector2 ToCanvas(Vector2 window, Fit fit) =>
         new((window.X - fit.OffsetX) / fit.Scale, (window.Y - fit.OffsetY) / fit.Scale);
 
-    private static void ToggleFullScreen()
-    {
-        Raylib.ToggleBorderlessWindowed();
-    }
 
     private void Screenshot(Image image, string path)
     {
@@ -400,6 +398,9 @@ internal sealed partial class RaylibHost
             (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
             (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
             (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.F11, KeyCode.F11),
+            (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter), (KeyboardKey.F1, KeyCode.F1),
+            (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.KpSubtract, KeyCode.Minus),
+            (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.KpAdd, KeyCode.Equals),
         };
         for (int i = 0; i < 26; i++)
             keys.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)('a' + i)));

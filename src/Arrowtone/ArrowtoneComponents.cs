@@ -1,4 +1,5 @@
 using Arrowtone.Ads;
+using Arrowtone.Menus;
 using Arrowtone.Navigation;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Content;
@@ -21,7 +22,14 @@ public static class ArrowtoneComponents
         .Register<BackGroundManager>()
         .Register<Skins.Lock>()
         .Register<AdmobInterstitial>()
-        .Register<Cad>();
+        .Register<Cad>()
+        .Register<Comforts>()
+        .Register<SettingsPanel>()
+        .Register<HelpCard>()
+        .Register<Quitter>()
+        .Register<SongLabel>()
+        .Register<CardLook>()
+        .Register<ListFocus>();
 
     public static ContentLibrary LoadContent(string? root = null) =>
         ContentLibrary.Load(root ?? ContentLibrary.DefaultRoot, Registry());

@@ -11,7 +11,10 @@ import os
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "src", "Arrowtone", "content")
 SONGS = json.load(open(os.path.join(os.path.dirname(__file__), "..", "sounds", "songs.json")))
 SKINS = 14
+SKIN_NAMES = ["Theatre", "City sunset", "Park", "Night city", "Neon", "Beach", "Snow", "Space", "Forest",
+              "Desert", "Underwater", "Candy", "Volcano", "Synthwave"]
 W, H = 1280, 720
+IMAGES = os.path.join(ROOT, "images")
 
 # (object, LDUR, list field, sound suffix, picture, shortcut, position relative to panel A's centre)
 ACTIONS = [
@@ -59,6 +62,55 @@ def button(target, component, method, size, label="", shortcuts=(), color=None, 
 
 def text(value, size=40, color="#ffffff"):
     return {"type": "Text", "Value": value, "FontSize": size, "Color": color}
+
+
+def ui_picture(name):
+    """A UI picture by name, or None while it has not been drawn yet."""
+    path = f"images/ui/{name}.png"
+    return path if os.path.exists(os.path.join(ROOT, path)) else None
+
+
+def call(target, component, method):
+    return {"target": target, "component": component, "method": method}
+
+
+def window(name, size, title, children, position=(W / 2, H / 2), extra=()):
+    return obj(name, position, [
+        {"type": "ModalWindow", "Size": list(size), "Title": title, "Description": "", "CrossFade": True},
+        *extra,
+    ], children, active=False)
+
+
+def settings_window(return_to):
+    """The settings panel: volume, mute, full screen and the five action keys."""
+    keys = [("Left", (-190, -10)), ("Down", (190, -10)), ("Up", (-190, 60)), ("Right", (190, 60)), ("Star", (0, 130))]
+    panel = {"type": "SettingsPanel", "Window": {"ref": "SettingsWindow", "component": "ModalWindow"},
+             "VolumeText": {"ref": "VolumeText", "component": "Text"},
+             "MuteButton": {"ref": "MuteButton", "component": "Button"},
+             "FullScreenButton": {"ref": "FullScreenButton", "component": "Button"},
+             "KeyButtons": [f"Key{k}Button" for k, _ in keys],
+             "Note": {"ref": "SettingsNote", "component": "Text"}}
+    if return_to:
+        panel["ReturnTo"] = {"ref": return_to, "component": "ModalWindow"}
+    return window("SettingsWindow", (760, 600), "Settings", [
+        obj("VolumeDownButton", (-200, -170), [button("SettingsWindow", "SettingsPanel", "VolumeDown", (70, 60), "-", ["Minus", "Left"], "#3a3a5a", label_size=40)]),
+        obj("VolumeText", (0, -170), [text("Volume 100 %", 34)]),
+        obj("VolumeUpButton", (200, -170), [button("SettingsWindow", "SettingsPanel", "VolumeUp", (70, 60), "+", ["Equals", "Right"], "#3a3a5a", label_size=40)]),
+        obj("MuteButton", (-170, -90), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 60), "Sound: on (M)", color="#1f7aae", label_size=26)]),
+        obj("FullScreenButton", (170, -90), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 60), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
+        *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 56), f"{k}: ?", color="#5b2bbd", label_size=26)])
+          for k, pos in keys],
+        obj("SettingsNote", (0, 195), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
+        obj("SettingsBackButton", (0, 250), [button("SettingsWindow", "SettingsPanel", "Back", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
+    ], extra=[panel])
+
+
+def help_window():
+    lines = [obj(f"HelpLine{i}", (0, -176 + i * 48), [text("", 24)]) for i in range(8)]
+    return window("HelpWindow", (1080, 560), "How to play", [
+        *lines,
+        obj("HelpCloseButton", (0, 234), [button("HelpWindow", "ModalWindow", "Close", (200, 56), "Close", ["Escape"], "#3a3a5a")]),
+    ], extra=[{"type": "HelpCard", "Lines": [f"HelpLine{i}" for i in range(8)]}])
 
 
 def sound_name(song, suffix):
@@ -135,12 +187,23 @@ def animators():
 
 
 def title_scene():
+    gear = ui_picture("icon_gear")
     write("scenes/title.json", {"name": "title", "objects": [
         obj("TitleBackground", (W / 2, H / 2), [{"type": "SpriteRenderer", "Sprite": "images/ui/title_bg.png", "Size": [W, H]}]),
         obj("PlayButton", (W / 2, 550), [
-            button("PlayButton", "SceneC", "LoadTo", (300, 96), "Play", ["Space"], "#ff5a8a", label_size=48),
+            button("PlayButton", "SceneC", "LoadTo", (300, 96), "Play", ["Space", "Enter"], "#ff5a8a", label_size=48),
             {"type": "SceneC", "level": 1},
         ]),
+        obj("QuitButton", (W / 2, 650), [button("Comforts", "Quitter", "Quit", (180, 56), "Quit", ["Escape"], "#3a3a5a")]),
+        obj("SettingsButton", (W - 56, 56), [button("SettingsWindow", "ModalWindow", "Open", (64, 64), "" if gear else "S",
+                                                    color="#3a3a5a", sprite=gear)]),
+        obj("Comforts", components=[
+            {"type": "Comforts", "Help": {"ref": "HelpWindow", "component": "ModalWindow"},
+             "SettingsPanel": {"ref": "SettingsWindow", "component": "SettingsPanel"}},
+            {"type": "Quitter"},
+        ]),
+        settings_window(None),
+        help_window(),
     ]})
 
 
@@ -166,11 +229,26 @@ def stage_scene():
              {"type": "Animator", "Controller": "animators/character.json"}],
         ),
         *action_buttons,
-        obj("HomeButton", (-560, -316), [button("HomeButton", "SceneC", "LoadTo", (140, 60), "Home", color="#3a3a5a"),
+        obj("HomeButton", (-556, -316), [button("HomeButton", "SceneC", "LoadTo", (140, 60), "Home", color="#3a3a5a"),
                                            {"type": "SceneC", "level": 0}]),
-        obj("SongsButton", (330, -316), [button("MenuSystem", "Syt", "AtoB", (200, 60), "Songs", color="#7a3cff")]),
-        obj("SkinsButton", (540, -316), [button("MenuSystem", "Syt", "AtoC", (200, 60), "Skins", color="#ff7a1a")]),
+        obj("PauseButton", (-440, -316), [button("PauseWindow", "ModalWindow", "Open", (56, 56), "" if ui_picture("icon_pause") else "II",
+                                                 ["Escape", "PadStart"], "#3a3a5a", sprite=ui_picture("icon_pause"))]),
+        obj("SongsButton", (316, -316), [button("MenuSystem", "Syt", "AtoB", (200, 60), "Songs", color="#7a3cff")]),
+        obj("SkinsButton", (526, -316), [button("MenuSystem", "Syt", "AtoC", (200, 60), "Skins", color="#ff7a1a")]),
         obj("UnlockOverlayObject", (0, -310), [{"type": "SpriteRenderer", "Sprite": "images/ui/overlay.png", "Size": [300, 90]}]),
+        obj("NowPlaying", (0, 326), [
+            {"type": "Box", "Size": [460, 44], "Color": "#1b1b33c0", "Roundness": 0.6},
+            text("", 24),
+            {"type": "SongLabel", "Syt": "MenuSystem", "Names": [song["name"] for song in SONGS],
+             "Label": {"ref": "NowPlaying", "component": "Text"}, "Entries": [f"Song{i}" for i in range(len(SONGS))]},
+        ]),
+        obj("MutedMark", (600, 316), [{"type": "SpriteRenderer", "Sprite": ui_picture("icon_muted"), "Size": [48, 48]}]
+            if ui_picture("icon_muted") else [{"type": "Box", "Size": [96, 40], "Color": "#1b1b33c0", "Roundness": 0.5}, text("Muted", 22)],
+            active=False),
+        obj("ResetNotice", (0, -226), [
+            {"type": "Box", "Size": [640, 56], "Color": "#1b1b33e0", "Roundness": 0.5},
+            text("Everything stored was deleted", 28, "#ffe9a8"),
+        ], active=False),
     ])
 
     songs = [
@@ -183,24 +261,41 @@ def stage_scene():
     panel_b = obj("PanelB", (W * 1.5, H / 2), [{"type": "Box", "Size": [W, H], "Color": "#24124a", "BlocksInput": True}], [
         obj("SongsTitle", (0, -270), [text("Choose a song", 52)]),
         *songs,
-        obj("SongsBackButton", (-560, -316), [button("MenuSystem", "Syt", "BtoA", (140, 60), "Back", ["Escape"], "#3a3a5a")]),
+        obj("SongsBackButton", (-556, -316), [button("MenuSystem", "Syt", "BtoA", (140, 60), "Back", ["Escape"], "#3a3a5a")]),
+        obj("SongMark", (0, -170), [], [obj("SongMarkBadge", (-250, 0), [
+            {"type": "SpriteRenderer", "Sprite": ui_picture("check_badge"), "Size": [40, 40]}] if ui_picture("check_badge")
+            else [text("*", 40, "#ffd640")])]),
+        obj("SongsFocus", (0, 0), [{"type": "ListFocus", "Items": [f"Song{i}" for i in range(len(SONGS))], "Columns": 1,
+                                    "Songs": "MenuSystem", "Mark": "SongMark"}]),
     ])
 
     card_objects = []
+    per_row = 5
     for i in range(SKINS):
-        row, col = divmod(i, 5)
-        x = (col - 2) * 216
-        y = -170 + row * 132
+        row, col = divmod(i, per_row)
+        in_row = min(per_row, SKINS - row * per_row)
+        x = (col - (in_row - 1) / 2) * 216
+        y = -150 + row * 160
+        look = {"type": "CardLook", "Image": {"ref": f"Skin{i}", "component": "RawImage"}, "Picture": cards[i],
+                "LockedPicture": "images/skins/locked.png", "Name": SKIN_NAMES[i]}
+        if ui_picture("lock_badge"):
+            look["Padlock"] = ui_picture("lock_badge")
         card_objects.append(obj(f"Skin{i}", (x, y), [
             button(f"Skin{i}", "BG_Skin", "OnCh", (204, 120), color="#fff2c4"),
             {"type": "RawImage", "Texture": cards[i], "Size": [192, 108]},
+            look,
             {"type": "BG_Skin", "image": {"ref": f"Skin{i}", "component": "RawImage"}, "PlayerSkin": cards,
              "PlayerSkin_IsLock": "images/skins/locked.png", "SkinCode": i, "Syt": "MenuSystem", "Syt2": "UnlockWindow"},
         ]))
     panel_c = obj("PanelC", (W * 1.5, H / 2), [{"type": "Box", "Size": [W, H], "Color": "#0f2a3a", "BlocksInput": True}], [
         obj("SkinsTitle", (0, -270), [text("Choose a skin", 52)]),
         *card_objects,
-        obj("SkinsBackButton", (-560, -316), [button("MenuSystem", "Syt", "CtoA", (140, 60), "Back", ["Escape"], "#3a3a5a")]),
+        obj("SkinsBackButton", (-556, -316), [button("MenuSystem", "Syt", "CtoA", (140, 60), "Back", ["Escape"], "#3a3a5a")]),
+        obj("SkinMark", (0, 0), [{"type": "Box", "Size": [216, 132], "Outline": "#ffd640", "OutlineWidth": 5, "Roundness": 0.2, "Color": "#00000000"}],
+            [obj("SkinMarkBadge", (92, -52), [{"type": "SpriteRenderer", "Sprite": ui_picture("check_badge"), "Size": [40, 40]}]
+                 if ui_picture("check_badge") else [text("*", 40, "#ffd640")])]),
+        obj("SkinsFocus", (0, 0), [{"type": "ListFocus", "Items": [f"Skin{i}" for i in range(SKINS)], "Columns": per_row,
+                                    "Skins": True, "Mark": "SkinMark"}]),
     ])
 
     unlock_window = obj("UnlockWindow", (W / 2, 330), [
@@ -213,6 +308,23 @@ def stage_scene():
         obj("UnlockCloseButton", (270, -170), [button("UnlockWindow", "ModalWindow", "Close", (70, 60), "X", ["Escape"], "#aa3344")]),
     ], active=False)
 
+    pause_window = window("PauseWindow", (440, 520), "Paused", [
+        obj("ResumeButton", (0, -140), [button("PauseWindow", "ModalWindow", "Close", (300, 60), "Resume", ["Escape", "PadStart"], "#1fae5a")]),
+        obj("PauseSettingsButton", (0, -60), [button("PauseWindow", "ModalWindow", "Close", (300, 60), "Settings", color="#1f7aae",
+                                                     more=[call("SettingsWindow", "ModalWindow", "Open")])]),
+        obj("PauseHelpButton", (0, 20), [button("PauseWindow", "ModalWindow", "Close", (300, 60), "Help", color="#1f7aae",
+                                                more=[call("HelpWindow", "ModalWindow", "Open")])]),
+        obj("PauseHomeButton", (0, 100), [button("PauseWindow", "ModalWindow", "Close", (300, 60), "Home", color="#3a3a5a",
+                                                 more=[call("HomeButton", "SceneC", "LoadTo")])]),
+        obj("PauseQuitButton", (0, 180), [button("Comforts", "Quitter", "Quit", (300, 60), "Quit", color="#aa3344")]),
+    ])
+    comforts = obj("Comforts", components=[
+        {"type": "Comforts", "Help": {"ref": "HelpWindow", "component": "ModalWindow"},
+         "SettingsPanel": {"ref": "SettingsWindow", "component": "SettingsPanel"}, "MutedMark": "MutedMark",
+         "ActionButtons": [name for name, *_ in ACTIONS], "ResetNotice": "ResetNotice"},
+        {"type": "Quitter"},
+    ])
+
     write("scenes/stage.json", {"name": "stage", "objects": [
         obj("MenuSystem", components=[{"type": "Syt", "AtoBtoA": "PanelsAB", "AtoCtoA": "PanelsAC"}]),
         obj("PanelsAB", components=[{"type": "Animator", "Controller": "animators/panels_ab.json"}]),
@@ -221,7 +333,8 @@ def stage_scene():
         obj("Pacer", components=[{"type": "Cad", "AdmobInterstitial": "AdsObject"}]),
         obj("BackgroundApplier", components=[{"type": "BackGroundManager", "Background": "Background", "BackGroundSkin": backgrounds}]),
         obj("OverlayLock", components=[{"type": "Lock"}]),
-        panel_a, panel_b, panel_c, unlock_window,
+        comforts,
+        panel_a, panel_b, panel_c, unlock_window, pause_window, settings_window("PauseWindow"), help_window(),
     ]})
 
 

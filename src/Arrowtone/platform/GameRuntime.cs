@@ -64,6 +64,9 @@ public sealed class GameRuntime : IDisposable
         Prefs = options.Prefs ?? new PreferenceStore();
         Prefs.AttachTrace(Trace);
         Prefs.AttachWarnings(Log.Warning);
+        Settings = options.Settings ?? new PreferenceStore();
+        Settings.AttachWarnings(Log.Warning);
+        Window = options.Window ?? new NoWindow();
         Ads = options.Ads ?? new LocalAdService(Content.Ads);
         Audio = options.Audio ?? new SilentAudio();
         Random = new GameRandom(options.Seed);
@@ -78,6 +81,10 @@ public sealed class GameRuntime : IDisposable
     public Trace Trace { get; }
     public Log Log { get; }
     public PreferenceStore Prefs { get; }
+    /// <summary>The player's settings: volume, keys, full screen. Not the game's preferences, so
+    /// deleting those leaves them alone.</summary>
+    public PreferenceStore Settings { get; }
+    public IWindow Window { get; }
     public IAdService Ads { get; }
     public IAudioOut Audio { get; }
     public GameRandom Random { get; }
@@ -90,6 +97,26 @@ public sealed class GameRuntime : IDisposable
     public int FaultCount => _faults.Count;
     /// <summary>True while the advertising service's full-screen ad takes all input.</summary>
     public bool InputCaptured => _frameService?.CapturesInput ?? false;
+
+    /// <summary>True once the game asked to end (a Quit button); the host ends the run after the
+    /// frame, as for a close of the window.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit()
+    {
+        Trace.Emit("quit");
+        QuitRequested = true;
+    }
+
+    /// <summary>Presses <paramref name="button"/> as a click would: its bindings run in order,
+    /// each guarded like a hook.</summary>
+    public void Press(Button button)
+    {
+        Trace.Emit("click", ("object", button.GameObject.Name));
+        button.Pressed();
+        foreach (var binding in button.OnClick)
+            Guard(binding.Component, binding.Method, binding.Invoke);
+    }
 
     /// <summary>Asks for the scene of <paramref name="buildIndex"/> to replace the open one at
     /// the start of the next frame.</summary>
@@ -175,6 +202,7 @@ public sealed class GameRuntime : IDisposable
 
         _faults.EndFrame();
         Prefs.Tick();
+        Settings.Tick();
         Prune();
     }
 
@@ -294,6 +322,7 @@ public sealed class GameRuntime : IDisposable
             DestroyHooks(o);
         _faults.EndScene();
         Prefs.Dispose();
+        Settings.Dispose();
     }
 
     private void SwapScene(int index)

@@ -6,12 +6,15 @@ using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Platform;
 
-/// <summary>What a host hands the runtime: the content, the store, the advertising service,
-/// audio, random seed and diagnostics.</summary>
+/// <summary>What a host hands the runtime: the content, the game's store and the player's
+/// settings (a store of their own, which the game's reset never touches), the advertising
+/// service, audio, the window, random seed and diagnostics.</summary>
 public sealed class RuntimeOptions
 {
     public required ContentLibrary Content { get; init; }
     public PreferenceStore? Prefs { get; init; }
+    public PreferenceStore? Settings { get; init; }
+    public IWindow? Window { get; init; }
     public IAdService? Ads { get; init; }
     public IAudioOut? Audio { get; init; }
     public int Seed { get; init; }

@@ -76,16 +76,19 @@ public class InputRouterTests
     [Fact]
     public void ShortcutKeys_SkipButtonsOffTheCanvas()
     {
-        // The back buttons of both lists wait off the canvas and answer Escape.
+        // The back buttons of both lists wait off the canvas and answer Escape; on the stage
+        // Escape opens the pause menu, and again closes it.
         using var host = TestContent.Stage();
         int mark = host.Mark();
 
+        host.Keys(KeyCode.Escape).Step();
+        host.Run(0.5);
         host.Keys(KeyCode.Escape).Step();
         host.Click("SongsButton").Step();
         host.Run(1);
         host.Keys(KeyCode.Escape).Step();
 
-        Assert.Equal(["SongsButton", "SongsBackButton"], Clicks(host, mark));
+        Assert.Equal(["PauseButton", "ResumeButton", "SongsButton", "SongsBackButton"], Clicks(host, mark));
     }
 
     [Fact]

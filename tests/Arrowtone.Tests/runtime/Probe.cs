@@ -132,4 +132,9 @@ public sealed class RecordingAudio : IAudioOut
     }
 
     public void Stop(int voice) => Stopped.Add(voice);
+
+    /// <summary>The master volume last set, 1 until one is.</summary>
+    public float MasterVolume { get; private set; } = 1;
+
+    public void SetMasterVolume(float volume) => MasterVolume = volume;
 }

@@ -11,7 +11,14 @@ public class WindowTests
     private static readonly (int, int, int) PanelC = (0x0f, 0x2a, 0x3a);
     private static readonly (int, int, int) DefaultSky = (107, 190, 255);
     private static readonly (int, int, int) BeachSky = (168, 243, 239);
-    private static readonly (int, int, int) LockedCard = (42, 41, 43);
+    /// <summary>The body of the padlock drawn over a locked card's dimmed picture.</summary>
+    private static readonly (int, int, int) Padlock = (166, 136, 58);
+
+    private static bool ShowsPadlock(Screenshot shot, int skin)
+    {
+        var (cx, cy) = CardCentre(skin);
+        return Screenshot.Distance(shot.Average(cx - 8, cy + 8, 16, 10), Padlock) < 30;
+    }
 
     [SkippableFact]
     public void Navigation_ShowsEachPanelInTurn()
@@ -153,10 +160,13 @@ public class WindowTests
     private static readonly Dictionary<int, (int, int, int)> SkinSky = new() { [5] = BeachSky, [7] = (8, 5, 19) };
 
     /// <summary>The top left corner of a card's 192x108 picture on panel C.</summary>
-    private static (int X, int Y) CardPoint(int skin)
+    /// <summary>The centre of a skin card on the canvas: rows of five, 216 apart, 160 between
+    /// rows, the last row centred.</summary>
+    private static (int X, int Y) CardCentre(int skin)
     {
         var (row, col) = Math.DivRem(skin, 5);
-        return (640 + (col - 2) * 216 - 96, 360 - 170 + row * 132 - 54);
+        int inRow = Math.Min(5, 14 - row * 5);
+        return ((int)(640 + (col - (inRow - 1) / 2.0) * 216), 360 - 150 + row * 160);
     }
 
     [SkippableTheory]
@@ -170,7 +180,6 @@ public class WindowTests
         string key = $"SkinUnlocked{skin}";
         File.WriteAllText(prefs, $"{{\"{key}\": 0}}");
         string Shot(string name) => folder.File(name + ".png");
-        var (cx, cy) = CardPoint(skin);
         bool unlockedWhileRunning = false;
         var run = GameProcess.Run(folder, [
             "10 click PlayButton",
@@ -195,16 +204,14 @@ public class WindowTests
         Assert.Contains(run.Events("store.flush"), f => f.Frame() == finish.Frame());
         Assert.Equal(skin, StoredValue(prefs, "SelectedSkin"));
 
-        (int, int, int) lockedColour;
         using (var locked = new Screenshot(Shot("locked")))
-            lockedColour = locked.Average(cx, cy, 192, 108);
-        Assert.True(Screenshot.Distance(lockedColour, LockedCard) < 20, $"skin {skin} does not show locked: {lockedColour}");
+            Assert.True(ShowsPadlock(locked, skin), $"skin {skin} does not show locked");
         using (var window = new Screenshot(Shot("window")))
             Assert.True(Screenshot.Distance(window.Average(600, 240, 80, 20), (40, 36, 70)) < 30, "the unlock window did not open");
         using (var video = new Screenshot(Shot("video")))
             Assert.True(Screenshot.Distance(video.Average(16, 22, 10, 8), (255, 220, 0)) < 40, "the rewarded video is not marked as a test ad");
         using (var unlocked = new Screenshot(Shot("unlocked")))
-            Assert.True(Screenshot.Distance(unlocked.Average(cx, cy, 192, 108), lockedColour) > 25, $"skin {skin} still shows locked");
+            Assert.False(ShowsPadlock(unlocked, skin), $"skin {skin} still shows locked");
         using (var stage = new Screenshot(Shot("stage")))
             Assert.True(Screenshot.Distance(stage.Average(160, 90, 40, 40), SkinSky[skin]) < 40, $"the stage does not show background {skin}");
 
@@ -238,8 +245,7 @@ public class WindowTests
         Assert.DoesNotContain(run.Events("store.set"), e => e.Text("key") == "SkinUnlocked5");
         Assert.Equal(0, StoredValue(prefs, "SkinUnlocked5"));
         using var shot = new Screenshot(Shot("still-locked"));
-        var (cx, cy) = CardPoint(5);
-        Assert.True(Screenshot.Distance(shot.Average(cx, cy, 192, 108), LockedCard) < 20, "skin 5 shows unlocked");
+        Assert.True(ShowsPadlock(shot, 5), "skin 5 shows unlocked");
     }
 
     private static bool Differs(Screenshot a, Screenshot b)

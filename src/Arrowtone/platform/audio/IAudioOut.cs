@@ -8,4 +8,7 @@ public interface IAudioOut
     /// clip cannot be played.</summary>
     int Play(SoundClip clip, float volume);
     void Stop(int voice);
+
+    /// <summary>The gain of everything played, from 0 (silent) to 1.</summary>
+    void SetMasterVolume(float volume) { }
 }

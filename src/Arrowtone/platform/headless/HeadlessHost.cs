@@ -20,7 +20,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly FrameInput _next = new();
 
     public HeadlessHost(ContentLibrary content, int scene = 0, PreferenceStore? prefs = null, IAdService? ads = null,
-        int seed = 0, IAudioOut? audio = null, IEnumerable<ITraceSink>? traceSinks = null, IEnumerable<ILogSink>? logSinks = null)
+        int seed = 0, IAudioOut? audio = null, IEnumerable<ITraceSink>? traceSinks = null, IEnumerable<ILogSink>? logSinks = null,
+        PreferenceStore? settings = null, IWindow? window = null)
     {
         Trace = new RecordingTraceSink();
         Log = new RecordingLogSink();
@@ -28,6 +29,8 @@ public sealed class HeadlessHost : IDisposable
         {
             Content = content,
             Prefs = prefs,
+            Settings = settings,
+            Window = window,
             Ads = ads,
             Audio = audio,
             Seed = seed,

@@ -113,13 +113,7 @@ public sealed class InputRouter
             Press(top);
     }
 
-    private void Press(Button button)
-    {
-        _runtime.Trace.Emit("click", ("object", button.GameObject.Name));
-        button.Pressed();
-        foreach (var binding in button.OnClick)
-            _runtime.Guard(binding.Component, binding.Method, binding.Invoke);
-    }
+    private void Press(Button button) => _runtime.Press(button);
 
     /// <summary>The drawn objects that may take input now, back to front.</summary>
     private List<GameObject> Reachable()

@@ -5,12 +5,25 @@ namespace Arrowtone.Platform.Inputs;
 public enum KeyCode
 {
     None = 0,
+    Enter = 13,
     Escape = 27,
     Space = 32,
+    Minus = 45,
+    Slash = 47,
+    Equals = 61,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     UpArrow = 273,
     DownArrow = 274,
     RightArrow = 275,
     LeftArrow = 276,
+    F1 = 282,
     F11 = 292,
+
+    // A gamepad, as the host reads it: the D-pad or the left stick, the south face button, Start.
+    PadLeft = 1001,
+    PadRight = 1002,
+    PadUp = 1003,
+    PadDown = 1004,
+    PadSouth = 1005,
+    PadStart = 1006,
 }

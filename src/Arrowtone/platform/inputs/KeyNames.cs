@@ -11,10 +11,36 @@ public static class KeyNames
         ["Space"] = KeyCode.Space,
         ["Escape"] = KeyCode.Escape,
         ["F11"] = KeyCode.F11,
+        ["Enter"] = KeyCode.Enter,
+        ["F1"] = KeyCode.F1,
+        ["Slash"] = KeyCode.Slash,
+        ["Minus"] = KeyCode.Minus,
+        ["Equals"] = KeyCode.Equals,
+        ["PadLeft"] = KeyCode.PadLeft,
+        ["PadRight"] = KeyCode.PadRight,
+        ["PadUp"] = KeyCode.PadUp,
+        ["PadDown"] = KeyCode.PadDown,
+        ["PadSouth"] = KeyCode.PadSouth,
+        ["PadStart"] = KeyCode.PadStart,
+    };
+
+    /// <summary>How a key is shown to the player: "Left arrow", "Space", "K".</summary>
+    public static string Display(KeyCode key) => key switch
+    {
+        KeyCode.LeftArrow => "Left arrow",
+        KeyCode.RightArrow => "Right arrow",
+        KeyCode.UpArrow => "Up arrow",
+        KeyCode.DownArrow => "Down arrow",
+        KeyCode.Minus => "-",
+        KeyCode.Equals => "=",
+        KeyCode.Slash => "/",
+        >= KeyCode.A and <= KeyCode.Z => ((char)char.ToUpperInvariant((char)key)).ToString(),
+        _ => key.ToString(),
     };
 
     /// <summary>Reads a key as content and scripts write it: a single letter, or one of
-    /// Left, Right, Up, Down, Space, Escape, F11.</summary>
+    /// Left, Right, Up, Down, Space, Escape, Enter, F1, F11, Slash, Minus, Equals, or a gamepad's
+    /// PadLeft, PadRight, PadUp, PadDown, PadSouth, PadStart.</summary>
     public static bool TryParse(string text, out KeyCode key)
     {
         if (text.Length == 1 && char.IsAsciiLetter(text[0]))

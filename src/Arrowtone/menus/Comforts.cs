@@ -1,0 +1,93 @@
+using Arrowtone.Platform;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.UI;
+
+namespace Arrowtone.Menus;
+
+/// <summary>
+/// What holds in every scene whatever is open: the settings take effect (the volume and mute on
+/// the sound, full screen on the window, the keys on the action buttons), M mutes and unmutes,
+/// F1 or ? opens and closes the help card, a speaker mark shows while muted, and a short message
+/// follows the reset chord.
+/// </summary>
+public sealed class Comforts : Component
+{
+    public const double NoticeSeconds = 3;
+
+    public ModalWindow? Help;
+    public SettingsPanel? SettingsPanel;
+    public GameObject? MutedMark;
+    /// <summary>The five action buttons, in the order of <see cref="PlayerSettings.Actions"/>.</summary>
+    public List<GameObject?>? ActionButtons;
+    public GameObject? ResetNotice;
+
+    private float _appliedGain = -1;
+    private bool? _appliedFullScreen;
+    private double _noticeUntil = double.NegativeInfinity;
+
+    public override void Start()
+    {
+        var settings = Runtime.Settings;
+        if (PlayerSettings.FullScreen(settings) != Runtime.Window.FullScreen)
+            Runtime.Window.FullScreen = PlayerSettings.FullScreen(settings);
+        _appliedFullScreen = PlayerSettings.FullScreen(settings);
+        Apply();
+    }
+
+    public override void Update()
+    {
+        var settings = Runtime.Settings;
+        bool listening = SettingsPanel is { Listening: true };
+        if (!listening && Input.GetKeyDown(KeyCode.M))
+            PlayerSettings.SetMuted(settings, !PlayerSettings.Muted(settings));
+        if (!listening && Help != null && (Input.GetKeyDown(KeyCode.F1) || Input.GetKeyDown(KeyCode.Slash)))
+        {
+            if (Help.IsOpen)
+                Help.Close();
+            else if (Runtime.OpenModal() == null)
+                Help.Open();
+        }
+
+        // Full screen: a change of the setting goes to the window; F11 on the window goes to the setting.
+        bool wanted = PlayerSettings.FullScreen(settings);
+        if (wanted != _appliedFullScreen)
+        {
+            Runtime.Window.FullScreen = wanted;
+            _appliedFullScreen = wanted;
+        }
+        else if (Runtime.Window.FullScreen != wanted)
+        {
+            PlayerSettings.SetFullScreen(settings, Runtime.Window.FullScreen);
+            _appliedFullScreen = Runtime.Window.FullScreen;
+        }
+
+        // The reset chord as the menu system hears it: both keys in this very frame.
+        if (Input.GetKeyDown(KeyCode.A) && Input.GetKeyDown(KeyCode.D))
+            _noticeUntil = Time.Now + NoticeSeconds;
+        if (ResetNotice != null)
+            ResetNotice.Active = Time.Now < _noticeUntil;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var settings = Runtime.Settings;
+        float gain = PlayerSettings.Gain(settings);
+        if (gain != _appliedGain)
+        {
+            Runtime.Audio.SetMasterVolume(gain);
+            _appliedGain = gain;
+        }
+        if (MutedMark != null)
+            MutedMark.Active = PlayerSettings.Muted(settings);
+        if (ActionButtons == null)
+            return;
+        var keys = PlayerSettings.Keys(settings);
+        for (int i = 0; i < ActionButtons.Count && i < keys.Length; i++)
+        {
+            var button = ActionButtons[i]?.GetComponent<Button>();
+            if (button != null && (button.Shortcuts.Count != 2 || button.Shortcuts[0] != keys[i] || button.Shortcuts[1] != PlayerSettings.PadKeys[i]))
+                button.Shortcuts = [keys[i], PlayerSettings.PadKeys[i]];
+        }
+    }
+}

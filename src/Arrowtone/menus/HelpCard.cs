@@ -1,0 +1,38 @@
+using Arrowtone.Platform;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.UI;
+
+namespace Arrowtone.Menus;
+
+/// <summary>The help card's lines: the controls as they are bound now, the gamepad's too, and
+/// the game's name and version.</summary>
+public sealed class HelpCard : Component
+{
+    /// <summary>One Text per line, top to bottom.</summary>
+    public List<GameObject?>? Lines;
+
+    public static string Version => typeof(HelpCard).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "";
+
+    public static IReadOnlyList<string> Text(KeyCode[] keys) =>
+    [
+        string.Join("     ", PlayerSettings.Actions.Take(3).Select((a, i) => $"{a}: {KeyNames.Display(keys[i])}")),
+        string.Join("     ", PlayerSettings.Actions.Skip(3).Select((a, i) => $"{a}: {KeyNames.Display(keys[i + 3])}")) + "     (or click the round buttons)",
+        "Songs and Skins open the lists: the arrow keys move, Enter picks, Escape goes back.",
+        "Escape: the pause menu.   F1 or ?: this card.   M: sound on or off.   F11: full screen.",
+        PlayerSettings.ChordBound(keys)
+            ? "A and D together delete everything stored (and both are action keys now)."
+            : "A and D pressed together delete everything stored (skins, counters).",
+        "Gamepad: D-pad or left stick for the arrows, A (south) for the star, Start for the menu.",
+        $"Arrowtone {Version}: our own pictures, sounds and code.",
+    ];
+
+    public override void Update()
+    {
+        if (Lines == null)
+            return;
+        var text = Text(PlayerSettings.Keys(Runtime.Settings));
+        for (int i = 0; i < Lines.Count; i++)
+            if (Lines[i]?.GetComponent<Platform.UI.Text>() is { } line)
+                line.Value = i < text.Count ? text[i] : "";
+    }
+}

@@ -1,0 +1,120 @@
+using Arrowtone.Platform;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.UI;
+
+namespace Arrowtone.Menus;
+
+/// <summary>
+/// The settings window's controls: the volume in steps of ten (its buttons answer - and = or the
+/// Left and Right arrows), mute, full screen, and the key of each action. To change a key the
+/// player presses the action's button, then the new key; Escape cancels; a key another action
+/// has moves over to it, and the other action takes the old key. While the panel waits for a
+/// key no other control takes it.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public ModalWindow? Window;
+    /// <summary>Opened again when the panel closes: the pause menu it was reached from, if any.</summary>
+    public ModalWindow? ReturnTo;
+    public Text? VolumeText;
+    public Button? MuteButton;
+    public Button? FullScreenButton;
+    /// <summary>One button per action, in the order of <see cref="PlayerSettings.Actions"/>.</summary>
+    public List<GameObject?>? KeyButtons;
+    public Text? Note;
+
+    private int _listening = -1;
+    private bool _cancelledThisFrame;
+
+    /// <summary>True while the panel waits for the new key of an action.</summary>
+    public bool Listening => _listening >= 0;
+
+    public void VolumeDown() => Step(-PlayerSettings.VolumeStep);
+
+    public void VolumeUp() => Step(PlayerSettings.VolumeStep);
+
+    public void ToggleMute() => PlayerSettings.SetMuted(Runtime.Settings, !PlayerSettings.Muted(Runtime.Settings));
+
+    public void ToggleFullScreen() => PlayerSettings.SetFullScreen(Runtime.Settings, !PlayerSettings.FullScreen(Runtime.Settings));
+
+    public void RemapLeft() => Listen(0);
+    public void RemapDown() => Listen(1);
+    public void RemapUp() => Listen(2);
+    public void RemapRight() => Listen(3);
+    public void RemapStar() => Listen(4);
+
+    /// <summary>Closes the panel, back to where it was opened from.</summary>
+    public void Back()
+    {
+        if (Listening || _cancelledThisFrame)
+            return;
+        Window?.Close();
+        ReturnTo?.Open();
+    }
+
+    public override void Update()
+    {
+        _cancelledThisFrame = false;
+        if (Listening)
+        {
+            if (Input.GetKeyDown(KeyCode.Escape))
+            {
+                StopListening();
+                _cancelledThisFrame = true;
+            }
+            else if (Input.KeysDown.FirstOrDefault(PlayerSettings.Bindable) is var key && key != KeyCode.None)
+            {
+                PlayerSettings.Bind(Runtime.Settings, _listening, key);
+                StopListening();
+            }
+        }
+        Refresh();
+    }
+
+    private void Step(int by)
+    {
+        var settings = Runtime.Settings;
+        PlayerSettings.SetVolume(settings, PlayerSettings.Volume(settings) + by);
+        if (by > 0 && PlayerSettings.Muted(settings))
+            PlayerSettings.SetMuted(settings, false);
+    }
+
+    private void Listen(int action)
+    {
+        _listening = action;
+        SetControls(interactable: false);
+    }
+
+    private void StopListening()
+    {
+        _listening = -1;
+        SetControls(interactable: true);
+    }
+
+    private void SetControls(bool interactable)
+    {
+        foreach (var o in GameObject.SelfAndDescendants())
+            if (o.GetComponent<Button>() is Button b)
+                b.Interactable = interactable;
+    }
+
+    private void Refresh()
+    {
+        var settings = Runtime.Settings;
+        if (VolumeText != null)
+            VolumeText.Value = $"Volume {PlayerSettings.Volume(settings)} %";
+        if (MuteButton != null)
+            MuteButton.Label = PlayerSettings.Muted(settings) ? "Sound: off (M)" : "Sound: on (M)";
+        if (FullScreenButton != null)
+            FullScreenButton.Label = PlayerSettings.FullScreen(settings) ? "Full screen: on (F11)" : "Full screen: off (F11)";
+        var keys = PlayerSettings.Keys(settings);
+        if (KeyButtons != null)
+            for (int i = 0; i < KeyButtons.Count && i < keys.Length; i++)
+                if (KeyButtons[i]?.GetComponent<Button>() is Button b)
+                    b.Label = i == _listening ? $"{PlayerSettings.Actions[i]}: press a key" : $"{PlayerSettings.Actions[i]}: {KeyNames.Display(keys[i])}";
+        if (Note != null)
+            Note.Value = Listening
+                ? $"Press the new key for {PlayerSettings.Actions[_listening]}; Escape cancels."
+                : PlayerSettings.ChordBound(keys) ? PlayerSettings.ChordWarning : "Click an action, then press its new key.";
+    }
+}
