@@ -190,11 +190,11 @@ def title_scene():
     gear = ui_picture("icon_gear")
     write("scenes/title.json", {"name": "title", "objects": [
         obj("TitleBackground", (W / 2, H / 2), [{"type": "SpriteRenderer", "Sprite": "images/ui/title_bg.png", "Size": [W, H]}]),
-        obj("PlayButton", (W / 2, 550), [
+        obj("PlayButton", (W / 2, 470), [
             button("PlayButton", "SceneC", "LoadTo", (300, 96), "Play", ["Space", "Enter"], "#ff5a8a", label_size=48),
             {"type": "SceneC", "level": 1},
         ]),
-        obj("QuitButton", (W / 2, 650), [button("Comforts", "Quitter", "Quit", (180, 56), "Quit", ["Escape"], "#3a3a5a")]),
+        obj("QuitButton", (W / 2, 566), [button("Comforts", "Quitter", "Quit", (180, 56), "Quit", ["Escape"], "#3a3a5a")]),
         obj("SettingsButton", (W - 56, 56), [button("SettingsWindow", "ModalWindow", "Open", (64, 64), "" if gear else "S",
                                                     color="#3a3a5a", sprite=gear)]),
         obj("Comforts", components=[
