@@ -3,7 +3,8 @@
 every stage background, the smallest per-channel gap between any two skins,
 and the average colour of each card and the locked card; then checks the
 cards' rounded corners (nothing drawn outside the outline, a clean white band
-inside it) and exits 1 if a card fails.
+inside it) and that the title background's Play/Quit area and bottom-centre
+ad banner strip show only the bare gradient and rays; exits 1 if a check fails.
 
 Standard library only (a tiny PNG reader for 8-bit RGB/RGBA files).
 Run after render.sh:  python3 tools/art/corner_colors.py
@@ -111,6 +112,50 @@ def card_faults(path, band=True):
     return faults
 
 
+# Title background (make_title() in make_svgs.py): a radial gradient over the
+# full 1280x720 rect (centre 0.5/0.4, radius 0.8 of the box, so an ellipse) with
+# 24 white rays at opacity 0.08, 7 of every 15 degrees, from (640, 260).
+TITLE_STOPS = [(0, (0xff, 0xb0, 0xe0)), (0.5, (0xb0, 0x6c, 0xff)), (1, (0x3a, 0x1a, 0x8a))]
+# Areas that must show nothing but that background: the Play/Quit buttons, and
+# the bottom-centre strip an ad banner may cover (x 260..1020, y 615..720) less
+# the kids' feet and shadows, which reach in to x 291 and from x 1005.
+TITLE_PLAIN = [("Play/Quit buttons", 480, 410, 800, 600),
+               ("banner strip", 292, 615, 1004, 720)]
+
+
+def title_background(x, y):
+    """Expected colour of the bare title background at pixel (x, y), and how far
+    (px) the pixel centre lies from the nearest ray edge (anti-aliased there)."""
+    px, py = x + 0.5, y + 0.5
+    t = min(1.0, math.hypot(px / 1280 - 0.5, py / 720 - 0.4) / 0.8)
+    for (o0, c0), (o1, c1) in zip(TITLE_STOPS, TITLE_STOPS[1:]):
+        if t <= o1:
+            f = (t - o0) / (o1 - o0)
+            c = [a + (b - a) * f for a, b in zip(c0, c1)]
+            break
+    ang = math.degrees(math.atan2(py - 260, px - 640)) % 15
+    if ang < 7:
+        c = [v + (255 - v) * 0.08 for v in c]
+    edge = min(ang, abs(ang - 7), 15 - ang) * math.pi / 180 * math.hypot(px - 640, py - 260)
+    return c, edge
+
+
+def title_faults(path, tol=4):
+    """Pixels in the title's plain areas that differ from the bare background."""
+    w, h, bpp, rows = read_png(path)
+    faults = []
+    for name, x0, y0, x1, y1 in TITLE_PLAIN:
+        for y in range(y0, y1):
+            for x in range(x0, x1):
+                c, edge = title_background(x, y)
+                if edge < 1.5:
+                    continue
+                got = rows[y][x * bpp:x * bpp + 3]
+                if max(abs(a - b) for a, b in zip(c, got)) > tol:
+                    faults.append(f"{name} ({x},{y}) is {tuple(got)}, background {tuple(round(v) for v in c)}")
+    return faults
+
+
 def main():
     cols = []
     for i in range(14):
@@ -141,6 +186,11 @@ def main():
             bad += 1
             print(f"{name}: {len(faults)} bad outline pixels, e.g. {'; '.join(faults[:3])}")
     print("card outlines: " + (f"{bad} card(s) FAIL" if bad else "all clean"))
+    faults = title_faults(os.path.join(IMG, "ui", "title_bg.png"))
+    if faults:
+        bad += 1
+        print(f"title_bg.png: {len(faults)} pixels drawn in a plain area, e.g. {'; '.join(faults[:3])}")
+    print("title plain areas (Play/Quit, banner strip): " + ("FAIL" if faults else "clean"))
     return 1 if bad else 0
 
 

@@ -1108,17 +1108,24 @@ def mini_arrow(x, y, ang, color, s=1.0):
 
 
 def make_title():
-    defs = (rad("tb", [(0, "#ffb0e0", 1), (0.5, "#b06cff", 1), (1, "#3a1a8a", 1)], 0.5, 0.4, 0.8) + LOGO_DEF + CHAR_DEFS)
+    floor = "".join(f'<stop offset="{f2(x / 1280 * 100)}%" stop-color="#2a1a5a" stop-opacity="{a}"/>'
+                    for x, a in ((0, 0.5), (200, 0.5), (258, 0), (1022, 0), (1080, 0.5), (1280, 0.5)))
+    defs = (rad("tb", [(0, "#ffb0e0", 1), (0.5, "#b06cff", 1), (1, "#3a1a8a", 1)], 0.5, 0.4, 0.8) + LOGO_DEF + CHAR_DEFS
+            + f'<linearGradient id="floor" x1="0" y1="0" x2="1280" y2="0" gradientUnits="userSpaceOnUse">{floor}</linearGradient>')
     b = [f'<rect width="1280" height="720" fill="url(#tb)"/>']
     for i in range(24):
         a1, a2 = math.radians(i * 15), math.radians(i * 15 + 7)
         b.append(f'<path d="M640,260 L{f2(640 + 1500 * math.cos(a1))},{f2(260 + 1500 * math.sin(a1))} '
                  f'L{f2(640 + 1500 * math.cos(a2))},{f2(260 + 1500 * math.sin(a2))} Z" fill="#ffffff" opacity="0.08"/>')
-    # floor band first, so the arrows and the kids' feet stand on it rather than under it
-    b.append(f'<rect y="680" width="1280" height="40" fill="#2a1a5a" opacity="0.5"/>')
+    # floor band first, so the kids' feet stand on it rather than under it; it lies only under
+    # the two kids and fades out before the bottom-centre strip (x 260..1020, y 615..720) that
+    # an ad banner may cover, so nothing of the picture is lost behind the banner
+    b.append(f'<rect y="680" width="1280" height="40" fill="url(#floor)"/>')
     cols = ["#8a5cff", "#19c3e6", "#3ccf5a", "#ff4757"]
     angs = [180, 90, -90, 0]
-    for i, (x, y) in enumerate(((140, 90), (300, 60), (980, 60), (1140, 90), (60, 260), (1220, 260), (420, 660), (860, 660))):
+    # the last pair sits beside the kids' heads, outside the Play/Quit area (x 480..800, y 410..600)
+    # and above the banner strip
+    for i, (x, y) in enumerate(((140, 90), (300, 60), (980, 60), (1140, 90), (60, 260), (1220, 260), (400, 500), (880, 500))):
         b.append(mini_arrow(x, y, angs[i % 4], cols[i % 4], 1.2))
     b.append(logo(640, 290, 170))
     b.append(f'<text x="640" y="380" text-anchor="middle" {FONT} font-size="40" fill="#ffffff" stroke="{OL}" '
