@@ -22,6 +22,7 @@ public sealed class Comforts : Component
     public GameObject? ResetNotice;
 
     private float _appliedGain = -1;
+    private long _appliedChanges = -1;
     private bool? _appliedFullScreen;
     private double _noticeUntil = double.NegativeInfinity;
 
@@ -69,9 +70,13 @@ public sealed class Comforts : Component
         Apply();
     }
 
+    /// <summary>Puts the settings into effect; only when they changed since the last time.</summary>
     private void Apply()
     {
         var settings = Runtime.Settings;
+        if (settings.Changes == _appliedChanges)
+            return;
+        _appliedChanges = settings.Changes;
         float gain = PlayerSettings.Gain(settings);
         if (gain != _appliedGain)
         {

@@ -16,11 +16,16 @@ public sealed class SongLabel : Component
     public Platform.Graphics.Color EntryColor = new(91, 43, 189);
     public Platform.Graphics.Color CurrentColor = new(200, 120, 30);
 
+    private int _shown = -1;
+
     public override void Update()
     {
         if (Syt == null || Names == null)
             return;
         int song = Syt.b;
+        if (song == _shown)
+            return;
+        _shown = song;
         if (Label != null)
             Label.Value = song >= 0 && song < Names.Count ? $"Now playing: {Names[song]}" : "";
         if (Entries == null)

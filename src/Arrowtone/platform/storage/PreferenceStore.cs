@@ -111,8 +111,12 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>Counts the changes made so far: a reader that saw the same count has nothing new to read.</summary>
+    public long Changes { get; private set; }
+
     public void SetInt(string key, int value)
     {
+        Changes++;
         lock (_gate)
             _values[key] = value;
         _trace?.Emit("store.set", ("key", key), ("value", value));
@@ -122,6 +126,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Removes every entry, not only the app's own keys.</summary>
     public void DeleteAll()
     {
+        Changes++;
         lock (_gate)
             _values.Clear();
         _trace?.Emit("store.deleteAll");
