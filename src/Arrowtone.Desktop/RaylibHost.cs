@@ -110,6 +110,7 @@ internal sealed partial class RaylibHost
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
+        SetIcon(root);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var clicks = X11ClickWatcher.TryStart();
@@ -389,6 +390,19 @@ internal sealed partial class RaylibHost
         }
         if (!Raylib.ExportImage(image, path))
             _runtime.Log.Warning($"screenshot {path} could not be written");
+    }
+
+    /// <summary>The window's own icon, the game's (the menu entry shows the same picture).</summary>
+    private static void SetIcon(string contentRoot)
+    {
+        string path = Path.Combine(contentRoot, "images", "ui", "app_icon.png");
+        if (!File.Exists(path))
+            return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+            return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()

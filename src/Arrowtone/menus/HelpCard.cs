@@ -11,8 +11,6 @@ public sealed class HelpCard : Component
     /// <summary>One Text per line, top to bottom.</summary>
     public List<GameObject?>? Lines;
 
-    public static string Version => typeof(HelpCard).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "";
-
     public static IReadOnlyList<string> Text(KeyCode[] keys) =>
     [
         string.Join("     ", PlayerSettings.Actions.Take(3).Select((a, i) => $"{a}: {KeyNames.Display(keys[i])}")),
@@ -23,7 +21,7 @@ public sealed class HelpCard : Component
             ? "A and D together delete everything stored (and both are action keys now)."
             : "A and D pressed together delete everything stored (skins, counters).",
         "Gamepad: D-pad or left stick for the arrows, A (south) for the star, Start for the menu.",
-        $"Arrowtone {Version}: our own pictures, sounds and code.",
+        $"{GameInfo.Name} {GameInfo.Version}: our own pictures, sounds and code.",
     ];
 
     public override void Update()

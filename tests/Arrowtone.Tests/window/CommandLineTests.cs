@@ -111,6 +111,14 @@ public class CommandLineTests
         Assert.Contains("\"TapCount\": 1", File.ReadAllText(prefs));
     }
 
+    [Fact]
+    public void Version_PrintsTheGamesVersion_AndExitsZero()
+    {
+        var (code, text) = Launch("--version");
+        Assert.Equal(0, code);
+        Assert.Equal(GameInfo.Version, text.Trim());
+    }
+
     /// <summary>A script of 100,000 lines plays to its end: finding a frame's commands does not
     /// read the whole script (which made this run take many minutes).</summary>
     [Fact]

@@ -21,14 +21,20 @@ public class KillTests
         var random = new Random(3);
         for (int run = 0; run < 16; run++)
         {
+            var before = File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : default;
             using var game = Start("--headless", "--script", folder.File("s.txt"), "--prefs", prefs, "--ads", "nofill");
-            Thread.Sleep(400 + random.Next(900));
+            // Once this run has saved (so it is pressing and saving), at any instant of the next
+            // 1.2 s: a save comes every half second.
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(20) && !game.HasExited && (File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : default) == before)
+                Thread.Sleep(5);
+            Thread.Sleep(random.Next(1200));
             game.Kill();
             game.WaitForExit();
             if (File.Exists(prefs))
                 Assert.True(IsWhole(prefs), $"run {run}: the file is torn: {File.ReadAllText(prefs)}");
         }
-        Assert.True(File.Exists(prefs), "no save in 16 runs of over a second");
+        Assert.True(File.Exists(prefs), "no save in 16 runs");
 
         using (var last = Start("--headless", "--frames", "1", "--prefs", prefs))
             last.WaitForExit();

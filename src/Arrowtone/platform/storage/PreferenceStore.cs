@@ -79,15 +79,37 @@ public sealed class PreferenceStore : IDisposable
         return store;
     }
 
-    /// <summary>The default preference file: $XDG_CONFIG_HOME/arrowtone/prefs.json, else
-    /// ~/.config/arrowtone/prefs.json.</summary>
-    public static string DefaultPath()
+    /// <summary>The default preference file of this system; see <see cref="ConfigFolder"/>.</summary>
+    public static string DefaultPath() =>
+        System.IO.Path.Combine(ConfigFolder(OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Unix, Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "prefs.json");
+
+    /// <summary>
+    /// Where each system keeps a program's settings, and so the game's preference and settings
+    /// files: on Linux and the other Unix systems <c>$XDG_CONFIG_HOME/arrowtone</c>, else
+    /// <c>~/.config/arrowtone</c> (a relative XDG_CONFIG_HOME is ignored, as the XDG rules say);
+    /// on Windows <c>%APPDATA%\Arrowtone</c>, else <c>~\AppData\Roaming\Arrowtone</c>; on macOS
+    /// <c>~/Library/Application Support/Arrowtone</c>.
+    /// </summary>
+    public static string ConfigFolder(HostSystem system, Func<string, string?> environment, string home)
     {
-        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !System.IO.Path.IsPathRooted(config))
-            config = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(config, "arrowtone", "prefs.json");
+        switch (system)
+        {
+            case HostSystem.Windows:
+                string? appData = environment("APPDATA");
+                return Join('\\', string.IsNullOrEmpty(appData) ? Join('\\', home, "AppData", "Roaming") : appData, "Arrowtone");
+            case HostSystem.MacOS:
+                return Join('/', home, "Library", "Application Support", "Arrowtone");
+            default:
+                string? config = environment("XDG_CONFIG_HOME");
+                if (string.IsNullOrEmpty(config) || !config.StartsWith('/'))
+                    config = Join('/', home, ".config");
+                return Join('/', config, "arrowtone");
+        }
     }
+
+    private static string Join(char separator, params string[] parts) =>
+        string.Join(separator, parts.Select((p, i) => i == 0 ? p.TrimEnd(separator) : p.Trim(separator)));
 
     public int GetInt(string key, int defaultValue = 0)
     {
