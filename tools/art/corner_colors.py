@@ -4,7 +4,9 @@ every stage background, the smallest per-channel gap between any two skins,
 and the average colour of each card and the locked card; then checks the
 cards' rounded corners (nothing drawn outside the outline, a clean white band
 inside it) and that the title background's Play/Quit area and bottom-centre
-ad banner strip show only the bare gradient and rays; exits 1 if a check fails.
+ad banner strip show only the bare gradient and rays, and that the application
+icon PNGs have their exact sizes, nothing outside the tile and an opaque tile,
+and that its SVG stands alone; exits 1 if a check fails.
 
 Standard library only (a tiny PNG reader for 8-bit RGB/RGBA files).
 Run after render.sh:  python3 tools/art/corner_colors.py
@@ -156,6 +158,76 @@ def title_faults(path, tol=4):
     return faults
 
 
+# Application icon (make_app_icon() in make_svgs.py). From 48 px up the tile is
+# drawn on a 512 box: a rounded square from 8 to 504 with corner radius 114 (the
+# dark rim's outer edge); the 16 and 32 px drawings fill their whole box, with
+# corner radius 4 and 8. Outside that outline the PNG must be transparent and
+# 2 px in from it fully opaque (from 1 px in nearly so: the corners' smoothing);
+# the window's icon is the 256 px one, byte for byte.
+ICON_DIR = os.path.join(ROOT, "tools", "package", "icons")
+ICON_SIZES = (16, 32, 48, 64, 128, 256, 512)
+
+
+def icon_outline(n):
+    """(inset, corner radius) in pixels of the icon tile's outer edge at n px."""
+    if n <= 32:
+        return 0.0, n / 4
+    return 8 * n / 512, 114 * n / 512
+
+
+def icon_faults(path, n):
+    w, h, bpp, rows = read_png(path)
+    if (w, h, bpp) != (n, n, 4):
+        return [f"is {w}x{h} with {bpp} channels, wanted {n}x{n} RGBA"]
+    m, r = icon_outline(n)
+    faults = []
+    for y in range(n):
+        for x in range(n):
+            d = edge_depth(x - m, y - m, n - 2 * m, n - 2 * m, r)
+            a = rows[y][x * 4 + 3]
+            if d < -0.75 and a != 0:
+                faults.append(f"({x},{y}) drawn outside the tile, alpha {a}")
+            elif (d > 2 and a != 255) or (d > 1 and a < 240):
+                faults.append(f"({x},{y}) not opaque inside the tile, alpha {a}")
+    return faults
+
+
+def icon_svg_faults(path):
+    """The scalable icon must stand alone: a square viewBox, no links, no raster images."""
+    with open(path) as f:
+        text = f.read()
+    faults = []
+    vb = text.split('viewBox="', 1)[1].split('"', 1)[0].split() if 'viewBox="' in text else []
+    if len(vb) != 4 or vb[2] != vb[3]:
+        faults.append(f"viewBox {vb} is not square")
+    for bad in ("href", "<image", "@import", "<text", "data:"):
+        if bad in text:
+            faults.append(f"contains {bad!r}")
+    if text.replace("url(#", "").count("url(") or "<script" in text:
+        faults.append("refers to something outside the file")
+    return faults
+
+
+def check_icons():
+    bad = 0
+    for n in ICON_SIZES:
+        faults = icon_faults(os.path.join(ICON_DIR, f"arrowtone-{n}.png"), n)
+        if faults:
+            bad += 1
+            print(f"arrowtone-{n}.png: {len(faults)} bad pixels, e.g. {'; '.join(faults[:3])}")
+    faults = icon_svg_faults(os.path.join(ICON_DIR, "arrowtone.svg"))
+    if faults:
+        bad += 1
+        print(f"arrowtone.svg: {'; '.join(faults)}")
+    with open(os.path.join(ICON_DIR, "arrowtone-256.png"), "rb") as a, \
+            open(os.path.join(IMG, "ui", "app_icon.png"), "rb") as b:
+        if a.read() != b.read():
+            bad += 1
+            print("ui/app_icon.png differs from arrowtone-256.png")
+    print("app icon sizes, tile outline, standalone svg: " + ("FAIL" if bad else "clean"))
+    return bad
+
+
 def main():
     cols = []
     for i in range(14):
@@ -191,6 +263,7 @@ def main():
         bad += 1
         print(f"title_bg.png: {len(faults)} pixels drawn in a plain area, e.g. {'; '.join(faults[:3])}")
     print("title plain areas (Play/Quit, banner strip): " + ("FAIL" if faults else "clean"))
+    bad += check_icons()
     return 1 if bad else 0
 
 

@@ -1225,6 +1225,141 @@ def make_ads():
     write("ads/rewarded", 1280, 720, "".join(b), defs)
 
 
+# ---------------------------------------------------------------- app icon
+ROOT = os.path.dirname(os.path.dirname(HERE))
+ICON_SIZES = (16, 32, 48, 64, 128, 256, 512)
+SMALL_ICON = 32        # sizes up to this one use the simplified drawing
+ICON_MANIFEST = []     # (svg path, png path, w, h), both relative to the repository root
+
+# The tile, on the 512 box of the full icon: a rounded square 8 px in from
+# each edge with a dark rim (half inside, half outside the line drawn here).
+TILE = dict(x=18, y=18, size=476, rx=104, rim=20)
+TILE_DEF = rad("tile", [(0, "#ffb0e0", 1), (0.55, "#b06cff", 1), (1, "#3a1a8a", 1)], 0.5, 0.35, 0.75)
+
+
+def icon_svg(size, body, defs):
+    return (f'<svg xmlns="http://www.w3.org/2000/svg" width="{size}" height="{size}" '
+            f'viewBox="0 0 {size} {size}">\n<defs>{defs}</defs>\n{body}\n</svg>\n')
+
+
+def write_icon(path, body, defs, box, sizes):
+    """Write a standalone icon SVG (path relative to the repository root) and list
+    the PNG sizes render.sh makes of it."""
+    text = icon_svg(box, body, defs)
+    full = os.path.join(ROOT, path)
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    with open(full, "w") as f:
+        f.write(text)
+    for n in sizes:
+        ICON_MANIFEST.append((path, f"tools/package/icons/arrowtone-{n}.png", n, n))
+
+
+def music_note(x, y, s, color):
+    """Beamed pair of eighth notes, heads at the bottom, drawn around (x, y)."""
+    stems = "M-22,14 L-22,-34 L24,-44 L24,4"
+    beam = "M-22,-34 L24,-44 L24,-30 L-22,-20 Z"
+    return (f'<g transform="translate({f2(x)},{f2(y)}) scale({s})">'
+            f'<path d="{stems}" fill="none" stroke="{OL}" stroke-width="16" stroke-linejoin="round"/>'
+            f'<path d="{beam}" fill="{OL}" stroke="{OL}" stroke-width="10" stroke-linejoin="round"/>'
+            f'<ellipse cx="-32" cy="16" rx="15" ry="11" transform="rotate(-20 -32 16)" fill="{color}" stroke="{OL}" stroke-width="7"/>'
+            f'<ellipse cx="14" cy="6" rx="15" ry="11" transform="rotate(-20 14 6)" fill="{color}" stroke="{OL}" stroke-width="7"/>'
+            f'<path d="{stems}" fill="none" stroke="{color}" stroke-width="5" stroke-linejoin="round"/>'
+            f'<path d="{beam}" fill="{color}"/>'
+            f'</g>')
+
+
+def icon_full():
+    """The kid's head and hoodie shoulders on a violet ray tile, two notes beside the head."""
+    t = TILE
+    x, y, n, r = t["x"], t["y"], t["size"], t["rx"]
+    rect = f'x="{x}" y="{y}" width="{n}" height="{n}" rx="{r}"'
+    defs = TILE_DEF + f'<clipPath id="tileclip"><rect {rect}/></clipPath>'
+    b = [f'<g clip-path="url(#tileclip)">', f'<rect {rect} fill="url(#tile)"/>']
+    cx, cy = 256, 250
+    for i in range(16):
+        a1, a2 = math.radians(i * 22.5), math.radians(i * 22.5 + 10)
+        b.append(f'<path d="M{cx},{cy} L{f2(cx + 400 * math.cos(a1))},{f2(cy + 400 * math.sin(a1))} '
+                 f'L{f2(cx + 400 * math.cos(a2))},{f2(cy + 400 * math.sin(a2))} Z" fill="#ffffff" opacity="0.13"/>')
+    # hoodie shoulders, running out under the bottom of the tile
+    b.append(f'<path d="M120,540 L132,446 Q140,404 194,398 L318,398 Q372,404 380,446 L392,540 Z" '
+             f'fill="{HOOD}" stroke="{OL}" stroke-width="10" stroke-linejoin="round"/>'
+             f'<path d="M210,400 Q256,434 302,400" fill="{HOOD_D}" stroke="{OL}" stroke-width="8" stroke-linejoin="round"/>'
+             f'<path d="M236,420 L233,452 M276,420 L279,452" stroke="#ffffff" stroke-width="6" stroke-linecap="round"/>'
+             f'<path d="{star_path(256, 466, 26, 11)}" fill="#ffe14d" stroke="{OL}" stroke-width="6" stroke-linejoin="round"/>')
+    b.append(f'<g transform="translate({cx},{cy + 24}) scale(1.5)">'
+             f'{head(0, 0, 0, "normal", (0, 0), "grin", "up")}</g>')
+    b.append(music_note(78, 150, 0.95, "#ffe14d"))
+    b.append(music_note(446, 392, 0.85, CUP))
+    b.append("</g>")
+    b.append(f'<rect {rect} fill="none" stroke="{OL}" stroke-width="{t["rim"]}"/>')
+    return "".join(b), defs
+
+
+def icon_small(box):
+    """Simplified face for the small sizes on a box of 16 or 32 units, one unit a pixel:
+    no notes, rays or hoodie, thicker lines; at 16 a pixel grid (ICON_16)."""
+    defs = rad("tile", [(0, "#e0a0ff", 1), (0.6, "#9a5cff", 1), (1, "#4a22a0", 1)], 0.5, 0.35, 0.75)
+    if box == 32:
+        b = [f'<rect x="1" y="1" width="30" height="30" rx="7" fill="url(#tile)" stroke="{OL}" stroke-width="2"/>']
+        band = "M6.5,18 C6.5,4.5 25.5,4.5 25.5,18"
+        b.append(f'<path d="{band}" fill="none" stroke="{OL}" stroke-width="4.5" stroke-linecap="round"/>'
+                 f'<path d="{band}" fill="none" stroke="{PHONES}" stroke-width="2" stroke-linecap="round"/>')
+        b.append(f'<circle cx="16" cy="18.5" r="8.5" fill="{SKIN}" stroke="{OL}" stroke-width="1.5"/>'
+                 f'<path d="M7.6,17 C7.6,10 11,9.3 16,9.3 C21,9.3 24.4,10 24.4,17 Q21,13.6 16,14 Q11,13.6 7.6,17 Z" '
+                 f'fill="{HAIR}" stroke="{OL}" stroke-width="1.5" stroke-linejoin="round"/>')
+        b.append(f'<rect x="11" y="16" width="3" height="4" rx="1.2" fill="{OL}"/>'
+                 f'<rect x="18" y="16" width="3" height="4" rx="1.2" fill="{OL}"/>'
+                 f'<path d="M12.5,22.5 Q16,25.5 19.5,22.5" fill="none" stroke="{OL}" stroke-width="1.5" '
+                 f'stroke-linecap="round"/>')
+        for x in (4.5, 24.5):
+            b.append(f'<rect x="{x}" y="15" width="3" height="7" rx="1.5" fill="{CUP}" stroke="{OL}" stroke-width="1.5"/>')
+        return "".join(b), defs
+    # 16: pixel art on the tile, one letter a pixel (see ICON_16_COLORS)
+    b = [f'<rect x="0.5" y="0.5" width="15" height="15" rx="3.5" fill="url(#tile)" stroke="{OL}" stroke-width="1"/>']
+    for y, row in enumerate(ICON_16):
+        x = 0
+        while x < len(row):
+            c, n = row[x], 1
+            while x + n < len(row) and row[x + n] == c:
+                n += 1
+            if c in ICON_16_COLORS:
+                b.append(f'<rect x="{x}" y="{y}" width="{n}" height="1" fill="{ICON_16_COLORS[c]}"/>')
+            x += n
+    return "".join(b), defs
+
+
+# The 16 px face: band over the head, hair, eyes, smile, cups; "." shows the tile.
+ICON_16 = ["................",
+           "................",
+           ".....kkkkkk.....",
+           "...kkppppppkk...",
+           "..kppkkkkkkppk..",
+           "..kpkhhhhhhkpk..",
+           "..kpkhhhhhhkpk..",
+           "..kkkhsssshkkk..",
+           "..kcksesseskck..",
+           "..kcksesseskck..",
+           "..kcksssssskck..",
+           "..kcksksskskck..",
+           "..kkksskksskkk..",
+           ".....kkkkkk.....",
+           "................",
+           "................"]
+ICON_16_COLORS = {"k": OL, "p": PHONES, "h": HAIR, "s": SKIN, "c": CUP, "e": OL}
+
+
+def make_app_icon():
+    body, defs = icon_full()
+    big = [n for n in ICON_SIZES if n > SMALL_ICON]
+    write_icon("tools/package/icons/arrowtone.svg", body, defs, 512, big)
+    for n in (n for n in ICON_SIZES if n <= SMALL_ICON):
+        body, defs = icon_small(n)
+        write_icon(f"tools/art/svg/icons/arrowtone_{n}.svg", body, defs, n, [n])
+    # the window's own icon, a 256 copy of the full drawing
+    ICON_MANIFEST.append(("tools/package/icons/arrowtone.svg",
+                          "src/Arrowtone/content/images/ui/app_icon.png", 256, 256))
+
+
 def main():
     make_character()
     make_skins()
@@ -1232,8 +1367,12 @@ def main():
     make_icons()
     make_title()
     make_ads()
+    make_app_icon()
     with open(os.path.join(OUT, "manifest.txt"), "w") as f:
         for svg, png, w, h in MANIFEST:
+            f.write(f"{svg} {png} {w} {h}\n")
+    with open(os.path.join(OUT, "icon_manifest.txt"), "w") as f:
+        for svg, png, w, h in ICON_MANIFEST:
             f.write(f"{svg} {png} {w} {h}\n")
     print(f"wrote {len(MANIFEST)} svg files to {OUT}")
 
