@@ -75,7 +75,7 @@ for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         Thread.Sleep(1);
 }
 var sorted = draws.Skip(Math.Min(60, draws.Count / 2)).Order().ToArray();
-Console.WriteLine($"BARESTATS frames={sorted.Length} draw_median_ms={sorted[sorted.Length / 2]:F3} first_frame_ms={first:F0} rss_mb={Environment.WorkingSet / 1e6:F1}");
+Console.WriteLine($"BARESTATS frames={sorted.Length} draw_median_ms={sorted[sorted.Length / 2]:F3} first_frame_ms={first:F0} rss_mb={Environment.WorkingSet / 1e6:F1} peak_mb={System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F1}");
 Raylib.UnloadFont(font);
 foreach (var t in new[] { background, character, badge, banner }.Concat(buttons))
     Raylib.UnloadTexture(t);

@@ -36,10 +36,14 @@ public static class Launcher
 {
     /// <summary>Loads and checks the content on a worker thread, then runs every scene headless
     /// for a few frames, with a press, so that the code of the first frames and of the first
-    /// press is compiled before the window needs it. Nothing of that run is kept.</summary>
+    /// press is compiled before the window needs it (on the .NET runtime; a native build has
+    /// nothing to compile). Nothing of that run is kept.</summary>
     public static Task<ContentLibrary> StartLoadingContent() => Task.Run(() =>
     {
         var content = ArrowtoneComponents.LoadContent();
+        // Compiled ahead of time there is nothing to compile, so nothing to warm.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
+            return content;
         for (int i = 0; i < content.SceneCount; i++)
         {
             using var warm = new HeadlessHost(content, i, new PreferenceStore(), new LocalAdService(content.Ads), audio: new SilentAudio());

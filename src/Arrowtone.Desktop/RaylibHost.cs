@@ -353,7 +353,7 @@ internal sealed partial class RaylibHost
             double Median(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
             return $"FRAMESTATS frames={frames.Length} step_median_ms={Median(frames.Select(f => f.Step)):F3} " +
                 $"draw_median_ms={Median(frames.Select(f => f.Draw)):F3} frame_median_ms={Median(frames.Select(f => f.Step + f.Draw)):F3} " +
-                $"first_frame_ms={_firstFrame:F0} rss_mb={Environment.WorkingSet / 1e6:F1} frames_not_redrawn={_skipped}";
+                $"first_frame_ms={_firstFrame:F0} rss_mb={Environment.WorkingSet / 1e6:F1} peak_mb={System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F1} frames_not_redrawn={_skipped}";
         }
     }
 
