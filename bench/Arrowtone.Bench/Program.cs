@@ -12,6 +12,9 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Arrowtone.Bench -- saves 60 20 press to file, and a frame's cost, at 60 fps
 if (args.Length > 0 && args[0] == "saves")
     return Saves.Run(args.Length > 1 && int.TryParse(args[1], out int fps) ? fps : 60, args.Length > 2 && int.TryParse(args[2], out int presses) ? presses : 20);
+// dotnet run -c Release --project bench/Arrowtone.Bench -- export 180  takes rendered to WAV: speed and memory
+if (args.Length > 0 && args[0] == "export")
+    return Export.Run(args.Length > 1 && int.TryParse(args[1], out int takeSeconds) ? takeSeconds : 180);
 if (args.Length > 0 && args[0] == "soak")
     return Soak.Run(args.Length > 1 && int.TryParse(args[1], out int minutes) ? minutes : 60);
 BenchmarkSwitcher.FromTypes([typeof(StageFrame)]).Run(args.Length > 0 && args[0] == "frame" ? ["--filter", "*"] : args);

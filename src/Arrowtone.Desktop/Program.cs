@@ -20,10 +20,12 @@ var trace = new Option<string?>("--trace") { Description = "write every runtime 
 var script = new Option<string?>("--script") { Description = "scripted input with a fixed time step" };
 var frames = new Option<string?>("--frames") { Description = "quit after this many frames" };
 var headless = new Option<bool>("--headless") { Description = "no window and no audio device: the runtime alone" };
+var export = new Option<string?>("--export") { Description = "render a take (a .json file) to a WAV file, with no window and no sound card; needs --out" };
+var exportTo = new Option<string?>("--out") { Description = "the WAV file --export writes" };
 
 var root = new RootCommand("Arrowtone: a cartoon character, five buttons, a lot of noise.")
 {
-    prefs, settings, scene, seed, ads, log, trace, script, frames, headless,
+    prefs, settings, scene, seed, ads, log, trace, script, frames, headless, export, exportTo,
 };
 
 var parsed = root.Parse(args);
@@ -48,8 +50,29 @@ var options = new LaunchOptions
     Headless = parsed.GetValue(headless),
 };
 string? scriptPath = FilePath(script);
+string? takePath = FilePath(export);
+string? wavPath = FilePath(exportTo);
 if (problem != null)
     return Fail(problem, 2);
+if (takePath != null || wavPath != null)
+{
+    if (takePath == null || wavPath == null)
+        return Fail("--export TAKE.json and --out FILE.wav go together", 2);
+    try
+    {
+        var take = Arrowtone.Takes.TakeFile.Read(takePath);
+        Arrowtone.Takes.TakeExport.Render(take, ContentLibrary.DefaultRoot, wavPath, takePath);
+        return 0;
+    }
+    catch (Arrowtone.Takes.TakeException e)
+    {
+        return Fail(e.Message, 2);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return Fail($"cannot write {wavPath}: {e.Message}", 1);
+    }
+}
 
 if (scriptPath != null)
 {

@@ -1,3 +1,4 @@
+using Arrowtone.Platform.Audio;
 using Arrowtone.Desktop;
 
 namespace Arrowtone.Tests.Desktop;

@@ -111,6 +111,33 @@ public class CommandLineTests
         Assert.Contains("\"TapCount\": 1", File.ReadAllText(prefs));
     }
 
+    /// <summary>--export renders a take with no window and no sound card: 0 for a file written,
+    /// 2 for a bad take (one line with the file and the JSON path), 1 for an output that cannot be written.</summary>
+    [Theory]
+    [InlineData("good", "out.wav", 0, null)]
+    [InlineData("bad", "out.wav", 2, "take.json: $.presses[0].clip: \"/etc/passwd\" is not a sound of the game")]
+    [InlineData("good", "folder", 1, "cannot write")]
+    public void Export_RendersATake_OrSaysWhyNot(string take, string output, int expected, string? line)
+    {
+        using var folder = new TempFolder();
+        string clip = take == "good" ? "sounds/song1_R.wav" : "/etc/passwd";
+        File.WriteAllText(folder.File("take.json"), $$"""
+            {"format": "arrowtone-take", "version": 1, "name": "t", "created": "2026-12-30T08:00:00Z", "sampleRate": 48000,
+             "length": 48000, "presses": [{"at": 100, "action": "Right", "song": 1, "clip": "{{clip}}", "gain": 0.8}]}
+            """);
+        Directory.CreateDirectory(folder.File("folder"));
+
+        var (code, text) = Launch("--export", folder.File("take.json"), "--out", folder.File(output));
+
+        Assert.True(code == expected, text);
+        if (line != null)
+        {
+            Assert.Contains(line, Assert.Single(text.Trim().Split('\n')));
+            return;
+        }
+        Assert.True(new FileInfo(folder.File("out.wav")).Length > 44 + 48000 * 4);
+    }
+
     [Fact]
     public void Version_PrintsTheGamesVersion_AndExitsZero()
     {

@@ -167,7 +167,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A relative path that stays inside the content folder.</summary>
-    internal static bool IsSafeRelative(string path) =>
+    public static bool IsSafeRelative(string path) =>
         path.Length > 0 && !Path.IsPathRooted(path) && !path.Split('/', '\\').Contains("..");
 
     internal string AssetPath(string file, string place, string path)

@@ -1,10 +1,11 @@
-namespace Arrowtone.Desktop;
+namespace Arrowtone.Platform.Audio;
 
 /// <summary>
 /// Keeps the mix of overlapping voices under -1 dBFS, so quick presses that pile up never clip
 /// at the sound card. The gain drops at once to what the loudest sample needs and recovers over
-/// about a quarter of a second. A lone sound, which peaks under -1 dBFS, passes untouched. Runs on
-/// the audio thread on the mixed stereo buffer, so it allocates nothing.
+/// about a quarter of a second. A lone sound, which peaks under -1 dBFS, passes untouched. The
+/// live sound runs it on the audio thread on the mixed stereo buffer (so it allocates nothing),
+/// and an export runs the same on the take it renders, so the file sounds like what was heard.
 /// </summary>
 public sealed class Limiter(int sampleRate)
 {

@@ -1,0 +1,92 @@
+using System.Buffers.Binary;
+
+namespace Arrowtone.Platform.Audio;
+
+/// <summary>
+/// A sound's samples as the mixer plays them: stereo floats at <see cref="Mixer.SampleRate"/>,
+/// read from a WAV file (PCM 8, 16, 24 or 32 bits, or 32-bit float; mono or stereo) and
+/// brought to the mixer's rate by linear interpolation, as the sound card's path does.
+/// </summary>
+public sealed class PcmClip
+{
+    private PcmClip(string path, float[] stereo)
+    {
+        Path = path;
+        Stereo = stereo;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Interleaved left and right samples.</summary>
+    public float[] Stereo { get; }
+
+    public int Frames => Stereo.Length / 2;
+
+    public static PcmClip Load(string path, string file)
+    {
+        byte[] bytes = File.ReadAllBytes(file);
+        int at = 12, channels = 0, rate = 0, bits = 0, format = 0;
+        while (at + 8 <= bytes.Length)
+        {
+            string type = System.Text.Encoding.ASCII.GetString(bytes, at, 4);
+            int length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at + 4));
+            if (type == "fmt ")
+            {
+                format = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 8));
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 10));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at + 12));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 22));
+            }
+            else if (type == "data")
+            {
+                if (channels is < 1 or > 2 || rate <= 0)
+                    throw new InvalidDataException($"{file}: no format before its data");
+                var source = Decode(bytes.AsSpan(at + 8, Math.Min(length, bytes.Length - at - 8)), channels, bits, format == 3);
+                return new PcmClip(path, Resample(source, rate));
+            }
+            at += 8 + length + (length & 1);
+        }
+        throw new InvalidDataException($"{file}: no sound data");
+    }
+
+    /// <summary>Stereo frames at the file's own rate.</summary>
+    private static float[] Decode(ReadOnlySpan<byte> data, int channels, int bits, bool isFloat)
+    {
+        int bytesPer = bits / 8;
+        int frames = data.Length / (bytesPer * channels);
+        var stereo = new float[frames * 2];
+        for (int f = 0; f < frames; f++)
+            for (int c = 0; c < 2; c++)
+            {
+                var s = data.Slice((f * channels + Math.Min(c, channels - 1)) * bytesPer, bytesPer);
+                stereo[f * 2 + c] = isFloat ? BinaryPrimitives.ReadSingleLittleEndian(s) : bits switch
+                {
+                    8 => (s[0] - 128) / 128f,
+                    16 => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                    24 => ((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) / 2147483648f,
+                    _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+                };
+            }
+        return stereo;
+    }
+
+    private static float[] Resample(float[] stereo, int rate)
+    {
+        if (rate == Mixer.SampleRate)
+            return stereo;
+        int frames = stereo.Length / 2;
+        int outFrames = (int)((long)frames * Mixer.SampleRate / rate);
+        var result = new float[outFrames * 2];
+        double step = (double)rate / Mixer.SampleRate;
+        for (int i = 0; i < outFrames; i++)
+        {
+            double pos = i * step;
+            int a = (int)pos;
+            int b = Math.Min(a + 1, frames - 1);
+            float t = (float)(pos - a);
+            for (int c = 0; c < 2; c++)
+                result[i * 2 + c] = stereo[a * 2 + c] + (stereo[b * 2 + c] - stereo[a * 2 + c]) * t;
+        }
+        return result;
+    }
+}

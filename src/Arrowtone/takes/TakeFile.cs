@@ -1,0 +1,144 @@
+using System.Text.Json;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
+
+namespace Arrowtone.Takes;
+
+/// <summary>
+/// Takes as small versioned JSON files:
+/// <code>
+/// { "format": "arrowtone-take", "version": 1, "name": "Take 1", "created": "2026-12-30T07:50:00+00:00",
+///   "sampleRate": 48000, "length": 96000,
+///   "presses": [ { "at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8 } ] }
+/// </code>
+/// A clip names a sound of the content folder and nothing else. Every problem of a file is one
+/// <see cref="TakeException"/> naming the file and the JSON path.
+/// </summary>
+public static class TakeFile
+{
+    public const int MaxBytes = 16 << 20;
+
+    public static Take Read(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (new FileInfo(path).Length > MaxBytes)
+                throw new TakeException(path, "", $"is larger than {MaxBytes >> 20} MB");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TakeException(path, "", $"cannot be read ({e.Message})");
+        }
+        return Parse(path, bytes);
+    }
+
+    public static Take Parse(string file, byte[] bytes)
+    {
+        JsonDocument doc;
+        try
+        {
+            if (!System.Text.Unicode.Utf8.IsValid(bytes))
+                throw new TakeException(file, "", "is not UTF-8 text");
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            throw new TakeException(file, "$", $"not valid JSON at line {e.LineNumber + 1}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new TakeException(file, "$", "expected an object");
+            if (Text(file, root, "$", "format") != Take.Format)
+                throw new TakeException(file, "$.format", $"expected \"{Take.Format}\"");
+            long version = Whole(file, root, "$", "version", 1, long.MaxValue);
+            if (version > Take.Version)
+                throw new TakeException(file, "$.version", $"version {version} is newer than this game reads ({Take.Version})");
+            if (Whole(file, root, "$", "sampleRate", 1, long.MaxValue) != Mixer.SampleRate)
+                throw new TakeException(file, "$.sampleRate", $"expected {Mixer.SampleRate}");
+            string name = Text(file, root, "$", "name");
+            string createdText = Text(file, root, "$", "created");
+            if (!DateTimeOffset.TryParse(createdText, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var created))
+                throw new TakeException(file, "$.created", "expected a date and time");
+            long length = Whole(file, root, "$", "length", 0, (long)Mixer.SampleRate * 60 * 60 * 24);
+            if (!root.TryGetProperty("presses", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new TakeException(file, "$.presses", "expected a list of presses");
+            var presses = new List<TakePress>();
+            long last = 0;
+            int i = 0;
+            foreach (var p in list.EnumerateArray())
+            {
+                string at = JsonPath.Index("$.presses", i++);
+                if (p.ValueKind != JsonValueKind.Object)
+                    throw new TakeException(file, at, "expected a press");
+                long when = Whole(file, p, at, "at", 0, length);
+                if (when < last)
+                    throw new TakeException(file, $"{at}.at", "presses must be in the order they were played");
+                last = when;
+                string clip = Text(file, p, at, "clip");
+                if (!ContentLibrary.IsSafeRelative(clip) || !clip.StartsWith("sounds/", StringComparison.Ordinal) || !clip.EndsWith(".wav", StringComparison.Ordinal))
+                    throw new TakeException(file, $"{at}.clip", $"\"{clip}\" is not a sound of the game");
+                float gain = p.TryGetProperty("gain", out var g) && g.ValueKind == JsonValueKind.Number && g.TryGetSingle(out float gv) && gv is >= 0 and <= 4
+                    ? gv : throw new TakeException(file, $"{at}.gain", "expected a gain from 0 to 4");
+                presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain));
+            }
+            return new Take(name, created, length, presses);
+        }
+    }
+
+    /// <summary>Writes the take whole or not at all: a fresh temporary file, synced, renamed.</summary>
+    public static void Write(string path, Take take)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string temporary = $"{path}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            {
+                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    w.WriteString("format", Take.Format);
+                    w.WriteNumber("version", Take.Version);
+                    w.WriteString("name", take.Name);
+                    w.WriteString("created", take.Created.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
+                    w.WriteNumber("sampleRate", Mixer.SampleRate);
+                    w.WriteNumber("length", take.Length);
+                    w.WriteStartArray("presses");
+                    foreach (var p in take.Presses)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("at", p.At);
+                        w.WriteString("action", p.Action);
+                        w.WriteNumber("song", p.Song);
+                        w.WriteString("clip", p.Clip);
+                        w.WriteNumber("gain", p.Gain);
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                    w.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temporary); } catch (IOException) { }
+            throw;
+        }
+    }
+
+    private static string Text(string file, JsonElement e, string at, string property) =>
+        e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : throw new TakeException(file, JsonPath.Property(at, property), "expected a text");
+
+    private static long Whole(string file, JsonElement e, string at, string property, long min, long max) =>
+        e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && n >= min && n <= max
+            ? n
+            : throw new TakeException(file, JsonPath.Property(at, property), $"expected a whole number from {min} to {max}");
+}

@@ -1,0 +1,112 @@
+using System.Buffers.Binary;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
+using Arrowtone.Takes;
+
+namespace Arrowtone.Tests.Takes;
+
+public class TakeExportTests
+{
+    private static readonly string Content = ContentLibrary.DefaultRoot;
+
+    private static Take Sample => new("Three presses", new DateTimeOffset(2026, 12, 30, 8, 0, 0, TimeSpan.Zero), 90_000,
+    [
+        new(0, "Left", 0, "sounds/song0_L.wav", 0.8f),
+        new(12_345, "Up", 0, "sounds/song0_U.wav", 0.8f),
+        new(12_346, "Up", 0, "sounds/song0_U.wav", 0.8f),
+        new(70_001, "Star", 2, "sounds/song2_YA.wav", 0.5f),
+    ]);
+
+    private static short[] ReadWav(string path, out int rate, out int channels)
+    {
+        var bytes = File.ReadAllBytes(path);
+        channels = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22));
+        rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
+        int data = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
+        Assert.Equal(bytes.Length - 44, data);
+        var samples = new short[data / 2];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + i * 2));
+        return samples;
+    }
+
+    /// <summary>The file is the sum of the take's sounds, each from its recorded sample with its
+    /// gain, through one limiter: computed here sample by sample, apart from the mixer.</summary>
+    [Fact]
+    public void Export_IsEachSoundAtItsRecordedSample_SummedThroughTheLimiter()
+    {
+        using var folder = new TempFolder();
+        var take = Sample;
+
+        TakeExport.Render(take, Content, folder.File("take.wav"), "take.json");
+
+        var heard = ReadWav(folder.File("take.wav"), out int rate, out int channels);
+        Assert.Equal((48000, 2), (rate, channels));
+        var clips = take.Presses.Select(p => PcmClip.Load(p.Clip, Path.Combine(Content, p.Clip))).ToArray();
+        long end = take.Presses.Select((p, i) => p.At + clips[i].Frames).Max();
+        Assert.Equal(end * 2, heard.Length);
+        var sum = new float[end * 2];
+        for (int i = 0; i < clips.Length; i++)
+            for (int f = 0; f < clips[i].Frames; f++)
+                for (int c = 0; c < 2; c++)
+                    sum[(take.Presses[i].At + f) * 2 + c] += clips[i].Stereo[f * 2 + c] * take.Presses[i].Gain;
+        new Limiter(48000).Process(sum);
+        int worst = 0;
+        for (int i = 0; i < sum.Length; i++)
+            worst = Math.Max(worst, Math.Abs(WavWriter.ToPcm(sum[i]) - heard[i]));
+        Assert.True(worst <= 1, $"the file is {worst} steps off the sum");
+        // The first press sounds from the file's first frames, and the file ends as its last sound does.
+        Assert.Contains(heard.Take(200), s => s != 0);
+        Assert.All(heard.Skip((int)end * 2 - 200), s => Assert.InRange(s, -40, 40));
+    }
+
+    [Fact]
+    public void TakeFile_RoundTrips()
+    {
+        using var folder = new TempFolder();
+        TakeFile.Write(folder.File("t.json"), Sample);
+
+        var read = TakeFile.Read(folder.File("t.json"));
+
+        Assert.Equal(Sample with { Presses = [] }, read with { Presses = [] });
+        Assert.Equal(Sample.Presses, read.Presses);
+        Assert.Equal(["t.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string, string> BrokenTakes => new()
+    {
+        { "not json", "t.json: $: not valid JSON at line 1" },
+        { """{"format": "something", "version": 1}""", "t.json: $.format: expected \"arrowtone-take\"" },
+        { """{"format": "arrowtone-take", "version": 9}""", "t.json: $.version: version 9 is newer than this game reads (1)" },
+        { """{"format": "arrowtone-take", "version": 1, "sampleRate": 44100}""", "t.json: $.sampleRate: expected 48000" },
+        { Take("""{"at": 10, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}, {"at": 5, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}"""),
+          "t.json: $.presses[1].at: presses must be in the order they were played" },
+        { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "../../../etc/passwd", "gain": 1}"""), "t.json: $.presses[0].clip: \"../../../etc/passwd\" is not a sound of the game" },
+        { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav"}"""), "t.json: $.presses[0].gain: expected a gain from 0 to 4" },
+        { Take("""{"at": 99999999, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}"""), "t.json: $.presses[0].at: expected a whole number from 0 to 1000" },
+    };
+
+    private static string Take(string presses) =>
+        $$"""{"format": "arrowtone-take", "version": 1, "name": "x", "created": "2026-12-30T08:00:00Z", "sampleRate": 48000, "length": 1000, "presses": [{{presses}}]}""";
+
+    [Theory]
+    [MemberData(nameof(BrokenTakes))]
+    public void BrokenTake_IsOneLineNamingTheFileAndTheJsonPath(string text, string message)
+    {
+        var e = Assert.Throws<TakeException>(() => TakeFile.Parse("t.json", System.Text.Encoding.UTF8.GetBytes(text)));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void TakeNamingASoundTheGameDoesNotHave_IsRefusedAtExport_AndNoFileIsLeft()
+    {
+        using var folder = new TempFolder();
+        var take = Sample with { Presses = [new(0, "Left", 0, "sounds/nothing.wav", 1)] };
+
+        var e = Assert.Throws<TakeException>(() => TakeExport.Render(take, Content, folder.File("out.wav"), "t.json"));
+
+        Assert.Equal("t.json: $.presses[0].clip: the game has no sound \"sounds/nothing.wav\"", e.Message);
+        Assert.Empty(Directory.GetFiles(folder.Path));
+    }
+}
