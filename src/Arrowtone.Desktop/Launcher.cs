@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string? PrefsPath { get; init; }
     /// <summary>The settings file; null: settings.json beside the preference file.</summary>
     public string? SettingsPath { get; init; }
+    /// <summary>The takes folder; null: the system's data folder (see PreferenceStore.DataFolder).</summary>
+    public string? TakesFolder { get; init; }
     public int Scene { get; init; }
     public int Seed { get; init; }
     public AdFill Ads { get; init; }
@@ -89,6 +91,8 @@ public static class Launcher
                 Prefs = PreferenceStore.Open(prefsPath, Warn),
                 Settings = PreferenceStore.Open(settingsPath, Warn),
                 Window = window,
+                TakesFolder = options.TakesFolder ?? Path.Combine(PreferenceStore.DataFolder(PreferenceStore.CurrentSystem,
+                    Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "takes"),
                 Ads = new LocalAdService(content.Ads, options.Ads),
                 Audio = audio,
                 Seed = options.Seed,

@@ -20,12 +20,13 @@ var trace = new Option<string?>("--trace") { Description = "write every runtime 
 var script = new Option<string?>("--script") { Description = "scripted input with a fixed time step" };
 var frames = new Option<string?>("--frames") { Description = "quit after this many frames" };
 var headless = new Option<bool>("--headless") { Description = "no window and no audio device: the runtime alone" };
+var takes = new Option<string?>("--takes") { Description = "the folder of recorded takes (default: arrowtone/takes in the system's data folder)" };
 var export = new Option<string?>("--export") { Description = "render a take (a .json file) to a WAV file, with no window and no sound card; needs --out" };
 var exportTo = new Option<string?>("--out") { Description = "the WAV file --export writes" };
 
 var root = new RootCommand("Arrowtone: a cartoon character, five buttons, a lot of noise.")
 {
-    prefs, settings, scene, seed, ads, log, trace, script, frames, headless, export, exportTo,
+    prefs, settings, scene, seed, ads, log, trace, script, frames, headless, takes, export, exportTo,
 };
 
 var parsed = root.Parse(args);
@@ -41,6 +42,7 @@ var options = new LaunchOptions
 {
     PrefsPath = FilePath(prefs),
     SettingsPath = FilePath(settings),
+    TakesFolder = FilePath(takes),
     Scene = (int)(Number(scene, 0, int.MaxValue) ?? 0),
     Seed = (int?)Number(seed, int.MinValue, int.MaxValue) ?? Environment.TickCount,
     Ads = parsed.GetValue(ads) switch { "nofill" => AdFill.NoFill, "error" => AdFill.Error, _ => AdFill.Fill },

@@ -1,40 +1,39 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
 using Raylib_cs;
 
 namespace Arrowtone.Desktop;
 
 /// <summary>
-/// Sound output with Raylib. Every clip is loaded once; each <see cref="Play"/> starts a voice of
-/// its own, a sound alias that shares the clip's samples, so quick presses overlap and none cuts
-/// another off. Aliases that have finished are reused; a handle names one play of an alias, so
-/// the stop of a sound that has ended never reaches the sound that plays on its alias now. The
-/// device opens and the clips load on a
-/// thread of their own while the window comes up (<see cref="StartInBackground"/>); the first use
-/// waits for that if it has not finished.
+/// Sound output: the game's own <see cref="Mixer"/>, fed to the sound card through a Raylib audio
+/// stream whose callback renders each buffer the device asks for. Every clip is decoded once;
+/// each <see cref="Play"/> is a voice of its own that starts at the first frame of the next buffer,
+/// so quick presses overlap and none cuts another off, and a stop of a sound that has ended
+/// finds nothing to stop. The mixer's clock counts the frames sent, so the frame a voice started
+/// at is known exactly (<see cref="StartOf"/>): a recording of the session and its export use
+/// the same clock. The device opens and the clips load on a thread of their own while the window
+/// comes up (<see cref="StartInBackground"/>); the first use waits for that.
 /// </summary>
-internal sealed class RaylibAudio : IAudioOut, IDisposable
+internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
 {
+    private static RaylibAudio? _current;
+
     private readonly string _contentRoot;
-    private readonly Dictionary<string, Sound> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Voice>> _aliases = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, Voice> _playing = [];
+    private readonly Dictionary<string, PcmClip?> _clips = new(StringComparer.Ordinal);
+    private readonly Mixer _mixer = new();
+    private readonly ConcurrentQueue<(int Handle, PcmClip? Clip, float Gain, long Frame)> _commands = new();
+    private readonly ConcurrentDictionary<int, long> _started = new();
+    private AudioStream _stream;
     private int _nextHandle = 1;
-
-    /// <summary>One alias of a clip and the handle of the play it is busy with (0: none).</summary>
-    private sealed class Voice(Sound alias)
-    {
-        public Sound Alias { get; } = alias;
-        public int Owner;
-    }
-
-    private readonly Limiter _limiter = new(48000);
-    private readonly HashSet<string> _unloadable = new(StringComparer.Ordinal);
     private Task<bool> _ready = Task.FromResult(false);
     private bool _priorityAsked;
 
-    // The device calls Mix for every buffer, silent or not, for as long as it runs; a second
-    // without a call means the sound server is gone.
+    // The device asks for a buffer again and again, silent or not, for as long as it runs; a
+    // second without a call means the sound server is gone.
     private long _lastMix;
     private bool _lost;
     private bool _serverBackSaid;
@@ -45,21 +44,40 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
     /// <summary>False when there is no audio device: the game then runs silently.</summary>
     public bool IsReady => _ready.GetAwaiter().GetResult();
 
+    /// <summary>The frames sent to the sound card so far: the audio clock.</summary>
+    public long Clock => Volatile.Read(ref _clock);
+    private long _clock;
 
-    /// <summary>Opens the audio device and loads every sound of the content, so the first press
+    /// <summary>Opens the audio device and decodes every sound of the content, so the first press
     /// is not slowed by the disk.</summary>
     public void StartInBackground() => _ready = Task.Run(() =>
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
             return false;
-        Raylib.AttachAudioMixedProcessor(Mix);
         Preload();
+        _current = this;
+        _stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 2);
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
         return true;
     });
 
-    /// <summary>Runs on the audio thread for every buffer of the mix.</summary>
-    private void Mix(Span<float> stereo)
+    /// <summary>Runs on the audio thread for every buffer the device asks for.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var self = _current;
+        var stereo = new Span<float>(buffer, (int)frames * 2);
+        if (self == null)
+        {
+            stereo.Clear();
+            return;
+        }
+        self.Render(stereo);
+    }
+
+    private void Render(Span<float> stereo)
     {
         Volatile.Write(ref _lastMix, Stopwatch.GetTimestamp());
         if (!_priorityAsked)
@@ -67,7 +85,18 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
             _priorityAsked = true;
             RealtimeAudioThread.Raise();
         }
-        _limiter.Process(stereo);
+        while (_commands.TryDequeue(out var command))
+        {
+            if (command.Clip != null)
+                _started[command.Handle] = _mixer.Play(command.Clip, command.Frame, command.Gain, command.Handle);
+            else
+            {
+                _mixer.Stop(command.Handle);
+                _started.TryRemove(command.Handle, out _);
+            }
+        }
+        _mixer.Render(stereo);
+        Volatile.Write(ref _clock, _mixer.Position);
     }
 
     private void Preload()
@@ -83,33 +112,34 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
     {
         if (!TryClip(clip.Path, out var source))
             return 0;
-        var pool = _aliases[clip.Path];
-        var voice = pool.Find(v => !Raylib.IsSoundPlaying(v.Alias));
-        if (voice == null)
-        {
-            voice = new Voice(Raylib.LoadSoundAlias(source));
-            pool.Add(voice);
-        }
-        // The play this alias finished no longer owns it: a late stop of that play is ignored.
-        if (voice.Owner != 0)
-            _playing.Remove(voice.Owner);
         int handle = _nextHandle++;
-        voice.Owner = handle;
-        _playing[handle] = voice;
-        Raylib.SetSoundVolume(voice.Alias, volume);
-        Raylib.PlaySound(voice.Alias);
+        _commands.Enqueue((handle, source, volume, 0));
         return handle;
     }
 
-    public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0, 1));
+    public int PlayAt(SoundClip clip, float volume, long frame)
+    {
+        if (!TryClip(clip.Path, out var source))
+            return 0;
+        int handle = _nextHandle++;
+        _commands.Enqueue((handle, source, volume, frame));
+        return handle;
+    }
+
+    long? IAudioOut.Clock => Clock;
+
+    /// <summary>The frame of the audio clock the voice <paramref name="handle"/> started at, once
+    /// the device has taken it (within a buffer of the press).</summary>
+    long? IAudioOut.StartOf(int voice) => StartOf(voice);
+
+    public long? StartOf(int handle) => _started.TryGetValue(handle, out long at) ? at : null;
+
+    public void SetMasterVolume(float volume) => _mixer.MasterGain = Math.Clamp(volume, 0, 1);
 
     public void Stop(int voice)
     {
-        if (!_playing.Remove(voice, out var playing) || playing.Owner != voice)
-            return;
-        playing.Owner = 0;
-        if (Raylib.IsSoundPlaying(playing.Alias))
-            Raylib.StopSound(playing.Alias);
+        if (voice != 0)
+            _commands.Enqueue((voice, null, 0, 0));
     }
 
     /// <summary>Called once a frame: a line to log when sound was lost or came back, else null.
@@ -157,38 +187,37 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
 
     private void Close()
     {
-        foreach (var pool in _aliases.Values)
-            foreach (var voice in pool)
-                Raylib.UnloadSoundAlias(voice.Alias);
-        foreach (var clip in _clips.Values)
-            Raylib.UnloadSound(clip);
-        _aliases.Clear();
-        _clips.Clear();
-        _playing.Clear();
-        Raylib.DetachAudioMixedProcessor(Mix);
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        _current = null;
         Raylib.CloseAudioDevice();
     }
 
-    /// <summary>The loaded clip of <paramref name="path"/>; false for a file Raylib could not
-    /// load, which is then never played (content is checked at start, so this is a file that
-    /// changed or broke since).</summary>
-    private bool TryClip(string path, out Sound sound)
+    /// <summary>The decoded clip of <paramref name="path"/>; false for a file that is not a sound
+    /// the mixer can play, which then stays silent (content is checked at start, so this is a
+    /// file that changed or broke since).</summary>
+    private bool TryClip(string path, out PcmClip sound)
     {
-        if (_clips.TryGetValue(path, out sound))
-            return true;
-        if (_unloadable.Contains(path))
-            return false;
-        sound = Raylib.LoadSound(Path.Combine(_contentRoot, path));
-        if (!Raylib.IsSoundValid(sound) || sound.FrameCount == 0)
+        if (_clips.TryGetValue(path, out var known))
         {
-            if (Raylib.IsSoundValid(sound))
-                Raylib.UnloadSound(sound);
-            _unloadable.Add(path);
-            Console.Error.WriteLine($"arrowtone: warning: the sound {path} could not be loaded; it stays silent");
-            return false;
+            sound = known!;
+            return known != null;
         }
-        _clips[path] = sound;
-        _aliases[path] = [];
-        return true;
+        string full = Path.Combine(_contentRoot, path);
+        PcmClip? clip = null;
+        try
+        {
+            if (MediaCheck.Problem(full, MediaCheck.Kind.Sound) == null)
+                clip = PcmClip.Load(path, full);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+        }
+        if (clip == null)
+            Console.Error.WriteLine($"arrowtone: warning: the sound {path} could not be loaded; it stays silent");
+        lock (_clips)
+            _clips[path] = clip;
+        sound = clip!;
+        return clip != null;
     }
 }

@@ -29,7 +29,9 @@ public static class ArrowtoneComponents
         .Register<Quitter>()
         .Register<SongLabel>()
         .Register<CardLook>()
-        .Register<ListFocus>();
+        .Register<ListFocus>()
+        .Register<Takes.Recorder>()
+        .Register<Takes.TakesPanel>();
 
     public static ContentLibrary LoadContent(string? root = null) =>
         ContentLibrary.Load(root ?? ContentLibrary.DefaultRoot, Registry());

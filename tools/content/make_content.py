@@ -83,7 +83,7 @@ def window(name, size, title, children, position=(W / 2, H / 2), extra=()):
 
 def settings_window(return_to):
     """The settings panel: volume, mute, full screen and the five action keys."""
-    keys = [("Left", (-190, -10)), ("Down", (190, -10)), ("Up", (-190, 60)), ("Right", (190, 60)), ("Star", (0, 130))]
+    keys = [("Left", (-190, -10)), ("Down", (190, -10)), ("Up", (-190, 60)), ("Right", (190, 60)), ("Star", (-190, 130)), ("Record", (190, 130))]
     panel = {"type": "SettingsPanel", "Window": {"ref": "SettingsWindow", "component": "ModalWindow"},
              "VolumeText": {"ref": "VolumeText", "component": "Text"},
              "MuteButton": {"ref": "MuteButton", "component": "Button"},
@@ -245,6 +245,11 @@ def stage_scene():
         obj("MutedMark", (600, 316), [{"type": "SpriteRenderer", "Sprite": ui_picture("icon_muted"), "Size": [48, 48]}]
             if ui_picture("icon_muted") else [{"type": "Box", "Size": [96, 40], "Color": "#1b1b33c0", "Roundness": 0.5}, text("Muted", 22)],
             active=False),
+        obj("RecordButton", (-376, -316), [button("Recorder", "Recorder", "Toggle", (56, 56), "REC", ["R"], "#cc2233", label_size=18)]),
+        obj("RecordMark", (-470, -256), [
+            {"type": "Box", "Size": [150, 40], "Color": "#cc2233e0", "Roundness": 0.5},
+            text("REC 0:00", 22),
+        ], active=False),
         obj("ResetNotice", (0, -226), [
             {"type": "Box", "Size": [640, 56], "Color": "#1b1b33e0", "Roundness": 0.5},
             text("Everything stored was deleted", 28, "#ffe9a8"),
@@ -308,20 +313,33 @@ def stage_scene():
         obj("UnlockCloseButton", (270, -170), [button("UnlockWindow", "ModalWindow", "Close", (70, 60), "X", ["Escape"], "#aa3344")]),
     ], active=False)
 
-    pause_window = window("PauseWindow", (440, 520), "Paused", [
-        obj("ResumeButton", (0, -140), [button("PauseWindow", "ModalWindow", "Close", (300, 60), "Resume", ["Escape", "PadStart"], "#1fae5a")]),
-        obj("PauseSettingsButton", (0, -60), [button("PauseWindow", "ModalWindow", "Close", (300, 60), "Settings", color="#1f7aae",
+    pause_window = window("PauseWindow", (440, 540), "Paused", [
+        obj("ResumeButton", (0, -160), [button("PauseWindow", "ModalWindow", "Close", (300, 56), "Resume", ["Escape", "PadStart"], "#1fae5a")]),
+        obj("PauseSettingsButton", (0, -90), [button("PauseWindow", "ModalWindow", "Close", (300, 56), "Settings", color="#1f7aae",
                                                      more=[call("SettingsWindow", "ModalWindow", "Open")])]),
-        obj("PauseHelpButton", (0, 20), [button("PauseWindow", "ModalWindow", "Close", (300, 60), "Help", color="#1f7aae",
+        obj("PauseTakesButton", (0, -20), [button("PauseWindow", "ModalWindow", "Close", (300, 56), "Takes", color="#1f7aae",
+                                                  more=[call("TakesWindow", "ModalWindow", "Open")])]),
+        obj("PauseHelpButton", (0, 50), [button("PauseWindow", "ModalWindow", "Close", (300, 56), "Help", color="#1f7aae",
                                                 more=[call("HelpWindow", "ModalWindow", "Open")])]),
-        obj("PauseHomeButton", (0, 100), [button("PauseWindow", "ModalWindow", "Close", (300, 60), "Home", color="#3a3a5a",
+        obj("PauseHomeButton", (0, 120), [button("PauseWindow", "ModalWindow", "Close", (300, 56), "Home", color="#3a3a5a",
                                                  more=[call("HomeButton", "SceneC", "LoadTo")])]),
-        obj("PauseQuitButton", (0, 180), [button("Comforts", "Quitter", "Quit", (300, 60), "Quit", color="#aa3344")]),
+        obj("PauseQuitButton", (0, 190), [button("Comforts", "Quitter", "Quit", (300, 56), "Quit", color="#aa3344")]),
     ])
+    rows = [obj(f"TakeRow{i}", (-140, -150 + i * 80), [text("", 24)], [
+        obj(f"TakeRow{i}Play", (390, 0), [button("TakesWindow", "TakesPanel", f"Play{i}", (120, 50), "Play", color="#1fae5a", label_size=24)]),
+        obj(f"TakeRow{i}Export", (520, 0), [button("TakesWindow", "TakesPanel", f"Export{i}", (120, 50), "Export", color="#1f7aae", label_size=24)]),
+    ], active=False) for i in range(4)]
+    takes_window = window("TakesWindow", (900, 540), "Takes", [
+        *rows,
+        obj("TakesStatus", (0, 176), [text("", 22, "#ffe9a8")]),
+        obj("TakesBackButton", (0, 228), [button("TakesWindow", "ModalWindow", "Close", (180, 50), "Back", ["Escape"], "#3a3a5a",
+                                                 more=[call("PauseWindow", "ModalWindow", "Open")])]),
+    ], extra=[{"type": "TakesPanel", "Window": {"ref": "TakesWindow", "component": "ModalWindow"}, "Recorder": "Recorder",
+               "Rows": [f"TakeRow{i}" for i in range(4)], "Status": {"ref": "TakesStatus", "component": "Text"}}])
     comforts = obj("Comforts", components=[
         {"type": "Comforts", "Help": {"ref": "HelpWindow", "component": "ModalWindow"},
          "SettingsPanel": {"ref": "SettingsWindow", "component": "SettingsPanel"}, "MutedMark": "MutedMark",
-         "ActionButtons": [name for name, *_ in ACTIONS], "ResetNotice": "ResetNotice"},
+         "ActionButtons": [name for name, *_ in ACTIONS] + ["RecordButton"], "ResetNotice": "ResetNotice"},
         {"type": "Quitter"},
     ])
 
@@ -334,7 +352,9 @@ def stage_scene():
         obj("BackgroundApplier", components=[{"type": "BackGroundManager", "Background": "Background", "BackGroundSkin": backgrounds}]),
         obj("OverlayLock", components=[{"type": "Lock"}]),
         comforts,
-        panel_a, panel_b, panel_c, unlock_window, pause_window, settings_window("PauseWindow"), help_window(),
+        obj("Recorder", components=[{"type": "Recorder", "Syt": "MenuSystem", "Mark": "RecordMark",
+                                     "MarkText": {"ref": "RecordMark", "component": "Text"}}]),
+        panel_a, panel_b, panel_c, unlock_window, pause_window, settings_window("PauseWindow"), help_window(), takes_window,
     ]})
 
 

@@ -14,11 +14,12 @@ public static class PlayerSettings
     public const int DefaultVolume = 100;
     public const int VolumeStep = 10;
 
-    /// <summary>The five actions, in the order of the stage's buttons: Left, Down, Up, Right, Star.</summary>
-    public static readonly string[] Actions = ["Left", "Down", "Up", "Right", "Star"];
-    public static readonly KeyCode[] DefaultKeys = [KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space];
-    /// <summary>What a gamepad gives for each action.</summary>
-    public static readonly KeyCode[] PadKeys = [KeyCode.PadLeft, KeyCode.PadDown, KeyCode.PadUp, KeyCode.PadRight, KeyCode.PadSouth];
+    /// <summary>The actions whose keys the player sets, in the order of the stage's buttons: Left,
+    /// Down, Up, Right, Star, and the record button.</summary>
+    public static readonly string[] Actions = ["Left", "Down", "Up", "Right", "Star", "Record"];
+    public static readonly KeyCode[] DefaultKeys = [KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R];
+    /// <summary>What a gamepad gives for each action (recording has no gamepad button).</summary>
+    public static readonly KeyCode[] PadKeys = [KeyCode.PadLeft, KeyCode.PadDown, KeyCode.PadUp, KeyCode.PadRight, KeyCode.PadSouth, KeyCode.None];
 
     public static int Volume(PreferenceStore settings)
     {

@@ -42,6 +42,7 @@ public sealed class SettingsPanel : Component
     public void RemapUp() => Listen(2);
     public void RemapRight() => Listen(3);
     public void RemapStar() => Listen(4);
+    public void RemapRecord() => Listen(5);
 
     /// <summary>Closes the panel, back to where it was opened from.</summary>
     public void Back()

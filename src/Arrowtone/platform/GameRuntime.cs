@@ -67,6 +67,7 @@ public sealed class GameRuntime : IDisposable
         Settings = options.Settings ?? new PreferenceStore();
         Settings.AttachWarnings(Log.Warning);
         Window = options.Window ?? new NoWindow();
+        TakesFolder = options.TakesFolder;
         Ads = options.Ads ?? new LocalAdService(Content.Ads);
         Audio = options.Audio ?? new SilentAudio();
         Random = new GameRandom(options.Seed);
@@ -107,6 +108,15 @@ public sealed class GameRuntime : IDisposable
         Trace.Emit("quit");
         QuitRequested = true;
     }
+
+    /// <summary>Every sound a <see cref="SoundPlayer"/> starts: its clip, gain and voice (a
+    /// recording of the session listens here).</summary>
+    public event Action<SoundClip, float, int>? SoundStarted;
+
+    internal void ReportSound(SoundClip clip, float volume, int voice) => SoundStarted?.Invoke(clip, volume, voice);
+
+    /// <summary>Where takes are kept; null: takes are not saved.</summary>
+    public string? TakesFolder { get; }
 
     /// <summary>Presses <paramref name="button"/> as a click would: its bindings run in order,
     /// each guarded like a hook.</summary>

@@ -15,6 +15,7 @@ public sealed class RuntimeOptions
     public PreferenceStore? Prefs { get; init; }
     public PreferenceStore? Settings { get; init; }
     public IWindow? Window { get; init; }
+    public string? TakesFolder { get; init; }
     public IAdService? Ads { get; init; }
     public IAudioOut? Audio { get; init; }
     public int Seed { get; init; }

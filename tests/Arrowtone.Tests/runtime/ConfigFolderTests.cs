@@ -21,4 +21,17 @@ public class ConfigFolderTests
 
         Assert.Equal(expected, PreferenceStore.ConfigFolder(system, name => variables.GetValueOrDefault(name), home));
     }
+
+    [Theory]
+    [InlineData(HostSystem.Unix, "XDG_DATA_HOME=/data", "/home/ada", "/data/arrowtone")]
+    [InlineData(HostSystem.Unix, "XDG_DATA_HOME=rel", "/home/ada", "/home/ada/.local/share/arrowtone")]
+    [InlineData(HostSystem.Windows, @"LOCALAPPDATA=D:\Local", @"C:\Users\Ada", @"D:\Local\Arrowtone")]
+    [InlineData(HostSystem.Windows, "", @"C:\Users\Ada", @"C:\Users\Ada\AppData\Local\Arrowtone")]
+    [InlineData(HostSystem.MacOS, "", "/Users/ada", "/Users/ada/Library/Application Support/Arrowtone")]
+    public void DataFolder_FollowsEachSystemsRules(HostSystem system, string environment, string home, string expected)
+    {
+        var variables = environment.Length == 0 ? [] : new Dictionary<string, string> { [environment.Split('=')[0]] = environment.Split('=', 2)[1] };
+
+        Assert.Equal(expected, PreferenceStore.DataFolder(system, name => variables.GetValueOrDefault(name), home));
+    }
 }

@@ -137,4 +137,13 @@ public sealed class RecordingAudio : IAudioOut
     public float MasterVolume { get; private set; } = 1;
 
     public void SetMasterVolume(float volume) => MasterVolume = volume;
+
+    /// <summary>The clips scheduled at a frame of the audio clock, in order.</summary>
+    public List<(SoundClip Clip, long Frame)> Scheduled { get; } = [];
+
+    public int PlayAt(SoundClip clip, float volume, long frame)
+    {
+        Scheduled.Add((clip, frame));
+        return Play(clip, volume);
+    }
 }

@@ -11,4 +11,15 @@ public interface IAudioOut
 
     /// <summary>The gain of everything played, from 0 (silent) to 1.</summary>
     void SetMasterVolume(float volume) { }
+
+    /// <summary>The audio clock: sample frames (at 48 kHz) sent to the sound card so far; null
+    /// when nothing is sent (no sound card).</summary>
+    long? Clock => null;
+
+    /// <summary>The frame of the audio clock <paramref name="voice"/> started at, once known.</summary>
+    long? StartOf(int voice) => null;
+
+    /// <summary>Starts the clip at frame <paramref name="frame"/> of the audio clock (at once when
+    /// that has passed), to the sample.</summary>
+    int PlayAt(SoundClip clip, float volume, long frame) => Play(clip, volume);
 }

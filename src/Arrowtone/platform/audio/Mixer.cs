@@ -10,7 +10,7 @@ public sealed class Mixer
 {
     public const int SampleRate = 48000;
 
-    private readonly List<(PcmClip Clip, long Start, float Gain)> _voices = [];
+    private readonly List<(PcmClip Clip, long Start, float Gain, int Handle)> _voices = [];
     private readonly Limiter _limiter = new(SampleRate);
 
     /// <summary>The next sample frame <see cref="Render"/> fills.</summary>
@@ -21,8 +21,22 @@ public sealed class Mixer
     public int Voices => _voices.Count;
 
     /// <summary>Starts <paramref name="clip"/> at sample frame <paramref name="start"/> (at once
-    /// when that has passed).</summary>
-    public void Play(PcmClip clip, long start, float gain) => _voices.Add((clip, Math.Max(start, Position), gain));
+    /// when that has passed); returns the frame it starts at. <paramref name="handle"/> names the
+    /// voice for <see cref="Stop"/>.</summary>
+    public long Play(PcmClip clip, long start, float gain, int handle = 0)
+    {
+        long at = Math.Max(start, Position);
+        _voices.Add((clip, at, gain, handle));
+        return at;
+    }
+
+    /// <summary>Ends the voice <paramref name="handle"/> now; a voice that has ended already is
+    /// not there to stop.</summary>
+    public void Stop(int handle)
+    {
+        if (handle != 0)
+            _voices.RemoveAll(v => v.Handle == handle);
+    }
 
     /// <summary>Fills <paramref name="stereo"/> (interleaved) with the next frames of the mix.</summary>
     public void Render(Span<float> stereo)
@@ -32,7 +46,7 @@ public sealed class Mixer
         long end = Position + frames;
         for (int v = _voices.Count - 1; v >= 0; v--)
         {
-            var (clip, start, gain) = _voices[v];
+            var (clip, start, gain, _) = _voices[v];
             if (start >= end)
                 continue;
             long from = Math.Max(start, Position);

@@ -15,6 +15,7 @@ public sealed class SoundPlayer : Component
             return;
         _voice = Runtime.Audio.Play(Clip, Volume);
         Runtime.Trace.Emit("sound", ("clip", Clip.Path), ("object", GameObject.Name));
+        Runtime.ReportSound(Clip, Volume, _voice);
     }
 
     public override void OnDestroy()

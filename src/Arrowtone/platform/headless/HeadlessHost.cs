@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(ContentLibrary content, int scene = 0, PreferenceStore? prefs = null, IAdService? ads = null,
         int seed = 0, IAudioOut? audio = null, IEnumerable<ITraceSink>? traceSinks = null, IEnumerable<ILogSink>? logSinks = null,
-        PreferenceStore? settings = null, IWindow? window = null)
+        PreferenceStore? settings = null, IWindow? window = null, string? takesFolder = null)
     {
         Trace = new RecordingTraceSink();
         Log = new RecordingLogSink();
@@ -31,6 +31,7 @@ public sealed class HeadlessHost : IDisposable
             Prefs = prefs,
             Settings = settings,
             Window = window,
+            TakesFolder = takesFolder,
             Ads = ads,
             Audio = audio,
             Seed = seed,

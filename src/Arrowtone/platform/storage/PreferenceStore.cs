@@ -108,6 +108,32 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where each system keeps a program's data (the takes): on Linux and the other Unix systems
+    /// <c>$XDG_DATA_HOME/arrowtone</c>, else <c>~/.local/share/arrowtone</c>; on Windows
+    /// <c>%LOCALAPPDATA%\Arrowtone</c>, else <c>~\AppData\Local\Arrowtone</c>; on macOS
+    /// <c>~/Library/Application Support/Arrowtone</c>.
+    /// </summary>
+    public static string DataFolder(HostSystem system, Func<string, string?> environment, string home)
+    {
+        switch (system)
+        {
+            case HostSystem.Windows:
+                string? local = environment("LOCALAPPDATA");
+                return Join('\\', string.IsNullOrEmpty(local) ? Join('\\', home, "AppData", "Local") : local, "Arrowtone");
+            case HostSystem.MacOS:
+                return Join('/', home, "Library", "Application Support", "Arrowtone");
+            default:
+                string? data = environment("XDG_DATA_HOME");
+                if (string.IsNullOrEmpty(data) || !data.StartsWith('/'))
+                    data = Join('/', home, ".local", "share");
+                return Join('/', data, "arrowtone");
+        }
+    }
+
+    public static HostSystem CurrentSystem =>
+        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Unix;
+
     private static string Join(char separator, params string[] parts) =>
         string.Join(separator, parts.Select((p, i) => i == 0 ? p.TrimEnd(separator) : p.Trim(separator)));
 

@@ -238,7 +238,7 @@ public class MenusTests
 
     public static TheoryData<string, KeyCode[]> StoredKeys => new()
     {
-        { """{"KeyLeft": 107}""", [KeyCode.K, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space] },
+        { """{"KeyLeft": 107}""", [KeyCode.K, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R] },
         { """{"KeyLeft": 27}""", PlayerSettings.DefaultKeys },
         { """{"KeyLeft": 109}""", PlayerSettings.DefaultKeys },
         { """{"KeyLeft": 274}""", PlayerSettings.DefaultKeys },

@@ -1,0 +1,144 @@
+using Arrowtone.Platform;
+using Arrowtone.Platform.Content;
+using Arrowtone.Platform.UI;
+
+namespace Arrowtone.Takes;
+
+/// <summary>
+/// The takes list: the newest takes of the takes folder with their names, dates and lengths,
+/// each to play back on the stage or to export to a WAV file in the player's music folder
+/// (<see cref="MusicFolder"/>). A take file that cannot be read is named in one line and left
+/// where it is. An export renders on a thread of its own with its progress shown, and its path
+/// shows when it is done.
+/// </summary>
+public sealed class TakesPanel : Component
+{
+    public ModalWindow? Window;
+    public Recorder? Recorder;
+    /// <summary>One Text per row, newest first.</summary>
+    public List<GameObject?>? Rows;
+    public Text? Status;
+
+    private readonly List<(string Path, Take Take)> _takes = [];
+    private Task? _export;
+    private double _progress;
+    private string? _exported;
+    private string? _problem;
+    private bool _wasOpen;
+
+    public void Play0() => PlayRow(0);
+    public void Play1() => PlayRow(1);
+    public void Play2() => PlayRow(2);
+    public void Play3() => PlayRow(3);
+    public void Export0() => ExportRow(0);
+    public void Export1() => ExportRow(1);
+    public void Export2() => ExportRow(2);
+    public void Export3() => ExportRow(3);
+
+    public override void Update()
+    {
+        bool open = Window is { IsOpen: true };
+        if (open && !_wasOpen)
+            Refresh();
+        _wasOpen = open;
+        if (Status != null)
+            Status.Value = _export is { IsCompleted: false } ? $"Exporting... {_progress * 100:F0} %"
+                : _problem ?? (_exported != null ? $"Exported to {_exported}" : _takes.Count == 0 ? "No takes yet: press the record button (R) on the stage." : "");
+    }
+
+    private void Refresh()
+    {
+        _takes.Clear();
+        _problem = null;
+        if (Runtime.TakesFolder is string folder && Directory.Exists(folder))
+        {
+            foreach (var file in Directory.GetFiles(folder, "take-*.json").Order(StringComparer.Ordinal).Reverse())
+            {
+                try
+                {
+                    _takes.Add((file, TakeFile.Read(file)));
+                }
+                catch (TakeException e)
+                {
+                    _problem ??= $"cannot read {e.Message}; the file is left as it is";
+                    Runtime.Log.Warning($"take {e.Message}; the file is left as it is");
+                }
+            }
+        }
+        if (Rows == null)
+            return;
+        for (int i = 0; i < Rows.Count; i++)
+        {
+            var row = Rows[i];
+            if (row == null)
+                continue;
+            row.Active = i < _takes.Count;
+            if (i < _takes.Count && row.GetComponent<Text>() is Text text)
+            {
+                var take = _takes[i].Take;
+                long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
+                text.Value = $"{take.Name}   {take.Presses.Count} presses, {seconds / 60}:{seconds % 60:00}";
+            }
+        }
+    }
+
+    private void PlayRow(int i)
+    {
+        if (i >= _takes.Count || Recorder == null)
+            return;
+        Window?.Close();
+        Recorder.Play(_takes[i].Take);
+    }
+
+    private void ExportRow(int i)
+    {
+        if (i >= _takes.Count || _export is { IsCompleted: false })
+            return;
+        var (path, take) = _takes[i];
+        string folder = Path.Combine(MusicFolder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "Arrowtone");
+        string output = Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + ".wav");
+        string content = Runtime.Content.Root;
+        _exported = null;
+        _problem = null;
+        _progress = 0;
+        _export = Task.Run(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                TakeExport.Render(take, content, output, path, p => _progress = p);
+                _exported = output;
+            }
+            catch (Exception e) when (e is TakeException or IOException or UnauthorizedAccessException)
+            {
+                _problem = $"could not export: {e.Message}";
+            }
+        });
+    }
+
+    /// <summary>The player's music folder: XDG_MUSIC_DIR from ~/.config/user-dirs.dirs (what
+    /// xdg-user-dir MUSIC reads), else ~/Music. The file is read, never run.</summary>
+    public static string MusicFolder(Func<string, string?> environment, string home)
+    {
+        string config = environment("XDG_CONFIG_HOME") is { Length: > 0 } c && c.StartsWith('/') ? c : Path.Combine(home, ".config");
+        string dirs = Path.Combine(config, "user-dirs.dirs");
+        try
+        {
+            if (File.Exists(dirs))
+                foreach (var raw in File.ReadLines(dirs))
+                {
+                    string line = raw.Trim();
+                    if (!line.StartsWith("XDG_MUSIC_DIR=", StringComparison.Ordinal))
+                        continue;
+                    string value = line["XDG_MUSIC_DIR=".Length..].Trim('"');
+                    value = value.StartsWith("$HOME", StringComparison.Ordinal) ? home + value[5..] : value;
+                    if (value.StartsWith('/') && !value.Split('/').Contains(".."))
+                        return value;
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return Path.Combine(home, "Music");
+    }
+}

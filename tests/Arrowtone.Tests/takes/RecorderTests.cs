@@ -1,0 +1,101 @@
+using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
+using Arrowtone.Takes;
+using Arrowtone.Tests.Runtime;
+
+namespace Arrowtone.Tests.Takes;
+
+/// <summary>Takes on the stage, headless: the clock is game time there (48,000 frames a second).</summary>
+public class RecorderTests
+{
+    private static HeadlessHost Stage(string? takes, PreferenceStore? prefs = null)
+    {
+        var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, prefs ?? new PreferenceStore(), seed: 1,
+            audio: new RecordingAudio(), settings: new PreferenceStore(), takesFolder: takes);
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void R_RecordsEveryPressWithItsSoundSongAndTime_AndSavesTheTakeWhenItEnds()
+    {
+        using var folder = new TempFolder();
+        using var host = Stage(folder.Path);
+
+        host.Keys(KeyCode.R).Step(30);
+        host.Keys(KeyCode.LeftArrow).Step(30);
+        host.Click("SongsButton").Step(40);
+        host.Click("Song2").Step(40);
+        host.Keys(KeyCode.UpArrow).Step(6);
+        host.Keys(KeyCode.R).Step();
+
+        var take = host.Get<Recorder>("Recorder").LastTake!;
+        Assert.Equal([("Left", 0, "sounds/song0_L.wav"), ("Up", 2, "sounds/song2_U.wav")], take.Presses.Select(p => (p.Action, p.Song, p.Clip)));
+        // Pressed 30 frames after the start, then 110 frames later, at 60 frames a second.
+        Assert.Equal(30 * 800, take.Presses[0].At);
+        Assert.Equal(110 * 800, take.Presses[1].At - take.Presses[0].At);
+        string file = Assert.Single(Directory.GetFiles(folder.Path, "take-*.json"));
+        host.Dispose();
+        Assert.Equal(take.Presses, TakeFile.Read(file).Presses);
+    }
+
+    [Fact]
+    public void TakeInProgress_IsOnDiskEverySecond_SoAKillLosesAtMostTheLastSecond()
+    {
+        using var folder = new TempFolder();
+        using var host = Stage(folder.Path);
+        host.Keys(KeyCode.R).Step();
+
+        host.Keys(KeyCode.LeftArrow).Step(70);
+        host.Keys(KeyCode.RightArrow).Step(70);
+        Thread.Sleep(300);
+
+        string file = Assert.Single(Directory.GetFiles(folder.Path, "take-*.json"));
+        Assert.Equal(2, TakeFile.Read(file).Presses.Count);
+    }
+
+    [Fact]
+    public void Playback_StrikesThePosesAndSchedulesTheSounds_WithoutCountingAPress()
+    {
+        var prefs = new PreferenceStore();
+        using var host = Stage(null, prefs);
+        var take = new Take("t", DateTimeOffset.UnixEpoch, 96_000,
+            [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f), new(48_000, "Star", 0, "sounds/song0_YA.wav", 0.8f)]);
+        var audio = (RecordingAudio)host.Runtime.Audio;
+        int mark = host.Trace.Events.Count;
+
+        host.Get<Recorder>("Recorder").Play(take);
+        host.Step(120);
+
+        Assert.Equal([("sounds/song0_L.wav", 0L), ("sounds/song0_YA.wav", 48_000L)],
+            audio.Scheduled.Select(s => (s.Clip.Path, s.Frame - audio.Scheduled[0].Frame)));
+        Assert.Equal(["PoseLeft", "PoseYA"], host.Trace.Events.Skip(mark).Where(e => e.Event == "trigger").Select(e => (string)e["name"]!));
+        Assert.False(prefs.HasKey("TapCount"));
+        Assert.DoesNotContain(host.Trace.Events.Skip(mark), e => e.Event == "sound");
+    }
+
+    [Fact]
+    public void TakesList_ReportsABrokenTakeInOneLine_AndKeepsIt()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, "take-20260101-000000.json"), "{ broken");
+        using var host = Stage(folder.Path);
+
+        host.Click("PauseButton").Step(20);
+        host.Click("PauseTakesButton").Step(20);
+
+        Assert.Contains("cannot read", host.Get<Platform.UI.Text>("TakesStatus").Value);
+        Assert.True(File.Exists(Path.Combine(folder.Path, "take-20260101-000000.json")));
+    }
+
+    [Fact]
+    public void MusicFolder_IsReadFromUserDirs_ElseMusic()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File(".config"));
+        Assert.Equal(Path.Combine(folder.Path, "Music"), TakesPanel.MusicFolder(_ => null, folder.Path));
+        File.WriteAllText(folder.File(".config/user-dirs.dirs"), "XDG_MUSIC_DIR=\"$HOME/Tunes\"\n");
+        Assert.Equal(folder.Path + "/Tunes", TakesPanel.MusicFolder(_ => null, folder.Path));
+    }
+}
