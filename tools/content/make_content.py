@@ -325,9 +325,10 @@ def stage_scene():
                                                  more=[call("HomeButton", "SceneC", "LoadTo")])]),
         obj("PauseQuitButton", (0, 190), [button("Comforts", "Quitter", "Quit", (300, 56), "Quit", color="#aa3344")]),
     ])
-    rows = [obj(f"TakeRow{i}", (-140, -150 + i * 80), [text("", 24)], [
-        obj(f"TakeRow{i}Play", (390, 0), [button("TakesWindow", "TakesPanel", f"Play{i}", (120, 50), "Play", color="#1fae5a", label_size=24)]),
-        obj(f"TakeRow{i}Export", (520, 0), [button("TakesWindow", "TakesPanel", f"Export{i}", (120, 50), "Export", color="#1f7aae", label_size=24)]),
+    rows = [obj(f"TakeRow{i}", (-80, -150 + i * 80), [text("", 22)], [
+        obj(f"TakeRow{i}Play", (330, 0), [button("TakesWindow", "TakesPanel", f"Play{i}", (120, 50), "Play", color="#1fae5a", label_size=24)]),
+        obj(f"TakeRow{i}Export", (460, 0), [button("TakesWindow", "TakesPanel", f"Export{i}", (120, 50), "Export", color="#1f7aae", label_size=24)]),
+        obj(f"TakeRow{i}Delete", (-290, 0), [button("TakesWindow", "TakesPanel", f"Delete{i}", (110, 50), "Delete", color="#aa3344", label_size=22)]),
     ], active=False) for i in range(4)]
     takes_window = window("TakesWindow", (900, 540), "Takes", [
         *rows,
@@ -353,7 +354,8 @@ def stage_scene():
         obj("OverlayLock", components=[{"type": "Lock"}]),
         comforts,
         obj("Recorder", components=[{"type": "Recorder", "Syt": "MenuSystem", "Mark": "RecordMark",
-                                     "MarkText": {"ref": "RecordMark", "component": "Text"}}]),
+                                     "MarkText": {"ref": "RecordMark", "component": "Text"},
+                                     "Button": {"ref": "RecordButton", "component": "Button"}}]),
         panel_a, panel_b, panel_c, unlock_window, pause_window, settings_window("PauseWindow"), help_window(), takes_window,
     ]})
 

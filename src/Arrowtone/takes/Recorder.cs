@@ -31,6 +31,8 @@ public sealed class Recorder : Component
     public Syt? Syt;
     public GameObject? Mark;
     public Text? MarkText;
+    /// <summary>The record button, whose label says what a press does now.</summary>
+    public Button? Button;
 
     private readonly List<TakePress> _presses = [];
     private readonly List<(int Index, int Voice)> _unresolved = [];
@@ -72,9 +74,15 @@ public sealed class Recorder : Component
         _saving.Wait(TimeSpan.FromSeconds(2));
     }
 
-    /// <summary>The record button: starts a take, or ends the one running and saves it.</summary>
+    /// <summary>The record button: starts a take, or ends the one running and saves it; while a
+    /// take plays back, it stops the playback instead.</summary>
     public void Toggle()
     {
+        if (PlayingBack && !Recording)
+        {
+            StopPlayback();
+            return;
+        }
         if (!Recording)
         {
             Recording = true;
@@ -142,6 +150,8 @@ public sealed class Recorder : Component
         }
         if (Mark != null)
             Mark.Active = Recording;
+        if (Button != null)
+            Button.Label = PlayingBack && !Recording ? "STOP" : "REC";
         if (MarkText != null && Recording)
         {
             long seconds = Math.Max(0, (Now - _startFrame) / Mixer.SampleRate);

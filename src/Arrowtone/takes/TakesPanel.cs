@@ -25,6 +25,7 @@ public sealed class TakesPanel : Component
     private string? _exported;
     private string? _problem;
     private bool _wasOpen;
+    private int _confirming = -1;
 
     public void Play0() => PlayRow(0);
     public void Play1() => PlayRow(1);
@@ -34,12 +35,19 @@ public sealed class TakesPanel : Component
     public void Export1() => ExportRow(1);
     public void Export2() => ExportRow(2);
     public void Export3() => ExportRow(3);
+    public void Delete0() => DeleteRow(0);
+    public void Delete1() => DeleteRow(1);
+    public void Delete2() => DeleteRow(2);
+    public void Delete3() => DeleteRow(3);
 
     public override void Update()
     {
         bool open = Window is { IsOpen: true };
         if (open && !_wasOpen)
+        {
+            _confirming = -1;
             Refresh();
+        }
         _wasOpen = open;
         if (Status != null)
             Status.Value = _export is { IsCompleted: false } ? $"Exporting... {_progress * 100:F0} %"
@@ -49,7 +57,6 @@ public sealed class TakesPanel : Component
     private void Refresh()
     {
         _takes.Clear();
-        _problem = null;
         if (Runtime.TakesFolder is string folder && Directory.Exists(folder))
         {
             foreach (var file in Directory.GetFiles(folder, "take-*.json").Order(StringComparer.Ordinal).Reverse())
@@ -73,6 +80,9 @@ public sealed class TakesPanel : Component
             if (row == null)
                 continue;
             row.Active = i < _takes.Count;
+            foreach (var child in row.SelfAndDescendants())
+                if (child.Name.EndsWith("Delete", StringComparison.Ordinal) && child.GetComponent<Button>() is Button delete)
+                    delete.Label = i == _confirming ? "Sure?" : "Delete";
             if (i < _takes.Count && row.GetComponent<Text>() is Text text)
             {
                 var take = _takes[i].Take;
@@ -82,8 +92,33 @@ public sealed class TakesPanel : Component
         }
     }
 
+    /// <summary>The first press asks ("Sure?"); the second, on the same take, deletes its file.</summary>
+    private void DeleteRow(int i)
+    {
+        if (i >= _takes.Count)
+            return;
+        if (_confirming != i)
+        {
+            _confirming = i;
+            Refresh();
+            return;
+        }
+        _confirming = -1;
+        try
+        {
+            File.Delete(_takes[i].Path);
+            _problem = $"deleted {_takes[i].Take.Name}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _problem = $"could not delete {_takes[i].Path}: {e.Message}";
+        }
+        Refresh();
+    }
+
     private void PlayRow(int i)
     {
+        _confirming = -1;
         if (i >= _takes.Count || Recorder == null)
             return;
         Window?.Close();

@@ -35,8 +35,9 @@ public class RecorderTests
         // Pressed 30 frames after the start, then 110 frames later, at 60 frames a second.
         Assert.Equal(30 * 800, take.Presses[0].At);
         Assert.Equal(110 * 800, take.Presses[1].At - take.Presses[0].At);
-        string file = Assert.Single(Directory.GetFiles(folder.Path, "take-*.json"));
+        // The save runs on a thread of its own; the scene's end waits for it.
         host.Dispose();
+        string file = Assert.Single(Directory.GetFiles(folder.Path, "take-*.json"));
         Assert.Equal(take.Presses, TakeFile.Read(file).Presses);
     }
 
@@ -49,10 +50,14 @@ public class RecorderTests
 
         host.Keys(KeyCode.LeftArrow).Step(70);
         host.Keys(KeyCode.RightArrow).Step(70);
-        Thread.Sleep(300);
 
-        string file = Assert.Single(Directory.GetFiles(folder.Path, "take-*.json"));
-        Assert.Equal(2, TakeFile.Read(file).Presses.Count);
+        // Written on a thread of its own: it is there within a moment, while the take still runs.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string[] files = [];
+        while (clock.Elapsed < TimeSpan.FromSeconds(5) && (files = Directory.GetFiles(folder.Path, "take-*.json")).Length == 0)
+            Thread.Sleep(20);
+        Assert.True(host.Get<Recorder>("Recorder").Recording);
+        Assert.InRange(TakeFile.Read(Assert.Single(files)).Presses.Count, 1, 2);
     }
 
     [Fact]
@@ -73,6 +78,33 @@ public class RecorderTests
         Assert.Equal(["PoseLeft", "PoseYA"], host.Trace.Events.Skip(mark).Where(e => e.Event == "trigger").Select(e => (string)e["name"]!));
         Assert.False(prefs.HasKey("TapCount"));
         Assert.DoesNotContain(host.Trace.Events.Skip(mark), e => e.Event == "sound");
+    }
+
+    [Fact]
+    public void RecordButton_StopsAPlayback_AndDeleteAsksFirst()
+    {
+        using var folder = new TempFolder();
+        TakeFile.Write(Path.Combine(folder.Path, "take-20260101-000000.json"), new Take("t", DateTimeOffset.UnixEpoch, 480_000,
+            [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f), new(400_000, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        using var host = Stage(folder.Path);
+        host.Click("PauseButton").Step(20);
+        host.Click("PauseTakesButton").Step(20);
+        host.Click("TakeRow0Play").Step(10);
+        var recorder = host.Get<Recorder>("Recorder");
+        Assert.True(recorder.PlayingBack);
+        Assert.Equal("STOP", host.Get<Platform.UI.Button>("RecordButton").Label);
+
+        host.Keys(KeyCode.R).Step();
+        Assert.False(recorder.PlayingBack);
+        Assert.False(recorder.Recording);
+
+        host.Click("PauseButton").Step(20);
+        host.Click("PauseTakesButton").Step(20);
+        host.Click("TakeRow0Delete").Step(2);
+        Assert.Equal("Sure?", host.Get<Platform.UI.Button>("TakeRow0Delete").Label);
+        Assert.Single(Directory.GetFiles(folder.Path));
+        host.Click("TakeRow0Delete").Step(2);
+        Assert.Empty(Directory.GetFiles(folder.Path));
     }
 
     [Fact]

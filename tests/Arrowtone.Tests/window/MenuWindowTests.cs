@@ -14,10 +14,10 @@ public class MenuWindowTests
     {
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
-        // The window is the canvas's size, so canvas points are window points: Quit sits at (640, 540).
+        // The window is the canvas's size, so canvas points are window points: Quit sits at (640, 550).
         var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 1800,
             Window + "key --window %@ Escape sleep 0.6 key --window %@ Left sleep 0.4 key --window %@ Escape sleep 0.6 " +
-            "key --window %@ Left sleep 0.4 key --window %@ Escape sleep 0.6 mousemove --window %1 640 540 sleep 0.2 click 1");
+            "key --window %@ Left sleep 0.4 key --window %@ Escape sleep 0.6 mousemove --window %1 640 550 sleep 0.2 click 1");
 
         Assert.Equal(["PauseButton", "ResumeButton", "LeftButton", "PauseButton", "PauseQuitButton"], run.Events("click").Select(e => e.Text("object")));
         Assert.Single(run.Events("sound"));
@@ -86,9 +86,9 @@ public class MenuWindowTests
         using var folder = new TempFolder();
         string prefs = folder.File("prefs.json");
         File.WriteAllText(prefs, """{"SelectedSkin": 5}""");
-        // Pause, Settings (at (640, 300)), volume down twice by key, back, resume, then A and D together.
+        // Pause, Settings (at (640, 270)), volume down twice by key, back, resume, then A and D together.
         var run = GameProcess.RunWithRealInput(folder, prefs, 900,
-            Window + "key --window %@ Escape sleep 0.6 mousemove --window %1 640 300 sleep 0.2 click 1 sleep 0.6 " +
+            Window + "key --window %@ Escape sleep 0.6 mousemove --window %1 640 270 sleep 0.2 click 1 sleep 0.6 " +
             "key --window %@ minus sleep 0.2 key --window %@ minus sleep 0.3 key --window %@ Escape sleep 0.6 key --window %@ Escape sleep 0.6 " +
             "keydown --delay 0 --window %@ a keydown --delay 0 --window %@ d sleep 0.1 keyup --window %@ a keyup --window %@ d sleep 1.5");
 
