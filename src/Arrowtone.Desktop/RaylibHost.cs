@@ -310,6 +310,9 @@ internal sealed partial class RaylibHost
             _input.KeysDown.Add(code);
             wake |= !IsLetter(code);
         }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127)
+                _input.Typed.Append(char.ConvertFromUtf32(c));
         wake |= _gamepad.Poll(_input.KeysDown);
         if (_clicks != null)
         {
@@ -414,7 +417,7 @@ internal sealed partial class RaylibHost
             (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.F11, KeyCode.F11),
             (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter), (KeyboardKey.F1, KeyCode.F1),
             (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.KpSubtract, KeyCode.Minus),
-            (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.KpAdd, KeyCode.Equals),
+            (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.KpAdd, KeyCode.Equals), (KeyboardKey.Backspace, KeyCode.Backspace),
         };
         for (int i = 0; i < 26; i++)
             keys.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)('a' + i)));

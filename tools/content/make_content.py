@@ -325,18 +325,23 @@ def stage_scene():
                                                  more=[call("HomeButton", "SceneC", "LoadTo")])]),
         obj("PauseQuitButton", (0, 190), [button("Comforts", "Quitter", "Quit", (300, 56), "Quit", color="#aa3344")]),
     ])
-    rows = [obj(f"TakeRow{i}", (-80, -150 + i * 80), [text("", 22)], [
-        obj(f"TakeRow{i}Play", (330, 0), [button("TakesWindow", "TakesPanel", f"Play{i}", (120, 50), "Play", color="#1fae5a", label_size=24)]),
-        obj(f"TakeRow{i}Export", (460, 0), [button("TakesWindow", "TakesPanel", f"Export{i}", (120, 50), "Export", color="#1f7aae", label_size=24)]),
-        obj(f"TakeRow{i}Delete", (-290, 0), [button("TakesWindow", "TakesPanel", f"Delete{i}", (110, 50), "Delete", color="#aa3344", label_size=22)]),
+    # Each row: Delete and Rename, the take's name, length and presses (left-aligned from x -218
+    # of the window), then Play and Export.
+    rows = [obj(f"TakeRow{i}", (-218, -150 + i * 80), [dict(text("", 20), Align="Left")], [
+        obj(f"TakeRow{i}Delete", (-177, 0), [button("TakesWindow", "TakesPanel", f"Delete{i}", (100, 50), "Delete", color="#aa3344", label_size=20)]),
+        obj(f"TakeRow{i}Rename", (-65, 0), [button("TakesWindow", "TakesPanel", f"Rename{i}", (110, 50), "Rename", color="#5b2bbd", label_size=20)]),
+        obj(f"TakeRow{i}Play", (503, 0), [button("TakesWindow", "TakesPanel", f"Play{i}", (100, 50), "Play", color="#1fae5a", label_size=22)]),
+        obj(f"TakeRow{i}Export", (613, 0), [button("TakesWindow", "TakesPanel", f"Export{i}", (100, 50), "Export", color="#1f7aae", label_size=22)]),
     ], active=False) for i in range(4)]
     takes_window = window("TakesWindow", (900, 540), "Takes", [
         *rows,
+        obj("TakesProgress", (-300, 140), [{"type": "Box", "Size": [4, 18], "Color": "#1fae5a", "Roundness": 0.5}], active=False),
         obj("TakesStatus", (0, 176), [text("", 22, "#ffe9a8")]),
         obj("TakesBackButton", (0, 228), [button("TakesWindow", "ModalWindow", "Close", (180, 50), "Back", ["Escape"], "#3a3a5a",
                                                  more=[call("PauseWindow", "ModalWindow", "Open")])]),
     ], extra=[{"type": "TakesPanel", "Window": {"ref": "TakesWindow", "component": "ModalWindow"}, "Recorder": "Recorder",
-               "Rows": [f"TakeRow{i}" for i in range(4)], "Status": {"ref": "TakesStatus", "component": "Text"}}])
+               "Rows": [f"TakeRow{i}" for i in range(4)], "Status": {"ref": "TakesStatus", "component": "Text"},
+               "ProgressBar": "TakesProgress", "ProgressWidth": 600}])
     comforts = obj("Comforts", components=[
         {"type": "Comforts", "Help": {"ref": "HelpWindow", "component": "ModalWindow"},
          "SettingsPanel": {"ref": "SettingsWindow", "component": "SettingsPanel"}, "MutedMark": "MutedMark",

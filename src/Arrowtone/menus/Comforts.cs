@@ -38,7 +38,7 @@ public sealed class Comforts : Component
     public override void Update()
     {
         var settings = Runtime.Settings;
-        bool listening = SettingsPanel is { Listening: true };
+        bool listening = SettingsPanel is { Listening: true } || Input.TextOwner != null;
         if (!listening && Input.GetKeyDown(KeyCode.M))
             PlayerSettings.SetMuted(settings, !PlayerSettings.Muted(settings));
         if (!listening && Help != null && (Input.GetKeyDown(KeyCode.F1) || Input.GetKeyDown(KeyCode.Slash)))

@@ -152,7 +152,7 @@ public sealed class GameRuntime : IDisposable
             SwapScene(index);
         }
 
-        Input.Set(input.KeysDown, InputCaptured);
+        Input.Set(input.KeysDown, InputCaptured, input.Typed.ToString());
         if (input.MousePosition is Vector2 mouse)
             MousePosition = mouse;
 

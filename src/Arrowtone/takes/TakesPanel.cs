@@ -8,8 +8,9 @@ namespace Arrowtone.Takes;
 /// The takes list: the newest takes of the takes folder with their names, dates and lengths,
 /// each to play back on the stage or to export to a WAV file in the player's music folder
 /// (<see cref="MusicFolder"/>). A take file that cannot be read is named in one line and left
-/// where it is. An export renders on a thread of its own with its progress shown, and its path
-/// shows when it is done.
+/// where it is. An export renders on a thread of its own with its progress shown as a bar, and
+/// its path shows when it is done. Rename edits a take's name in place: type, Enter keeps it,
+/// Escape leaves it as it was; the take's file is written again with the new name.
 /// </summary>
 public sealed class TakesPanel : Component
 {
@@ -18,6 +19,11 @@ public sealed class TakesPanel : Component
     /// <summary>One Text per row, newest first.</summary>
     public List<GameObject?>? Rows;
     public Text? Status;
+    /// <summary>The export's progress bar: its width follows the share rendered.</summary>
+    public GameObject? ProgressBar;
+    public float ProgressWidth = 600;
+    /// <summary>Where the bar starts, from the window's centre.</summary>
+    public float ProgressLeft = -300;
 
     private readonly List<(string Path, Take Take)> _takes = [];
     private Task? _export;
@@ -26,6 +32,8 @@ public sealed class TakesPanel : Component
     private string? _problem;
     private bool _wasOpen;
     private int _confirming = -1;
+    private int _renaming = -1;
+    private string _name = "";
 
     public void Play0() => PlayRow(0);
     public void Play1() => PlayRow(1);
@@ -35,6 +43,10 @@ public sealed class TakesPanel : Component
     public void Export1() => ExportRow(1);
     public void Export2() => ExportRow(2);
     public void Export3() => ExportRow(3);
+    public void Rename0() => StartRename(0);
+    public void Rename1() => StartRename(1);
+    public void Rename2() => StartRename(2);
+    public void Rename3() => StartRename(3);
     public void Delete0() => DeleteRow(0);
     public void Delete1() => DeleteRow(1);
     public void Delete2() => DeleteRow(2);
@@ -49,8 +61,22 @@ public sealed class TakesPanel : Component
             Refresh();
         }
         _wasOpen = open;
+        if (_renaming >= 0)
+            EditName(open);
+        if (ProgressBar != null)
+        {
+            bool running = _export is { IsCompleted: false };
+            ProgressBar.Active = running;
+            if (running && ProgressBar.GetComponent<Box>() is Box bar)
+            {
+                float width = Math.Max(4, ProgressWidth * (float)_progress);
+                bar.Size = bar.Size with { X = width };
+                ProgressBar.Position = ProgressBar.Position with { X = ProgressLeft + width / 2 };
+            }
+        }
         if (Status != null)
-            Status.Value = _export is { IsCompleted: false } ? $"Exporting... {_progress * 100:F0} %"
+            Status.Value = _renaming >= 0 ? "Type the new name: Enter keeps it, Escape leaves it as it was."
+                : _export is { IsCompleted: false } ? $"Exporting... {_progress * 100:F0} %"
                 : _problem ?? (_exported != null ? $"Exported to {_exported}" : _takes.Count == 0 ? "No takes yet: press the record button (R) on the stage." : "");
     }
 
@@ -87,9 +113,70 @@ public sealed class TakesPanel : Component
             {
                 var take = _takes[i].Take;
                 long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
-                text.Value = $"{take.Name}   {take.Presses.Count} presses, {seconds / 60}:{seconds % 60:00}";
+                text.Value = i == _renaming
+                    ? $"Name: {Shorten(_name, 28)}_"
+                    : $"{Shorten(take.Name, 22)}  {take.Presses.Count} presses, {seconds / 60}:{seconds % 60:00}";
             }
         }
+    }
+
+    /// <summary>The end of a long text, so the row keeps to its room.</summary>
+    private static string Shorten(string text, int most) => text.Length <= most ? text : "..." + text[^(most - 3)..];
+
+    private void StartRename(int i)
+    {
+        if (i >= _takes.Count || _renaming >= 0)
+            return;
+        _renaming = i;
+        _name = _takes[i].Take.Name;
+        Input.TextOwner = this;
+        SetControls(interactable: false);
+        Refresh();
+    }
+
+    /// <summary>Typing into the name: characters add, Backspace takes one off, Enter keeps the
+    /// name (written to the take's file), Escape or a closed window leaves it as it was.</summary>
+    private void EditName(bool open)
+    {
+        bool done = !open || Input.GetKeyDown(Platform.Inputs.KeyCode.Escape);
+        bool keep = open && Input.GetKeyDown(Platform.Inputs.KeyCode.Enter);
+        if (!done && !keep)
+        {
+            if (Input.GetKeyDown(Platform.Inputs.KeyCode.Backspace) && _name.Length > 0)
+                _name = _name[..^1];
+            foreach (char c in Input.Typed)
+                if (!char.IsControl(c) && _name.Length < 60)
+                    _name += c;
+            Refresh();
+            return;
+        }
+        int i = _renaming;
+        _renaming = -1;
+        Input.TextOwner = null;
+        SetControls(interactable: true);
+        if (keep && _name.Trim().Length > 0 && i < _takes.Count)
+        {
+            var (path, take) = _takes[i];
+            try
+            {
+                TakeFile.Write(path, take with { Name = _name.Trim() });
+                _problem = $"renamed to {_name.Trim()}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _problem = $"could not rename {path}: {e.Message}";
+            }
+        }
+        Refresh();
+    }
+
+    private void SetControls(bool interactable)
+    {
+        if (Window == null)
+            return;
+        foreach (var o in Window.GameObject.SelfAndDescendants())
+            if (o.GetComponent<Button>() is Button b)
+                b.Interactable = interactable;
     }
 
     /// <summary>The first press asks ("Sure?"); the second, on the same take, deletes its file.</summary>

@@ -22,6 +22,7 @@ public class ShippedContentTests
         _ when button.StartsWith("TakeRow") && button.EndsWith("Play") => [$"TakesWindow.TakesPanel.Play{button[7]}"],
         _ when button.StartsWith("TakeRow") && button.EndsWith("Export") => [$"TakesWindow.TakesPanel.Export{button[7]}"],
         _ when button.StartsWith("TakeRow") && button.EndsWith("Delete") => [$"TakesWindow.TakesPanel.Delete{button[7]}"],
+        _ when button.StartsWith("TakeRow") && button.EndsWith("Rename") => [$"TakesWindow.TakesPanel.Rename{button[7]}"],
         "ResumeButton" => ["PauseWindow.ModalWindow.Close"],
         "PauseSettingsButton" => ["PauseWindow.ModalWindow.Close", "SettingsWindow.ModalWindow.Open"],
         "PauseHelpButton" => ["PauseWindow.ModalWindow.Close", "HelpWindow.ModalWindow.Open"],

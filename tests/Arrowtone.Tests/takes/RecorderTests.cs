@@ -107,6 +107,31 @@ public class RecorderTests
         Assert.Empty(Directory.GetFiles(folder.Path));
     }
 
+    /// <summary>Rename: typed characters and Backspace edit the name, M types rather than mutes,
+    /// Enter writes the take again under its new name; Escape keeps the old one.</summary>
+    [Theory]
+    [InlineData(KeyCode.Enter, "My jam")]
+    [InlineData(KeyCode.Escape, "t")]
+    public void Rename_EditsTheTakesName_AndEnterKeepsIt(KeyCode end, string name)
+    {
+        using var folder = new TempFolder();
+        string file = Path.Combine(folder.Path, "take-20260101-000000.json");
+        TakeFile.Write(file, new Take("t", DateTimeOffset.UnixEpoch, 48_000, [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        using var host = Stage(folder.Path);
+        host.Click("PauseButton").Step(20);
+        host.Click("PauseTakesButton").Step(20);
+
+        host.Click("TakeRow0Rename").Step();
+        host.Keys(KeyCode.Backspace).Step();
+        host.Type("My ja").Step();
+        host.Keys(KeyCode.M).Type("m").Step();
+        host.Keys(end).Step();
+
+        Assert.Equal(name, TakeFile.Read(file).Name);
+        Assert.Equal(1f, ((RecordingAudio)host.Runtime.Audio).MasterVolume);
+        Assert.True(host.Get<Platform.UI.ModalWindow>("TakesWindow").IsOpen);
+    }
+
     [Fact]
     public void TakesList_ReportsABrokenTakeInOneLine_AndKeepsIt()
     {

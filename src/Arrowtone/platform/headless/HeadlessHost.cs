@@ -75,6 +75,13 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
+    /// <summary>Types <paramref name="text"/> in the next frame.</summary>
+    public HeadlessHost Type(string text)
+    {
+        _next.Typed.Append(text);
+        return this;
+    }
+
     /// <summary>Makes these keys go down in the next frame.</summary>
     public HeadlessHost Keys(params KeyCode[] keys)
     {

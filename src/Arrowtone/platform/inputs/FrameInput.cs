@@ -13,9 +13,12 @@ public sealed class FrameInput
     public List<string> NamedClicks { get; } = [];
     /// <summary>Where the pointer is, for hover feedback; null when the host has no pointer.</summary>
     public Vector2? MousePosition { get; set; }
+    /// <summary>The characters typed in this frame, in order (for a text being edited).</summary>
+    public System.Text.StringBuilder Typed { get; } = new();
 
     public void Clear()
     {
+        Typed.Clear();
         KeysDown.Clear();
         Clicks.Clear();
         NamedClicks.Clear();

@@ -11,9 +11,17 @@ public sealed class Input
     /// <summary>Every key that went down in this frame.</summary>
     public IReadOnlyCollection<KeyCode> KeysDown => _down;
 
-    internal void Set(IEnumerable<KeyCode> keys, bool blocked)
+    /// <summary>The characters typed in this frame.</summary>
+    public string Typed { get; private set; } = "";
+
+    /// <summary>Set while a text is being edited, by what edits it: keys that do something of
+    /// their own elsewhere (M mutes) type instead.</summary>
+    public object? TextOwner { get; set; }
+
+    internal void Set(IEnumerable<KeyCode> keys, bool blocked, string typed = "")
     {
         _down.Clear();
+        Typed = blocked ? "" : typed;
         if (!blocked)
             _down.UnionWith(keys);
     }

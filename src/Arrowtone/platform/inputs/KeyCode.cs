@@ -5,6 +5,7 @@ namespace Arrowtone.Platform.Inputs;
 public enum KeyCode
 {
     None = 0,
+    Backspace = 8,
     Enter = 13,
     Escape = 27,
     Space = 32,
