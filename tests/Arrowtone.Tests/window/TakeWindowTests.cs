@@ -6,6 +6,55 @@ namespace Arrowtone.Tests.Window;
 [Collection("window")]
 public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
+    /// <summary>kill -9 in the middle of a take: the take file holds every press but those of the
+    /// last second before the kill.</summary>
+    [SkippableFact]
+    public void KilledDuringATake_TheTakeFileLosesAtMostTheLastSecond()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        // R at frame 20, then a press every 12 frames (0.2 s) from frame 40 on.
+        var script = new List<string> { "20 keys r" };
+        script.AddRange(Enumerable.Range(0, 100).Select(i => $"{40 + i * 12} keys {(i % 2 == 0 ? "Left" : "Right")}"));
+        script.Add("2000 quit");
+        File.WriteAllLines(folder.File("s.txt"), script);
+        using var game = GameProcess.Launch(folder, ["--scene", "1", "--script", folder.File("s.txt"), "--prefs", folder.File("p.json"),
+            "--takes", folder.File("takes"), "--trace", folder.File("trace.jsonl"), "--ads", "nofill"]);
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30) && CountSounds(folder.File("trace.jsonl")) < 15)
+            Thread.Sleep(10);
+        int pressed = CountSounds(folder.File("trace.jsonl"));
+        game.Kill();
+        game.WaitForExit();
+
+        string file = Assert.Single(Directory.GetFiles(folder.File("takes"), "take-*.json"));
+        int kept = TakeFile.Read(file).Presses.Count;
+        // Five presses a second: at most the last second's five (and the one being written) are lost.
+        Assert.InRange(kept, pressed - 6, pressed);
+    }
+
+    private static int CountSounds(string trace)
+    {
+        try
+        {
+            using var stream = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(stream);
+            int n = 0;
+            while (reader.ReadLine() is string line)
+                if (line.Contains("\"event\":\"sound\""))
+                    n++;
+            return n;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>The sounds of a playback start at their recorded spacing: the onsets heard at the
     /// sink are as far apart as the take says, within 5 ms (the fixed latency cancels).</summary>
     [SkippableFact]
