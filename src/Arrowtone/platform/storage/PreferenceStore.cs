@@ -81,7 +81,7 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>The default preference file of this system; see <see cref="ConfigFolder"/>.</summary>
     public static string DefaultPath() =>
-        System.IO.Path.Combine(ConfigFolder(OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Unix, Environment.GetEnvironmentVariable,
+        System.IO.Path.Combine(ConfigFolder(CurrentSystem, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "prefs.json");
 
     /// <summary>
@@ -91,22 +91,8 @@ public sealed class PreferenceStore : IDisposable
     /// on Windows <c>%APPDATA%\Arrowtone</c>, else <c>~\AppData\Roaming\Arrowtone</c>; on macOS
     /// <c>~/Library/Application Support/Arrowtone</c>.
     /// </summary>
-    public static string ConfigFolder(HostSystem system, Func<string, string?> environment, string home)
-    {
-        switch (system)
-        {
-            case HostSystem.Windows:
-                string? appData = environment("APPDATA");
-                return Join('\\', string.IsNullOrEmpty(appData) ? Join('\\', home, "AppData", "Roaming") : appData, "Arrowtone");
-            case HostSystem.MacOS:
-                return Join('/', home, "Library", "Application Support", "Arrowtone");
-            default:
-                string? config = environment("XDG_CONFIG_HOME");
-                if (string.IsNullOrEmpty(config) || !config.StartsWith('/'))
-                    config = Join('/', home, ".config");
-                return Join('/', config, "arrowtone");
-        }
-    }
+    public static string ConfigFolder(HostSystem system, Func<string, string?> environment, string home) =>
+        SystemFolder(system, environment, home, ("APPDATA", "Roaming"), ("XDG_CONFIG_HOME", [".config"]));
 
     /// <summary>
     /// Where each system keeps a program's data (the takes): on Linux and the other Unix systems
@@ -114,20 +100,27 @@ public sealed class PreferenceStore : IDisposable
     /// <c>%LOCALAPPDATA%\Arrowtone</c>, else <c>~\AppData\Local\Arrowtone</c>; on macOS
     /// <c>~/Library/Application Support/Arrowtone</c>.
     /// </summary>
-    public static string DataFolder(HostSystem system, Func<string, string?> environment, string home)
+    public static string DataFolder(HostSystem system, Func<string, string?> environment, string home) =>
+        SystemFolder(system, environment, home, ("LOCALAPPDATA", "Local"), ("XDG_DATA_HOME", [".local", "share"]));
+
+    /// <summary>The game's folder by one kind of system rule: on Windows the folder a variable
+    /// names (else one under AppData), on macOS Application Support, elsewhere the folder an XDG
+    /// variable names when it is absolute (else its default under the home).</summary>
+    private static string SystemFolder(HostSystem system, Func<string, string?> environment, string home,
+        (string Variable, string Fallback) windows, (string Variable, string[] Fallback) xdg)
     {
         switch (system)
         {
             case HostSystem.Windows:
-                string? local = environment("LOCALAPPDATA");
-                return Join('\\', string.IsNullOrEmpty(local) ? Join('\\', home, "AppData", "Local") : local, "Arrowtone");
+                string? folder = environment(windows.Variable);
+                return Join('\\', string.IsNullOrEmpty(folder) ? Join('\\', home, "AppData", windows.Fallback) : folder, "Arrowtone");
             case HostSystem.MacOS:
                 return Join('/', home, "Library", "Application Support", "Arrowtone");
             default:
-                string? data = environment("XDG_DATA_HOME");
-                if (string.IsNullOrEmpty(data) || !data.StartsWith('/'))
-                    data = Join('/', home, ".local", "share");
-                return Join('/', data, "arrowtone");
+                string? root = environment(xdg.Variable);
+                if (string.IsNullOrEmpty(root) || !root.StartsWith('/'))
+                    root = Join('/', [home, .. xdg.Fallback]);
+                return Join('/', root, "arrowtone");
         }
     }
 
