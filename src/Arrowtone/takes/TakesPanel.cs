@@ -85,8 +85,11 @@ public sealed class TakesPanel : Component
         _takes.Clear();
         if (Runtime.TakesFolder is string folder && Directory.Exists(folder))
         {
+            // Newest first, and only as many as the list shows: old takes are never read to open it.
             foreach (var file in Directory.GetFiles(folder, "take-*.json").Order(StringComparer.Ordinal).Reverse())
             {
+                if (_takes.Count >= (Rows?.Count ?? 0))
+                    break;
                 try
                 {
                     _takes.Add((file, TakeFile.Read(file)));
