@@ -130,8 +130,6 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
 
     /// <summary>The frame of the audio clock the voice <paramref name="handle"/> started at, once
     /// the device has taken it (within a buffer of the press).</summary>
-    long? IAudioOut.StartOf(int voice) => StartOf(voice);
-
     public long? StartOf(int handle) => _started.TryGetValue(handle, out long at) ? at : null;
 
     public void SetMasterVolume(float volume) => _mixer.MasterGain = Math.Clamp(volume, 0, 1);
@@ -208,7 +206,7 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
         try
         {
             if (MediaCheck.Problem(full, MediaCheck.Kind.Sound) == null)
-                clip = PcmClip.Load(path, full);
+                clip = PcmClip.Load(full);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

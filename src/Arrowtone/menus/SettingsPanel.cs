@@ -83,21 +83,15 @@ public sealed class SettingsPanel : Component
     private void Listen(int action)
     {
         _listening = action;
-        SetControls(interactable: false);
+        Button.SetInteractable(GameObject, false);
     }
 
     private void StopListening()
     {
         _listening = -1;
-        SetControls(interactable: true);
+        Button.SetInteractable(GameObject, true);
     }
 
-    private void SetControls(bool interactable)
-    {
-        foreach (var o in GameObject.SelfAndDescendants())
-            if (o.GetComponent<Button>() is Button b)
-                b.Interactable = interactable;
-    }
 
     private void Refresh()
     {

@@ -53,7 +53,6 @@ public sealed class Recorder : Component
 
     /// <summary>The last take that ended, saved.</summary>
     public Take? LastTake { get; private set; }
-    public string? LastPath { get; private set; }
 
     /// <summary>The audio clock: the sound card's frames, or where there is none, game time.</summary>
     private long Now => Runtime.Audio.Clock ?? (long)Math.Round(Time.Now * Mixer.SampleRate);
@@ -102,7 +101,6 @@ public sealed class Recorder : Component
         Recording = false;
         var take = Snapshot();
         LastTake = take;
-        LastPath = _path;
         Save(take);
         Runtime.Trace.Emit("take.end", ("presses", take.Presses.Count), ("frames", take.Length));
     }
@@ -117,13 +115,6 @@ public sealed class Recorder : Component
         foreach (var p in take.Presses)
             _playbackVoices.Add(Runtime.Audio.PlayAt(new SoundClip(p.Clip), p.Gain, _playStart + p.At));
         Runtime.Trace.Emit("take.play", ("presses", take.Presses.Count));
-    }
-
-    /// <summary>Plays the last take back, if there is one.</summary>
-    public void PlayLast()
-    {
-        if (LastTake != null)
-            Play(LastTake);
     }
 
     public void StopPlayback()

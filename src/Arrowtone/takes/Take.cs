@@ -15,7 +15,4 @@ public sealed record Take(string Name, DateTimeOffset Created, long Length, IRea
 /// <summary>A take file that cannot be read: which file, where inside it as a JSON path, and
 /// what is wrong, in one line.</summary>
 public sealed class TakeException(string file, string place, string problem)
-    : Exception(place.Length > 0 ? $"{file}: {place}: {problem}" : $"{file}: {problem}")
-{
-    public string File { get; } = file;
-}
+    : Exception(place.Length > 0 ? $"{file}: {place}: {problem}" : $"{file}: {problem}");

@@ -29,13 +29,13 @@ public static class TakeExport
             if (clips.TryGetValue(path, out var clip))
                 return clip;
             string full = Path.Combine(contentRoot, path);
-            int index = take.Presses.ToList().FindIndex(p => p.Clip == path);
+            string Place() => $"$.presses[{take.Presses.ToList().FindIndex(p => p.Clip == path)}].clip";
             if (!File.Exists(full) || !RealPath.IsInside(full, realRoot))
-                throw new TakeException(takeFile, $"$.presses[{index}].clip", $"the game has no sound \"{path}\"");
+                throw new TakeException(takeFile, Place(), $"the game has no sound \"{path}\"");
             string? problem = MediaCheck.Problem(full, MediaCheck.Kind.Sound);
             if (problem != null)
-                throw new TakeException(takeFile, $"$.presses[{index}].clip", $"the sound {path} {problem}");
-            return clips[path] = PcmClip.Load(path, full);
+                throw new TakeException(takeFile, Place(), $"the sound {path} {problem}");
+            return clips[path] = PcmClip.Load(full);
         }
 
         long end = EndOf(take, Clip);

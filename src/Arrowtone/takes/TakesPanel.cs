@@ -133,7 +133,8 @@ public sealed class TakesPanel : Component
         _renaming = i;
         _name = _takes[i].Take.Name;
         Input.TextOwner = this;
-        SetControls(interactable: false);
+        if (Window != null)
+            Button.SetInteractable(Window.GameObject, false);
         Refresh();
     }
 
@@ -156,7 +157,8 @@ public sealed class TakesPanel : Component
         int i = _renaming;
         _renaming = -1;
         Input.TextOwner = null;
-        SetControls(interactable: true);
+        if (Window != null)
+            Button.SetInteractable(Window.GameObject, true);
         if (keep && _name.Trim().Length > 0 && i < _takes.Count)
         {
             var (path, take) = _takes[i];
@@ -173,14 +175,6 @@ public sealed class TakesPanel : Component
         Refresh();
     }
 
-    private void SetControls(bool interactable)
-    {
-        if (Window == null)
-            return;
-        foreach (var o in Window.GameObject.SelfAndDescendants())
-            if (o.GetComponent<Button>() is Button b)
-                b.Interactable = interactable;
-    }
 
     /// <summary>The first press asks ("Sure?"); the second, on the same take, deletes its file.</summary>
     private void DeleteRow(int i)

@@ -43,7 +43,7 @@ public class TakeExportTests
 
         var heard = ReadWav(folder.File("take.wav"), out int rate, out int channels);
         Assert.Equal((48000, 2), (rate, channels));
-        var clips = take.Presses.Select(p => PcmClip.Load(p.Clip, Path.Combine(Content, p.Clip))).ToArray();
+        var clips = take.Presses.Select(p => PcmClip.Load(Path.Combine(Content, p.Clip))).ToArray();
         long end = take.Presses.Select((p, i) => p.At + clips[i].Frames).Max();
         Assert.Equal(end * 2, heard.Length);
         var sum = new float[end * 2];

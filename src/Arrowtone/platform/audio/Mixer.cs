@@ -18,8 +18,6 @@ public sealed class Mixer
 
     public float MasterGain { get; set; } = 1;
 
-    public int Voices => _voices.Count;
-
     /// <summary>Starts <paramref name="clip"/> at sample frame <paramref name="start"/> (at once
     /// when that has passed); returns the frame it starts at. <paramref name="handle"/> names the
     /// voice for <see cref="Stop"/>.</summary>
@@ -34,8 +32,12 @@ public sealed class Mixer
     /// not there to stop.</summary>
     public void Stop(int handle)
     {
-        if (handle != 0)
-            _voices.RemoveAll(v => v.Handle == handle);
+        if (handle == 0)
+            return;
+        // A loop, not RemoveAll with a closure: this runs on the audio thread, which allocates nothing.
+        for (int v = _voices.Count - 1; v >= 0; v--)
+            if (_voices[v].Handle == handle)
+                _voices.RemoveAt(v);
     }
 
     /// <summary>Fills <paramref name="stereo"/> (interleaved) with the next frames of the mix.</summary>

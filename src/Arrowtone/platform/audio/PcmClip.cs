@@ -9,20 +9,14 @@ namespace Arrowtone.Platform.Audio;
 /// </summary>
 public sealed class PcmClip
 {
-    private PcmClip(string path, float[] stereo)
-    {
-        Path = path;
-        Stereo = stereo;
-    }
-
-    public string Path { get; }
+    private PcmClip(float[] stereo) => Stereo = stereo;
 
     /// <summary>Interleaved left and right samples.</summary>
     public float[] Stereo { get; }
 
     public int Frames => Stereo.Length / 2;
 
-    public static PcmClip Load(string path, string file)
+    public static PcmClip Load(string file)
     {
         byte[] bytes = File.ReadAllBytes(file);
         int at = 12, channels = 0, rate = 0, bits = 0, format = 0;
@@ -42,7 +36,7 @@ public sealed class PcmClip
                 if (channels is < 1 or > 2 || rate <= 0)
                     throw new InvalidDataException($"{file}: no format before its data");
                 var source = Decode(bytes.AsSpan(at + 8, Math.Min(length, bytes.Length - at - 8)), channels, bits, format == 3);
-                return new PcmClip(path, Resample(source, rate));
+                return new PcmClip(Resample(source, rate));
             }
             at += 8 + length + (length & 1);
         }

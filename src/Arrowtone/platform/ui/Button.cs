@@ -27,6 +27,15 @@ public sealed class Button : Component, IDrawable, IHasRect
     Vector2 IHasRect.Size => Size;
     bool IHasRect.TakesClicks => true;
 
+    /// <summary>Makes every button in <paramref name="root"/>'s hierarchy take presses, or none:
+    /// a panel that waits for typed text or a key keeps its controls from taking it.</summary>
+    public static void SetInteractable(GameObject root, bool interactable)
+    {
+        foreach (var o in root.SelfAndDescendants())
+            if (o.GetComponent<Button>() is Button b)
+                b.Interactable = interactable;
+    }
+
     public void AddBinding(Component component, string method, Action invoke) =>
         OnClick.Add(new ButtonBinding(component, method, invoke));
 
