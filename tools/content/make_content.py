@@ -236,7 +236,8 @@ def stage_scene():
         obj("SongsButton", (316, -316), [button("MenuSystem", "Syt", "AtoB", (200, 60), "Songs", color="#7a3cff")]),
         obj("SkinsButton", (526, -316), [button("MenuSystem", "Syt", "AtoC", (200, 60), "Skins", color="#ff7a1a")]),
         obj("UnlockOverlayObject", (0, -310), [{"type": "SpriteRenderer", "Sprite": "images/ui/overlay.png", "Size": [300, 90]}]),
-        obj("NowPlaying", (0, 326), [
+        # Below the lock banner: the bottom centre is where an advertising banner may show.
+        obj("NowPlaying", (0, -244), [
             {"type": "Box", "Size": [460, 44], "Color": "#1b1b33c0", "Roundness": 0.6},
             text("", 24),
             {"type": "SongLabel", "Syt": "MenuSystem", "Names": [song["name"] for song in SONGS],
@@ -250,7 +251,7 @@ def stage_scene():
             {"type": "Box", "Size": [150, 40], "Color": "#cc2233e0", "Roundness": 0.5},
             text("REC 0:00", 22),
         ], active=False),
-        obj("ResetNotice", (0, -226), [
+        obj("ResetNotice", (0, -180), [
             {"type": "Box", "Size": [640, 56], "Color": "#1b1b33e0", "Roundness": 0.5},
             text("Everything stored was deleted", 28, "#ffe9a8"),
         ], active=False),
