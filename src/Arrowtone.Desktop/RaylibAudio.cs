@@ -25,7 +25,7 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
     private readonly string _contentRoot;
     private readonly Dictionary<string, PcmClip?> _clips = new(StringComparer.Ordinal);
     private readonly Mixer _mixer = new();
-    private readonly ConcurrentQueue<(int Handle, PcmClip? Clip, float Gain, long Frame)> _commands = new();
+    private readonly ConcurrentQueue<(int Handle, PcmClip? Clip, float Gain, long Frame, long From, long Until)> _commands = new();
     private readonly ConcurrentDictionary<int, long> _started = new();
     private AudioStream _stream;
     private int _nextHandle = 1;
@@ -88,7 +88,7 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
         while (_commands.TryDequeue(out var command))
         {
             if (command.Clip != null)
-                _started[command.Handle] = _mixer.Play(command.Clip, command.Frame, command.Gain, command.Handle);
+                _started[command.Handle] = _mixer.Play(command.Clip, command.Frame, command.Gain, command.Handle, command.From, command.Until);
             else
             {
                 _mixer.Stop(command.Handle);
@@ -113,16 +113,16 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
         if (!TryClip(clip.Path, out var source))
             return 0;
         int handle = _nextHandle++;
-        _commands.Enqueue((handle, source, volume, 0));
+        _commands.Enqueue((handle, source, volume, 0, 0, long.MaxValue));
         return handle;
     }
 
-    public int PlayAt(SoundClip clip, float volume, long frame)
+    public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue)
     {
         if (!TryClip(clip.Path, out var source))
             return 0;
         int handle = _nextHandle++;
-        _commands.Enqueue((handle, source, volume, frame));
+        _commands.Enqueue((handle, source, volume, frame, from, until));
         return handle;
     }
 
@@ -137,7 +137,7 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
     public void Stop(int voice)
     {
         if (voice != 0)
-            _commands.Enqueue((voice, null, 0, 0));
+            _commands.Enqueue((voice, null, 0, 0, 0, 0));
     }
 
     /// <summary>Called once a frame: a line to log when sound was lost or came back, else null.

@@ -31,7 +31,9 @@ public static class ArrowtoneComponents
         .Register<CardLook>()
         .Register<ListFocus>()
         .Register<Takes.Recorder>()
-        .Register<Takes.TakesPanel>();
+        .Register<Takes.TakesPanel>()
+        .Register<Rhythm.Tempo>()
+        .Register<Rhythm.Beat>();
 
     public static ContentLibrary LoadContent(string? root = null) =>
         ContentLibrary.Load(root ?? ContentLibrary.DefaultRoot, Registry());

@@ -82,26 +82,29 @@ def window(name, size, title, children, position=(W / 2, H / 2), extra=()):
 
 
 def settings_window(return_to):
-    """The settings panel: volume, mute, full screen and the five action keys."""
-    keys = [("Left", (-190, -10)), ("Down", (190, -10)), ("Up", (-190, 60)), ("Right", (190, 60)), ("Star", (-190, 130)), ("Record", (190, 130))]
+    """The settings panel: volume, mute, full screen, snap and the keys of the actions."""
+    keys = [("Left", (-190, -30)), ("Down", (190, -30)), ("Up", (-190, 35)), ("Right", (190, 35)), ("Star", (-190, 100)), ("Record", (190, 100)),
+            ("Beat", (-190, 165))]
     panel = {"type": "SettingsPanel", "Window": {"ref": "SettingsWindow", "component": "ModalWindow"},
              "VolumeText": {"ref": "VolumeText", "component": "Text"},
              "MuteButton": {"ref": "MuteButton", "component": "Button"},
              "FullScreenButton": {"ref": "FullScreenButton", "component": "Button"},
+             "SnapButton": {"ref": "SnapButton", "component": "Button"},
              "KeyButtons": [f"Key{k}Button" for k, _ in keys],
              "Note": {"ref": "SettingsNote", "component": "Text"}}
     if return_to:
         panel["ReturnTo"] = {"ref": return_to, "component": "ModalWindow"}
-    return window("SettingsWindow", (760, 600), "Settings", [
+    return window("SettingsWindow", (760, 660), "Settings", [
         obj("VolumeDownButton", (-200, -170), [button("SettingsWindow", "SettingsPanel", "VolumeDown", (70, 60), "-", ["Minus", "Left"], "#3a3a5a", label_size=40)]),
         obj("VolumeText", (0, -170), [text("Volume 100 %", 34)]),
         obj("VolumeUpButton", (200, -170), [button("SettingsWindow", "SettingsPanel", "VolumeUp", (70, 60), "+", ["Equals", "Right"], "#3a3a5a", label_size=40)]),
-        obj("MuteButton", (-170, -90), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 60), "Sound: on (M)", color="#1f7aae", label_size=26)]),
-        obj("FullScreenButton", (170, -90), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 60), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
+        obj("MuteButton", (-170, -100), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 56), "Sound: on (M)", color="#1f7aae", label_size=26)]),
+        obj("FullScreenButton", (170, -100), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 56), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
+        obj("SnapButton", (190, 165), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 56), "Snap: off", color="#1fae5a", label_size=26)]),
         *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 56), f"{k}: ?", color="#5b2bbd", label_size=26)])
           for k, pos in keys],
-        obj("SettingsNote", (0, 195), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
-        obj("SettingsBackButton", (0, 250), [button("SettingsWindow", "SettingsPanel", "Back", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
+        obj("SettingsNote", (0, 225), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
+        obj("SettingsBackButton", (0, 280), [button("SettingsWindow", "SettingsPanel", "Back", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
     ], extra=[panel])
 
 
@@ -246,6 +249,10 @@ def stage_scene():
         obj("MutedMark", (600, 316), [{"type": "SpriteRenderer", "Sprite": ui_picture("icon_muted"), "Size": [48, 48]}]
             if ui_picture("icon_muted") else [{"type": "Box", "Size": [96, 40], "Color": "#1b1b33c0", "Roundness": 0.5}, text("Muted", 22)],
             active=False),
+        obj("BeatButton", (-292, -316), [button("Beat", "Beat", "Toggle", (96, 56), "BEAT", ["B"], "#3a3a5a", label_size=20)]),
+        # The pulse: a dot per beat of the bar under the Beat toggle.
+        *[obj(f"BeatDot{i}", (-325 + i * 22, -272), [{"type": "Box", "Size": [14, 14], "Color": "#ffffff", "Roundness": 1.0}])
+          for i in range(4)],
         obj("RecordButton", (-376, -316), [button("Recorder", "Recorder", "Toggle", (56, 56), "REC", ["R"], "#cc2233", label_size=18)]),
         obj("RecordMark", (-470, -256), [
             {"type": "Box", "Size": [150, 40], "Color": "#cc2233e0", "Roundness": 0.5},
@@ -261,6 +268,8 @@ def stage_scene():
         obj(f"Song{i}", (0, -170 + i * 100), [
             button(f"Song{i}", "Ch", "Choose", (560, 80), f"{i + 1}. {song['name']}", color="#5b2bbd", label_size=34),
             {"type": "Ch", "C": i},
+            {"type": "Tempo", "Bpm": song.get("bpm", 120), "BeatsPerBar": song.get("beatsPerBar", 4), "Volume": 0.8,
+             "Bars": [f"sounds/song{i}_B{b + 1}.wav" for b in range(song.get("grooveBars", 0))]},
         ])
         for i, song in enumerate(SONGS)
     ]
@@ -346,7 +355,7 @@ def stage_scene():
     comforts = obj("Comforts", components=[
         {"type": "Comforts", "Help": {"ref": "HelpWindow", "component": "ModalWindow"},
          "SettingsPanel": {"ref": "SettingsWindow", "component": "SettingsPanel"}, "MutedMark": "MutedMark",
-         "ActionButtons": [name for name, *_ in ACTIONS] + ["RecordButton"], "ResetNotice": "ResetNotice"},
+         "ActionButtons": [name for name, *_ in ACTIONS] + ["RecordButton", "BeatButton"], "ResetNotice": "ResetNotice"},
         {"type": "Quitter"},
     ])
 
@@ -359,7 +368,9 @@ def stage_scene():
         obj("BackgroundApplier", components=[{"type": "BackGroundManager", "Background": "Background", "BackGroundSkin": backgrounds}]),
         obj("OverlayLock", components=[{"type": "Lock"}]),
         comforts,
-        obj("Recorder", components=[{"type": "Recorder", "Syt": "MenuSystem", "Mark": "RecordMark",
+        obj("Beat", components=[{"type": "Beat", "Syt": "MenuSystem", "Songs": [f"Song{i}" for i in range(len(SONGS))],
+                                 "Button": {"ref": "BeatButton", "component": "Button"}, "Dots": [f"BeatDot{i}" for i in range(4)]}]),
+        obj("Recorder", components=[{"type": "Recorder", "Syt": "MenuSystem", "Mark": "RecordMark", "Beat": "Beat",
                                      "MarkText": {"ref": "RecordMark", "component": "Text"},
                                      "Button": {"ref": "RecordButton", "component": "Button"}}]),
         panel_a, panel_b, panel_c, unlock_window, pause_window, settings_window("PauseWindow"), help_window(), takes_window,

@@ -15,6 +15,7 @@ public sealed class HelpCard : Component
     [
         string.Join("     ", PlayerSettings.Actions.Take(3).Select((a, i) => $"{a}: {KeyNames.Display(keys[i])}")),
         string.Join("     ", PlayerSettings.Actions.Skip(3).Select((a, i) => $"{a}: {KeyNames.Display(keys[i + 3])}")) + "   (or click the buttons)",
+        "Beat starts the song's groove on the next bar; Settings can snap presses to it.",
         "Songs and Skins open the lists: the arrow keys move, Enter picks, Escape goes back.",
         "Escape: the pause menu.   F1 or ?: this card.   M: sound on or off.   F11: full screen.",
         PlayerSettings.ChordBound(keys)

@@ -1,5 +1,6 @@
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
+using Arrowtone.Rhythm;
 
 namespace Arrowtone.Menus;
 
@@ -15,11 +16,13 @@ public static class PlayerSettings
     public const int VolumeStep = 10;
 
     /// <summary>The actions whose keys the player sets, in the order of the stage's buttons: Left,
-    /// Down, Up, Right, Star, and the record button.</summary>
-    public static readonly string[] Actions = ["Left", "Down", "Up", "Right", "Star", "Record"];
-    public static readonly KeyCode[] DefaultKeys = [KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R];
-    /// <summary>What a gamepad gives for each action (recording has no gamepad button).</summary>
-    public static readonly KeyCode[] PadKeys = [KeyCode.PadLeft, KeyCode.PadDown, KeyCode.PadUp, KeyCode.PadRight, KeyCode.PadSouth, KeyCode.None];
+    /// Down, Up, Right, Star, the record button and the beat.</summary>
+    public static readonly string[] Actions = ["Left", "Down", "Up", "Right", "Star", "Record", "Beat"];
+    /// <summary>The actions a settings file has held keys for from the first; the beat came later.</summary>
+    private const int FirstActions = 6;
+    public static readonly KeyCode[] DefaultKeys = [KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R, KeyCode.B];
+    /// <summary>What a gamepad gives for each action (recording and the beat have no gamepad button).</summary>
+    public static readonly KeyCode[] PadKeys = [KeyCode.PadLeft, KeyCode.PadDown, KeyCode.PadUp, KeyCode.PadRight, KeyCode.PadSouth, KeyCode.None, KeyCode.None];
 
     public static int Volume(PreferenceStore settings)
     {
@@ -46,13 +49,24 @@ public static class PlayerSettings
         key is (>= KeyCode.A and <= KeyCode.Z) and not KeyCode.M
         || key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow or KeyCode.Space or KeyCode.Enter;
 
-    /// <summary>The keys of the five actions. Stored keys that are not bindable, or that two
-    /// actions share, give the defaults for all five.</summary>
+    /// <summary>The keys of the actions. Stored keys that are not bindable, or that two actions
+    /// share, give the defaults for all. A file written before the last actions were added holds
+    /// the keys of the first ones only: each later action takes its default, or where the player
+    /// gave that key to another action, the first free letter (not A or D, the reset chord's), so
+    /// the player's keys are kept.</summary>
     public static KeyCode[] Keys(PreferenceStore settings)
     {
         var keys = new KeyCode[Actions.Length];
         for (int i = 0; i < keys.Length; i++)
             keys[i] = (KeyCode)settings.GetInt("Key" + Actions[i], (int)DefaultKeys[i]);
+        int stored = 0;
+        while (stored < keys.Length && settings.HasKey("Key" + Actions[stored]))
+            stored++;
+        if (stored >= FirstActions && Enumerable.Range(stored, keys.Length - stored).All(i => !settings.HasKey("Key" + Actions[i])))
+            for (int i = stored; i < keys.Length; i++)
+                if (Array.IndexOf(keys, keys[i]) != i)
+                    keys[i] = Enum.GetValues<KeyCode>().FirstOrDefault(k =>
+                        k is >= KeyCode.A and <= KeyCode.Z and not (KeyCode.A or KeyCode.D) && Bindable(k) && !keys.Contains(k));
         return keys.All(Bindable) && keys.Distinct().Count() == keys.Length ? keys : [.. DefaultKeys];
     }
 
@@ -68,6 +82,17 @@ public static class PlayerSettings
         for (int i = 0; i < keys.Length; i++)
             settings.SetInt("Key" + Actions[i], (int)keys[i]);
     }
+
+    /// <summary>Whether the beat plays: off until the player starts it, then as last left.</summary>
+    public static bool BeatOn(PreferenceStore settings) => settings.GetInt("Beat", 0) == 1;
+
+    public static void SetBeatOn(PreferenceStore settings, bool on) => settings.SetInt("Beat", on ? 1 : 0);
+
+    /// <summary>How a press's sound snaps to the beat while it plays; off by default.</summary>
+    public static Snap Snap(PreferenceStore settings) =>
+        settings.GetInt("Snap", 0) is int v && Enum.IsDefined((Snap)v) ? (Snap)v : Rhythm.Snap.Off;
+
+    public static void SetSnap(PreferenceStore settings, Snap snap) => settings.SetInt("Snap", (int)snap);
 
     /// <summary>True when A and D are both action keys: pressing them together, as a player will,
     /// deletes everything stored.</summary>

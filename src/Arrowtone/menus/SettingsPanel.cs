@@ -1,12 +1,14 @@
 using Arrowtone.Platform;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.UI;
+using Arrowtone.Rhythm;
 
 namespace Arrowtone.Menus;
 
 /// <summary>
 /// The settings window's controls: the volume in steps of ten (its buttons answer - and = or the
-/// Left and Right arrows), mute, full screen, and the key of each action. To change a key the
+/// Left and Right arrows), mute, full screen, how presses snap to the beat, and the key of each
+/// action. To change a key the
 /// player presses the action's button, then the new key; Escape cancels; a key another action
 /// has moves over to it, and the other action takes the old key. While the panel waits for a
 /// key no other control takes it.
@@ -19,6 +21,7 @@ public sealed class SettingsPanel : Component
     public Text? VolumeText;
     public Button? MuteButton;
     public Button? FullScreenButton;
+    public Button? SnapButton;
     /// <summary>One button per action, in the order of <see cref="PlayerSettings.Actions"/>.</summary>
     public List<GameObject?>? KeyButtons;
     public Text? Note;
@@ -43,6 +46,23 @@ public sealed class SettingsPanel : Component
     public void RemapRight() => Listen(3);
     public void RemapStar() => Listen(4);
     public void RemapRecord() => Listen(5);
+    public void RemapBeat() => Listen(6);
+
+    /// <summary>Snap: off, to the beat, to the eighth, to the sixteenth, and round again.</summary>
+    public void NextSnap()
+    {
+        var snap = PlayerSettings.Snap(Runtime.Settings);
+        PlayerSettings.SetSnap(Runtime.Settings, snap == Snap.Sixteenth ? Snap.Off : snap + 1);
+    }
+
+    /// <summary>What the snap button says for <paramref name="snap"/>.</summary>
+    public static string SnapLabel(Snap snap) => snap switch
+    {
+        Snap.Beat => "Snap: to the beat",
+        Snap.Eighth => "Snap: to the eighth",
+        Snap.Sixteenth => "Snap: to the sixteenth",
+        _ => "Snap: off",
+    };
 
     /// <summary>Closes the panel, back to where it was opened from.</summary>
     public void Back()
@@ -102,6 +122,8 @@ public sealed class SettingsPanel : Component
             MuteButton.Label = PlayerSettings.Muted(settings) ? "Sound: off (M)" : "Sound: on (M)";
         if (FullScreenButton != null)
             FullScreenButton.Label = PlayerSettings.FullScreen(settings) ? "Full screen: on (F11)" : "Full screen: off (F11)";
+        if (SnapButton != null)
+            SnapButton.Label = SnapLabel(PlayerSettings.Snap(settings));
         var keys = PlayerSettings.Keys(settings);
         if (KeyButtons != null)
             for (int i = 0; i < KeyButtons.Count && i < keys.Length; i++)

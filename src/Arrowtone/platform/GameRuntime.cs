@@ -79,6 +79,10 @@ public sealed class GameRuntime : IDisposable
 
     public ContentLibrary Content { get; }
     public Time Time { get; }
+
+    /// <summary>The audio clock: the frames sent to the sound card, or where there is none, game
+    /// time in frames (at <see cref="Mixer.SampleRate"/>).</summary>
+    public long AudioNow => Audio.Clock ?? (long)Math.Round(Time.Now * Mixer.SampleRate);
     public Trace Trace { get; }
     public Log Log { get; }
     public PreferenceStore Prefs { get; }
@@ -109,11 +113,17 @@ public sealed class GameRuntime : IDisposable
         QuitRequested = true;
     }
 
-    /// <summary>Every sound a <see cref="SoundPlayer"/> starts: its clip, gain and voice (a
-    /// recording of the session listens here).</summary>
-    public event Action<SoundClip, float, int>? SoundStarted;
+    /// <summary>Every sound a <see cref="SoundPlayer"/> or the game starts: its clip, gain, voice,
+    /// and the frame of the audio clock it was set to start at, null for at once (a recording of
+    /// the session listens here).</summary>
+    public event Action<SoundClip, float, int, long?>? SoundStarted;
 
-    internal void ReportSound(SoundClip clip, float volume, int voice) => SoundStarted?.Invoke(clip, volume, voice);
+    internal void ReportSound(SoundClip clip, float volume, int voice, long? frame = null) => SoundStarted?.Invoke(clip, volume, voice, frame);
+
+    /// <summary>Asked by every <see cref="SoundPlayer"/> as its copy appears: the frame of the
+    /// audio clock its sound is to start at, or null to start it at once. Unset, every sound
+    /// starts at once.</summary>
+    public Func<long?>? SoundTiming { get; set; }
 
     /// <summary>Where takes are kept; null: takes are not saved.</summary>
     public string? TakesFolder { get; }

@@ -11,8 +11,10 @@ namespace Arrowtone.Takes;
 /// <list type="bullet">
 /// <item>The record button (R) starts a take and ends it. A take holds every sound a press
 /// started, in order: the action, the sound (the fifth action's branch as it fell), the song, and
-/// the frame of the audio clock it started at, counted from the take's start. A red mark with the
-/// elapsed time shows while it runs.</item>
+/// the frame of the audio clock it started at, counted from the take's start (a snapped press:
+/// the line it started on). The beat's bars are in it too, from the one playing when the take
+/// began to the one the beat was stopped in. A red mark with the elapsed time shows while it
+/// runs.</item>
 /// <item>While it runs the take is saved every second, so a game killed in the middle loses at
 /// most the last second; it is saved again when it ends, as <c>take-TIME.json</c> in the takes
 /// folder.</item>
@@ -29,6 +31,8 @@ public sealed class Recorder : Component
     public const long PlaybackLead = Mixer.SampleRate / 20;
 
     public Syt? Syt;
+    /// <summary>The stage's beat, whose bars a take holds.</summary>
+    public Rhythm.Beat? Beat;
     public GameObject? Mark;
     public Text? MarkText;
     /// <summary>The record button, whose label says what a press does now.</summary>
@@ -36,6 +40,7 @@ public sealed class Recorder : Component
 
     private readonly List<TakePress> _presses = [];
     private readonly List<(int Index, int Voice)> _unresolved = [];
+    private readonly Dictionary<int, int> _beatBars = [];
     private long _startFrame;
     private DateTimeOffset _startedAt;
     private string? _path;
@@ -54,12 +59,13 @@ public sealed class Recorder : Component
     /// <summary>The last take that ended, saved.</summary>
     public Take? LastTake { get; private set; }
 
-    /// <summary>The audio clock: the sound card's frames, or where there is none, game time.</summary>
-    private long Now => Runtime.Audio.Clock ?? (long)Math.Round(Time.Now * Mixer.SampleRate);
+    private long Now => Runtime.AudioNow;
 
     public override void Start()
     {
         Runtime.SoundStarted += OnSound;
+        if (Beat != null)
+            Beat.Cut += OnCut;
         if (Mark != null)
             Mark.Active = false;
     }
@@ -67,6 +73,8 @@ public sealed class Recorder : Component
     public override void OnDestroy()
     {
         Runtime.SoundStarted -= OnSound;
+        if (Beat != null)
+            Beat.Cut -= OnCut;
         if (Recording)
             Toggle();
         StopPlayback();
@@ -87,7 +95,15 @@ public sealed class Recorder : Component
             Recording = true;
             _presses.Clear();
             _unresolved.Clear();
+            _beatBars.Clear();
             _startFrame = Now;
+            // The bar playing as the take begins, from where it is, and any bar already set to come.
+            foreach (var bar in Beat?.Bars ?? [])
+            {
+                _beatBars[bar.Voice] = _presses.Count;
+                _presses.Add(new TakePress(Math.Max(0, bar.Start - _startFrame), ActionOf(bar.Clip.Path), Syt?.b ?? 0,
+                    bar.Clip.Path, bar.Gain, From: Math.Max(0, _startFrame - bar.Start)));
+            }
             _startedAt = DateTimeOffset.UtcNow;
             _path = Runtime.TakesFolder is string folder
                 ? Path.Combine(folder, $"take-{_startedAt:yyyyMMdd-HHmmss}.json")
@@ -113,7 +129,8 @@ public sealed class Recorder : Component
         _playStart = Now + PlaybackLead;
         _nextPose = 0;
         foreach (var p in take.Presses)
-            _playbackVoices.Add(Runtime.Audio.PlayAt(new SoundClip(p.Clip), p.Gain, _playStart + p.At));
+            _playbackVoices.Add(Runtime.Audio.PlayAt(new SoundClip(p.Clip), p.Gain, _playStart + p.At, p.From,
+                p.Until is long until ? _playStart + until : long.MaxValue));
         Runtime.Trace.Emit("take.play", ("presses", take.Presses.Count));
     }
 
@@ -151,16 +168,27 @@ public sealed class Recorder : Component
         PlayPoses();
     }
 
-    /// <summary>A sound a press started: kept with the frame it starts at, which the sound card
-    /// tells once it has taken the voice (within a buffer).</summary>
-    private void OnSound(SoundClip clip, float volume, int voice)
+    /// <summary>A sound a press or the beat started: kept with the frame it starts at, which the
+    /// sound card tells once it has taken the voice (within a buffer).</summary>
+    private void OnSound(SoundClip clip, float volume, int voice, long? frame)
     {
         if (!Recording)
             return;
-        long at = Math.Max(0, Now - _startFrame);
+        long at = Math.Max(0, (frame ?? Now) - _startFrame);
+        if (ActionOf(clip.Path) == BeatAction)
+            _beatBars[voice] = _presses.Count;
         _presses.Add(new TakePress(at, ActionOf(clip.Path), Syt?.b ?? 0, clip.Path, volume));
         if (voice != 0 && Runtime.Audio.Clock != null)
             _unresolved.Add((_presses.Count - 1, voice));
+    }
+
+    /// <summary>A bar of the beat stopped at <paramref name="frame"/>: the take stops it there too,
+    /// and drops a bar that was set but never began.</summary>
+    private void OnCut(int voice, long frame)
+    {
+        if (!Recording || !_beatBars.Remove(voice, out int index))
+            return;
+        _presses[index] = _presses[index] with { Until = Math.Max(0, frame - _startFrame) };
     }
 
     private void Resolve(bool final)
@@ -180,7 +208,7 @@ public sealed class Recorder : Component
 
     private Take Snapshot()
     {
-        var presses = _presses.OrderBy(p => p.At).ToList();
+        var presses = _presses.Where(p => p.Until is not long until || until > p.At).OrderBy(p => p.At).ToList();
         long length = Math.Max(Now - _startFrame, presses.Count > 0 ? presses[^1].At : 0);
         return new Take($"Take {_startedAt.ToLocalTime():yyyy-MM-dd HH:mm}", _startedAt, length, presses);
     }
@@ -232,8 +260,12 @@ public sealed class Recorder : Component
         "U" => "Up",
         "R" => "Right",
         "YA" or "QQ" => "Star",
+        ['B', >= '1' and <= '9'] => BeatAction,
         _ => "Sound",
     };
+
+    /// <summary>The action of a bar of the beat (song0_B1.wav).</summary>
+    public const string BeatAction = "Beat";
 
     private static string? TriggerOf(string clip) => Suffix(clip) switch
     {

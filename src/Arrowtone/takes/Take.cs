@@ -1,14 +1,17 @@
 namespace Arrowtone.Takes;
 
-/// <summary>One press of a take: when (in sample frames from the take's start, on the audio
-/// clock at <see cref="Platform.Audio.Mixer.SampleRate"/>), which action, the song it was
-/// in, the sound that played (the fifth action's branch as it fell) and its gain.</summary>
-public sealed record TakePress(long At, string Action, int Song, string Clip, float Gain);
+/// <summary>One press of a take, or one bar of the beat: when (in sample frames from the take's
+/// start, on the audio clock at <see cref="Platform.Audio.Mixer.SampleRate"/>), which action, the
+/// song it was in, the sound that played (the fifth action's branch as it fell) and its gain.
+/// <see cref="From"/> is how far into the sound the take began (a bar already playing when the
+/// recording started); <see cref="Until"/>, when set, the frame it was stopped at.</summary>
+public sealed record TakePress(long At, string Action, int Song, string Clip, float Gain, long From = 0, long? Until = null);
 
 /// <summary>A recorded performance.</summary>
 public sealed record Take(string Name, DateTimeOffset Created, long Length, IReadOnlyList<TakePress> Presses)
 {
-    public const int Version = 1;
+    /// <summary>2 added a sound's <c>from</c> and <c>until</c>; a version 1 file reads as it always did.</summary>
+    public const int Version = 2;
     public const string Format = "arrowtone-take";
 }
 

@@ -15,7 +15,8 @@ public static class TakeExport
 
     /// <summary>Frames after the last press's sound, so the file ends in silence, not mid-sound.</summary>
     public static long EndOf(Take take, Func<string, PcmClip> clip) =>
-        Math.Max(take.Length, take.Presses.Count == 0 ? 0 : take.Presses.Max(p => p.At + clip(p.Clip).Frames));
+        Math.Max(take.Length, take.Presses.Count == 0 ? 0 : take.Presses.Max(p =>
+            Math.Min(p.At + Math.Max(0, clip(p.Clip).Frames - p.From), p.Until is long until ? until + Mixer.FadeFrames : long.MaxValue)));
 
     /// <summary>Writes <paramref name="take"/> to <paramref name="output"/>; <paramref name="progress"/>
     /// hears the share done, 0 to 1. Throws <see cref="TakeException"/> for a sound the content
@@ -55,7 +56,7 @@ public static class TakeExport
                         while (next < take.Presses.Count && take.Presses[next].At < blockEnd)
                         {
                             var p = take.Presses[next++];
-                            mixer.Play(Clip(p.Clip), p.At, p.Gain);
+                            mixer.Play(Clip(p.Clip), p.At, p.Gain, from: p.From, until: p.Until ?? long.MaxValue);
                         }
                         int frames = (int)Math.Min(BlockFrames, end - mixer.Position);
                         var span = block.AsSpan(0, frames * 2);

@@ -9,8 +9,12 @@ namespace Arrowtone.Takes;
 /// <code>
 /// { "format": "arrowtone-take", "version": 1, "name": "Take 1", "created": "2026-12-30T07:50:00+00:00",
 ///   "sampleRate": 48000, "length": 96000,
-///   "presses": [ { "at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8 } ] }
+///   "presses": [ { "at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8 },
+///                { "at": 0, "action": "Beat", "song": 0, "clip": "sounds/song0_B1.wav", "gain": 0.8,
+///                  "from": 12000, "until": 40000 } ] }
 /// </code>
+/// <c>from</c> (frames into the sound the take began) and <c>until</c> (the frame of the take it
+/// was stopped at) are there only when they apply.
 /// A clip names a sound of the content folder and nothing else. Every problem of a file is one
 /// <see cref="TakeException"/> naming the file and the JSON path.
 /// </summary>
@@ -83,7 +87,9 @@ public static class TakeFile
                     throw new TakeException(file, $"{at}.clip", $"\"{clip}\" is not a sound of the game");
                 float gain = p.TryGetProperty("gain", out var g) && g.ValueKind == JsonValueKind.Number && g.TryGetSingle(out float gv) && gv is >= 0 and <= 4
                     ? gv : throw new TakeException(file, $"{at}.gain", "expected a gain from 0 to 4");
-                presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain));
+                long from = p.TryGetProperty("from", out _) ? Whole(file, p, at, "from", 0, long.MaxValue) : 0;
+                long? until = p.TryGetProperty("until", out _) ? Whole(file, p, at, "until", when, long.MaxValue) : null;
+                presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain, from, until));
             }
             return new Take(name, created, length, presses);
         }
@@ -116,6 +122,10 @@ public static class TakeFile
                         w.WriteNumber("song", p.Song);
                         w.WriteString("clip", p.Clip);
                         w.WriteNumber("gain", p.Gain);
+                        if (p.From > 0)
+                            w.WriteNumber("from", p.From);
+                        if (p.Until is long until)
+                            w.WriteNumber("until", until);
                         w.WriteEndObject();
                     }
                     w.WriteEndArray();

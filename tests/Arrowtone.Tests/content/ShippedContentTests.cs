@@ -17,6 +17,8 @@ public class ShippedContentTests
         "UnlockCloseButton" => ["UnlockWindow.ModalWindow.Close"],
         "PauseButton" => ["PauseWindow.ModalWindow.Open"],
         "RecordButton" => ["Recorder.Recorder.Toggle"],
+        "BeatButton" => ["Beat.Beat.Toggle"],
+        "SnapButton" => ["SettingsWindow.SettingsPanel.NextSnap"],
         "PauseTakesButton" => ["PauseWindow.ModalWindow.Close", "TakesWindow.ModalWindow.Open"],
         "TakesBackButton" => ["TakesWindow.ModalWindow.Close", "PauseWindow.ModalWindow.Open"],
         _ when button.StartsWith("TakeRow") && button.EndsWith("Play") => [$"TakesWindow.TakesPanel.Play{button[7]}"],

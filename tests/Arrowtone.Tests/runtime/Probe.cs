@@ -138,12 +138,13 @@ public sealed class RecordingAudio : IAudioOut
 
     public void SetMasterVolume(float volume) => MasterVolume = volume;
 
-    /// <summary>The clips scheduled at a frame of the audio clock, in order.</summary>
-    public List<(SoundClip Clip, long Frame)> Scheduled { get; } = [];
+    /// <summary>The clips scheduled at a frame of the audio clock, in order, with the frames
+    /// skipped at their start and the frame they stop at.</summary>
+    public List<(SoundClip Clip, long Frame, long From, long Until)> Scheduled { get; } = [];
 
-    public int PlayAt(SoundClip clip, float volume, long frame)
+    public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue)
     {
-        Scheduled.Add((clip, frame));
+        Scheduled.Add((clip, frame, from, until));
         return Play(clip, volume);
     }
 }

@@ -4,13 +4,22 @@ namespace Arrowtone.Platform.Audio;
 /// Voices summed on a sample clock: each starts at a sample of its own with a gain, the sum goes
 /// through the <see cref="Limiter"/>, then the master gain. <see cref="Render"/> fills the next
 /// block of the clock, so an export can write a take of any length block by block, holding only
-/// the voices that still sound.
+/// the voices that still sound. A voice that is stopped fades out over <see cref="FadeFrames"/>
+/// rather than ending on a click.
 /// </summary>
 public sealed class Mixer
 {
     public const int SampleRate = 48000;
 
-    private readonly List<(PcmClip Clip, long Start, float Gain, int Handle)> _voices = [];
+    /// <summary>The fade of a stopped voice: 5 ms, too short to hear as a fade, long enough that
+    /// the cut does not click.</summary>
+    public const int FadeFrames = SampleRate / 200;
+
+    /// <summary>A voice: clip frame 0 lies at <c>Origin</c>, it sounds from <c>Begin</c>, and it
+    /// fades out from <c>FadeAt</c>.</summary>
+    private record struct Voice(PcmClip Clip, long Origin, long Begin, long FadeAt, float Gain, int Handle);
+
+    private readonly List<Voice> _voices = [];
     private readonly Limiter _limiter = new(SampleRate);
 
     /// <summary>The next sample frame <see cref="Render"/> fills.</summary>
@@ -20,24 +29,32 @@ public sealed class Mixer
 
     /// <summary>Starts <paramref name="clip"/> at sample frame <paramref name="start"/> (at once
     /// when that has passed); returns the frame it starts at. <paramref name="handle"/> names the
-    /// voice for <see cref="Stop"/>.</summary>
-    public long Play(PcmClip clip, long start, float gain, int handle = 0)
+    /// voice for <see cref="Stop"/>. <paramref name="from"/> skips the clip's first frames (a
+    /// sound that began before a take did); <paramref name="until"/> is the frame it fades out at.</summary>
+    public long Play(PcmClip clip, long start, float gain, int handle = 0, long from = 0, long until = long.MaxValue)
     {
         long at = Math.Max(start, Position);
-        _voices.Add((clip, at, gain, handle));
+        _voices.Add(new Voice(clip, at - Math.Max(0, from), at, Math.Max(at, until), gain, handle));
         return at;
     }
 
-    /// <summary>Ends the voice <paramref name="handle"/> now; a voice that has ended already is
-    /// not there to stop.</summary>
+    /// <summary>Ends the voice <paramref name="handle"/>: one that has not begun never sounds, one
+    /// that sounds fades out from the next frame; one that has ended is not there to stop.</summary>
     public void Stop(int handle)
     {
         if (handle == 0)
             return;
         // A loop, not RemoveAll with a closure: this runs on the audio thread, which allocates nothing.
         for (int v = _voices.Count - 1; v >= 0; v--)
-            if (_voices[v].Handle == handle)
+        {
+            var voice = _voices[v];
+            if (voice.Handle != handle)
+                continue;
+            if (voice.Begin >= Position)
                 _voices.RemoveAt(v);
+            else if (voice.FadeAt > Position)
+                _voices[v] = voice with { FadeAt = Position };
+        }
     }
 
     /// <summary>Fills <paramref name="stereo"/> (interleaved) with the next frames of the mix.</summary>
@@ -48,19 +65,21 @@ public sealed class Mixer
         long end = Position + frames;
         for (int v = _voices.Count - 1; v >= 0; v--)
         {
-            var (clip, start, gain, _) = _voices[v];
-            if (start >= end)
+            var (clip, origin, begin, fadeAt, gain, _) = _voices[v];
+            if (begin >= end)
                 continue;
-            long from = Math.Max(start, Position);
-            long to = Math.Min(end, start + clip.Frames);
+            long stop = Math.Min(origin + clip.Frames, fadeAt > long.MaxValue - FadeFrames ? long.MaxValue : fadeAt + FadeFrames);
+            long from = Math.Max(begin, Position);
+            long to = Math.Min(end, stop);
             var source = clip.Stereo;
             for (long f = from; f < to; f++)
             {
-                int o = (int)(f - Position) * 2, s = (int)(f - start) * 2;
-                stereo[o] += source[s] * gain;
-                stereo[o + 1] += source[s + 1] * gain;
+                float g = f < fadeAt ? gain : gain * (fadeAt + FadeFrames - f) / (FadeFrames + 1f);
+                int o = (int)(f - Position) * 2, s = (int)(f - origin) * 2;
+                stereo[o] += source[s] * g;
+                stereo[o + 1] += source[s + 1] * g;
             }
-            if (start + clip.Frames <= end)
+            if (stop <= end)
                 _voices.RemoveAt(v);
         }
         _limiter.Process(stereo);

@@ -1,7 +1,8 @@
 namespace Arrowtone.Platform.Audio;
 
 /// <summary>Plays its Clip the moment its object enters the scene as a copy of a template, as a
-/// voice of its own; the voice stops if the object is removed first.</summary>
+/// voice of its own, or at the frame of the audio clock the runtime's
+/// <see cref="GameRuntime.SoundTiming"/> gives; the voice stops if the object is removed first.</summary>
 public sealed class SoundPlayer : Component
 {
     public SoundClip? Clip;
@@ -13,9 +14,10 @@ public sealed class SoundPlayer : Component
     {
         if (Clip == null)
             return;
-        _voice = Runtime.Audio.Play(Clip, Volume);
+        long? at = Runtime.SoundTiming?.Invoke();
+        _voice = at is long frame ? Runtime.Audio.PlayAt(Clip, Volume, frame) : Runtime.Audio.Play(Clip, Volume);
         Runtime.Trace.Emit("sound", ("clip", Clip.Path), ("object", GameObject.Name));
-        Runtime.ReportSound(Clip, Volume, _voice);
+        Runtime.ReportSound(Clip, Volume, _voice, at);
     }
 
     public override void OnDestroy()

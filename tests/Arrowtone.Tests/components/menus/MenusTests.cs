@@ -238,7 +238,10 @@ public class MenusTests
 
     public static TheoryData<string, KeyCode[]> StoredKeys => new()
     {
-        { """{"KeyLeft": 107}""", [KeyCode.K, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R] },
+        { """{"KeyLeft": 107}""", [KeyCode.K, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R, KeyCode.B] },
+        // Written before the Beat key: its default B is the player's Left, so it takes a free letter.
+        { """{"KeyLeft": 98, "KeyDown": 274, "KeyUp": 273, "KeyRight": 275, "KeyStar": 32, "KeyRecord": 114}""",
+          [KeyCode.B, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R, KeyCode.C] },
         { """{"KeyLeft": 27}""", PlayerSettings.DefaultKeys },
         { """{"KeyLeft": 109}""", PlayerSettings.DefaultKeys },
         { """{"KeyLeft": 274}""", PlayerSettings.DefaultKeys },
@@ -246,7 +249,8 @@ public class MenusTests
     };
 
     /// <summary>Keys from a settings file: a good one is used; one that is Escape, M, shared
-    /// with another action or no key at all gives the defaults.</summary>
+    /// with another action or no key at all gives the defaults; a file from before the last
+    /// action keeps the player's keys.</summary>
     [Theory]
     [MemberData(nameof(StoredKeys))]
     public void StoredKeys_AreUsedWhenTheyMakeSense(string file, KeyCode[] expected)

@@ -1,0 +1,231 @@
+using Arrowtone.Menus;
+using Arrowtone.Navigation;
+using Arrowtone.Platform;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Graphics;
+using Arrowtone.Platform.UI;
+
+namespace Arrowtone.Rhythm;
+
+/// <summary>
+/// The stage's beat.
+/// <list type="bullet">
+/// <item>A grid of the current song's tempo runs on the audio clock from the stage's start, and
+/// a row of dots pulses on each beat, the bar's first brighter.</item>
+/// <item>The Beat toggle (B) starts the song's groove on the next bar line and stops it at once.
+/// A groove is one clip per bar, each set on its bar line a moment ahead, so bar lines lie a
+/// whole number of frames apart for as long as it plays.</item>
+/// <item>A song chosen while the beat runs takes over on the next bar line: its tempo, its grid
+/// and its groove from the groove's first bar.</item>
+/// <item>With snap on and the groove playing, a press's sound starts on the next line of the
+/// snap's grid (<see cref="BeatClock.Snapped"/>); the pose strikes at once, as the press did.</item>
+/// </list>
+/// The choice of beat and snap is a setting, kept between launches.
+/// </summary>
+public sealed class Beat : Component
+{
+    /// <summary>Bars are set on the clock this far ahead of their line: 0.25 s, room for a slow frame.</summary>
+    public const long Lookahead = Mixer.SampleRate / 4;
+    /// <summary>A bar line closer than this (20 ms) is too near to start a groove or a song on.</summary>
+    public const long Lead = Mixer.SampleRate / 50;
+
+    public Syt? Syt;
+    /// <summary>The songs in song order, each object with its <see cref="Tempo"/>.</summary>
+    public List<GameObject?>? Songs;
+    /// <summary>The Beat toggle, whose colour says whether the groove plays.</summary>
+    public Button? Button;
+    /// <summary>One dot per beat of the bar, left to right.</summary>
+    public List<GameObject?>? Dots;
+    public Color OnColor = new(31, 174, 90);
+    public Color OffColor = new(58, 58, 90);
+    public Color DotColor = new(255, 255, 255);
+    public Color FirstDotColor = new(255, 214, 64);
+
+    /// <summary>A groove bar set on the clock: its voice, clip and gain, and the frame it starts at.</summary>
+    public readonly record struct Bar(int Voice, SoundClip Clip, float Gain, long Start);
+
+    private BeatClock _clock = new(new BeatGrid(0, BeatGrid.SixteenthOf(120), 4, 0));
+    private int _song;
+    private long _nextBar;
+    private BeatGrid? _grooveGrid;
+    private int _barInGroove;
+    private readonly List<Bar> _bars = [];
+
+    /// <summary>True while the groove plays (or waits for its first bar line).</summary>
+    public bool Running { get; private set; }
+
+    /// <summary>The grid now, for the pulse and for tests.</summary>
+    public BeatClock Clock => _clock;
+
+    /// <summary>A groove bar was stopped at a frame: a recording cuts it there too.</summary>
+    public event Action<int, long>? Cut;
+
+    public override void Start()
+    {
+        _song = Syt?.b ?? 0;
+        long now = Runtime.AudioNow;
+        // The first bar line comes at once, so a beat left on starts with the stage.
+        _clock = new BeatClock(TempoOf(_song)?.Grid(now + Lead, _song) ?? new BeatGrid(now + Lead, BeatGrid.SixteenthOf(120), 4, _song));
+        Runtime.SoundTiming = SoundStart;
+        if (PlayerSettings.BeatOn(Runtime.Settings))
+            Begin(now);
+        Show(now);
+    }
+
+    public override void OnDestroy()
+    {
+        if (Runtime.SoundTiming == SoundStart)
+            Runtime.SoundTiming = null;
+        StopBars(Runtime.AudioNow);
+    }
+
+    /// <summary>The Beat toggle: starts the groove on the next bar line, or stops it.</summary>
+    public void Toggle()
+    {
+        long now = Runtime.AudioNow;
+        PlayerSettings.SetBeatOn(Runtime.Settings, !Running);
+        if (Running)
+            End(now);
+        else
+            Begin(now);
+    }
+
+    /// <summary>The groove bars set on the clock or still sounding: what a recording started now
+    /// holds of the beat.</summary>
+    public IReadOnlyList<Bar> Bars => _bars;
+
+    public override void Update()
+    {
+        long now = Runtime.AudioNow;
+        _clock.Advance(now);
+        int song = Syt?.b ?? _song;
+        if (song != _song && TempoOf(song) is Tempo tempo)
+            ChangeSong(song, tempo, now);
+        if (Running)
+            SetBars(now);
+        Show(now);
+    }
+
+    private void Begin(long now)
+    {
+        Running = true;
+        _nextBar = _clock.At(now + Lead).NextBarLine(now + Lead);
+        _grooveGrid = null;
+        Runtime.Trace.Emit("beat.start", ("at", _nextBar));
+        SetBars(now);
+    }
+
+    private void End(long now)
+    {
+        Running = false;
+        StopBars(now);
+        Runtime.Trace.Emit("beat.stop", ("at", now));
+    }
+
+    private void StopBars(long now)
+    {
+        foreach (var bar in _bars)
+        {
+            Runtime.Audio.Stop(bar.Voice);
+            Cut?.Invoke(bar.Voice, Math.Max(now, bar.Start));
+        }
+        _bars.Clear();
+    }
+
+    /// <summary>The new song's grid takes over on the next bar line; a bar of the old groove
+    /// already set on or after that line gives way to the new groove's first.</summary>
+    private void ChangeSong(int song, Tempo tempo, long now)
+    {
+        _song = song;
+        long line = _clock.ChangeTo(tempo, song, now + Lead);
+        Runtime.Trace.Emit("beat.song", ("song", song), ("at", line));
+        if (!Running)
+            return;
+        for (int i = _bars.Count - 1; i >= 0; i--)
+            if (_bars[i].Start >= line)
+            {
+                Runtime.Audio.Stop(_bars[i].Voice);
+                Cut?.Invoke(_bars[i].Voice, _bars[i].Start);
+                _bars.RemoveAt(i);
+            }
+        _nextBar = Math.Min(_nextBar, line);
+    }
+
+    /// <summary>Sets every bar whose line comes within <see cref="Lookahead"/> on the clock.</summary>
+    private void SetBars(long now)
+    {
+        while (_nextBar <= now + Lookahead)
+        {
+            var grid = _clock.At(_nextBar);
+            if (_nextBar < now)
+            {
+                // A frame that came too late for a bar line: keep time and start on the next.
+                _nextBar = grid.NextBarLine(now + Lead);
+                continue;
+            }
+            if (grid != _grooveGrid)
+            {
+                _grooveGrid = grid;
+                _barInGroove = 0;
+            }
+            var tempo = TempoOf(grid.Song);
+            var clips = tempo?.Bars?.Where(c => c != null).ToList();
+            if (tempo != null && clips is { Count: > 0 })
+            {
+                var clip = clips[_barInGroove % clips.Count]!;
+                int voice = Runtime.Audio.PlayAt(clip, tempo.Volume, _nextBar);
+                _bars.Add(new Bar(voice, clip, tempo.Volume, _nextBar));
+                Runtime.ReportSound(clip, tempo.Volume, voice, _nextBar);
+            }
+            _barInGroove++;
+            _nextBar += grid.BarFrames;
+        }
+        // A bar sounds for its bar and a tail of under a second: after two bars and a second it has ended.
+        for (int i = _bars.Count - 1; i >= 0; i--)
+            if (_bars[i].Start + 2 * _clock.At(_bars[i].Start).BarFrames + Mixer.SampleRate < now)
+                _bars.RemoveAt(i);
+    }
+
+    /// <summary>The runtime's <see cref="GameRuntime.SoundTiming"/> while the stage shows: the
+    /// line a press's sound starts on, or null for at once.</summary>
+    private long? SoundStart()
+    {
+        if (!Running)
+            return null;
+        var snap = PlayerSettings.Snap(Runtime.Settings);
+        if (snap == Snap.Off)
+            return null;
+        long now = Runtime.AudioNow;
+        long? at = _clock.Snapped(now, snap);
+        Runtime.Trace.Emit("beat.snap", ("now", now), ("at", at ?? now), ("snapped", at != null));
+        return at;
+    }
+
+    /// <summary>The toggle's colour and the pulse: the dot of the beat lights and fades over the
+    /// beat, the bar's first brighter and larger; dimmer while the groove is off.</summary>
+    private void Show(long now)
+    {
+        if (Button != null)
+            Button.Color = Running ? OnColor : OffColor;
+        if (Dots == null)
+            return;
+        var grid = _clock.At(now);
+        var (beat, phase) = grid.BeatAt(now);
+        float peak = Running ? 1f : 0.55f;
+        for (int i = 0; i < Dots.Count; i++)
+        {
+            if (Dots[i] is not { } dot)
+                continue;
+            dot.Active = i < grid.BeatsPerBar;
+            bool lit = i == beat;
+            float glow = lit ? (float)(1 - phase) : 0;
+            dot.Alpha = 0.3f + (peak - 0.3f) * glow;
+            dot.Scale = new System.Numerics.Vector2(1 + (i == 0 ? 0.6f : 0.3f) * glow);
+            if (dot.GetComponent<Box>() is Box box)
+                box.Color = i == 0 ? FirstDotColor : DotColor;
+        }
+    }
+
+    private Tempo? TempoOf(int song) =>
+        Songs != null && song >= 0 && song < Songs.Count ? Songs[song]?.GetComponent<Tempo>() : null;
+}

@@ -1,0 +1,61 @@
+namespace Arrowtone.Rhythm;
+
+/// <summary>
+/// The beat's time on the audio clock: the grid in force and, after a song change, the grid
+/// that takes over on the next bar line. Snapping a press asks it for the line the sound starts on.
+/// </summary>
+public sealed class BeatClock(BeatGrid grid)
+{
+    /// <summary>A press this soon after a line is a hair late, not early for the next one: it
+    /// plays at once. 30 ms.</summary>
+    public const long Grace = Platform.Audio.Mixer.SampleRate * 30 / 1000;
+
+    public BeatGrid Current { get; private set; } = grid;
+
+    /// <summary>The grid that takes over at its <see cref="BeatGrid.Origin"/>, a bar line of the
+    /// current one; null when none waits.</summary>
+    public BeatGrid? Next { get; private set; }
+
+    /// <summary>The grid in force at <paramref name="frame"/>.</summary>
+    public BeatGrid At(long frame) => Next is BeatGrid next && frame >= next.Origin ? next : Current;
+
+    /// <summary>Lets a waiting grid take over once its bar line has come.</summary>
+    public void Advance(long now)
+    {
+        if (Next is BeatGrid next && now >= next.Origin)
+        {
+            Current = next;
+            Next = null;
+        }
+    }
+
+    /// <summary>Changes to <paramref name="tempo"/>'s grid on the first bar line at or after
+    /// <paramref name="from"/>; returns that line. A change asked for while another waits
+    /// replaces it, on the same line.</summary>
+    public long ChangeTo(Tempo tempo, int song, long from)
+    {
+        Advance(from);
+        long line = Next?.Origin ?? Current.NextBarLine(from);
+        Next = tempo.Grid(line, song);
+        return line;
+    }
+
+    /// <summary>The frame a press at <paramref name="now"/> starts its sound at, or null for at
+    /// once: the next line of <paramref name="snap"/>'s grid, unless the press came within
+    /// <see cref="Grace"/> after a line (or on it).</summary>
+    public long? Snapped(long now, Snap snap)
+    {
+        if (snap == Snap.Off)
+            return null;
+        Advance(now);
+        var grid = At(now);
+        long step = grid.Step(snap);
+        long last = grid.LineAtOrBefore(now, step);
+        if (now - last <= Grace)
+            return null;
+        long next = last + step;
+        // The line where a new tempo takes over is a bar line of the old one, so no step of the
+        // old grid crosses it.
+        return Next is BeatGrid waiting ? Math.Min(next, waiting.Origin) : next;
+    }
+}
