@@ -251,6 +251,7 @@ def stage_scene():
             active=False),
         obj("BeatButton", (-292, -316), [button("Beat", "Beat", "Toggle", (96, 56), "BEAT", ["B"], "#3a3a5a", label_size=20)]),
         # The pulse: a dot per beat of the bar under the Beat toggle.
+        obj("BeatPulse", (-292, -272), [{"type": "Box", "Size": [100, 26], "Color": "#1b1b33c0", "Roundness": 1.0}]),
         *[obj(f"BeatDot{i}", (-325 + i * 22, -272), [{"type": "Box", "Size": [14, 14], "Color": "#ffffff", "Roundness": 1.0}])
           for i in range(4)],
         obj("RecordButton", (-376, -316), [button("Recorder", "Recorder", "Toggle", (56, 56), "REC", ["R"], "#cc2233", label_size=18)]),

@@ -25,7 +25,34 @@ public sealed class SinkRecorder : IDisposable
         });
     }
 
-    public static SinkRecorder? TryStart()
+    /// <summary>The rate of the default sink itself (where a recording at that rate holds the
+    /// samples as played, none resampled), or null where there is no sound server.</summary>
+    public static int? SinkRate()
+    {
+        try
+        {
+            var list = Process.Start(new ProcessStartInfo("pactl", "list sinks short") { RedirectStandardOutput = true, RedirectStandardError = true });
+            var name = Process.Start(new ProcessStartInfo("pactl", "get-default-sink") { RedirectStandardOutput = true, RedirectStandardError = true });
+            if (list == null || name == null)
+                return null;
+            string sink = name.StandardOutput.ReadToEnd().Trim();
+            foreach (var line in list.StandardOutput.ReadToEnd().Split('\n'))
+            {
+                var fields = line.Split('\t');
+                if (fields.Length > 3 && fields[1] == sink)
+                    foreach (var word in fields[3].Split(' '))
+                        if (word.EndsWith("Hz") && int.TryParse(word[..^2], out int rate))
+                            return rate;
+            }
+            return null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    public static SinkRecorder? TryStart(int rate = Rate)
     {
         try
         {
@@ -36,7 +63,7 @@ public sealed class SinkRecorder : IDisposable
             info.WaitForExit();
             if (info.ExitCode != 0 || sink.Length == 0)
                 return null;
-            var parec = Process.Start(new ProcessStartInfo("parec", $"-d {sink}.monitor --raw --format=s16le --rate=44100 --channels=1")
+            var parec = Process.Start(new ProcessStartInfo("parec", $"-d {sink}.monitor --raw --format=s16le --rate={rate} --channels=1")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
