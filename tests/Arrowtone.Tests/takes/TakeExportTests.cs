@@ -15,6 +15,8 @@ public class TakeExportTests
         new(12_345, "Up", 0, "sounds/song0_U.wav", 0.8f),
         new(12_346, "Up", 0, "sounds/song0_U.wav", 0.8f),
         new(70_001, "Star", 2, "sounds/song2_YA.wav", 0.5f),
+        // A bar of the beat that was playing when the take began, stopped while it sounded.
+        new(70_001, "Beat", 2, "sounds/song2_B1.wav", 0.8f, From: 20_000, Until: 80_000),
     ]);
 
     private static short[] ReadWav(string path, out int rate, out int channels)
@@ -44,13 +46,22 @@ public class TakeExportTests
         var heard = ReadWav(folder.File("take.wav"), out int rate, out int channels);
         Assert.Equal((48000, 2), (rate, channels));
         var clips = take.Presses.Select(p => PcmClip.Load(Path.Combine(Content, p.Clip))).ToArray();
-        long end = take.Presses.Select((p, i) => p.At + clips[i].Frames).Max();
+        // A sound plays from its From frame on, and from its Until fades to nothing in FadeFrames.
+        long EndOf(int i) => Math.Min(take.Presses[i].At + clips[i].Frames - take.Presses[i].From,
+            take.Presses[i].Until is long u ? u + Mixer.FadeFrames : long.MaxValue);
+        long end = take.Presses.Select((p, i) => EndOf(i)).Max();
         Assert.Equal(end * 2, heard.Length);
         var sum = new float[end * 2];
         for (int i = 0; i < clips.Length; i++)
-            for (int f = 0; f < clips[i].Frames; f++)
+        {
+            var p = take.Presses[i];
+            for (long t = p.At; t < EndOf(i); t++)
+            {
+                float fade = p.Until is long u && t >= u ? (u + Mixer.FadeFrames - t) / (Mixer.FadeFrames + 1f) : 1;
                 for (int c = 0; c < 2; c++)
-                    sum[(take.Presses[i].At + f) * 2 + c] += clips[i].Stereo[f * 2 + c] * take.Presses[i].Gain;
+                    sum[t * 2 + c] += clips[i].Stereo[(t - p.At + p.From) * 2 + c] * p.Gain * fade;
+            }
+        }
         new Limiter(48000).Process(sum);
         int worst = 0;
         for (int i = 0; i < sum.Length; i++)

@@ -1,0 +1,323 @@
+using Arrowtone.Menus;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
+using Arrowtone.Rhythm;
+using Arrowtone.Takes;
+
+namespace Arrowtone.Tests.Rhythm;
+
+/// <summary>Sound out through the game's own mixer on a clock the test moves: every voice is
+/// started where the mixer says, so what is checked is the frame the mixer plays it from.</summary>
+public sealed class MixerAudio : IAudioOut
+{
+    private readonly Mixer _mixer = new();
+    private readonly Dictionary<string, PcmClip> _clips = [];
+    private readonly float[] _block = new float[2 * 4800];
+    private int _next = 1;
+
+    /// <summary>Every voice started: its clip, the frame the mixer starts it at, and its handle.</summary>
+    public List<(string Clip, long Start, int Voice)> Started { get; } = [];
+    public List<int> Stopped { get; } = [];
+
+    public long? Clock => _mixer.Position;
+
+    /// <summary>Renders the mix up to <paramref name="frame"/>, as the sound card would ask for it.</summary>
+    public void RunTo(long frame)
+    {
+        while (_mixer.Position < frame)
+            _mixer.Render(_block.AsSpan(0, 2 * (int)Math.Min(4800, frame - _mixer.Position)));
+    }
+
+    public int Play(SoundClip clip, float volume) => PlayAt(clip, volume, 0);
+
+    public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue)
+    {
+        if (!_clips.TryGetValue(clip.Path, out var pcm))
+            _clips[clip.Path] = pcm = PcmClip.Load(Path.Combine(ContentLibrary.DefaultRoot, clip.Path));
+        int voice = _next++;
+        Started.Add((clip.Path, _mixer.Play(pcm, frame, volume, voice, from, until), voice));
+        return voice;
+    }
+
+    public void Stop(int voice)
+    {
+        Stopped.Add(voice);
+        _mixer.Stop(voice);
+    }
+
+    public IEnumerable<(string Clip, long Start, int Voice)> Bars => Started.Where(s => s.Clip.Contains("_B"));
+    public IEnumerable<(string Clip, long Start, int Voice)> Phrases => Started.Where(s => !s.Clip.Contains("_B"));
+}
+
+public class BeatTests
+{
+    /// <summary>The stage, with the beat's settings as given and the audio clock in the test's hands.</summary>
+    private static (HeadlessHost Host, MixerAudio Audio, Beat Beat) Stage(bool beat, Snap snap = Snap.Off, string? takes = null)
+    {
+        var settings = new PreferenceStore();
+        PlayerSettings.SetBeatOn(settings, beat);
+        PlayerSettings.SetSnap(settings, snap);
+        var audio = new MixerAudio();
+        var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), seed: 1, audio: audio,
+            settings: settings, takesFolder: takes);
+        host.Step();
+        return (host, audio, host.Get<Beat>("Beat"));
+    }
+
+    /// <summary>Moves the audio clock to <paramref name="frame"/> and runs a frame there.</summary>
+    private static void At(HeadlessHost host, MixerAudio audio, long frame, params KeyCode[] keys)
+    {
+        audio.RunTo(frame);
+        host.Keys(keys).Step();
+    }
+
+    /// <summary>Runs frames, the audio clock moving 800 frames (a 60th of a second) each, up to
+    /// <paramref name="frame"/>.</summary>
+    private static void RunTo(HeadlessHost host, MixerAudio audio, long frame)
+    {
+        for (long f = audio.Clock!.Value + 800; f < frame; f += 800)
+            At(host, audio, f);
+    }
+
+    private static Tempo TempoOf(HeadlessHost host, int song) => host.Get<Tempo>($"Song{song}");
+
+    [Fact]
+    public void EverySong_HasATempoAMetreAndAGrooveOfWholeBars()
+    {
+        using var host = TestContent.Stage();
+        for (int song = 0; song < 4; song++)
+        {
+            var tempo = TempoOf(host, song);
+            Assert.InRange(tempo.Bpm, 60, 200);
+            Assert.Equal(4, tempo.BeatsPerBar);
+            Assert.InRange(tempo.Bars!.Count, 1, 2);
+            var grid = tempo.Grid(0, song);
+            foreach (var bar in tempo.Bars!)
+            {
+                var clip = PcmClip.Load(Path.Combine(ContentLibrary.DefaultRoot, bar!.Path));
+                // A bar's clip holds its bar and the ring of its last hits, which the next bar overlaps.
+                Assert.InRange(clip.Frames, grid.BarFrames, grid.BarFrames + Mixer.SampleRate);
+            }
+        }
+    }
+
+    [Fact]
+    public void TheBeat_IsOffAtTheFirstStart_AndBTogglesIt_AsAKeptSetting()
+    {
+        var (host, audio, beat) = Stage(beat: false);
+        using var _ = host;
+        At(host, audio, 48_000);
+        Assert.False(beat.Running);
+        Assert.Empty(audio.Bars);
+
+        At(host, audio, 60_000, KeyCode.B);
+        RunTo(host, audio, 200_000);
+        Assert.True(beat.Running);
+        Assert.True(PlayerSettings.BeatOn(host.Runtime.Settings));
+        Assert.NotEmpty(audio.Bars);
+
+        At(host, audio, 210_000, KeyCode.B);
+        Assert.False(beat.Running);
+        Assert.False(PlayerSettings.BeatOn(host.Runtime.Settings));
+        // Every bar set or sounding is stopped: the one playing fades, the one to come never sounds.
+        Assert.Equal(audio.Bars.Select(b => b.Voice), audio.Stopped.Intersect(audio.Bars.Select(b => b.Voice)));
+        int set = audio.Bars.Count();
+        RunTo(host, audio, 400_000);
+        Assert.Equal(set, audio.Bars.Count());
+    }
+
+    /// <summary>A minute of the beat: bar k starts at exactly the first bar plus k bars of whole
+    /// frames, the grooves' bars in turn, with the clock moved by uneven steps as a sound card's is.</summary>
+    [Fact]
+    public void GrooveBars_StartOnTheBarLines_AWholeNumberOfFramesApart_ForAMinute()
+    {
+        var (host, audio, beat) = Stage(beat: true);
+        using var _ = host;
+        var random = new Random(5);
+        for (long frame = 0; frame < 60 * Mixer.SampleRate; frame += random.Next(256, 1200))
+            At(host, audio, frame);
+
+        var bars = audio.Bars.ToList();
+        var grid = beat.Clock.Current;
+        var tempo = TempoOf(host, 0);
+        Assert.Equal(BeatGrid.SixteenthOf(tempo.Bpm) * 16, grid.BarFrames);
+        // A minute's bars, and any set a moment ahead of its line.
+        Assert.Equal((audio.Clock!.Value + Beat.Lookahead - grid.Origin) / grid.BarFrames + 1, bars.Count);
+        for (int k = 0; k < bars.Count; k++)
+        {
+            Assert.Equal(bars[0].Start + k * grid.BarFrames, bars[k].Start);
+            Assert.Equal(tempo.Bars![k % tempo.Bars.Count]!.Path, bars[k].Clip);
+        }
+        Assert.Equal(grid.Origin, bars[0].Start);
+    }
+
+    /// <summary>Where a press's sound starts, against the mixer's clock: offsets from a beat line
+    /// of song 0's grid (the bar's second beat), and the frame the sound starts at from the same
+    /// line; null: at once, where the press came.</summary>
+    public static TheoryData<string, Snap, long, long?> SnapCases => new()
+    {
+        { "early, to the beat", Snap.Beat, -3000, 0 },
+        { "on the line", Snap.Beat, 0, null },
+        { "within the grace", Snap.Beat, 1000, null },
+        { "at the grace's end", Snap.Beat, BeatClock.Grace, null },
+        { "just past the grace: the next beat", Snap.Beat, BeatClock.Grace + 1, 4 * 5455 },
+        { "to the eighth", Snap.Eighth, 4000, 2 * 5455 },
+        { "to the sixteenth", Snap.Sixteenth, 3000, 5455 },
+        { "sixteenth, just before its line", Snap.Sixteenth, 5455 - 1, 5455 },
+        { "snap off", Snap.Off, 3000, null },
+        { "across a bar: the last beat's end goes to the next bar's first", Snap.Beat, 3 * 4 * 5455 - 500, 3 * 4 * 5455 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SnapCases))]
+    public void APress_StartsOnTheNextLine_OrAtOnceWithinTheGrace(string name, Snap snap, long offset, long? expected)
+    {
+        var (host, audio, beat) = Stage(beat: true, snap);
+        using var _ = host;
+        At(host, audio, 2000);
+        var grid = beat.Clock.Current;
+        Assert.Equal(5455, grid.Sixteenth);
+        long line = grid.Origin + 2 * grid.BarFrames + grid.BeatFrames;
+        for (long f = 4000; f < line - 5000; f += 800)
+            At(host, audio, f);
+
+        At(host, audio, line + offset, KeyCode.LeftArrow);
+
+        var press = Assert.Single(audio.Phrases);
+        Assert.True(press.Start == (expected is long e ? line + e : line + offset),
+            $"{name}: started {press.Start - line} frames from the line, expected {(expected ?? offset)}");
+        // The pose strikes with the press, whenever the sound starts.
+        Assert.Contains(host.Trace.Events, e => e.Event == "trigger" && (string?)e["name"] == "PoseLeft");
+    }
+
+    [Fact]
+    public void WithTheBeatStopped_APressPlaysAtOnce_WhateverTheSnap()
+    {
+        var (host, audio, _) = Stage(beat: false, Snap.Sixteenth);
+        using var __ = host;
+        At(host, audio, 30_001, KeyCode.LeftArrow);
+        Assert.Equal(30_001, Assert.Single(audio.Phrases).Start);
+    }
+
+    /// <summary>A song chosen while the beat plays: the old grid runs to its next bar line, where
+    /// the new song's groove starts from its first bar in the new tempo; a press before that line
+    /// snaps on the old grid, one after it on the new.</summary>
+    [Fact]
+    public void ASongChange_TakesOverOnTheNextBarLine_InTheNewTempo()
+    {
+        var (host, audio, beat) = Stage(beat: true, Snap.Beat);
+        using var _ = host;
+        At(host, audio, 1000);
+        var old = beat.Clock.Current;
+        RunTo(host, audio, old.Origin + old.BarFrames);
+        host.Click("SongsButton").Step();
+        // Chosen just after a bar line: the new song takes over on the one after.
+        RunTo(host, audio, old.Origin + 2 * old.BarFrames);
+        host.Click("Song2").Step();
+        long switchLine = old.Origin + 3 * old.BarFrames;
+        Assert.Equal(switchLine, beat.Clock.Next!.Value.Origin);
+
+        // A press in the old tempo's last beat snaps to the line where the new one begins.
+        long lastBeat = switchLine - old.BeatFrames + 2000;
+        RunTo(host, audio, lastBeat);
+        At(host, audio, lastBeat, KeyCode.LeftArrow);
+        Assert.Equal(switchLine, audio.Phrases.Last().Start);
+        Assert.Equal("sounds/song2_L.wav", audio.Phrases.Last().Clip);
+
+        // After it, the new grid: song 2's beat, from the line.
+        var fresh = TempoOf(host, 2).Grid(switchLine, 2);
+        long pressAfter = switchLine + fresh.BeatFrames + 3000;
+        RunTo(host, audio, pressAfter);
+        At(host, audio, pressAfter, KeyCode.LeftArrow);
+        Assert.Equal(switchLine + 2 * fresh.BeatFrames, audio.Phrases.Last().Start);
+
+        RunTo(host, audio, switchLine + 3 * fresh.BarFrames);
+        var bars = audio.Bars.Where(b => b.Start >= switchLine && !audio.Stopped.Contains(b.Voice)).ToList();
+        Assert.Equal(TempoOf(host, 2).Bars![0]!.Path, bars[0].Clip);
+        Assert.Equal([switchLine, switchLine + fresh.BarFrames, switchLine + 2 * fresh.BarFrames], bars.Take(3).Select(b => b.Start));
+        // No bar of the old groove sounds past the line.
+        Assert.DoesNotContain(audio.Bars, b => b.Start >= switchLine && b.Clip.Contains("song0_") && !audio.Stopped.Contains(b.Voice));
+    }
+
+    /// <summary>A take started while the beat plays holds the bar it began in (from where it was),
+    /// the bars after, the snapped presses at their lines, and stops the last bar where the beat
+    /// was stopped; its export and playback then sound as it was played.</summary>
+    [Fact]
+    public void ATake_HoldsTheBeatsBarsAndTheSnappedTimes()
+    {
+        using var folder = new TempFolder();
+        var (host, audio, beat) = Stage(beat: true, Snap.Beat, folder.Path);
+        using var _ = host;
+        At(host, audio, 1000);
+        var grid = beat.Clock.Current;
+        long frame = 1000;
+        long takeStart = grid.Origin + grid.BarFrames / 2;
+        for (; frame < takeStart; frame += 800)
+            At(host, audio, frame);
+        At(host, audio, takeStart, KeyCode.R);
+        long press = grid.Origin + grid.BarFrames + grid.BeatFrames + 4000;
+        for (frame = takeStart + 800; frame < press; frame += 800)
+            At(host, audio, frame);
+        At(host, audio, press, KeyCode.UpArrow);
+        long stop = grid.Origin + 2 * grid.BarFrames + 10_000;
+        for (frame = press + 800; frame < stop; frame += 800)
+            At(host, audio, frame);
+        At(host, audio, stop, KeyCode.B);
+        At(host, audio, stop + 800, KeyCode.R);
+
+        var take = host.Get<Recorder>("Recorder").LastTake!;
+        var bars = take.Presses.Where(p => p.Action == Recorder.BeatAction).ToList();
+        Assert.Equal([(0L, grid.BarFrames / 2), (grid.BarFrames - grid.BarFrames / 2, 0L), (2 * grid.BarFrames - grid.BarFrames / 2, 0L)],
+            bars.Select(b => (b.At, b.From)));
+        Assert.Equal(stop - takeStart, bars[^1].Until);
+        var up = Assert.Single(take.Presses, p => p.Action == "Up");
+        Assert.Equal(grid.Origin + grid.BarFrames + 2 * grid.BeatFrames - takeStart, up.At);
+
+        host.Dispose();
+        var saved = TakeFile.Read(Assert.Single(Directory.GetFiles(folder.Path, "take-*.json")));
+        Assert.Equal(take.Presses, saved.Presses);
+    }
+
+    [Theory]
+    [InlineData(132f, 5455L)]
+    [InlineData(100f, 7200L)]
+    [InlineData(150f, 4800L)]
+    [InlineData(92f, 7826L)]
+    public void TheGrid_HasAWholeNumberOfFramesToTheSixteenth(float bpm, long frames)
+    {
+        Assert.Equal(frames, BeatGrid.SixteenthOf(bpm));
+        var grid = new BeatGrid(1000, frames, 4, 0);
+        // A line an hour in is where k steps put it: nothing is summed, so nothing drifts.
+        long hour = 60L * 60 * Mixer.SampleRate;
+        long line = grid.LineAtOrAfter(hour, frames);
+        Assert.Equal(0, (line - 1000) % frames);
+        Assert.InRange(line - hour, 0, frames - 1);
+        Assert.Equal((0, 0.0), grid.BeatAt(1000 + 16 * frames));
+        Assert.Equal(3, grid.BeatAt(1000 - 1).Beat);
+    }
+
+    [Fact]
+    public void SnapSetting_ReadsOffForAValueThatMakesNoSense_AndTheButtonGoesRound()
+    {
+        var settings = new PreferenceStore();
+        Assert.Equal(Snap.Off, PlayerSettings.Snap(settings));
+        settings.SetInt("Snap", 9);
+        Assert.Equal(Snap.Off, PlayerSettings.Snap(settings));
+
+        using var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), settings: settings);
+        host.Step();
+        host.Get<Platform.UI.ModalWindow>("SettingsWindow").Open();
+        var panel = host.Get<SettingsPanel>("SettingsWindow");
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            panel.NextSnap();
+            host.Step();
+            seen.Add(host.Get<Platform.UI.Button>("SnapButton").Label);
+        }
+        Assert.Equal(["Snap: to the beat", "Snap: to the eighth", "Snap: to the sixteenth", "Snap: off"], seen);
+    }
+}
