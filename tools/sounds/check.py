@@ -1,13 +1,16 @@
 #!/usr/bin/env python3
 """Checker for the Arrowtone sound bank (Python 3 standard library only).
 
-Reads every song<N>_<KEY>.wav in the sounds folder and verifies the hard
-requirements: format, instant start, peak, clean fade-out, length, DC offset,
-clipping, high-frequency harshness and per-song loudness match. Prints one table row per file and exits
-non-zero if anything fails.
+Reads every song<N>_<KEY>.wav in the sounds folder, and every bar clip of each
+song's backing groove (song<N>_B1.wav, song<N>_B2.wav, ... as many as songs.json
+promises), and verifies the hard requirements: format, instant start, peak,
+clean fade-out, length, DC offset, clipping, high-frequency harshness, per-song
+loudness match, and a groove that sits well under the song's button sounds.
+Prints one table row per file and exits non-zero if anything fails.
 
     python3 tools/sounds/check.py [sounds_dir]
 """
+import json
 import math
 import os
 import struct
@@ -16,7 +19,8 @@ import wave
 
 SR = 44100
 KEYS = ["L", "D", "U", "R", "YA", "QQ"]
-SONGS = 4
+BUTTONS = ["L", "D", "U", "R"]
+GRID_RATE = 48000           # the game's mixer rate: its beat grid is whole frames of it
 
 PEAK_MAX = 0.891            # -1 dBFS
 START_MIN = 0.01            # -40 dBFS within the first 1 ms
@@ -27,9 +31,44 @@ SPREAD_MAX_DB = 3.0         # loudness spread inside one song
 HF_CUTOFF = 16000.0         # Hz
 HF_MAX_DB = -30.0           # energy above 16 kHz at least 30 dB under the total
 MAX_LEN = {"L": 4.5, "D": 4.5, "U": 4.5, "R": 4.5, "YA": 9.0, "QQ": 9.0}
+BAR_SLACK = 1.0             # a bar clip may run this far past its bar (the ringing tail)
+GROOVE_UNDER_DB = 6.0       # groove at least this far under the loudest L/D/U/R of its song
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 DEFAULT_DIR = os.path.normpath(os.path.join(HERE, "..", "..", "src", "Arrowtone", "content", "sounds"))
+SONGS_JSON = os.path.join(HERE, "songs.json")
+
+
+def load_songs(path=SONGS_JSON):
+    """The songs in index order: name, tempo, metre and how many bar clips the groove has."""
+    with open(path) as f:
+        return sorted(json.load(f), key=lambda s: s["index"])
+
+
+def song_problems(song):
+    """What is wrong with one songs.json entry (empty when it is usable)."""
+    bad = []
+    bpm = song.get("bpm")
+    if not isinstance(bpm, (int, float)) or isinstance(bpm, bool) or not 20 <= bpm <= 400:
+        bad.append("bpm %r not a number in 20..400" % (bpm,))
+    for field in ("beatsPerBar", "grooveBars"):
+        v = song.get(field)
+        if not isinstance(v, int) or isinstance(v, bool) or v < 1:
+            bad.append("%s %r not a whole number of at least 1" % (field, v))
+    return bad
+
+
+def sixteenth_frames(bpm):
+    """Frames of the game's 48 kHz clock per sixteenth: a whole number, as its beat grid uses."""
+    return max(1, int(round(GRID_RATE * 15.0 / bpm)))
+
+
+def bar_seconds(song):
+    return sixteenth_frames(song["bpm"]) * 4 * song["beatsPerBar"] / GRID_RATE
+
+
+def groove_keys(song):
+    return ["B%d" % (b + 1) for b in range(song["grooveBars"])]
 
 
 def db(v):
@@ -122,8 +161,8 @@ def analyze(ints):
     }
 
 
-def check_file(path, key):
-    """Return (stats, list of failure strings)."""
+def check_file(path, key, song=None):
+    """Return (stats, list of failure strings). A bar clip (B1, B2, ...) needs its song for its length cap."""
     fails = []
     if not os.path.exists(path):
         return None, ["missing"]
@@ -141,7 +180,8 @@ def check_file(path, key):
         fails.append("%d clipped samples" % s["clipped"])
     if s["end"] > END_MAX or s["tail_db"] > TAIL_RMS_MAX_DB:
         fails.append("no fade-out (last sample %.1f dBFS, last 5 ms %.1f dBFS)" % (db(s["end"]), s["tail_db"]))
-    if s["dur"] >= MAX_LEN[key]:
+    max_len = MAX_LEN[key] if key in MAX_LEN else bar_seconds(song) + BAR_SLACK
+    if s["dur"] >= max_len:
         fails.append("too long %.2f s" % s["dur"])
     if s["hf_db"] > HF_MAX_DB:
         fails.append("harsh: %.1f dB of energy above %d Hz" % (s["hf_db"], HF_CUTOFF))
@@ -154,30 +194,56 @@ def fmt_db(v):
     return "-inf" if v == float("-inf") else "%.1f" % v
 
 
-def main(argv):
+def check_rows(folder, index, keys, song):
+    """Check the files of one song for keys, print a row each; return (all passed, {key: loudness})."""
+    ok = True
+    levels = {}
+    for key in keys:
+        name = "song%d_%s.wav" % (index, key)
+        s, fails = check_file(os.path.join(folder, name), key, song)
+        if s is None:
+            print("%-13s %s" % (name, "FAIL: " + "; ".join(fails)))
+            ok = False
+            continue
+        levels[key] = s["rms_db"]
+        ok = ok and not fails
+        print("%-13s %6.2f %7.2f %7.2f %7s %7s %7s %8.5f %7s  %s" % (
+            name, s["dur"], s["peak_db"], s["rms_db"], fmt_db(db(s["start"])), fmt_db(s["x0_db"]),
+            fmt_db(db(s["end"])), s["dc"], fmt_db(s["hf_db"]), "ok" if not fails else "FAIL: " + "; ".join(fails)))
+    return ok, levels
+
+
+def main(argv, songs=None):
     folder = argv[1] if len(argv) > 1 else DEFAULT_DIR
+    songs = load_songs() if songs is None else songs
     ok = True
     print("%-13s %6s %7s %7s %7s %7s %7s %8s %7s  %s" % (
         "file", "dur s", "peak dB", "RMS dB", "1ms pk", "x0 dB", "end dB", "DC", "HF dB", "result"))
-    for song in range(SONGS):
-        levels = []
-        for key in KEYS:
-            name = "song%d_%s.wav" % (song, key)
-            s, fails = check_file(os.path.join(folder, name), key)
-            if s is None:
-                print("%-13s %s" % (name, "FAIL: " + "; ".join(fails)))
-                ok = False
-                continue
-            levels.append(s["rms_db"])
-            ok = ok and not fails
-            print("%-13s %6.2f %7.2f %7.2f %7s %7s %7s %8.5f %7s  %s" % (
-                name, s["dur"], s["peak_db"], s["rms_db"], fmt_db(db(s["start"])), fmt_db(s["x0_db"]),
-                fmt_db(db(s["end"])), s["dc"], fmt_db(s["hf_db"]), "ok" if not fails else "FAIL: " + "; ".join(fails)))
+    for song in songs:
+        index = song["index"]
+        good, levels = check_rows(folder, index, KEYS, song)
+        ok = ok and good
         if levels:
-            spread = max(levels) - min(levels)
+            spread = max(levels.values()) - min(levels.values())
             good = spread <= SPREAD_MAX_DB and len(levels) == len(KEYS)
             ok = ok and good
-            print("  song%d loudness spread %.2f dB (max %.1f) %s" % (song, spread, SPREAD_MAX_DB, "ok" if good else "FAIL"))
+            print("  song%d loudness spread %.2f dB (max %.1f) %s" % (index, spread, SPREAD_MAX_DB, "ok" if good else "FAIL"))
+        bad = song_problems(song)
+        if bad:
+            print("  song%d in songs.json: FAIL: %s" % (index, "; ".join(bad)))
+            ok = False
+            continue
+        good, grooves = check_rows(folder, index, groove_keys(song), song)
+        ok = ok and good
+        buttons = [levels[k] for k in BUTTONS if k in levels]
+        if grooves and buttons:
+            # the loudest bar clip against the loudest button sound
+            groove = max(grooves.values())
+            margin = max(buttons) - groove
+            good = margin >= GROOVE_UNDER_DB
+            ok = ok and good
+            print("  song%d groove %.2f dB, %.2f dB under the loudest of L/D/U/R (min %.1f) %s" % (
+                index, groove, margin, GROOVE_UNDER_DB, "ok" if good else "FAIL"))
     print("ALL OK" if ok else "SOME CHECKS FAILED")
     return 0 if ok else 1
 

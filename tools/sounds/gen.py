@@ -1,9 +1,11 @@
 #!/usr/bin/env python3
 """Arrowtone sound bank synthesizer (Python 3 standard library only).
 
-Renders 4 songs x 6 sounds (L, D, U, R, YA, QQ) as 16-bit PCM mono 44.1 kHz WAV
-into src/Arrowtone/content/sounds/. Everything is synthesized from scratch;
-noise uses fixed seeds, so the output is bit-identical on every run.
+Renders 4 songs x 6 sounds (L, D, U, R, YA, QQ), and each song's backing groove
+as one clip per bar (B1, B2, ...), as 16-bit PCM mono 44.1 kHz WAV into
+src/Arrowtone/content/sounds/. Tempo, metre and the groove's bar count come from
+songs.json. Everything is synthesized from scratch; noise uses fixed seeds, so
+the output is bit-identical on every run.
 
     python3 tools/sounds/gen.py            # render all songs, then run the checker
     python3 tools/sounds/gen.py 2          # render only song 2
@@ -603,9 +605,9 @@ def normalise_song(sounds):
 
 
 # ---------------------------------------------------------------- song 0: Sunny Bounce
-# C major, 132 BPM, marimba + FM bells, bouncy syncopated 16ths.
-def song0():
-    s16 = 60.0 / 132 / 4
+# C major, tempo from songs.json, marimba + FM bells, bouncy syncopated 16ths.
+def song0(info):
+    s16 = 60.0 / info["bpm"] / 4
     sounds = {}
 
     def phrase(notes, bass, sparkle, length=1.35):
@@ -665,9 +667,9 @@ def song0():
 
 
 # ---------------------------------------------------------------- song 1: Midnight Neon
-# A minor, 100 BPM, detuned 3-voice saw lead with filter sweep, pulsing 16th saw bass, echo.
-def song1():
-    s16 = 60.0 / 100 / 4
+# A minor, tempo from songs.json, detuned 3-voice saw lead with filter sweep, pulsing 16th saw bass, echo.
+def song1(info):
+    s16 = 60.0 / info["bpm"] / 4
     sounds = {}
 
     def bass16(root, steps, total):
@@ -742,9 +744,9 @@ def song1():
 
 
 # ---------------------------------------------------------------- song 2: Chip Dash
-# E major, 150 BPM, band-limited pulse arpeggios, triangle bass, noise drums, chip echo.
-def song2():
-    s16 = 60.0 / 150 / 4
+# E major, tempo from songs.json, band-limited pulse arpeggios, triangle bass, noise drums, chip echo.
+def song2(info):
+    s16 = 60.0 / info["bpm"] / 4
     sounds = {}
 
     def drums(m, kicks, hats):
@@ -832,9 +834,9 @@ def song2():
 
 
 # ---------------------------------------------------------------- song 3: Boom Bap Bass
-# F dorian, 92 BPM with swung 16ths, resonant plucky bass + sub, synthesized kick/snare/hats.
-def song3():
-    s16 = 60.0 / 92 / 4
+# F dorian, tempo from songs.json, swung 16ths, resonant plucky bass + sub, synthesized kick/snare/hats.
+def song3(info):
+    s16 = 60.0 / info["bpm"] / 4
     swing = 0.22 * s16
     sounds = {}
 
@@ -925,17 +927,197 @@ def song3():
     return sounds
 
 
+# ---------------------------------------------------------------- grooves
+# A looped backing groove per song, one clip per bar. The game starts each clip exactly on its
+# bar line, on a beat grid of a whole number of 48 kHz frames per sixteenth, so the hits here are
+# timed on that grid (t16, a hair off 60 / bpm / 4) and stay on its lines bar after bar. A clip is
+# one bar starting with a hit at sample 0, plus the ringing tail of its own last hits; the next
+# clip starts on the bar line over that tail. Every hit lives in the bar it starts in, so the
+# clips laid end to end are the groove played straight through. Melody is a root pulse at most:
+# the phrases go on top of it in any order.
+GROOVE_TAIL = 0.4        # s of ringing kept past the bar end, its end faded to zero
+GROOVE_UNDER_DB = 8.5    # groove loudness under the loudest of L/D/U/R (the checker wants 6)
+
+
+def groove_grid(info):
+    """Seconds per sixteenth on the game's grid, and per bar."""
+    assert info["beatsPerBar"] == 4, "the groove patterns are the 16 steps of a 4/4 bar"
+    t16 = check.sixteenth_frames(info["bpm"]) / check.GRID_RATE
+    return t16, 16 * t16
+
+
+def groove_bars(info):
+    """(bar, turnaround) per clip: in a groove of two or more bars the last one varies."""
+    n = info["grooveBars"]
+    return [(b, n > 1 and b == n - 1) for b in range(n)]
+
+
+def finish_bar(buf, bar_s, tail=GROOVE_TAIL, fade=0.25):
+    """DC-block, keep the whole bar and at most `tail` s of its ringing, cosine fade to exact zero.
+
+    The fade lies wholly past the bar end, so the bar itself plays exactly as rendered.
+    """
+    x = dc_block(buf)
+    peak = max(abs(v) for v in x) or 1.0
+    thr = peak * 10 ** (-62.0 / 20.0)
+    last = len(x) - 1
+    while last > 0 and abs(x[last]) < thr:
+        last -= 1
+    bar_n = ns(bar_s)
+    end = max(bar_n + ns(0.05), min(last + ns(0.02), bar_n + ns(tail)))
+    x = x[:end] + [0.0] * (end - len(x))
+    nf = min(ns(fade), end - bar_n)
+    for k in range(nf):
+        x[len(x) - nf + k] *= 0.5 * (1.0 + math.cos(math.pi * (k + 1) / nf))
+    return x
+
+
+def level_groove(bars, phrases):
+    """One gain for all bar clips: the loudest lands GROOVE_UNDER_DB under the loudest of L/D/U/R."""
+    target = max(check.loudness_db(phrases[k]) for k in check.BUTTONS) - GROOVE_UNDER_DB
+    out = bars
+    for _ in range(3):   # the -60 dBFS gate moves with the gain, so settle it in a few passes
+        g = 10 ** ((target - max(check.loudness_db(x) for x in out)) / 20.0)
+        out = [scale(x, g) for x in out]
+    assert max(max(abs(v) for v in x) for x in out) <= PEAK, "groove peak over the ceiling"
+    return out
+
+
+def woodblock(f, vel=1.0):
+    """Marimba-ish woodblock: a bright marimba strike choked to a hollow tock."""
+    x = marimba(f, 0.12, vel, 1.6)
+    return mul(x, env_perc(len(x), 0.03, 0.0005))
+
+
+def shaker(vel=1.0, seed=71):
+    """Shaker grain: band-passed noise with a 5 ms swell and a quick decay."""
+    n = ns(0.09)
+    nz = svf(svf(noise(n, seed), 6000.0, 1.2, "bp"), 10000.0, 0.7, "lp")
+    sw = ns(0.005)
+    env = [min(1.0, (k + 1) / sw) * math.exp(-max(0, k - sw) / (0.02 * SR)) for k in range(n)]
+    return scale(mul(nz, env), vel)
+
+
+def groove0(info):
+    """Sunny Bounce: soft round kick, clave-like marimba woodblock on C/G, 16th shaker leaning on
+    the off-8ths."""
+    t16, bar = groove_grid(info)
+    out = []
+    for b, turn in groove_bars(info):
+        m = Mix()
+        for st, v in ((0, 1.0), (8, 0.85), (10, 0.45)):
+            m.add(st * t16, kick(v, 0.35, 120.0, 52.0, seed=12 + st))
+        blocks = [(0, 84, 0.55), (3, 79, 0.45), (6, 84, 0.5), (10, 79, 0.45), (12, 84, 0.5)]
+        if turn:
+            blocks += [(14, 79, 0.35), (15, 84, 0.4)]
+        for st, midi, v in blocks:
+            m.add(st * t16, woodblock(mtof(midi), v))
+        for st in range(16):
+            m.add(st * t16, shaker(0.5 if st % 4 == 2 else (0.22 if st % 2 else 0.3), seed=70 + st))
+        out.append(finish_bar(reverb(m.buf, 0.08, tail=GROOVE_TAIL), bar))
+    return out
+
+
+def groove1(info):
+    """Midnight Neon: soft electronic kit (round kick, dulled snare, light 8th hats) over a dark
+    low-passed saw pad pulsing on the root A in 8ths, pushing on the off-beats."""
+    t16, bar = groove_grid(info)
+    root = 45
+    out = []
+    for b, turn in groove_bars(info):
+        m = Mix()
+        for st, v in (((0, 0.9), (8, 0.9), (10, 0.5)) if turn else ((0, 0.9), (8, 0.9))):
+            m.add(st * t16, kick(v, 0.45, 110.0, 45.0, seed=14))
+        for st in (4, 12):
+            m.add(st * t16, svf(snare(0.6, seed=40 + st + b), 4500.0, 0.7, "lp"))
+        for st in range(0, 16, 2):
+            if turn and st == 14:
+                m.add(st * t16, hat(0.22, True, seed=140))   # open hat over the bar line
+            else:
+                m.add(st * t16, hat(0.3 if st % 4 == 2 else 0.16, seed=130 + st))
+        for first, gain in ((0, 0.16), (2, 0.28)):
+            notes = [(st * t16, 1.3 * t16, root) for st in range(first, 16, 4)]
+            m.add(0.0, mono_synth(notes, bar + 0.3, "saw", detune=14, voices=3, attack=0.004, decay=0.15,
+                                  sustain=0.35, release=0.06, cutoff=420.0, q=1.1, fenv=1.5, fdecay=0.08,
+                                  seed=150 + first), gain)
+        out.append(finish_bar(reverb(m.buf, 0.12, tail=GROOVE_TAIL), bar))
+    return out
+
+
+def groove2(info):
+    """Chip Dash: noise-drum kick, snare and hats over a triangle bass bouncing between E1 and E2 in
+    8ths, under the phrases' own bass; the turnaround bar ends in a noise-snare roll."""
+    t16, bar = groove_grid(info)
+    root = 28
+    n8 = ns(2 * t16)
+    out = []
+    for b, turn in groove_bars(info):
+        m = Mix()
+        for st in ((0, 8, 10) if turn else (0, 8)):
+            m.add(st * t16, chip_tone(110.0, 0.12, 0.5, 0.45, 0.04, slide_from=330.0, slide_t=0.04))
+            m.add(st * t16, chip_noise(0.12, 0.03, 6000.0, seed=200 + st, vel=0.35, lp=4000.0))
+        snares = [(4, 0.45), (12, 0.45)] + ([(13, 0.22), (14, 0.3), (15, 0.38)] if turn else [])
+        for st, v in snares:
+            m.add(st * t16, chip_noise(0.14, 0.045, 9000.0, seed=220 + st, vel=v, lp=7000.0))
+            m.add(st * t16, chip_tone(mtof(52), 0.05, 0.5, 0.5 * v, 0.015, slide_from=mtof(64), slide_t=0.02))
+        for st in range(16):
+            if st % 4 == 2:
+                m.add(st * t16, chip_noise(0.06, 0.012, 16000.0, seed=240 + st, vel=0.2))
+            elif st % 2 and not (turn and st > 12):
+                m.add(st * t16, chip_noise(0.04, 0.008, 16000.0, seed=240 + st, vel=0.09))
+        for st in range(0, 16, 2):
+            tri = osc_tri(mtof(root + (12 if st % 4 == 2 else 0)), n8)
+            m.add(st * t16, mul(tri, env_gate(n8, 1.6 * t16, 0.0008, 0.1, 0.8, 0.004)), 0.45)
+        out.append(finish_bar(m.buf, bar))
+    return out
+
+
+def groove3(info):
+    """Boom Bap Bass: swung kick / snare / hats like the phrases' drums, the kick moving in the
+    second bar, which ends with an open hat and a ghost snare. No bass: the phrases are the bass."""
+    t16, bar = groove_grid(info)
+    swing = 0.22 * t16
+
+    def at(step):
+        return step * t16 + (swing if step % 2 else 0.0)
+
+    out = []
+    for b, turn in groove_bars(info):
+        m = Mix()
+        kicks = ((0, 0.9), (3, 0.55), (10, 0.8), (11, 0.5)) if turn else ((0, 0.9), (7, 0.6), (10, 0.8))
+        for st, v in kicks:
+            m.add(at(st), kick(v))
+        for st, v in ((4, 0.8), (12, 0.8)) + (((15, 0.22),) if turn else ()):
+            m.add(at(st), snare(v, seed=300 + st + 20 * b))
+        for st in range(0, 16, 2):
+            if turn and st == 14:
+                m.add(at(st), hat(0.32, True, seed=340))
+            else:
+                m.add(at(st), hat(0.45 if st % 4 == 0 else 0.3, seed=320 + st))
+        m.add(at(13 if turn else 7), hat(0.18, seed=335 + b))
+        out.append(finish_bar(reverb(m.buf, 0.05, tail=0.3), bar))
+    return out
+
+
 SONGS = [song0, song1, song2, song3]
+GROOVES = [groove0, groove1, groove2, groove3]
 
 
 def main(argv):
+    songs = check.load_songs()
+    assert [s["index"] for s in songs] == list(range(len(SONGS))), "songs.json must list songs 0..%d" % (len(SONGS) - 1)
     which = [int(a) for a in argv[1:]] or range(len(SONGS))
     os.makedirs(OUT, exist_ok=True)
     for i in which:
-        sounds = normalise_song(SONGS[i]())
+        info = songs[i]
+        assert not check.song_problems(info), check.song_problems(info)
+        sounds = normalise_song(SONGS[i](info))
         for key in check.KEYS:
             write_wav(os.path.join(OUT, "song%d_%s.wav" % (i, key)), sounds[key])
-        print("rendered song%d" % i)
+        bars = level_groove(GROOVES[i](info), sounds)
+        for key, x in zip(check.groove_keys(info), bars):
+            write_wav(os.path.join(OUT, "song%d_%s.wav" % (i, key)), x)
+        print("rendered song%d, groove of %d bar clip%s" % (i, len(bars), "" if len(bars) == 1 else "s"))
     return check.main(["check.py", OUT])
 
 

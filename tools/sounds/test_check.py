@@ -19,6 +19,8 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import check  # noqa: E402
 
 SR = check.SR
+# 120 BPM: 6000 frames of 48 kHz a sixteenth, a 2.0 s bar, so a bar clip may run to 3.0 s
+SONG = {"index": 0, "name": "Test", "bpm": 120, "beatsPerBar": 4, "grooveBars": 1}
 
 
 def tone(dur=1.0, amp=0.5, f=440.0, lead=0.0, fade=0.05, dc=0.0):
@@ -69,6 +71,8 @@ class CheckFileTest(unittest.TestCase):
         ("same length fine for YA", "YA", lambda: tone(dur=4.6, amp=0.3), None),
         ("rare sound too long", "QQ", lambda: tone(dur=9.1, amp=0.3), "too long"),
         ("white noise is harsh", "L", lambda: noisy(), "harsh"),
+        ("bar clip with a ringing tail", "B1", lambda: tone(dur=2.9, amp=0.3), None),
+        ("bar clip past its bar + 1 s", "B2", lambda: tone(dur=3.1, amp=0.3), "too long"),
     ]
 
     def test_cases(self):
@@ -77,7 +81,7 @@ class CheckFileTest(unittest.TestCase):
                 with self.subTest(name):
                     path = os.path.join(d, "x.wav")
                     write(path, make())
-                    stats, fails = check.check_file(path, key)
+                    stats, fails = check.check_file(path, key, SONG)
                     self.assertIsNotNone(stats)
                     if expect is None:
                         self.assertEqual(fails, [])
@@ -106,23 +110,62 @@ class LoudnessTest(unittest.TestCase):
         self.assertAlmostEqual(check.loudness_db(x + [0.0] * len(x)), check.loudness_db(x), delta=0.05)
 
 
-class SongSpreadTest(unittest.TestCase):
-    def run_main(self, quiet_db):
+class BankTest(unittest.TestCase):
+    """Whole runs over a small bank: two songs, the second with a two-bar groove."""
+    SONGS = [dict(SONG, index=0, grooveBars=1), dict(SONG, index=1, name="Two", grooveBars=2)]
+
+    def run_main(self, under=None, songs=SONGS, skip=()):
+        """under: {(song, key): dB under the button level}; grooves default to 9 dB under."""
+        under = under or {}
         with tempfile.TemporaryDirectory() as d:
-            for s in range(check.SONGS):
-                for key in check.KEYS:
-                    amp = 0.5 * (10 ** (-quiet_db / 20) if (s, key) == (2, "QQ") else 1.0)
-                    write(os.path.join(d, "song%d_%s.wav" % (s, key)), tone(dur=0.5, amp=amp))
+            for song in songs:
+                s = song["index"]
+                for key in check.KEYS + ["B%d" % (b + 1) for b in range(song.get("grooveBars", 0))]:
+                    if (s, key) in skip:
+                        continue
+                    quiet = under.get((s, key), 9.0 if key.startswith("B") else 0.0)
+                    write(os.path.join(d, "song%d_%s.wav" % (s, key)), tone(dur=0.5, amp=0.5 * 10 ** (-quiet / 20)))
             out = io.StringIO()
             with contextlib.redirect_stdout(out):
-                rc = check.main(["check.py", d])
+                rc = check.main(["check.py", d], songs)
             return rc, out.getvalue()
 
     def test_spread_limit(self):
+        # grooves sit 9 dB under the buttons and are no part of the spread
         for quiet_db, rc_expect in ((2.5, 0), (3.5, 1)):
             with self.subTest(quiet_db=quiet_db):
-                rc, text = self.run_main(quiet_db)
+                rc, text = self.run_main({(1, "QQ"): quiet_db})
                 self.assertEqual(rc, rc_expect, text)
+
+    def test_groove_under_the_buttons(self):
+        # the loudest bar clip counts, measured against the loudest of L/D/U/R
+        for name, under, rc_expect in [
+            ("all 9 dB under", {}, 0),
+            ("6.5 dB under", {(0, "B1"): 6.5}, 0),
+            ("one-bar groove 5 dB under", {(0, "B1"): 5.0}, 1),
+            ("second bar 5 dB under", {(1, "B2"): 5.0}, 1),
+            ("6.5 dB under the loudest, 4 under a quieter L", {(1, "L"): 2.5, (1, "B1"): 6.5, (1, "B2"): 6.5}, 0),
+        ]:
+            with self.subTest(name):
+                rc, text = self.run_main(under)
+                self.assertEqual(rc, rc_expect, text)
+                self.assertIn("song1 groove", text)
+
+    def test_promised_bar_missing(self):
+        rc, text = self.run_main(skip={(1, "B2")})
+        self.assertEqual(rc, 1, text)
+        self.assertIn("song1_B2.wav  FAIL: missing", text)
+
+    def test_bad_songs_entry(self):
+        for field, value in (("bpm", None), ("beatsPerBar", 0), ("grooveBars", 0)):
+            with self.subTest(field=field):
+                song = dict(SONG)
+                song[field] = value
+                if value is None:
+                    del song[field]
+                rc, text = self.run_main(songs=[song])
+                self.assertEqual(rc, 1, text)
+                self.assertIn("in songs.json: FAIL: " + field, text)
 
 
 if __name__ == "__main__":

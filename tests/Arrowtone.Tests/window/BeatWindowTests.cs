@@ -1,0 +1,112 @@
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
+using Arrowtone.Rhythm;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>The beat in the real window, heard at the sink.</summary>
+[Collection("window")]
+public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>A clip as the mixer plays it, mono, at <paramref name="gain"/>.</summary>
+    private static float[] Mono(string clip, float gain, int frames)
+    {
+        var pcm = PcmClip.Load(Path.Combine(ContentLibrary.DefaultRoot, clip));
+        return [.. Enumerable.Range(0, Math.Min(frames, pcm.Frames)).Select(i => pcm.Stereo[2 * i] * gain)];
+    }
+
+    /// <summary>The lag in [<paramref name="from"/>, <paramref name="to"/>] where
+    /// <paramref name="template"/> best matches <paramref name="heard"/>.</summary>
+    private static long BestLag(float[] heard, float[] template, long from, long to)
+    {
+        long best = from;
+        double bestScore = double.NegativeInfinity;
+        for (long lag = Math.Max(0, from); lag <= to && lag + template.Length <= heard.Length; lag++)
+        {
+            double score = 0;
+            for (int i = 0; i < template.Length; i++)
+                score += heard[lag + i] * template[i];
+            if (score > bestScore)
+                (bestScore, best) = (score, lag);
+        }
+        return best;
+    }
+
+    /// <summary>Over a minute of the groove, every bar line at the sink lies exactly a whole
+    /// number of bars of the tempo from the first (no sample of drift); then, with snap to the
+    /// sixteenth, every snapped press starts within 1 ms of its grid line.</summary>
+    [SkippableFact]
+    public void BarLinesAreWholeBarsApartForAMinute_AndSnappedPressesStartOnTheirLines_AtTheSink()
+    {
+        GameProcess.RequireDisplay();
+        int? rate = SinkRecorder.SinkRate();
+        Skip.If(rate == null, "no sound server to listen to");
+        using var recorder = SinkRecorder.TryStart(rate.Value);
+        Skip.If(recorder == null, "no sound server to listen to");
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("settings.json"), """{"Beat": 1, "Snap": 3}""");
+        // A minute and a half of the beat; Left pressed every 0.9 s in its last twenty seconds.
+        var script = Enumerable.Range(0, 22).Select(i => $"{4100 + i * 54 + i % 5} keys Left").Append("5400 quit").ToArray();
+        var run = GameProcess.Run(folder, script, folder.File("prefs.json"), ["--scene", "1", "--settings", folder.File("settings.json"), "--ads", "nofill"]);
+        var heard = recorder.StopAndRecord().Select(s => s / 32768f).ToArray();
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        double scale = rate.Value / (double)Mixer.SampleRate;
+        long firstBar = run.Events("beat.start").Single().GetProperty("at").GetInt64();
+        var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
+        var grid = tempo.Grid(firstBar, 0);
+        var bars = tempo.Bars!.Select(b => Mono(b!.Path, tempo.Volume, 4096)).ToArray();
+
+        // Every bar line heard, each found near where the one before puts it.
+        int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
+        Assert.True(onset >= 0, "the groove was not heard");
+        var lines = new List<long> { BestLag(heard, bars[0], onset - 480, onset + 480) };
+        while (lines[^1] + 2 * grid.BarFrames * scale + 4096 < heard.Length)
+        {
+            long expected = lines[^1] + (long)Math.Round(grid.BarFrames * scale);
+            lines.Add(BestLag(heard, bars[lines.Count % bars.Length], expected - 96, expected + 96));
+        }
+        // The minute from the third bar on, once the game has settled in: each line exactly a
+        // whole number of bars from that bar's.
+        const int From = 2;
+        var deviations = new List<double>();
+        for (int k = From + 1; k < lines.Count && deviations.Count * grid.BarFrames < 60 * Mixer.SampleRate; k++)
+            deviations.Add(lines[k] - (lines[From] + (k - From) * grid.BarFrames * scale));
+        output.WriteLine($"sink at {rate} Hz; {deviations.Count + 1} bar lines over {deviations.Count * grid.BarFrames / (double)Mixer.SampleRate:F2} s, " +
+            $"{grid.BarFrames} frames a bar; deviation from whole bars: max {deviations.Max(Math.Abs):F2} samples, " +
+            $"last bar {deviations[^1]:F2} samples; the first bars: " +
+            string.Join(" ", Enumerable.Range(1, From).Select(k => (lines[k] - lines[k - 1] - grid.BarFrames * scale).ToString("F0"))));
+        Assert.True(deviations.Count * grid.BarFrames >= 60 * Mixer.SampleRate, "the groove was heard for less than a minute");
+        Assert.All(deviations, d => Assert.True(Math.Abs(d) <= 1, $"a bar line {d:F2} samples off the tempo ({string.Join(" ", deviations)})"));
+
+        // The snapped presses, against the groove's bar lines: the groove is taken out of what
+        // was heard, then each press's sound is found near where its line falls.
+        long first = lines[0];
+        float gain = (float)(heard.Skip((int)first).Take(bars[0].Length).Zip(bars[0], (h, t) => (double)h * t).Sum()
+            / bars[0].Sum(t => (double)t * t));
+        var residual = (float[])heard.Clone();
+        var fullBars = tempo.Bars!.Select(b => Mono(b!.Path, tempo.Volume, int.MaxValue)).ToArray();
+        for (int k = 0; k < lines.Count; k++)
+        {
+            var bar = fullBars[k % fullBars.Length];
+            for (int i = 0; i < bar.Length && lines[k] + i < residual.Length; i++)
+                residual[lines[k] + i] -= gain * bar[i];
+        }
+        var phrase = Mono("sounds/song0_L.wav", 0.8f, 2400);
+        var snaps = run.Events("beat.snap").ToList();
+        var snapped = snaps.Where(e => e.GetProperty("snapped").GetBoolean()).Select(e => e.GetProperty("at").GetInt64()).ToList();
+        Assert.True(snapped.Count >= 10, $"only {snapped.Count} of {snaps.Count} presses were snapped");
+        var offsets = new List<double>();
+        foreach (long line in snapped)
+        {
+            Assert.Equal(0, (line - firstBar) % grid.Sixteenth);
+            int k = (int)((line - firstBar) / grid.BarFrames);
+            double expected = lines[k] + (line - firstBar - k * grid.BarFrames) * scale;
+            long found = BestLag(residual, phrase, (long)expected - 960, (long)expected + 960);
+            offsets.Add((found - expected) / rate.Value * 1000);
+        }
+        output.WriteLine($"{snapped.Count} of {snaps.Count} presses snapped; start against their line: " +
+            $"max {offsets.Max(Math.Abs):F3} ms ({string.Join(", ", offsets.Select(o => o.ToString("F3")))})");
+        Assert.All(offsets, o => Assert.True(Math.Abs(o) <= 1, $"a snapped press started {o:F3} ms off its line"));
+    }
+}
