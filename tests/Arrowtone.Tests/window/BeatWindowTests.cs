@@ -32,6 +32,31 @@ public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         return best;
     }
 
+    /// <summary>B with real input starts the groove on a bar line, and B again stops it at
+    /// once: heard at the sink from the line it was set on, and silent just after the stop.</summary>
+    [SkippableFact]
+    public void TheBKey_StartsTheGrooveOnABarLine_AndStopsIt()
+    {
+        GameProcess.RequireDisplay();
+        using var recorder = SinkRecorder.TryStart();
+        Skip.If(recorder == null, "no sound server to listen to");
+        using var folder = new TempFolder();
+        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 720,
+            "search --sync --name Arrowtone key --window %@ b sleep 3 key --window %@ b sleep 2");
+        var heard = recorder.StopAndRecord();
+
+        var start = run.Events("beat.start").Single();
+        var stop = run.Events("beat.stop").Single();
+        Assert.True(stop.Frame() - start.Frame() > 120, "the beat stopped too soon");
+        long played = stop.GetProperty("at").GetInt64() - start.GetProperty("at").GetInt64();
+        var sounds = SinkRecorder.Sounds(heard, 300, gapSeconds: 0.3);
+        Assert.True(sounds.Count == 1, $"heard {sounds.Count} stretches of sound: {string.Join(", ", sounds)}");
+        // Heard from its first bar line to the stop, and a 5 ms fade after it: no bar rings on.
+        double seconds = played / (double)Mixer.SampleRate;
+        Assert.InRange(sounds[0].Length, seconds - 0.1, seconds + 0.05);
+        Assert.True(File.ReadAllText(folder.File("settings.json")).Contains("\"Beat\": 0"), "the stopped beat is not the kept setting");
+    }
+
     /// <summary>Over a minute of the groove, every bar line at the sink lies exactly a whole
     /// number of bars of the tempo from the first (no sample of drift); then, with snap to the
     /// sixteenth, every snapped press starts within 1 ms of its grid line.</summary>
