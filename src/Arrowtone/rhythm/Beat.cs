@@ -19,6 +19,8 @@ namespace Arrowtone.Rhythm;
 /// and its groove from the groove's first bar.</item>
 /// <item>With snap on and the groove playing, a press's sound starts on the next line of the
 /// snap's grid (<see cref="BeatClock.Snapped"/>); the pose strikes at once, as the press did.</item>
+/// <item>While a take plays back (which holds its own beat) the groove is held: it stops, and
+/// starts again on the next bar line after.</item>
 /// </list>
 /// The choice of beat and snap is a setting, kept between launches.
 /// </summary>
@@ -53,6 +55,23 @@ public sealed class Beat : Component
 
     /// <summary>True while the groove plays (or waits for its first bar line).</summary>
     public bool Running { get; private set; }
+
+    /// <summary>True while something else plays the beat (a take played back): no bar is set
+    /// and no press snaps.</summary>
+    public bool Held { get; private set; }
+
+    /// <summary>Holds the groove, or lets it go on again from the next bar line.</summary>
+    public void Hold(bool held)
+    {
+        if (held == Held)
+            return;
+        Held = held;
+        long now = Runtime.AudioNow;
+        if (held)
+            StopBars(now);
+        else if (Running)
+            Begin(now);
+    }
 
     /// <summary>The grid now, for the pulse and for tests.</summary>
     public BeatClock Clock => _clock;
@@ -101,7 +120,7 @@ public sealed class Beat : Component
         int song = Syt?.b ?? _song;
         if (song != _song && TempoOf(song) is Tempo tempo)
             ChangeSong(song, tempo, now);
-        if (Running)
+        if (Running && !Held)
             SetBars(now);
         Show(now);
     }
@@ -112,7 +131,8 @@ public sealed class Beat : Component
         _nextBar = _clock.At(now + Lead).NextBarLine(now + Lead);
         _grooveGrid = null;
         Runtime.Trace.Emit("beat.start", ("at", _nextBar));
-        SetBars(now);
+        if (!Held)
+            SetBars(now);
     }
 
     private void End(long now)
@@ -190,7 +210,7 @@ public sealed class Beat : Component
     /// line a press's sound starts on, or null for at once.</summary>
     private long? SoundStart()
     {
-        if (!Running)
+        if (!Running || Held)
             return null;
         var snap = PlayerSettings.Snap(Runtime.Settings);
         if (snap == Snap.Off)
@@ -206,12 +226,12 @@ public sealed class Beat : Component
     private void Show(long now)
     {
         if (Button != null)
-            Button.Color = Running ? OnColor : OffColor;
+            Button.Color = Running && !Held ? OnColor : OffColor;
         if (Dots == null)
             return;
         var grid = _clock.At(now);
         var (beat, phase) = grid.BeatAt(now);
-        float peak = Running ? 1f : 0.55f;
+        float peak = Running && !Held ? 1f : 0.55f;
         for (int i = 0; i < Dots.Count; i++)
         {
             if (Dots[i] is not { } dot)

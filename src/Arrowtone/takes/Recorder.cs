@@ -126,6 +126,7 @@ public sealed class Recorder : Component
     {
         StopPlayback();
         _playing = take;
+        Beat?.Hold(take.Presses.Any(p => p.Action == BeatAction));
         _playStart = Now + PlaybackLead;
         _nextPose = 0;
         foreach (var p in take.Presses)
@@ -142,6 +143,7 @@ public sealed class Recorder : Component
             Runtime.Audio.Stop(voice);
         _playbackVoices.Clear();
         _playing = null;
+        Beat?.Hold(false);
     }
 
     public override void Update()
@@ -249,6 +251,7 @@ public sealed class Recorder : Component
         {
             _playbackVoices.Clear();
             _playing = null;
+            Beat?.Hold(false);
         }
     }
 

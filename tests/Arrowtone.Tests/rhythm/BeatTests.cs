@@ -281,6 +281,30 @@ public class BeatTests
         Assert.Equal(take.Presses, saved.Presses);
     }
 
+    /// <summary>A take that holds its own beat, played back while the groove runs: the live
+    /// groove stops for it and no press snaps, then it starts again on a bar line after.</summary>
+    [Fact]
+    public void PlayingBackATakeWithItsBeat_HoldsTheLiveGroove_UntilItEnds()
+    {
+        var (host, audio, beat) = Stage(beat: true, Snap.Beat);
+        using var _ = host;
+        RunTo(host, audio, 50_000);
+        var take = new Take("t", DateTimeOffset.UnixEpoch, 90_000,
+            [new(0, Recorder.BeatAction, 0, "sounds/song0_B1.wav", 0.8f), new(30_000, "Left", 0, "sounds/song0_L.wav", 0.8f)]);
+
+        host.Get<Recorder>("Recorder").Play(take);
+        Assert.True(beat.Held);
+        Assert.All(audio.Bars.Where(b => b.Start < 50_000), b => Assert.Contains(b.Voice, audio.Stopped));
+        At(host, audio, 60_001, KeyCode.UpArrow);
+        Assert.Equal(60_001, audio.Phrases.Last().Start);
+
+        RunTo(host, audio, 400_000);
+        Assert.False(beat.Held);
+        var after = audio.Bars.Where(b => b.Clip == "sounds/song0_B1.wav" && b.Start > 150_000).ToList();
+        Assert.NotEmpty(after);
+        Assert.All(after, b => Assert.Equal(0, (b.Start - beat.Clock.Current.Origin) % beat.Clock.Current.BarFrames));
+    }
+
     [Theory]
     [InlineData(132f, 5455L)]
     [InlineData(100f, 7200L)]
