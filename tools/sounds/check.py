@@ -6,12 +6,15 @@ song's backing groove (song<N>_B1.wav, song<N>_B2.wav, ... as many as songs.json
 promises), and verifies the hard requirements: format, instant start, peak,
 clean fade-out, length, DC offset, clipping, high-frequency harshness, per-song
 loudness match, and a groove that sits well under the song's button sounds.
+Given the synthesizer's table of phrase spans (gen.py passes it), it also
+checks that every phrase spans a whole number of beats of its song.
 Prints one table row per file and exits non-zero if anything fails.
 
     python3 tools/sounds/check.py [sounds_dir]
 """
 import json
 import math
+import numbers
 import os
 import struct
 import sys
@@ -55,6 +58,20 @@ def song_problems(song):
         v = song.get(field)
         if not isinstance(v, int) or isinstance(v, bool) or v < 1:
             bad.append("%s %r not a whole number of at least 1" % (field, v))
+    return bad
+
+
+def span_problems(spans):
+    """What is wrong with one song's phrase spans, {key: sixteenths} (empty when each is whole beats).
+
+    A span is how long a phrase's figure lasts, first note to the end of its held landing; a
+    snapped phrase then ends on a beat of the grid it started on.
+    """
+    bad = []
+    for key in KEYS:
+        v = spans.get(key)
+        if not isinstance(v, numbers.Real) or isinstance(v, bool) or v <= 0 or v % 4:
+            bad.append("%s spans %r sixteenths, not a whole number of beats" % (key, v))
     return bad
 
 
@@ -213,7 +230,9 @@ def check_rows(folder, index, keys, song):
     return ok, levels
 
 
-def main(argv, songs=None):
+def main(argv, songs=None, spans=None):
+    """Check the bank. spans: per song index, {key: sixteenths} as the synthesizer times them
+    (gen.py passes its table); without it the spans are not checked."""
     folder = argv[1] if len(argv) > 1 else DEFAULT_DIR
     songs = load_songs() if songs is None else songs
     ok = True
@@ -228,6 +247,13 @@ def main(argv, songs=None):
             good = spread <= SPREAD_MAX_DB and len(levels) == len(KEYS)
             ok = ok and good
             print("  song%d loudness spread %.2f dB (max %.1f) %s" % (index, spread, SPREAD_MAX_DB, "ok" if good else "FAIL"))
+        if spans is not None:
+            song_spans = spans[index] if index < len(spans) else {}
+            bad = span_problems(song_spans)
+            ok = ok and not bad
+            listed = " ".join("%s %s" % (k, song_spans.get(k)) for k in KEYS)
+            print("  song%d spans in sixteenths %s %s" % (
+                index, listed, "FAIL: " + "; ".join(bad) if bad else "whole beats ok"))
         bad = song_problems(song)
         if bad:
             print("  song%d in songs.json: FAIL: %s" % (index, "; ".join(bad)))

@@ -4,7 +4,7 @@
 Renders 4 songs x 6 sounds (L, D, U, R, YA, QQ), and each song's backing groove
 as one clip per bar (B1, B2, ...), as 16-bit PCM mono 44.1 kHz WAV into
 src/Arrowtone/content/sounds/. Tempo, metre and the groove's bar count come from
-songs.json. Everything is synthesized from scratch; noise uses fixed seeds, so
+songs.json; every phrase is timed to a whole number of its song's beats (SPANS). Everything is synthesized from scratch; noise uses fixed seeds, so
 the output is bit-identical on every run.
 
     python3 tools/sounds/gen.py            # render all songs, then run the checker
@@ -13,6 +13,7 @@ the output is bit-identical on every run.
 import math
 import os
 import random
+from fractions import Fraction
 import struct
 import sys
 import wave
@@ -582,26 +583,52 @@ def write_wav(path, x):
 TARGET_DB = -15.0
 PEAK = 0.85  # a little under the -1 dBFS (0.891) ceiling
 
+# A song's loudness target is normally worked out from its six sounds (normalise_song). A song
+# listed here keeps a fixed target instead, so that reworking some of its sounds leaves the level
+# of the others, and so their files, exactly as they were. Boom Bap Bass: the level its sounds
+# settled at, its peak-limited YA's reach + 2 dB.
+LEVEL_DB = {3: -15.347064172417248}
 
-def normalise_song(sounds):
+
+def normalise_song(sounds, target=None):
     """Match loudness inside one song. Returns {key: scaled samples}.
 
     Every sound goes to a common target; if a sound cannot reach it without
     exceeding the peak ceiling it stays peak-limited, and the target is lowered
-    so that no sound ends more than 2 dB under it.
+    so that no sound ends more than 2 dB under it. A fixed target (LEVEL_DB) is
+    taken as it is, as long as no sound ends further under it than the checker's
+    loudness spread allows.
     """
     stats = {}
     for k, x in sounds.items():
         peak = max(abs(v) for v in x)
         stats[k] = (check.loudness_db(x), peak)
     reach = {k: l + check.db(PEAK / p) for k, (l, p) in stats.items()}
-    target = min(TARGET_DB, min(reach.values()) + 2.0)
+    if target is None:
+        target = min(TARGET_DB, min(reach.values()) + 2.0)
     out = {}
     for k, x in sounds.items():
         l, p = stats[k]
         g_db = min(target - l, check.db(PEAK / p))
         out[k] = scale(x, 10 ** (g_db / 20.0))
+    low = min(reach.values())
+    assert target - low <= check.SPREAD_MAX_DB, "a sound ends %.2f dB under the song's level" % (target - low)
     return out
+
+
+# ---------------------------------------------------------------- phrase spans
+# How long each phrase's figure lasts, in sixteenths of its song's tempo: from its first note at
+# sample 0 (the press, or the grid line a snapped press starts on) to the end of its last onset
+# and the landing it holds. The ringing after that (reverb, echo, a bell's decay) is not counted.
+# Every span is a whole number of beats (4 sixteenths), so a phrase snapped to the groove's grid
+# ends on one of its beats. Figures written in steps take their length from here or assert that
+# they match it.
+SPANS = [
+    {"L": 8, "D": 8, "U": 8, "R": 8, "YA": 12, "QQ": 16},   # 0 Sunny Bounce
+    {"L": 8, "D": 8, "U": 8, "R": 8, "YA": 12, "QQ": 16},   # 1 Midnight Neon
+    {"L": 8, "D": 8, "U": 8, "R": 8, "YA": 16, "QQ": 28},   # 2 Chip Dash
+    {"L": 8, "D": 8, "U": 8, "R": 8, "YA": 12, "QQ": 16},   # 3 Boom Bap Bass
+]
 
 
 # ---------------------------------------------------------------- song 0: Sunny Bounce
@@ -641,27 +668,34 @@ def song0(info):
     m.add(hit + 3 * s16, marimba(mtof(96), 0.8, 0.55))
     sounds["YA"] = finalize(reverb(m.buf, 0.14, tail=0.8), 2.4, fade_cut=0.4)
 
-    # QQ: sparkly Cmaj9 run over three octaves into a shimmering, beating bell chord
+    # QQ: sparkly Cmaj9 run over three octaves, speeding up from 32nds through 32nd triplets to
+    # 64ths, into a shimmering, beating bell chord on beat 2 with a tremolo in 8th triplets, and
+    # bell glitter on random 32nds to the end of the bar
+    span = SPANS[0]["QQ"]
     m = Mix()
     arp = [72, 76, 79, 83, 84, 86, 88, 91, 95, 98, 100]
-    t = 0.0
+    gaps = [Fraction(1, 2)] * 4 + [Fraction(1, 3)] * 3 + [Fraction(1, 4)] * 4   # sixteenths to the next note
+    step = Fraction(0)
     m.add(0.0, marimba(mtof(48), 1.2, 0.7, 0.6))
-    for i, midi in enumerate(arp):
-        m.add(t, bell(mtof(midi), 0.9, 0.45, tau=0.35))
-        m.add(t, marimba(mtof(midi - 12), 0.5, 0.4))
-        t += 0.055 - 0.002 * i
-    hit = t
+    for midi, gap in zip(arp, gaps):
+        m.add(float(step) * s16, bell(mtof(midi), 0.9, 0.45, tau=0.35))
+        m.add(float(step) * s16, marimba(mtof(midi - 12), 0.5, 0.4))
+        step += gap
+    assert step == 4, "the run lands the chord on beat 2"
+    hit = float(step) * s16
     m.add(hit, marimba(mtof(48), 1.5, 0.8, 0.6))
+    trem_hz = 3.0 / (4.0 * s16)
     for midi, v in ((60, 0.6), (64, 0.5), (67, 0.5), (71, 0.45), (74, 0.45), (79, 0.4), (84, 0.35)):
         b = bell(mtof(midi), 2.4, v, tau=1.1, detune=0.003)
         nb = len(b)
-        trem = [1.0 - 0.25 * (0.5 - 0.5 * math.cos(TAU * 6.0 * k / SR)) * min(1.0, k / (0.4 * SR)) for k in range(nb)]
+        trem = [1.0 - 0.25 * (0.5 - 0.5 * math.cos(TAU * trem_hz * k / SR)) * min(1.0, k / (0.4 * SR))
+                for k in range(nb)]
         m.add(hit, mul(b, trem))
     r = random.Random(2024)
     glitter = [91, 93, 96, 98, 100]
-    for i in range(14):
-        tt = hit + 0.1 + i * 0.11 + r.uniform(0.0, 0.05)
-        m.add(tt, bell(mtof(r.choice(glitter)), 0.5, 0.22 * (1.0 - i / 16.0), tau=0.18))
+    slots = sorted(r.sample(range(2 * int(step) + 2, 2 * span), 14))    # 32nds from sixteenth 5 to the span
+    for i, slot in enumerate(slots):
+        m.add(slot * s16 / 2, bell(mtof(r.choice(glitter)), 0.5, 0.22 * (1.0 - i / 16.0), tau=0.18))
     sounds["QQ"] = finalize(reverb(m.buf, 0.2, room=0.82, tail=1.0), 3.4, fade_cut=0.5)
     return sounds
 
@@ -677,31 +711,41 @@ def song1(info):
         return mono_synth(notes, total, "saw", detune=6, voices=2, attack=0.001, decay=0.08, sustain=0.3,
                           release=0.03, cutoff=260.0, q=1.2, fenv=4.0, fdecay=0.05, sub=0.4, seed=root)
 
-    def phrase(lead, root, length=1.55):
-        total = 1.0
+    def phrase(key, lead, root, length=1.9):
+        """lead: (step, len_steps, midi[, slide_from]) in sixteenths; the last note ends the key's span."""
+        span = SPANS[1][key]
+        assert lead[-1][0] + lead[-1][1] == span, "the lead holds its last note to the span"
+        total = span * s16 + 0.2
         n = ns(total)
         sweep = exp_ramp(500.0, 5200.0, ns(0.75)) + exp_ramp(5200.0, 1800.0, n - ns(0.75))
-        ld = mono_synth(lead, total, "saw", detune=11, voices=3, glide=0.012, attack=0.001, decay=0.3,
+        notes = [(nt[0] * s16, nt[1] * s16) + tuple(nt[2:]) for nt in lead]
+        ld = mono_synth(notes, total, "saw", detune=11, voices=3, glide=0.012, attack=0.001, decay=0.3,
                         sustain=0.75, release=0.12, cutoff=sweep, q=1.6, vib_depth=12, vib_delay=0.35, seed=root + 100)
         ld = echo(ld, 3 * s16, 0.3, 0.35, 0.6)
         m = Mix()
         m.add(0.0, ld, 0.8)
-        m.add(0.0, bass16(root, 6, total), 0.7)
+        m.add(0.0, bass16(root, span, total), 0.7)
         return finalize(reverb(m.buf, 0.14, tail=0.6), length, fade_cut=0.3)
 
-    # i, VI, III, VII
-    sounds["L"] = phrase([(0.0, s16 * 0.9, 69), (s16, s16 * 0.9, 72), (2 * s16, 4 * s16, 76)], 45)
-    sounds["D"] = phrase([(0.0, s16 * 1.9, 72), (2 * s16, s16 * 0.9, 69), (3 * s16, 3 * s16, 65)], 41)
-    sounds["U"] = phrase([(0.0, s16 * 0.9, 67), (s16, s16 * 0.9, 72), (2 * s16, 4 * s16, 76, 74)], 48)
-    sounds["R"] = phrase([(0.0, s16 * 0.9, 74), (s16, s16 * 0.9, 71), (2 * s16, 4 * s16, 67)], 43)
+    # i, VI, III, VII: a three-note motif held, answered on sixteenth 6 by its first note an octave
+    # on in the motif's direction (up for L and U, down for D and R), over root 16ths for two beats
+    sounds["L"] = phrase("L", [(0, 0.9, 69), (1, 0.9, 72), (2, 4, 76), (6, 2, 81)], 45)
+    sounds["D"] = phrase("D", [(0, 1.9, 72), (2, 0.9, 69), (3, 3, 65), (6, 2, 60)], 41)
+    sounds["U"] = phrase("U", [(0, 0.9, 67), (1, 0.9, 72), (2, 4, 76, 74), (6, 2, 79)], 48)
+    sounds["R"] = phrase("R", [(0, 0.9, 74), (1, 0.9, 71), (2, 4, 67), (6, 2, 62)], 43)
 
-    # YA: fast Am(add9) arpeggio up two octaves, the filter flying open, landing on a vibrato E6 over a pad
+    # YA: a beat of fast 32nd Am(add9) arpeggio up two octaves, the filter flying open, landing on
+    # beat 2 on a vibrato E6 over a saw pad, held to the end of beat 3
+    span = SPANS[1]["YA"]
     s32 = s16 / 2
-    arp = [57, 60, 64, 69, 71, 72, 76, 81, 83, 84]
+    arp = [57, 60, 64, 69, 71, 72, 76, 81]
     lead = [(i * s32, s32 * 0.95, m_) for i, m_ in enumerate(arp)]
-    hit = len(arp) * s32
-    lead.append((hit, 1.0, 88))
-    total = hit + 1.3
+    hit_step = len(arp) // 2
+    assert len(arp) % 2 == 0 and hit_step % 4 == 0, "the arpeggio lands on a beat"
+    hit = hit_step * s16
+    hold = (span - hit_step) * s16
+    lead.append((hit, hold, 88))
+    total = hit + hold + 0.3
     n = ns(total)
     sweep = exp_ramp(700.0, 7000.0, ns(hit + 0.2)) + exp_ramp(7000.0, 2500.0, n - ns(hit + 0.2))
     ld = mono_synth(lead, total, "saw", detune=11, voices=3, glide=0.008, attack=0.001, decay=0.4, sustain=0.8,
@@ -711,35 +755,39 @@ def song1(info):
     m.add(0.0, ld, 0.75)
     pad_sweep = exp_ramp(400.0, 3000.0, n)
     for i, mm in enumerate((57, 64, 69, 72)):
-        m.add(0.0, mono_synth([(0.0, hit + 0.9, mm)], total, "saw", detune=14, voices=3, attack=0.001, decay=0.8,
-                              sustain=0.6, release=0.25, cutoff=pad_sweep, q=0.8, seed=20 + i), 0.22)
-    m.add(0.0, bass16(45, 4, total), 0.7)
-    m.add(hit, mono_synth([(0.0, 0.9, 33)], 1.2, "saw", detune=6, voices=2, attack=0.001, decay=0.4, sustain=0.6,
-                          release=0.2, cutoff=300.0, fenv=3.0, fdecay=0.15, sub=0.5, seed=9), 0.7)
-    sounds["YA"] = finalize(reverb(m.buf, 0.16, tail=0.8), 2.4, fade_cut=0.4)
+        m.add(0.0, mono_synth([(0.0, hit + hold - s16, mm)], total, "saw", detune=14, voices=3, attack=0.001,
+                              decay=0.8, sustain=0.6, release=0.25, cutoff=pad_sweep, q=0.8, seed=20 + i), 0.22)
+    m.add(0.0, bass16(45, hit_step, total), 0.7)
+    m.add(hit, mono_synth([(0.0, hold - 2 * s16, 33)], hold, "saw", detune=6, voices=2, attack=0.001, decay=0.4,
+                          sustain=0.6, release=0.2, cutoff=300.0, fenv=3.0, fdecay=0.15, sub=0.5, seed=9), 0.7)
+    sounds["YA"] = finalize(reverb(m.buf, 0.16, tail=0.8), 2.7, fade_cut=0.4)
 
-    # QQ: a neon choir "whoa" (formant sweep w-o-a on an Am chord, pitch swooping up) with a sparkle arp
-    total = 3.1
+    # QQ: a neon choir "whoa" (formant sweep w-o-a on an Am chord, pitch swooping up) held for a
+    # bar, with a sparkle arp in 32nds from sixteenth 3, when the swoop reaches the chord
+    span = SPANS[1]["QQ"]
+    held = span * s16
+    total = held + 0.7
     n = ns(total)
     m = Mix()
-    path = [(0.0, 300, 650, 2300), (0.35, 450, 820, 2500), (0.9, 720, 1150, 2600), (2.4, 760, 1200, 2650),
-            (3.1, 500, 900, 2500)]
-    amp = [min(1.0, (k + 1) / ns(0.002)) * (1.0 if k < ns(2.3) else math.exp(-(k - ns(2.3)) / (0.25 * SR)))
+    path = [(0.0, 300, 650, 2300), (2 * s16, 450, 820, 2500), (6 * s16, 720, 1150, 2600), (held, 760, 1200, 2650),
+            (total, 500, 900, 2500)]
+    amp = [min(1.0, (k + 1) / ns(0.002)) * (1.0 if k < ns(held) else math.exp(-(k - ns(held)) / (0.25 * SR)))
            for k in range(n)]
+    swoop = 3 * s16
     for i, (mm, dt) in enumerate(((57, -7), (60, 0), (64, 6), (69, 3))):
-        f0 = [mtof(mm - 5 + 5 * min(1.0, (k / SR) / 0.5) ** 0.6) * cents(dt + 14 * math.sin(TAU * 5.2 * k / SR + i)
+        f0 = [mtof(mm - 5 + 5 * min(1.0, (k / SR) / swoop) ** 0.6) * cents(dt + 14 * math.sin(TAU * 5.2 * k / SR + i)
               * min(1.0, k / (0.8 * SR))) for k in range(n)]
         m.add(0.0, mul(formant_voice(f0, n, path, seed=60 + i), amp), 0.5)
     arp = [81, 84, 88, 93, 96, 100, 93, 96, 100, 105]
-    sp = [(0.45 + i * s32, s32 * 0.8, mm) for i, mm in enumerate(arp)]
-    sp_tot = 0.45 + len(arp) * s32 + 0.3
+    sp = [(swoop + i * s32, s32 * 0.8, mm) for i, mm in enumerate(arp)]
+    sp_tot = swoop + len(arp) * s32 + 0.3
     spark = mono_synth(sp, sp_tot, "saw", detune=8, voices=2, attack=0.001, decay=0.06, sustain=0.3,
                        release=0.05, cutoff=exp_ramp(2000.0, 9000.0, ns(sp_tot)), q=1.0, seed=77)
     m.add(0.0, echo(spark, 3 * s16, 0.4, 0.45, 1.2), 0.35)
-    m.add(0.0, mono_synth([(0.0, 2.2, 33)], 2.8, "saw", detune=6, voices=2, attack=0.001, decay=0.6, sustain=0.6,
-                          release=0.3, cutoff=250.0, fenv=4.0, fdecay=0.3, sub=0.5, seed=13), 0.6)
+    m.add(0.0, mono_synth([(0.0, held, 33)], held + 0.6, "saw", detune=6, voices=2, attack=0.001, decay=0.6,
+                          sustain=0.6, release=0.3, cutoff=250.0, fenv=4.0, fdecay=0.3, sub=0.5, seed=13), 0.6)
     m.add(0.0, bass16(45, 4, 0.8), 0.5)
-    sounds["QQ"] = finalize(reverb(m.buf, 0.2, room=0.84, tail=1.0), 3.4, fade_cut=0.5)
+    sounds["QQ"] = finalize(reverb(m.buf, 0.2, room=0.84, tail=1.0), 3.5, fade_cut=0.5)
     return sounds
 
 
@@ -775,59 +823,64 @@ def song2(info):
     sounds["U"] = phrase([81, 85, 88, 93, 88, 85, 81, 88], 45)
     sounds["R"] = phrase([83, 90, 87, 95, 90, 87, 95, 99], 47, 0.125)
 
-    # YA: power-up sweep over three octaves, then a trilled "ta-da" chord
+    # YA: power-up sweep in 32nd triplets from E3 up a power fifth and three octaves of the triad,
+    # landing on beat 2 on a "ta-da" chord trilled in 64ths to the end of beat 4
+    span = SPANS[2]["YA"]
     m = Mix()
-    sweep = []
+    sweep = [52, 59]
     for o in (64, 76, 88):
         sweep += [o, o + 4, o + 7]
     sweep.append(100)
-    step = 0.032
+    step = s16 / 3
     for i, mm in enumerate(sweep):
         m.add(i * step, chip_tone(mtof(mm), step * 1.5, 0.125 if i % 2 else 0.25, 0.45, 0.06))
-    hit = len(sweep) * step
+    assert len(sweep) % 12 == 0, "the sweep lands on a beat"
+    hit_step = len(sweep) // 3
+    hit = hit_step * s16
     chord = [76, 80, 83, 88]
-    cyc = 0.028
-    tt = 0.0
-    j = 0
-    while tt < 1.1:
+    cyc = s16 / 4
+    for j in range((span - hit_step) * 4):
+        tt = j * cyc
         v = 0.55 * math.exp(-tt / 0.6)
         m.add(hit + tt, chip_tone(mtof(chord[j % 4]) * cents(10 * math.sin(TAU * 6 * tt)), cyc * 1.05, 0.25, v, 1.0))
-        tt += cyc
-        j += 1
     m.add(hit, mul(osc_tri(mtof(40), ns(0.8)), env_perc(ns(0.8), 0.3)), 0.6)
     m.add(0.0, mul(osc_tri(mtof(28), ns(hit)), env_perc(ns(hit), 1.0)), 0.5)
     m.add(hit, chip_noise(0.6, 0.18, 9000.0, seed=77, vel=0.25))
     drums(m, (0,), ())
     sounds["YA"] = finalize(m.buf, 2.0, fade_cut=0.3)
 
-    # QQ: coin blip, a rising pentatonic run with echo, then a shimmering fast-arpeggio maj7 chord
+    # QQ: coin blip (a sixteenth and its answer), a rising pentatonic run in 32nds with an echo a
+    # dotted 16th behind, landing on beat 3 in a shimmering 64th-note arpeggio of the maj7 chord
+    # with a duty sweep, sparkles on random 32nds, to the end of beat 7
+    span = SPANS[2]["QQ"]
     m = Mix()
-    m.add(0.0, chip_tone(mtof(83), 0.08, 0.5, 0.5, 1.0))
-    m.add(0.08, chip_tone(mtof(88), 0.5, 0.5, 0.5, 0.2))
+    m.add(0.0, chip_tone(mtof(83), s16, 0.5, 0.5, 1.0))
+    m.add(s16, chip_tone(mtof(88), 0.5, 0.5, 0.5, 0.2))
     run = [76, 78, 80, 83, 85, 88, 90, 92, 95, 97, 100]
-    t0 = 0.32
+    start = Fraction(5, 2)        # sixteenth the run starts on, a 32nd pickup into sixteenth 3
+    hit_step = start + Fraction(len(run), 2)
+    assert hit_step % 4 == 0, "the run lands on a beat"
     for i, mm in enumerate(run):
         tone = chip_tone(mtof(mm), 0.1, 0.25, 0.45, 0.08)
-        m.add(t0 + i * 0.05, tone)
-        m.add(t0 + i * 0.05 + 0.12, tone, 0.35)
-    hit = t0 + len(run) * 0.05
+        t = float(start + Fraction(i, 2)) * s16
+        m.add(t, tone)
+        m.add(t + 1.5 * s16, tone, 0.35)
+    hit_step = int(hit_step)
+    hit = hit_step * s16
     chord = [76, 80, 83, 87, 88, 92]
-    cyc = 0.024
-    tt = 0.0
-    j = 0
-    while tt < 2.1:
+    cyc = s16 / 4
+    for j in range((span - hit_step) * 4):
+        tt = j * cyc
         v = 0.5 * (min(1.0, 0.6 + tt) if tt < 0.4 else math.exp(-(tt - 0.4) / 0.9))
         duty = 0.125 + 0.25 * (0.5 - 0.5 * math.cos(TAU * 1.5 * tt))
         m.add(hit + tt, chip_tone(mtof(chord[j % len(chord)]) * cents(14 * math.sin(TAU * 6 * tt)), cyc * 1.05,
                                   duty, v, 1.0))
-        tt += cyc
-        j += 1
     r = random.Random(99)
-    for i in range(12):
-        m.add(hit + 0.15 + i * 0.14 + r.uniform(0, 0.05),
-              chip_tone(mtof(r.choice([100, 102, 104, 107])), 0.06, 0.125, 0.25 * (1 - i / 14), 0.03))
+    slots = sorted(r.sample(range(2 * hit_step + 3, 2 * span - 3), 12))   # 32nds, sixteenths 9.5 to 26
+    for i, slot in enumerate(slots):
+        m.add(slot * s16 / 2, chip_tone(mtof(r.choice([100, 102, 104, 107])), 0.06, 0.125, 0.25 * (1 - i / 14), 0.03))
     m.add(0.0, mul(osc_tri(mtof(40), ns(0.3)), env_perc(ns(0.3), 0.15)), 0.5)
-    m.add(hit, mul(osc_tri(mtof(40), ns(2.0)), env_gate(ns(2.0), 1.4, 0.001, 0.5, 0.7, 0.2)), 0.5)
+    m.add(hit, mul(osc_tri(mtof(40), ns(2.0)), env_gate(ns(2.0), 14 * s16, 0.001, 0.5, 0.7, 0.2)), 0.5)
     m.add(hit, chip_noise(0.8, 0.25, 9000.0, seed=78, vel=0.22))
     sounds["QQ"] = finalize(reverb(m.buf, 0.08, tail=0.6), 3.3, fade_cut=0.4)
     return sounds
@@ -841,6 +894,7 @@ def song3(info):
     sounds = {}
 
     def at(step):
+        """Seconds from the start to a step (in sixteenths): the odd sixteenths are swung late."""
         return step * s16 + (swing if int(round(step * 2)) % 4 == 2 else 0.0)
 
     def bass(notes, total):
@@ -865,21 +919,27 @@ def song3(info):
         for st in ohats:
             m.add(at(st), hat(0.35, True, seed=91))
 
-    def phrase(notes, drums, length=1.4):
+    def phrase(key, notes, drums, length=1.75):
+        """notes: (step, len_steps, midi[, slide_from]); the last note ends the key's span. Drums on whole steps."""
+        span = SPANS[3][key]
+        assert notes[-1][0] + notes[-1][1] == span, "the riff's last note ends the span"
+        assert all(st == int(st) for hits in drums.values() for st in hits), "drum hits on the sixteenths"
         m = Mix()
-        m.add(0.0, bass(notes, 1.3), 0.9)
+        m.add(0.0, bass(notes, span * s16 + 0.2), 0.9)
         beat(m, **drums)
         return finalize(reverb(m.buf, 0.05, tail=0.3), length, fade_cut=0.15)
 
-    # i (F), IV (Bb, dorian D natural), bVII (Eb) climbing, v (C) with a turnaround
-    sounds["L"] = phrase([(0, 2, 41), (2, 1, 53), (3, 1, 51), (4, 2, 41)],
-                         dict(kicks=(0, 3), hats=(0, 1, 2, 3, 4, 5)))
-    sounds["D"] = phrase([(0, 1.5, 46), (2, 1, 50), (3, 1, 53), (4, 2, 46, 58)],
-                         dict(kicks=(0,), snares=(4,), hats=(0, 2, 3, 5)))
-    sounds["U"] = phrase([(0, 1, 39), (1, 1, 43), (2, 1, 46), (3, 3, 53, 51)],
-                         dict(kicks=(0,), hats=(0, 1, 3), ohats=(2,)))
-    sounds["R"] = phrase([(0, 1.5, 48), (2, 0.7, 48), (3, 1, 46), (4, 2, 43)],
-                         dict(kicks=(0, 2.5), snares=(4,), hats=(0, 1, 2, 3, 5)))
+    # i (F), IV (Bb, dorian D natural), bVII (Eb) climbing, v (C) with a turnaround; each riff's
+    # last two sixteenths lead it round again: F's Ab-Eb drops under the root to step back up,
+    # Bb walks up C-D, Eb climbs on to G, C's turnaround bounces back up Bb-C
+    sounds["L"] = phrase("L", [(0, 2, 41), (2, 1, 53), (3, 1, 51), (4, 2, 41), (6, 1, 44), (7, 1, 39)],
+                         dict(kicks=(0, 3, 6), hats=(0, 1, 2, 3, 4, 5, 6, 7)))
+    sounds["D"] = phrase("D", [(0, 1.5, 46), (2, 1, 50), (3, 1, 53), (4, 2, 46, 58), (6, 1, 48), (7, 1, 50)],
+                         dict(kicks=(0, 6), snares=(4,), hats=(0, 2, 3, 5, 6, 7)))
+    sounds["U"] = phrase("U", [(0, 1, 39), (1, 1, 43), (2, 1, 46), (3, 3, 53, 51), (6, 2, 55)],
+                         dict(kicks=(0, 6), hats=(0, 1, 3, 5, 6), ohats=(2,)))
+    sounds["R"] = phrase("R", [(0, 1.5, 48), (2, 0.7, 48), (3, 1, 46), (4, 2, 43), (6, 1, 46), (7, 1, 48)],
+                         dict(kicks=(0, 2, 7), snares=(4,), hats=(0, 1, 2, 3, 5, 6)))
 
     # YA: kick, swung dorian bass run up the octave under a snare roll, then a Fm9 e-piano stab
     m = Mix()
@@ -894,7 +954,7 @@ def song3(info):
     m.add(hit, bass([(0, 4, 29 + 12)], 1.0), 0.9)
     for mm, v in ((53, 0.4), (56, 0.35), (60, 0.35), (63, 0.32), (67, 0.3)):
         m.add(hit, epiano(mtof(mm), 1.2, v))
-    m.add(hit + 2 * s16 + swing, snare(0.5, seed=70))
+    m.add(at(10), snare(0.5, seed=70))
     sounds["YA"] = finalize(reverb(m.buf, 0.1, tail=0.6), 2.4, fade_cut=0.3)
 
     # QQ: a vocal "whoa" (formant sweep w-o-a, pitch sliding C4 -> F4), a sub drop and scratch sweeps
@@ -1111,14 +1171,14 @@ def main(argv):
     for i in which:
         info = songs[i]
         assert not check.song_problems(info), check.song_problems(info)
-        sounds = normalise_song(SONGS[i](info))
+        sounds = normalise_song(SONGS[i](info), LEVEL_DB.get(i))
         for key in check.KEYS:
             write_wav(os.path.join(OUT, "song%d_%s.wav" % (i, key)), sounds[key])
         bars = level_groove(GROOVES[i](info), sounds)
         for key, x in zip(check.groove_keys(info), bars):
             write_wav(os.path.join(OUT, "song%d_%s.wav" % (i, key)), x)
         print("rendered song%d, groove of %d bar clip%s" % (i, len(bars), "" if len(bars) == 1 else "s"))
-    return check.main(["check.py", OUT])
+    return check.main(["check.py", OUT], spans=SPANS)
 
 
 if __name__ == "__main__":

@@ -110,11 +110,36 @@ class LoudnessTest(unittest.TestCase):
         self.assertAlmostEqual(check.loudness_db(x + [0.0] * len(x)), check.loudness_db(x), delta=0.05)
 
 
+class SpanTest(unittest.TestCase):
+    WHOLE = {"L": 8, "D": 8, "U": 8, "R": 8, "YA": 12, "QQ": 28}
+
+    def test_whole_beats_only(self):
+        for name, change, bad_key in [
+            ("all whole beats", {}, None),
+            ("a whole beat as a float", {"YA": 12.0}, None),
+            ("one and a half beats", {"L": 6}, "L"),
+            ("a sixteenth past a beat", {"QQ": 17}, "QQ"),
+            ("a float a hair off the beat", {"YA": 11.999999}, "YA"),
+            ("no span", {"R": 0}, "R"),
+            ("negative", {"D": -4}, "D"),
+            ("not a number", {"U": "8"}, "U"),
+            ("missing", {"QQ": None}, "QQ"),
+        ]:
+            with self.subTest(name):
+                spans = {k: v for k, v in dict(self.WHOLE, **change).items() if v is not None}
+                bad = check.span_problems(spans)
+                if bad_key is None:
+                    self.assertEqual(bad, [])
+                else:
+                    self.assertEqual(len(bad), 1, bad)
+                    self.assertTrue(bad[0].startswith(bad_key + " spans"), bad)
+
+
 class BankTest(unittest.TestCase):
     """Whole runs over a small bank: two songs, the second with a two-bar groove."""
     SONGS = [dict(SONG, index=0, grooveBars=1), dict(SONG, index=1, name="Two", grooveBars=2)]
 
-    def run_main(self, under=None, songs=SONGS, skip=()):
+    def run_main(self, under=None, songs=SONGS, skip=(), spans=None):
         """under: {(song, key): dB under the button level}; grooves default to 9 dB under."""
         under = under or {}
         with tempfile.TemporaryDirectory() as d:
@@ -127,7 +152,7 @@ class BankTest(unittest.TestCase):
                     write(os.path.join(d, "song%d_%s.wav" % (s, key)), tone(dur=0.5, amp=0.5 * 10 ** (-quiet / 20)))
             out = io.StringIO()
             with contextlib.redirect_stdout(out):
-                rc = check.main(["check.py", d], songs)
+                rc = check.main(["check.py", d], songs, spans)
             return rc, out.getvalue()
 
     def test_spread_limit(self):
@@ -155,6 +180,24 @@ class BankTest(unittest.TestCase):
         rc, text = self.run_main(skip={(1, "B2")})
         self.assertEqual(rc, 1, text)
         self.assertIn("song1_B2.wav  FAIL: missing", text)
+
+    def test_spans_in_the_run(self):
+        whole = SpanTest.WHOLE
+        for name, spans, rc_expect, expect in [
+            ("not given: no span line", None, 0, None),
+            ("whole beats", [whole, whole], 0,
+             "song1 spans in sixteenths L 8 D 8 U 8 R 8 YA 12 QQ 28 whole beats ok"),
+            ("one phrase off the beat", [whole, dict(whole, R=6)], 1,
+             "song1 spans in sixteenths L 8 D 8 U 8 R 6 YA 12 QQ 28 FAIL: R spans 6"),
+            ("a song with no spans", [whole], 1, "song1 spans in sixteenths L None"),
+        ]:
+            with self.subTest(name):
+                rc, text = self.run_main(spans=spans)
+                self.assertEqual(rc, rc_expect, text)
+                if expect is None:
+                    self.assertNotIn("spans", text)
+                else:
+                    self.assertIn(expect, text)
 
     def test_bad_songs_entry(self):
         for field, value in (("bpm", None), ("beatsPerBar", 0), ("grooveBars", 0)):
