@@ -269,7 +269,7 @@ def stage_scene():
         obj(f"Song{i}", (0, -170 + i * 100), [
             button(f"Song{i}", "Ch", "Choose", (560, 80), f"{i + 1}. {song['name']}", color="#5b2bbd", label_size=34),
             {"type": "Ch", "C": i},
-            {"type": "Tempo", "Bpm": song.get("bpm", 120), "BeatsPerBar": song.get("beatsPerBar", 4), "Volume": 0.8,
+            {"type": "Tempo", "Bpm": song.get("bpm", 120), "BeatsPerBar": song.get("beatsPerBar", 4), "Swing": song.get("swing", 0), "Volume": 0.8,
              "Bars": [f"sounds/song{i}_B{b + 1}.wav" for b in range(song.get("grooveBars", 0))]},
         ])
         for i, song in enumerate(SONGS)

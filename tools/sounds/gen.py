@@ -890,7 +890,7 @@ def song2(info):
 # F dorian, tempo from songs.json, swung 16ths, resonant plucky bass + sub, synthesized kick/snare/hats.
 def song3(info):
     s16 = 60.0 / info["bpm"] / 4
-    swing = 0.22 * s16
+    swing = info["swing"] * s16
     sounds = {}
 
     def at(step):
@@ -1136,7 +1136,7 @@ def groove3(info):
     """Boom Bap Bass: swung kick / snare / hats like the phrases' drums, the kick moving in the
     second bar, which ends with an open hat and a ghost snare. No bass: the phrases are the bass."""
     t16, bar = groove_grid(info)
-    swing = 0.22 * t16
+    swing = info["swing"] * t16
 
     def at(step):
         return step * t16 + (swing if step % 2 else 0.0)

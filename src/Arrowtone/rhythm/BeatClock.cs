@@ -53,7 +53,7 @@ public sealed class BeatClock(BeatGrid grid)
         long last = grid.LineAtOrBefore(now, step);
         if (now - last <= Grace)
             return null;
-        long next = last + step;
+        long next = grid.LineAfter(now, step);
         // The line where a new tempo takes over is a bar line of the old one, so no step of the
         // old grid crosses it.
         return Next is BeatGrid waiting ? Math.Min(next, waiting.Origin) : next;

@@ -14,10 +14,11 @@ public enum Snap
 /// <summary>
 /// The lines of one tempo on the audio clock: a bar line at <see cref="Origin"/>, then a line
 /// every <see cref="Sixteenth"/> frames, a whole number, so line k lies at exactly
-/// <c>Origin + k * Sixteenth</c> however long the beat runs. <see cref="Song"/> is the song whose
-/// groove plays on it.
+/// <c>Origin + k * Sixteenth</c> however long the beat runs. In a swung song the odd sixteenths
+/// lie <see cref="Swing"/> frames late, as its groove and phrases play them. <see cref="Song"/>
+/// is the song whose groove plays on it.
 /// </summary>
-public readonly record struct BeatGrid(long Origin, long Sixteenth, int BeatsPerBar, int Song)
+public readonly record struct BeatGrid(long Origin, long Sixteenth, int BeatsPerBar, int Song, long Swing = 0)
 {
     /// <summary>The frames of a sixteenth at <paramref name="bpm"/>, rounded to a whole frame.</summary>
     public static long SixteenthOf(float bpm) =>
@@ -35,14 +36,32 @@ public readonly record struct BeatGrid(long Origin, long Sixteenth, int BeatsPer
     };
 
     /// <summary>The last line of spacing <paramref name="step"/> at or before <paramref name="frame"/>.</summary>
-    public long LineAtOrBefore(long frame, long step) => Origin + FloorDiv(frame - Origin, step) * step;
+    public long LineAtOrBefore(long frame, long step)
+    {
+        if (!Swung(step))
+            return Origin + FloorDiv(frame - Origin, step) * step;
+        long even = Origin + FloorDiv(frame - Origin, 2 * step) * 2 * step;
+        return frame >= even + step + Swing ? even + step + Swing : even;
+    }
+
+    /// <summary>The first line of spacing <paramref name="step"/> after <paramref name="frame"/>.</summary>
+    public long LineAfter(long frame, long step)
+    {
+        if (!Swung(step))
+            return LineAtOrBefore(frame, step) + step;
+        long even = Origin + FloorDiv(frame - Origin, 2 * step) * 2 * step;
+        return frame < even + step + Swing ? even + step + Swing : even + 2 * step;
+    }
 
     /// <summary>The first line of spacing <paramref name="step"/> at or after <paramref name="frame"/>.</summary>
     public long LineAtOrAfter(long frame, long step)
     {
         long line = LineAtOrBefore(frame, step);
-        return line == frame ? line : line + step;
+        return line == frame ? line : LineAfter(frame, step);
     }
+
+    /// <summary>Only sixteenths swing: the beat's and the eighths' lines lie on even sixteenths.</summary>
+    private bool Swung(long step) => Swing != 0 && step == Sixteenth;
 
     public long NextBarLine(long frame) => LineAtOrAfter(frame, BarFrames);
 

@@ -12,11 +12,17 @@ public sealed class Tempo : Component
 {
     public float Bpm = 120;
     public int BeatsPerBar = 4;
+    /// <summary>How late the odd sixteenths fall, as a share of a sixteenth (0 straight).</summary>
+    public float Swing;
     /// <summary>The groove's bars, in the order they loop.</summary>
     public List<SoundClip?>? Bars;
     public float Volume = 0.8f;
 
     /// <summary>The grid this tempo gives from <paramref name="origin"/>: a whole number of frames
-    /// to the sixteenth, so the lines never drift from the audio clock.</summary>
-    public BeatGrid Grid(long origin, int song) => new(origin, BeatGrid.SixteenthOf(Bpm), Math.Clamp(BeatsPerBar, 1, 16), song);
+    /// to the sixteenth (and of swing), so the lines never drift from the audio clock.</summary>
+    public BeatGrid Grid(long origin, int song)
+    {
+        long sixteenth = BeatGrid.SixteenthOf(Bpm);
+        return new(origin, sixteenth, Math.Clamp(BeatsPerBar, 1, 16), song, (long)Math.Round(Math.Clamp(Swing, 0, 0.5f) * sixteenth));
+    }
 }

@@ -323,6 +323,26 @@ public class BeatTests
         Assert.Equal(3, grid.BeatAt(1000 - 1).Beat);
     }
 
+    /// <summary>Boom Bap Bass swings its odd sixteenths 0.22 of a sixteenth late, and a press
+    /// snapped to the sixteenth lands where its groove plays them; the beat's and the eighths'
+    /// lines stay straight. Song 3's sixteenth: 7826 frames, its swing 1722.</summary>
+    [Theory]
+    [InlineData(0L, 1L, 0L, 9548L)]
+    [InlineData(9547L, 1L, 0L, 9548L)]
+    [InlineData(9548L, 1L, 9548L, 15652L)]
+    [InlineData(15651L, 1L, 9548L, 15652L)]
+    [InlineData(-1L, 1L, -6104L, 0L)]
+    [InlineData(9548L, 2L, 0L, 15652L)]
+    public void ASwungSongsOddSixteenths_LieLate(long frame, long sixteenths, long before, long after)
+    {
+        using var host = TestContent.Stage();
+        var grid = TempoOf(host, 3).Grid(0, 3);
+        Assert.Equal((7826, 1722), (grid.Sixteenth, grid.Swing));
+        Assert.Equal(before, grid.LineAtOrBefore(frame, sixteenths * grid.Sixteenth));
+        Assert.Equal(after, grid.LineAfter(frame, sixteenths * grid.Sixteenth));
+        Assert.Equal(frame == before ? before : after, grid.LineAtOrAfter(frame, sixteenths * grid.Sixteenth));
+    }
+
     [Fact]
     public void SnapSetting_ReadsOffForAValueThatMakesNoSense_AndTheButtonGoesRound()
     {
