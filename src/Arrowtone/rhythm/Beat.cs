@@ -19,8 +19,8 @@ namespace Arrowtone.Rhythm;
 /// and its groove from the groove's first bar.</item>
 /// <item>With snap on and the groove playing, a press's sound starts on the next line of the
 /// snap's grid (<see cref="BeatClock.Snapped"/>); the pose strikes at once, as the press did.</item>
-/// <item>While a take plays back (which holds its own beat) the groove is held: it stops, and
-/// starts again on the next bar line after.</item>
+/// <item>While a menu or an ad shows, or a take plays back (which holds its own beat), the
+/// groove is held: it stops, and starts again on the next bar line after.</item>
 /// </list>
 /// The choice of beat and snap is a setting, kept between launches.
 /// </summary>
@@ -56,18 +56,24 @@ public sealed class Beat : Component
     /// <summary>True while the groove plays (or waits for its first bar line).</summary>
     public bool Running { get; private set; }
 
-    /// <summary>True while something else plays the beat (a take played back): no bar is set
-    /// and no press snaps.</summary>
-    public bool Held { get; private set; }
+    /// <summary>True while the groove waits: a menu or an ad shows, or a take plays back. No bar
+    /// is set and no press snaps.</summary>
+    public bool Held => _playbackHeld || _menuHeld;
 
-    /// <summary>Holds the groove, or lets it go on again from the next bar line.</summary>
-    public void Hold(bool held)
+    private bool _playbackHeld;
+    private bool _menuHeld;
+
+    /// <summary>Holds the groove while a take plays back, or lets it go on again from the next bar line.</summary>
+    public void Hold(bool held) => Reconsider(() => _playbackHeld = held);
+
+    private void Reconsider(Action change)
     {
-        if (held == Held)
+        bool was = Held;
+        change();
+        if (Held == was)
             return;
-        Held = held;
         long now = Runtime.AudioNow;
-        if (held)
+        if (Held)
             StopBars(now);
         else if (Running)
             Begin(now);
@@ -120,6 +126,9 @@ public sealed class Beat : Component
         int song = Syt?.b ?? _song;
         if (song != _song && TempoOf(song) is Tempo tempo)
             ChangeSong(song, tempo, now);
+        bool menu = Runtime.OpenModal() != null || Runtime.InputCaptured;
+        if (menu != _menuHeld)
+            Reconsider(() => _menuHeld = menu);
         if (Running && !Held)
             SetBars(now);
         Show(now);
@@ -158,9 +167,9 @@ public sealed class Beat : Component
     {
         _song = song;
         long line = _clock.ChangeTo(tempo, song, now + Lead);
-        Runtime.Trace.Emit("beat.song", ("song", song), ("at", line));
         if (!Running)
             return;
+        Runtime.Trace.Emit("beat.song", ("song", song), ("at", line));
         for (int i = _bars.Count - 1; i >= 0; i--)
             if (_bars[i].Start >= line)
             {

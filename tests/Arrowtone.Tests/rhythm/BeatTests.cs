@@ -305,6 +305,29 @@ public class BeatTests
         Assert.All(after, b => Assert.Equal(0, (b.Start - beat.Clock.Current.Origin) % beat.Clock.Current.BarFrames));
     }
 
+    /// <summary>The pause menu holds the groove: its bars stop while it shows, and the groove
+    /// starts again on a bar line once it closes.</summary>
+    [Fact]
+    public void ThePauseMenu_HoldsTheGroove_UntilItCloses()
+    {
+        var (host, audio, beat) = Stage(beat: true);
+        using var _ = host;
+        RunTo(host, audio, 100_000);
+        At(host, audio, 100_800, KeyCode.Escape);
+        RunTo(host, audio, 300_000);
+        Assert.True(beat.Held);
+        Assert.All(audio.Bars, b => Assert.Contains(b.Voice, audio.Stopped));
+        Assert.DoesNotContain(audio.Bars, b => b.Start > 100_800);
+
+        At(host, audio, 300_800, KeyCode.Escape);
+        RunTo(host, audio, 500_000);
+        Assert.False(beat.Held);
+        var grid = beat.Clock.Current;
+        var again = audio.Bars.Where(b => b.Start > 300_800).ToList();
+        Assert.NotEmpty(again);
+        Assert.All(again, b => Assert.Equal(0, (b.Start - grid.Origin) % grid.BarFrames));
+    }
+
     [Theory]
     [InlineData(132f, 5455L)]
     [InlineData(100f, 7200L)]
