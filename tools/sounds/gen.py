@@ -550,25 +550,33 @@ def chip_tone(f, dur, duty=0.25, vel=1.0, tau=0.25, hold=0.0, vib=0.0, slide_fro
 
 
 # ---------------------------------------------------------------- output
-def finalize(buf, max_dur, fade_natural=0.05, fade_cut=0.25):
-    """DC-block, trim the silent tail, cap the length, cosine fade-out to exact zero."""
-    x = dc_block(buf)
+def last_audible(x):
+    """Index of the last sample within 62 dB of the peak."""
     peak = max(abs(v) for v in x) or 1.0
     thr = peak * 10 ** (-62.0 / 20.0)
     last = len(x) - 1
     while last > 0 and abs(x[last]) < thr:
         last -= 1
-    end = min(last + ns(0.02), len(x))
+    return last
+
+
+def fade_out(x, nf):
+    """Cosine fade over the last nf samples, in place, ending on an exact zero."""
+    for k in range(nf):
+        x[len(x) - nf + k] *= 0.5 * (1.0 + math.cos(math.pi * (k + 1) / nf))
+    return x
+
+
+def finalize(buf, max_dur, fade_natural=0.05, fade_cut=0.25):
+    """DC-block, trim the silent tail, cap the length, cosine fade-out to exact zero."""
+    x = dc_block(buf)
+    end = min(last_audible(x) + ns(0.02), len(x))
     fade = fade_natural
     if end > ns(max_dur):
         end = ns(max_dur)
         fade = fade_cut
     x = x[:end]
-    nf = min(ns(fade), len(x))
-    for k in range(nf):
-        i = len(x) - nf + k
-        x[i] *= 0.5 * (1.0 + math.cos(math.pi * (k + 1) / nf))
-    return x
+    return fade_out(x, min(ns(fade), len(x)))
 
 
 def write_wav(path, x):
@@ -1018,18 +1026,10 @@ def finish_bar(buf, bar_s, tail=GROOVE_TAIL, fade=0.25):
     The fade lies wholly past the bar end, so the bar itself plays exactly as rendered.
     """
     x = dc_block(buf)
-    peak = max(abs(v) for v in x) or 1.0
-    thr = peak * 10 ** (-62.0 / 20.0)
-    last = len(x) - 1
-    while last > 0 and abs(x[last]) < thr:
-        last -= 1
     bar_n = ns(bar_s)
-    end = max(bar_n + ns(0.05), min(last + ns(0.02), bar_n + ns(tail)))
+    end = max(bar_n + ns(0.05), min(last_audible(x) + ns(0.02), bar_n + ns(tail)))
     x = x[:end] + [0.0] * (end - len(x))
-    nf = min(ns(fade), end - bar_n)
-    for k in range(nf):
-        x[len(x) - nf + k] *= 0.5 * (1.0 + math.cos(math.pi * (k + 1) / nf))
-    return x
+    return fade_out(x, min(ns(fade), end - bar_n))
 
 
 def level_groove(bars, phrases):
