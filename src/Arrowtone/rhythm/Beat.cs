@@ -30,6 +30,7 @@ public sealed class Beat : Component
     public const long Lookahead = Mixer.SampleRate / 4;
     /// <summary>A bar line closer than this (20 ms) is too near to start a groove or a song on.</summary>
     public const long Lead = Mixer.SampleRate / 50;
+    private const int GlowSteps = 4;
 
     public Syt? Syt;
     /// <summary>The songs in song order, each object with its <see cref="Tempo"/>.</summary>
@@ -247,7 +248,9 @@ public sealed class Beat : Component
                 continue;
             dot.Active = i < grid.BeatsPerBar;
             bool lit = i == beat;
-            float glow = lit ? (float)(1 - phase) : 0;
+            // The fade goes in four steps a beat: a frame that draws what the window shows is
+            // not drawn again, and a smooth fade would redraw the stage every frame.
+            float glow = lit ? (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps : 0;
             dot.Alpha = 0.3f + (peak - 0.3f) * glow;
             dot.Scale = new System.Numerics.Vector2(1 + (i == 0 ? 0.6f : 0.3f) * glow);
             if (dot.GetComponent<Box>() is Box box)
