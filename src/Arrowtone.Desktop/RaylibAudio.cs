@@ -108,14 +108,8 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
             TryClip(Path.GetRelativePath(_contentRoot, file).Replace('\\', '/'), out _);
     }
 
-    public int Play(SoundClip clip, float volume)
-    {
-        if (!TryClip(clip.Path, out var source))
-            return 0;
-        int handle = _nextHandle++;
-        _commands.Enqueue((handle, source, volume, 0, 0, long.MaxValue));
-        return handle;
-    }
+    /// <summary>Frame 0 has always passed: the voice starts at the next buffer.</summary>
+    public int Play(SoundClip clip, float volume) => PlayAt(clip, volume, 0);
 
     public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue)
     {

@@ -65,12 +65,16 @@ public sealed class Beat : Component
     private bool _menuHeld;
 
     /// <summary>Holds the groove while a take plays back, or lets it go on again from the next bar line.</summary>
-    public void Hold(bool held) => Reconsider(() => _playbackHeld = held);
-
-    private void Reconsider(Action change)
+    public void Hold(bool held)
     {
         bool was = Held;
-        change();
+        _playbackHeld = held;
+        Reconsider(was);
+    }
+
+    /// <summary>Stops the bars when the groove came to be held, or starts it again when it was let go.</summary>
+    private void Reconsider(bool was)
+    {
         if (Held == was)
             return;
         long now = Runtime.AudioNow;
@@ -129,7 +133,11 @@ public sealed class Beat : Component
             ChangeSong(song, tempo, now);
         bool menu = Runtime.OpenModal() != null || Runtime.InputCaptured;
         if (menu != _menuHeld)
-            Reconsider(() => _menuHeld = menu);
+        {
+            bool was = Held;
+            _menuHeld = menu;
+            Reconsider(was);
+        }
         if (Running && !Held)
             SetBars(now);
         Show(now);
