@@ -78,6 +78,9 @@ public static class Launcher
             if (options.TracePath != null)
                 traceSinks.Add(new JsonLinesTraceSink(OpenWriter(options.TracePath, "--trace", disposables)));
 
+            string takesFolder = options.TakesFolder ?? Path.Combine(PreferenceStore.DataFolder(PreferenceStore.CurrentSystem,
+                Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "takes");
+            RemoveStaleTemporaries(takesFolder);
             string prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
             string settingsPath = options.SettingsPath ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "settings.json");
             void Warn(string text)
@@ -91,8 +94,7 @@ public static class Launcher
                 Prefs = PreferenceStore.Open(prefsPath, Warn),
                 Settings = PreferenceStore.Open(settingsPath, Warn),
                 Window = window,
-                TakesFolder = options.TakesFolder ?? Path.Combine(PreferenceStore.DataFolder(PreferenceStore.CurrentSystem,
-                    Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "takes"),
+                TakesFolder = takesFolder,
                 Ads = new LocalAdService(content.Ads, options.Ads),
                 Audio = audio,
                 Seed = options.Seed,
@@ -128,6 +130,16 @@ public static class Launcher
         }
     }
 
+    /// <summary>Removes, on a thread of its own, what games killed in the middle of a write left
+    /// in the game's own folders: half-saved takes and half-rendered exports. A write under way
+    /// (another game's too) holds its file and is left alone.</summary>
+    private static void RemoveStaleTemporaries(string takesFolder) => Task.Run(() =>
+    {
+        AtomicFile.RemoveStale(takesFolder, "take-");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        AtomicFile.RemoveStale(Path.Combine(Arrowtone.Takes.TakesPanel.MusicFolder(Environment.GetEnvironmentVariable, home), "Arrowtone"), "take-");
+    });
+
     /// <summary>Ctrl+C and SIGTERM end the run at the next frame boundary, like closing the
     /// window, so the store saves what is pending.</summary>
     public static StopSignal StopOnSignals() => new();
@@ -144,9 +156,13 @@ public static class Launcher
 
         public CancellationToken Token => _source.Token;
 
+        /// <summary>The signal that stopped the run, once one has.</summary>
+        public PosixSignal? Signal { get; private set; }
+
         private void Stop(PosixSignalContext context)
         {
             context.Cancel = true;
+            Signal = context.Signal;
             _source.Cancel();
         }
 

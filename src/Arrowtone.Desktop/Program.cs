@@ -60,20 +60,7 @@ if (takePath != null || wavPath != null)
 {
     if (takePath == null || wavPath == null)
         return Fail("--export TAKE.json and --out FILE.wav go together", 2);
-    try
-    {
-        var take = Arrowtone.Takes.TakeFile.Read(takePath);
-        Arrowtone.Takes.TakeExport.Render(take, ContentLibrary.DefaultRoot, wavPath, takePath);
-        return 0;
-    }
-    catch (Arrowtone.Takes.TakeException e)
-    {
-        return Fail(e.Message, 2);
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-    {
-        return Fail($"cannot write {wavPath}: {e.Message}", 1);
-    }
+    return Export(takePath, wavPath);
 }
 
 if (scriptPath != null)
@@ -111,6 +98,39 @@ catch (ScriptException e)
     // A script line that cannot be carried out (a click on an object not on the canvas): the
     // run has ended and the store has saved.
     return Fail(e.Message, 2);
+}
+
+// --export: exit 0 once the file is whole, 2 for a take that cannot be read, 1 for an output
+// that cannot or may not be written, 130 or 143 when Ctrl+C or SIGTERM stops it (the partial
+// file is removed then, and one a killed export left beside the output is removed at the next).
+static int Export(string takePath, string wavPath)
+{
+    using var stop = Launcher.StopOnSignals();
+    try
+    {
+        string full = Path.GetFullPath(wavPath);
+        Arrowtone.Platform.Storage.AtomicFile.RemoveStale(Path.GetDirectoryName(full)!, Path.GetFileName(full));
+        var take = Arrowtone.Takes.TakeFile.Read(takePath);
+        Arrowtone.Takes.TakeExport.Render(take, ContentLibrary.DefaultRoot, wavPath, takePath, writeThroughPipes: true, cancel: stop.Token);
+        return 0;
+    }
+    catch (Arrowtone.Takes.TakeException e)
+    {
+        return Fail(e.Message, 2);
+    }
+    catch (Arrowtone.Takes.ExportException e)
+    {
+        return Fail($"cannot write {e.Message}", 1);
+    }
+    catch (OperationCanceledException)
+    {
+        Fail($"export stopped; {wavPath} was not written", 1);
+        return stop.Signal == System.Runtime.InteropServices.PosixSignal.SIGINT ? 130 : 143;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return Fail($"cannot write {wavPath}: {e.Message}", 1);
+    }
 }
 
 // A whole number within [min, max], or null when the option is not given.

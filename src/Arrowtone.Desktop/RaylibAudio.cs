@@ -52,6 +52,7 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
     /// is not slowed by the disk.</summary>
     public void StartInBackground() => _ready = Task.Run(() =>
     {
+        AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
             return false;

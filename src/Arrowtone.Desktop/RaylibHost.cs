@@ -98,9 +98,11 @@ internal sealed partial class RaylibHost
 
         // The sound device and the clips come up on a thread of their own while the window opens.
         string root = ContentLibrary.DefaultRoot;
+        // Raylib's own lines only for errors: the game says in one line of its own what it lacks
+        // (a window, a sound device), and a line of the library's before it would only muddle that.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var audio = new RaylibAudio(root);
         audio.StartInBackground();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Arrowtone");
         if (!Raylib.IsWindowReady())
@@ -149,8 +151,17 @@ internal sealed partial class RaylibHost
         var stats = Environment.GetEnvironmentVariable("ARROWTONE_FRAMESTATS") == "1" ? new FrameStats() : null;
         using var report = stats == null ? null : new Disposer(() => Console.WriteLine(stats.Summary()));
         using var stop = Launcher.StopOnSignals();
-        while (!_closeRequested && !stop.Token.IsCancellationRequested && !_runtime.QuitRequested)
+        while (!stop.Token.IsCancellationRequested && !_runtime.QuitRequested)
         {
+            // The window's close button is the player's quit: it ends the game at once, unless
+            // the game asks first (an export under way).
+            if (_closeRequested)
+            {
+                _closeRequested = false;
+                _runtime.RequestQuit();
+                if (_runtime.QuitRequested)
+                    break;
+            }
             long frame = _runtime.Time.Frame + 1;
             bool quit = _options.Frames is long max && frame > max;
             if (quit)

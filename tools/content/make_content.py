@@ -259,6 +259,11 @@ def stage_scene():
             {"type": "Box", "Size": [150, 40], "Color": "#cc2233e0", "Roundness": 0.5},
             text("REC 0:00", 22),
         ], active=False),
+        # Under the record mark: why a take is not being saved, while it is not.
+        obj("TakeProblem", (-165, -212), [
+            {"type": "Box", "Size": [760, 34], "Color": "#1b1b33e0", "Roundness": 0.5},
+            text("", 18, "#ffb0b0"),
+        ], active=False),
         obj("ResetNotice", (0, -180), [
             {"type": "Box", "Size": [640, 56], "Color": "#1b1b33e0", "Roundness": 0.5},
             text("Everything stored was deleted", 28, "#ffe9a8"),
@@ -350,9 +355,15 @@ def stage_scene():
         obj("TakesStatus", (0, 176), [text("", 22, "#ffe9a8")]),
         obj("TakesBackButton", (0, 228), [button("TakesWindow", "ModalWindow", "Close", (180, 50), "Back", ["Escape"], "#3a3a5a",
                                                  more=[call("PauseWindow", "ModalWindow", "Open")])]),
+        # The answers when the player quits during an export; shown only then.
+        obj("TakesQuitAfterButton", (-260, 228), [button("TakesWindow", "TakesPanel", "FinishThenQuit", (260, 50), "Finish, then quit",
+                                                         color="#1fae5a", label_size=22)], active=False),
+        obj("TakesQuitNowButton", (260, 228), [button("TakesWindow", "TakesPanel", "CancelAndQuit", (260, 50), "Cancel it and quit",
+                                                      color="#aa3344", label_size=22)], active=False),
     ], extra=[{"type": "TakesPanel", "Window": {"ref": "TakesWindow", "component": "ModalWindow"}, "Recorder": "Recorder",
                "Rows": [f"TakeRow{i}" for i in range(4)], "Status": {"ref": "TakesStatus", "component": "Text"},
-               "ProgressBar": "TakesProgress", "ProgressWidth": 600}])
+               "ProgressBar": "TakesProgress", "ProgressWidth": 600,
+               "QuitAfterButton": "TakesQuitAfterButton", "QuitNowButton": "TakesQuitNowButton"}])
     comforts = obj("Comforts", components=[
         {"type": "Comforts", "Help": {"ref": "HelpWindow", "component": "ModalWindow"},
          "SettingsPanel": {"ref": "SettingsWindow", "component": "SettingsPanel"}, "MutedMark": "MutedMark",
@@ -373,7 +384,8 @@ def stage_scene():
                                  "Button": {"ref": "BeatButton", "component": "Button"}, "Dots": [f"BeatDot{i}" for i in range(4)]}]),
         obj("Recorder", components=[{"type": "Recorder", "Syt": "MenuSystem", "Mark": "RecordMark", "Beat": "Beat",
                                      "MarkText": {"ref": "RecordMark", "component": "Text"},
-                                     "Button": {"ref": "RecordButton", "component": "Button"}}]),
+                                     "Button": {"ref": "RecordButton", "component": "Button"},
+                                     "Problem": "TakeProblem", "ProblemText": {"ref": "TakeProblem", "component": "Text"}}]),
         panel_a, panel_b, panel_c, unlock_window, pause_window, settings_window("PauseWindow"), help_window(), takes_window,
     ]})
 

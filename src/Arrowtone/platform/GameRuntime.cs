@@ -19,6 +19,7 @@ namespace Arrowtone.Platform;
 /// run, then the new scene's objects are built;</item>
 /// <item>this frame's input is taken in;</item>
 /// <item>the advertising service delivers its queued callbacks;</item>
+/// <item>what other threads posted to <see cref="Reports"/> runs (a take saved, an export done);</item>
 /// <item>Start of every component not yet started;</item>
 /// <item>button presses and shortcuts found in this frame's input (<see cref="InputRouter"/>);</item>
 /// <item>Update of every started component, in scene order, then the overlay's;</item>
@@ -68,6 +69,7 @@ public sealed class GameRuntime : IDisposable
         Settings.AttachWarnings(Log.Warning);
         Window = options.Window ?? new NoWindow();
         TakesFolder = options.TakesFolder;
+        WallClock = options.WallClock ?? TimeProvider.System;
         Ads = options.Ads ?? new LocalAdService(Content.Ads);
         Audio = options.Audio ?? new SilentAudio();
         Random = new GameRandom(options.Seed);
@@ -107,8 +109,21 @@ public sealed class GameRuntime : IDisposable
     /// frame, as for a close of the window.</summary>
     public bool QuitRequested { get; private set; }
 
-    public void RequestQuit()
+    /// <summary>Asks the game to end. A component of the scene that is an <see cref="IQuitGuard"/>
+    /// may hold the quit to ask the player first (an export under way); <paramref name="force"/>
+    /// ends the game whatever it holds.</summary>
+    public void RequestQuit(bool force = false)
     {
+        if (!force && _scene != null)
+            // A closed window's component still counts: an export goes on behind a closed list.
+            foreach (var o in _scene.Objects())
+                if (!o.IsRemoved)
+                    foreach (var c in o.Components)
+                        if (c is IQuitGuard guard && guard.HoldsQuit())
+                        {
+                            Trace.Emit("quit.held", ("object", o.Name));
+                            return;
+                        }
         Trace.Emit("quit");
         QuitRequested = true;
     }
@@ -127,6 +142,13 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Where takes are kept; null: takes are not saved.</summary>
     public string? TakesFolder { get; }
+
+    /// <summary>Real time, for work that must keep pace with the world rather than with the
+    /// frames (a take saved every second, however slowly frames come). Game logic uses <see cref="Time"/>.</summary>
+    public TimeProvider WallClock { get; }
+
+    /// <summary>Where a thread other than the main one reports; drained once a frame.</summary>
+    public MainThreadQueue Reports { get; } = new();
 
     /// <summary>Presses <paramref name="button"/> as a click would: its bindings run in order,
     /// each guarded like a hook.</summary>
@@ -167,6 +189,7 @@ public sealed class GameRuntime : IDisposable
             MousePosition = mouse;
 
         _frameService?.Process();
+        Reports.Drain();
 
         foreach (var c in LiveComponents())
         {

@@ -16,6 +16,8 @@ public sealed class RuntimeOptions
     public PreferenceStore? Settings { get; init; }
     public IWindow? Window { get; init; }
     public string? TakesFolder { get; init; }
+    /// <summary>Real time for work that keeps pace with the world (see <see cref="GameRuntime.WallClock"/>); null: the system's.</summary>
+    public TimeProvider? WallClock { get; init; }
     public IAdService? Ads { get; init; }
     public IAudioOut? Audio { get; init; }
     public int Seed { get; init; }

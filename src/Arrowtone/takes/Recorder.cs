@@ -15,9 +15,10 @@ namespace Arrowtone.Takes;
 /// the line it started on). The beat's bars are in it too, from the one playing when the take
 /// began to the one the beat was stopped in. A red mark with the elapsed time shows while it
 /// runs.</item>
-/// <item>While it runs the take is saved every second, so a game killed in the middle loses at
-/// most the last second; it is saved again when it ends, as <c>take-TIME.json</c> in the takes
-/// folder.</item>
+/// <item>While it runs the take is saved every second of wall-clock time (<see cref="TakeSaver"/>),
+/// so a game killed in the middle loses at most the last second; it is saved again when it ends,
+/// as <c>take-TIME.json</c> in the takes folder, or <c>take-TIME-2.json</c> and on when another
+/// take has that name. When it cannot be saved, a line on the stage says so and why, at once.</item>
 /// <item><see cref="Play"/> plays a take back: each sound is scheduled at its frame of the audio
 /// clock, to the sample, and the character strikes each pose when its sound starts. A playback is
 /// no press: it counts no tap and stores nothing; the player may press along, and
@@ -37,16 +38,19 @@ public sealed class Recorder : Component
     public Text? MarkText;
     /// <summary>The record button, whose label says what a press does now.</summary>
     public Button? Button;
+    /// <summary>The line that shows while a take cannot be saved, and a while after it ends.</summary>
+    public GameObject? Problem;
+    public Text? ProblemText;
+    public double ProblemSeconds = 8;
 
-    private readonly List<TakePress> _presses = [];
     private readonly List<(int Index, int Voice)> _unresolved = [];
     private readonly Dictionary<int, int> _beatBars = [];
+    private readonly List<TakeSaver> _finishing = [];
+    private TakeDraft _draft = new("", default);
+    private TakeSaver? _saver;
     private long _startFrame;
-    private DateTimeOffset _startedAt;
-    private string? _path;
-    private double _savedAt;
-    private int _savedCount = -1;
-    private Task _saving = Task.CompletedTask;
+    private string? _problem;
+    private double _problemUntil;
 
     private Take? _playing;
     private long _playStart;
@@ -78,7 +82,10 @@ public sealed class Recorder : Component
         if (Recording)
             Toggle();
         StopPlayback();
-        _saving.Wait(TimeSpan.FromSeconds(2));
+        // The last saves of the takes that ended: a take is worth a moment at the close.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        foreach (var saver in _finishing)
+            saver.Wait(TimeSpan.FromTicks(Math.Max(0, (deadline - DateTime.UtcNow).Ticks)));
     }
 
     /// <summary>The record button: starts a take, or ends the one running and saves it; while a
@@ -93,32 +100,53 @@ public sealed class Recorder : Component
         if (!Recording)
         {
             Recording = true;
-            _presses.Clear();
             _unresolved.Clear();
             _beatBars.Clear();
             _startFrame = Now;
+            var started = Runtime.WallClock.GetUtcNow();
+            _draft = new TakeDraft($"Take {started.ToLocalTime():yyyy-MM-dd HH:mm}", started);
             // The bar playing as the take begins, from where it is, and any bar already set to come.
             foreach (var bar in Beat?.Bars ?? [])
-            {
-                _beatBars[bar.Voice] = _presses.Count;
-                _presses.Add(new TakePress(Math.Max(0, bar.Start - _startFrame), ActionOf(bar.Clip.Path), Syt?.b ?? 0,
+                _beatBars[bar.Voice] = _draft.Add(new TakePress(Math.Max(0, bar.Start - _startFrame), ActionOf(bar.Clip.Path), Syt?.b ?? 0,
                     bar.Clip.Path, bar.Gain, From: Math.Max(0, _startFrame - bar.Start)));
+            _problem = null;
+            if (Runtime.TakesFolder is string folder)
+            {
+                TakeSaver? saver = null;
+                saver = new TakeSaver(folder, started, _draft.Snapshot, Runtime.WallClock, Runtime.Reports, problem => OnKept(saver!, problem));
+                _saver = saver;
             }
-            _startedAt = DateTimeOffset.UtcNow;
-            _path = Runtime.TakesFolder is string folder
-                ? Path.Combine(folder, $"take-{_startedAt:yyyyMMdd-HHmmss}.json")
-                : null;
-            _savedAt = Time.Now;
-            _savedCount = -1;
             Runtime.Trace.Emit("take.start");
             return;
         }
         Resolve(final: true);
         Recording = false;
-        var take = Snapshot();
+        _draft.SetElapsed(Now - _startFrame);
+        var take = _draft.Snapshot().Take;
         LastTake = take;
-        Save(take);
+        if (_saver != null)
+        {
+            _saver.Finish(take);
+            _finishing.RemoveAll(s => s.Wait(TimeSpan.Zero));
+            _finishing.Add(_saver);
+            _saver = null;
+        }
+        _problemUntil = Time.Now + ProblemSeconds;
         Runtime.Trace.Emit("take.end", ("presses", take.Presses.Count), ("frames", take.Length));
+    }
+
+    /// <summary>What a take's saver found, on the main thread: null once the take is on disk,
+    /// else why it is not. Said once in the log, and shown on the stage.</summary>
+    private void OnKept(TakeSaver saver, string? problem)
+    {
+        string file = saver.Path ?? Runtime.TakesFolder ?? "";
+        if (problem != null)
+            Runtime.Log.Warning($"take not saved: {problem}; it is kept in memory and tried again every second while it records");
+        else if (_problem != null)
+            Runtime.Log.Info($"take saved to {file} after all");
+        _problem = problem;
+        if (!Recording)
+            _problemUntil = Time.Now + ProblemSeconds;
     }
 
     /// <summary>Plays <paramref name="take"/> back from now.</summary>
@@ -151,12 +179,7 @@ public sealed class Recorder : Component
         if (Recording)
         {
             Resolve(final: false);
-            if (Time.Now - _savedAt >= SaveEverySeconds && _presses.Count != _savedCount)
-            {
-                _savedAt = Time.Now;
-                _savedCount = _presses.Count;
-                Save(Snapshot());
-            }
+            _draft.SetElapsed(Now - _startFrame);
         }
         if (Mark != null)
             Mark.Active = Recording;
@@ -167,6 +190,11 @@ public sealed class Recorder : Component
             long seconds = Math.Max(0, (Now - _startFrame) / Mixer.SampleRate);
             MarkText.Value = $"REC {seconds / 60}:{seconds % 60:00}";
         }
+        bool showProblem = _problem != null && (Recording || Time.Now < _problemUntil);
+        if (Problem != null)
+            Problem.Active = showProblem;
+        if (ProblemText != null && showProblem)
+            ProblemText.Value = Recording ? $"This take is not being saved: {_problem}" : $"This take was not saved: {_problem}";
         PlayPoses();
     }
 
@@ -177,11 +205,11 @@ public sealed class Recorder : Component
         if (!Recording)
             return;
         long at = Math.Max(0, (frame ?? Now) - _startFrame);
+        int index = _draft.Add(new TakePress(at, ActionOf(clip.Path), Syt?.b ?? 0, clip.Path, volume));
         if (ActionOf(clip.Path) == BeatAction)
-            _beatBars[voice] = _presses.Count;
-        _presses.Add(new TakePress(at, ActionOf(clip.Path), Syt?.b ?? 0, clip.Path, volume));
+            _beatBars[voice] = index;
         if (voice != 0 && Runtime.Audio.Clock != null)
-            _unresolved.Add((_presses.Count - 1, voice));
+            _unresolved.Add((index, voice));
     }
 
     /// <summary>A bar of the beat stopped at <paramref name="frame"/>: the take stops it there too,
@@ -190,7 +218,8 @@ public sealed class Recorder : Component
     {
         if (!Recording || !_beatBars.Remove(voice, out int index))
             return;
-        _presses[index] = _presses[index] with { Until = Math.Max(0, frame - _startFrame) };
+        long until = Math.Max(0, frame - _startFrame);
+        _draft.Mend(index, p => p with { Until = until });
     }
 
     private void Resolve(bool final)
@@ -200,38 +229,13 @@ public sealed class Recorder : Component
             var (index, voice) = _unresolved[i];
             if (Runtime.Audio.StartOf(voice) is long start)
             {
-                _presses[index] = _presses[index] with { At = Math.Max(0, start - _startFrame) };
+                long at = Math.Max(0, start - _startFrame);
+                _draft.Mend(index, p => p with { At = at });
                 _unresolved.RemoveAt(i);
             }
             else if (final)
                 _unresolved.RemoveAt(i);
         }
-    }
-
-    private Take Snapshot()
-    {
-        var presses = _presses.Where(p => p.Until is not long until || until > p.At).OrderBy(p => p.At).ToList();
-        long length = Math.Max(Now - _startFrame, presses.Count > 0 ? presses[^1].At : 0);
-        return new Take($"Take {_startedAt.ToLocalTime():yyyy-MM-dd HH:mm}", _startedAt, length, presses);
-    }
-
-    /// <summary>Writes the take on a thread of its own, one save after another, never in the frame.</summary>
-    private void Save(Take take)
-    {
-        if (_path is not string path)
-            return;
-        var log = Runtime.Log;
-        _saving = _saving.ContinueWith(_ =>
-        {
-            try
-            {
-                TakeFile.Write(path, take);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"take {path} could not be saved ({e.Message})");
-            }
-        }, TaskScheduler.Default);
     }
 
     /// <summary>Strikes each pose of the playback when its sound starts.</summary>

@@ -1,5 +1,6 @@
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Takes;
 
@@ -7,7 +8,12 @@ namespace Arrowtone.Takes;
 /// Renders a take to a WAV file (48 kHz, 16-bit, stereo) offline, through the mixer: each press's
 /// sound starts at its recorded sample with its gain, and the sum goes through the same limiter
 /// as the live sound. The file is written as it renders, block by block, so a take of any length
-/// needs the same memory; it appears under its name only when it is whole.
+/// needs the same memory; past 4 GiB it is RF64.
+/// <para>Where it goes: a file (or nothing) at the output is replaced only once the new one is
+/// whole (<see cref="AtomicFile"/>); through a link, the file the link points at is. A pipe or a
+/// device there is written through where the caller allows it (the command line: a pipe to
+/// another program) and refused otherwise; a folder, or the take's own file, is refused. A
+/// cancelled or failed export leaves nothing behind.</para>
 /// </summary>
 public static class TakeExport
 {
@@ -20,8 +26,11 @@ public static class TakeExport
 
     /// <summary>Writes <paramref name="take"/> to <paramref name="output"/>; <paramref name="progress"/>
     /// hears the share done, 0 to 1. Throws <see cref="TakeException"/> for a sound the content
-    /// does not hold, and what the file system threw for an output that cannot be written.</summary>
-    public static void Render(Take take, string contentRoot, string output, string takeFile, Action<double>? progress = null)
+    /// does not hold, <see cref="ExportException"/> for an output it will not write,
+    /// <see cref="OperationCanceledException"/> when cancelled, and what the file system threw
+    /// for an output that cannot be written.</summary>
+    public static void Render(Take take, string contentRoot, string output, string takeFile, Action<double>? progress = null,
+        bool writeThroughPipes = false, CancellationToken cancel = default)
     {
         var clips = new Dictionary<string, PcmClip>(StringComparer.Ordinal);
         string realRoot = RealPath.Of(contentRoot) ?? Path.GetFullPath(contentRoot);
@@ -40,39 +49,48 @@ public static class TakeExport
         }
 
         long end = EndOf(take, Clip);
-        string temporary = $"{output}.{Guid.NewGuid():N}.tmp";
-        try
+        void RenderTo(Stream stream)
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite))
+            using var wav = new WavWriter(stream, Mixer.SampleRate, end);
+            var mixer = new Mixer();
+            var block = new float[BlockFrames * 2];
+            int next = 0;
+            while (mixer.Position < end)
             {
-                using (var wav = new WavWriter(stream, Mixer.SampleRate))
+                cancel.ThrowIfCancellationRequested();
+                long blockEnd = mixer.Position + BlockFrames;
+                while (next < take.Presses.Count && take.Presses[next].At < blockEnd)
                 {
-                    var mixer = new Mixer();
-                    var block = new float[BlockFrames * 2];
-                    int next = 0;
-                    while (mixer.Position < end)
-                    {
-                        long blockEnd = mixer.Position + BlockFrames;
-                        while (next < take.Presses.Count && take.Presses[next].At < blockEnd)
-                        {
-                            var p = take.Presses[next++];
-                            mixer.Play(Clip(p.Clip), p.At, p.Gain, from: p.From, until: p.Until ?? long.MaxValue);
-                        }
-                        int frames = (int)Math.Min(BlockFrames, end - mixer.Position);
-                        var span = block.AsSpan(0, frames * 2);
-                        mixer.Render(span);
-                        wav.Write(span);
-                        progress?.Invoke((double)mixer.Position / Math.Max(1, end));
-                    }
+                    var p = take.Presses[next++];
+                    mixer.Play(Clip(p.Clip), p.At, p.Gain, from: p.From, until: p.Until ?? long.MaxValue);
                 }
-                stream.Flush(flushToDisk: true);
+                int frames = (int)Math.Min(BlockFrames, end - mixer.Position);
+                var span = block.AsSpan(0, frames * 2);
+                mixer.Render(span);
+                wav.Write(span);
+                progress?.Invoke((double)mixer.Position / Math.Max(1, end));
             }
-            File.Move(temporary, output, overwrite: true);
         }
-        catch
+
+        if (RegularFile.SameFile(output, takeFile))
+            throw new ExportException(output, "it is the take being exported");
+        string target = RegularFile.RealPath(output);
+        switch (RegularFile.KindOf(target))
         {
-            try { File.Delete(temporary); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
+            case RegularFile.Kind.Directory:
+                throw new ExportException(output, "it is a folder");
+            case RegularFile.Kind.Pipe or RegularFile.Kind.CharacterDevice when writeThroughPipes:
+                using (var through = new FileStream(target, FileMode.Open, FileAccess.Write))
+                    RenderTo(through);
+                return;
+            case RegularFile.Kind.Pipe or RegularFile.Kind.CharacterDevice:
+                throw new ExportException(output, "it is a pipe or a device, not a file");
+            case RegularFile.Kind.Other:
+                throw new ExportException(output, "it is not a regular file");
         }
+        AtomicFile.Write(target, RenderTo, shared: true, cancel: cancel);
     }
 }
+
+/// <summary>An output an export will not write (a folder, the take itself), in one line.</summary>
+public sealed class ExportException(string output, string why) : Exception($"{output}: {why}; nothing was written");

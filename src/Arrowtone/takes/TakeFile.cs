@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Takes;
 
@@ -15,21 +16,30 @@ namespace Arrowtone.Takes;
 /// </code>
 /// <c>from</c> (frames into the sound the take began) and <c>until</c> (the frame of the take it
 /// was stopped at) are there only when they apply.
-/// A clip names a sound of the content folder and nothing else. Every problem of a file is one
-/// <see cref="TakeException"/> naming the file and the JSON path.
+/// A clip names a sound of the content folder and nothing else. A byte order mark is fine. Every
+/// problem of a file is one <see cref="TakeException"/> naming the file and the JSON path.
 /// </summary>
 public static class TakeFile
 {
     public const int MaxBytes = 16 << 20;
 
+    /// <summary>The longest take a file may hold, and so the furthest frame it may name: a day.</summary>
+    public const long MaxFrames = (long)Mixer.SampleRate * 60 * 60 * 24;
+
+    /// <summary>Reads the take at <paramref name="path"/>. The kind of file is asked first and only
+    /// a regular one is opened (a pipe or a device named like a take is refused, never waited on),
+    /// and the read stops at <see cref="MaxBytes"/> read, whatever size the file reports.</summary>
     public static Take Read(string path)
     {
         byte[] bytes;
+        var kind = RegularFile.KindOf(path);
+        if (kind is not (RegularFile.Kind.Regular or RegularFile.Kind.Unknown))
+            throw new TakeException(path, "", kind == RegularFile.Kind.Missing ? "does not exist" : $"is {RegularFile.Describe(kind)}, not a take file");
         try
         {
-            if (new FileInfo(path).Length > MaxBytes)
+            bytes = RegularFile.ReadAtMost(path, MaxBytes, out bool tooBig);
+            if (tooBig)
                 throw new TakeException(path, "", $"is larger than {MaxBytes >> 20} MB");
-            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -43,9 +53,12 @@ public static class TakeFile
         JsonDocument doc;
         try
         {
-            if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            ReadOnlyMemory<byte> text = bytes;
+            if (text.Span.StartsWith("\uFEFF"u8))
+                text = text[3..];
+            if (!System.Text.Unicode.Utf8.IsValid(text.Span))
                 throw new TakeException(file, "", "is not UTF-8 text");
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
@@ -67,7 +80,7 @@ public static class TakeFile
             string createdText = Text(file, root, "$", "created");
             if (!DateTimeOffset.TryParse(createdText, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var created))
                 throw new TakeException(file, "$.created", "expected a date and time");
-            long length = Whole(file, root, "$", "length", 0, (long)Mixer.SampleRate * 60 * 60 * 24);
+            long length = Whole(file, root, "$", "length", 0, MaxFrames);
             if (!root.TryGetProperty("presses", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new TakeException(file, "$.presses", "expected a list of presses");
             var presses = new List<TakePress>();
@@ -87,59 +100,89 @@ public static class TakeFile
                     throw new TakeException(file, $"{at}.clip", $"\"{clip}\" is not a sound of the game");
                 float gain = p.TryGetProperty("gain", out var g) && g.ValueKind == JsonValueKind.Number && g.TryGetSingle(out float gv) && gv is >= 0 and <= 4
                     ? gv : throw new TakeException(file, $"{at}.gain", "expected a gain from 0 to 4");
-                long from = p.TryGetProperty("from", out _) ? Whole(file, p, at, "from", 0, long.MaxValue) : 0;
-                long? until = p.TryGetProperty("until", out _) ? Whole(file, p, at, "until", when, long.MaxValue) : null;
+                long from = p.TryGetProperty("from", out _) ? Whole(file, p, at, "from", 0, MaxFrames) : 0;
+                long? until = p.TryGetProperty("until", out _) ? Whole(file, p, at, "until", when, MaxFrames) : null;
                 presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain, from, until));
             }
             return new Take(name, created, length, presses);
         }
     }
 
-    /// <summary>Writes the take whole or not at all: a fresh temporary file, synced, renamed.</summary>
-    public static void Write(string path, Take take)
+    /// <summary>Writes the take over its own file at <paramref name="path"/>, whole or not at all
+    /// (<see cref="AtomicFile"/>).</summary>
+    public static void Write(string path, Take take) => AtomicFile.Write(path, stream => WriteJson(stream, take));
+
+    /// <summary>Writes a new take in <paramref name="folder"/> under a name of its own from its
+    /// start time, <c>take-yyyyMMdd-HHmmss.json</c>, or <c>...-2.json</c>, <c>-3</c> and on when
+    /// that is taken: never over another take, also one another game is writing at the same
+    /// moment. Returns the path.</summary>
+    public static string Create(string folder, DateTimeOffset started, Take take)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temporary = $"{path}.{Guid.NewGuid():N}.tmp";
+        Directory.CreateDirectory(folder);
+        string stem = $"take-{started.UtcDateTime:yyyyMMdd-HHmmss}";
+        for (int n = 1; ; n++)
+        {
+            string path = Path.Combine(folder, n == 1 ? $"{stem}.json" : $"{stem}-{n}.json");
+            try
+            {
+                AtomicFile.Write(path, stream => WriteJson(stream, take), replace: false);
+                return path;
+            }
+            catch (IOException) when (n < 1000 && Taken(path))
+            {
+            }
+        }
+    }
+
+    /// <summary>Orders take files as they were made: by the time in the name, then by the number
+    /// after it (none is 1).</summary>
+    public static (string Stamp, int Number) NameKey(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        int dash = name.LastIndexOf('-');
+        return dash > "take-yyyyMMdd".Length && int.TryParse(name.AsSpan(dash + 1), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int n) ? (name[..dash], n) : (name, 1);
+    }
+
+    private static bool Taken(string path)
+    {
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteString("format", Take.Format);
-                    w.WriteNumber("version", Take.Version);
-                    w.WriteString("name", take.Name);
-                    w.WriteString("created", take.Created.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
-                    w.WriteNumber("sampleRate", Mixer.SampleRate);
-                    w.WriteNumber("length", take.Length);
-                    w.WriteStartArray("presses");
-                    foreach (var p in take.Presses)
-                    {
-                        w.WriteStartObject();
-                        w.WriteNumber("at", p.At);
-                        w.WriteString("action", p.Action);
-                        w.WriteNumber("song", p.Song);
-                        w.WriteString("clip", p.Clip);
-                        w.WriteNumber("gain", p.Gain);
-                        if (p.From > 0)
-                            w.WriteNumber("from", p.From);
-                        if (p.Until is long until)
-                            w.WriteNumber("until", until);
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndArray();
-                    w.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
+            return File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temporary); } catch (IOException) { }
-            throw;
+            return false;
         }
+    }
+
+    private static void WriteJson(Stream stream, Take take)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteString("format", Take.Format);
+        w.WriteNumber("version", Take.Version);
+        w.WriteString("name", take.Name);
+        w.WriteString("created", take.Created.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
+        w.WriteNumber("sampleRate", Mixer.SampleRate);
+        w.WriteNumber("length", take.Length);
+        w.WriteStartArray("presses");
+        foreach (var p in take.Presses)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("at", p.At);
+            w.WriteString("action", p.Action);
+            w.WriteNumber("song", p.Song);
+            w.WriteString("clip", p.Clip);
+            w.WriteNumber("gain", p.Gain);
+            if (p.From > 0)
+                w.WriteNumber("from", p.From);
+            if (p.Until is long until)
+                w.WriteNumber("until", until);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     private static string Text(string file, JsonElement e, string at, string property) =>

@@ -1,5 +1,5 @@
 using Arrowtone.Platform;
-using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Storage;
 using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Takes;
@@ -7,12 +7,17 @@ namespace Arrowtone.Takes;
 /// <summary>
 /// The takes list: the newest takes of the takes folder with their names, dates and lengths,
 /// each to play back on the stage or to export to a WAV file in the player's music folder
-/// (<see cref="MusicFolder"/>). A take file that cannot be read is named in one line and left
-/// where it is. An export renders on a thread of its own with its progress shown as a bar, and
-/// its path shows when it is done. Rename edits a take's name in place: type, Enter keeps it,
+/// (<see cref="MusicFolder"/>). A take file that cannot be read (a broken one, a pipe or a
+/// device named like a take) is named in one line and left where it is. The folder is listed
+/// and read, and a take renamed or deleted, on a thread of its own, so no file ever holds up a
+/// frame; what that thread finds comes back through the runtime's report queue.
+/// An export renders on a thread of its own with its progress shown as a bar, and its path
+/// shows when it is done. Quitting while it runs asks first: finish it, then quit, or cancel it
+/// and quit (Back plays on); a second quit, or an end the player did not ask for, cancels it, and
+/// a cancelled export leaves no file. Rename edits a take's name in place: type, Enter keeps it,
 /// Escape leaves it as it was; the take's file is written again with the new name.
 /// </summary>
-public sealed class TakesPanel : Component
+public sealed class TakesPanel : Component, IQuitGuard
 {
     public ModalWindow? Window;
     public Recorder? Recorder;
@@ -24,16 +29,28 @@ public sealed class TakesPanel : Component
     public float ProgressWidth = 600;
     /// <summary>Where the bar starts, from the window's centre.</summary>
     public float ProgressLeft = -300;
+    /// <summary>The answers to "quit during an export?": they show only while it is asked.</summary>
+    public GameObject? QuitAfterButton;
+    public GameObject? QuitNowButton;
 
-    private readonly List<(string Path, Take Take)> _takes = [];
+    private List<(string Path, Take Take)> _takes = [];
+    private Task _io = Task.CompletedTask;
+    private int _pending;
     private Task? _export;
+    private CancellationTokenSource? _cancel;
+    private bool _exporting;
     private double _progress;
     private string? _exported;
     private string? _problem;
     private bool _wasOpen;
+    private bool _askingQuit;
+    private bool _quitWhenDone;
     private int _confirming = -1;
     private int _renaming = -1;
     private string _name = "";
+
+    /// <summary>True when no listing, rename, delete or export is under way.</summary>
+    public bool Idle => _pending == 0 && !_exporting;
 
     public void Play0() => PlayRow(0);
     public void Play1() => PlayRow(1);
@@ -63,44 +80,148 @@ public sealed class TakesPanel : Component
         _wasOpen = open;
         if (_renaming >= 0)
             EditName(open);
+        double progress = Volatile.Read(ref _progress);
         if (ProgressBar != null)
         {
-            bool running = _export is { IsCompleted: false };
-            ProgressBar.Active = running;
-            if (running && ProgressBar.GetComponent<Box>() is Box bar)
+            ProgressBar.Active = _exporting;
+            if (_exporting && ProgressBar.GetComponent<Box>() is Box bar)
             {
-                float width = Math.Max(4, ProgressWidth * (float)_progress);
+                float width = Math.Max(4, ProgressWidth * (float)progress);
                 bar.Size = bar.Size with { X = width };
                 ProgressBar.Position = ProgressBar.Position with { X = ProgressLeft + width / 2 };
             }
         }
+        if (QuitAfterButton != null)
+            QuitAfterButton.Active = _askingQuit && !_quitWhenDone;
+        if (QuitNowButton != null)
+            QuitNowButton.Active = _askingQuit;
         if (Status != null)
             Status.Value = _renaming >= 0 ? "Type the new name: Enter keeps it, Escape leaves it as it was."
-                : _export is { IsCompleted: false } ? $"Exporting... {_progress * 100:F0} %"
-                : _problem ?? (_exported != null ? $"Exported to {_exported}" : _takes.Count == 0 ? "No takes yet: press the record button (R) on the stage." : "");
+                : _quitWhenDone ? $"Finishing the export, then quitting... {progress * 100:F0} %"
+                : _askingQuit ? $"An export is running ({progress * 100:F0} %). Finish it, or cancel it? Back plays on."
+                : _exporting ? $"Exporting... {progress * 100:F0} %"
+                : _problem ?? (_exported != null ? $"Exported to {_exported}"
+                : _pending > 0 ? "Reading the takes..."
+                : _takes.Count == 0 ? "No takes yet: press the record button (R) on the stage." : "");
     }
 
+    /// <summary>A quit while an export runs: the list opens and asks. Asked again while it asks
+    /// (the window's close button twice), the game quits, and the export is cancelled.</summary>
+    public bool HoldsQuit()
+    {
+        if (!_exporting || (_askingQuit && Window is { IsOpen: true }))
+            return false;
+        _askingQuit = true;
+        _quitWhenDone = false;
+        foreach (var surface in Runtime.Scene?.ModalSurfaces ?? [])
+            if (surface is ModalWindow other && other != Window && other.IsOpen)
+                other.Close();
+        Window?.Open();
+        return true;
+    }
+
+    /// <summary>The answer "finish it, then quit".</summary>
+    public void FinishThenQuit()
+    {
+        if (_askingQuit && _exporting)
+            _quitWhenDone = true;
+        else if (_askingQuit)
+            Runtime.RequestQuit(force: true);
+    }
+
+    /// <summary>The answer "cancel it and quit": the export stops and removes its file as the game ends.</summary>
+    public void CancelAndQuit()
+    {
+        _cancel?.Cancel();
+        Runtime.RequestQuit(force: true);
+    }
+
+    public override void OnDestroy()
+    {
+        _cancel?.Cancel();
+        // A cancelled export removes its file at its next block, a moment later.
+        _export?.Wait(TimeSpan.FromSeconds(5));
+        _io.Wait(TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>Lists the newest takes on the takes thread; the rows fill in when it is done.</summary>
     private void Refresh()
     {
-        _takes.Clear();
-        if (Runtime.TakesFolder is string folder && Directory.Exists(folder))
+        if (Runtime.TakesFolder is not string folder)
         {
-            // Newest first, and only as many as the list shows: old takes are never read to open it.
-            foreach (var file in Directory.GetFiles(folder, "take-*.json").Order(StringComparer.Ordinal).Reverse())
+            _takes = [];
+            ShowRows();
+            return;
+        }
+        int count = Rows?.Count ?? 0;
+        InBackground(() =>
+        {
+            var (found, problems) = Newest(folder, count);
+            return () =>
             {
-                if (_takes.Count >= (Rows?.Count ?? 0))
-                    break;
-                try
+                _takes = found;
+                foreach (var problem in problems)
                 {
-                    _takes.Add((file, TakeFile.Read(file)));
+                    _problem ??= $"cannot read {problem}; the file is left as it is";
+                    Runtime.Log.Warning($"take {problem}; the file is left as it is");
                 }
-                catch (TakeException e)
-                {
-                    _problem ??= $"cannot read {e.Message}; the file is left as it is";
-                    Runtime.Log.Warning($"take {e.Message}; the file is left as it is");
-                }
+                ShowRows();
+            };
+        });
+    }
+
+    /// <summary>The newest <paramref name="count"/> takes of <paramref name="folder"/> that can be
+    /// read, newest first, and a line for each that cannot. Old takes are never read.</summary>
+    private static (List<(string, Take)> Takes, List<string> Problems) Newest(string folder, int count)
+    {
+        var takes = new List<(string, Take)>();
+        var problems = new List<string>();
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder, "take-*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (takes, problems);
+        }
+        foreach (var file in files.OrderByDescending(f => TakeFile.NameKey(f).Stamp, StringComparer.Ordinal)
+                     .ThenByDescending(f => TakeFile.NameKey(f).Number))
+        {
+            if (takes.Count >= count)
+                break;
+            try
+            {
+                takes.Add((file, TakeFile.Read(file)));
+            }
+            catch (TakeException e)
+            {
+                problems.Add(e.Message);
             }
         }
+        return (takes, problems);
+    }
+
+    /// <summary>Runs file work on the takes thread, one piece after another; what it returns
+    /// runs on the main thread after, unless the panel is gone by then.</summary>
+    private void InBackground(Func<Action> work)
+    {
+        var reports = Runtime.Reports;
+        _pending++;
+        _io = _io.ContinueWith(_ =>
+        {
+            var then = work();
+            reports.Post(() =>
+            {
+                _pending--;
+                if (!GameObject.IsRemoved)
+                    then();
+            });
+        }, TaskScheduler.Default);
+    }
+
+    private void ShowRows()
+    {
         if (Rows == null)
             return;
         for (int i = 0; i < Rows.Count; i++)
@@ -135,7 +256,7 @@ public sealed class TakesPanel : Component
         Input.TextOwner = this;
         if (Window != null)
             Button.SetInteractable(Window.GameObject, false);
-        Refresh();
+        ShowRows();
     }
 
     /// <summary>Typing into the name: characters add, Backspace takes one off, Enter keeps the
@@ -151,7 +272,7 @@ public sealed class TakesPanel : Component
             foreach (char c in Input.Typed)
                 if (!char.IsControl(c) && _name.Length < 60)
                     _name += c;
-            Refresh();
+            ShowRows();
             return;
         }
         int i = _renaming;
@@ -162,19 +283,38 @@ public sealed class TakesPanel : Component
         if (keep && _name.Trim().Length > 0 && i < _takes.Count)
         {
             var (path, take) = _takes[i];
+            string name = _name.Trim();
+            OnTakesThread(() =>
+            {
+                TakeFile.Write(path, take with { Name = name });
+                return $"renamed to {name}";
+            }, e => $"could not rename {path}: {e.Message}");
+        }
+        ShowRows();
+    }
+
+    /// <summary>Changes a take's file on the takes thread, then says what came of it and lists
+    /// the takes again.</summary>
+    private void OnTakesThread(Func<string> change, Func<Exception, string> failed)
+    {
+        InBackground(() =>
+        {
+            string said;
             try
             {
-                TakeFile.Write(path, take with { Name = _name.Trim() });
-                _problem = $"renamed to {_name.Trim()}";
+                said = change();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _problem = $"could not rename {path}: {e.Message}";
+                said = failed(e);
             }
-        }
-        Refresh();
+            return () =>
+            {
+                _problem = said;
+                Refresh();
+            };
+        });
     }
-
 
     /// <summary>The first press asks ("Sure?"); the second, on the same take, deletes its file.</summary>
     private void DeleteRow(int i)
@@ -188,16 +328,13 @@ public sealed class TakesPanel : Component
             return;
         }
         _confirming = -1;
-        try
+        var (path, take) = _takes[i];
+        OnTakesThread(() =>
         {
-            File.Delete(_takes[i].Path);
-            _problem = $"deleted {_takes[i].Take.Name}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _problem = $"could not delete {_takes[i].Path}: {e.Message}";
-        }
-        Refresh();
+            File.Delete(path);
+            return $"deleted {take.Name}";
+        }, e => $"could not delete {path}: {e.Message}");
+        ShowRows();
     }
 
     private void PlayRow(int i)
@@ -211,53 +348,100 @@ public sealed class TakesPanel : Component
 
     private void ExportRow(int i)
     {
-        if (i >= _takes.Count || _export is { IsCompleted: false })
+        if (i >= _takes.Count || _exporting)
             return;
         var (path, take) = _takes[i];
-        string folder = Path.Combine(MusicFolder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "Arrowtone");
-        string output = Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + ".wav");
         string content = Runtime.Content.Root;
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var reports = Runtime.Reports;
+        var cancel = _cancel = new CancellationTokenSource();
         _exported = null;
         _problem = null;
         _progress = 0;
+        _exporting = true;
         _export = Task.Run(() =>
         {
+            string? output = null, problem = null;
             try
             {
+                // The music folder is read here too: a file of the player's never holds up a frame.
+                string folder = Path.Combine(MusicFolder(Environment.GetEnvironmentVariable, home), "Arrowtone");
                 Directory.CreateDirectory(folder);
-                TakeExport.Render(take, content, output, path, p => _progress = p);
-                _exported = output;
+                string wav = Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + ".wav");
+                TakeExport.Render(take, content, wav, path, p => Volatile.Write(ref _progress, p), cancel: cancel.Token);
+                output = wav;
             }
-            catch (Exception e) when (e is TakeException or IOException or UnauthorizedAccessException)
+            catch (OperationCanceledException)
             {
-                _problem = $"could not export: {e.Message}";
+                problem = "the export was cancelled; no file was left";
             }
+            catch (Exception e) when (e is TakeException or ExportException or IOException or UnauthorizedAccessException)
+            {
+                problem = $"could not export: {e.Message}";
+            }
+            reports.Post(() =>
+            {
+                _exporting = false;
+                _exported = output;
+                _problem = problem;
+                if (problem != null)
+                    Runtime.Log.Warning($"take {path}: {problem}");
+                if (_quitWhenDone)
+                    Runtime.RequestQuit(force: true);
+            });
         });
     }
 
-    /// <summary>The player's music folder: XDG_MUSIC_DIR from ~/.config/user-dirs.dirs (what
-    /// xdg-user-dir MUSIC reads), else ~/Music. The file is read, never run.</summary>
+    /// <summary>Where exports go before the game's own folder in it: the player's music folder,
+    /// XDG_MUSIC_DIR from ~/.config/user-dirs.dirs as xdg-user-dirs writes it (a quoted
+    /// <c>"$HOME/..."</c> or absolute path, comments on lines of their own), else ~/Music, also
+    /// when that line is anything else or names the home folder itself (a folder turned off).
+    /// The file is read, never run, and only when it is a regular file.</summary>
     public static string MusicFolder(Func<string, string?> environment, string home)
     {
+        string fallback = Path.Combine(home, "Music");
         string config = environment("XDG_CONFIG_HOME") is { Length: > 0 } c && c.StartsWith('/') ? c : Path.Combine(home, ".config");
         string dirs = Path.Combine(config, "user-dirs.dirs");
+        string? value = null;
         try
         {
-            if (File.Exists(dirs))
-                foreach (var raw in File.ReadLines(dirs))
-                {
-                    string line = raw.Trim();
-                    if (!line.StartsWith("XDG_MUSIC_DIR=", StringComparison.Ordinal))
-                        continue;
-                    string value = line["XDG_MUSIC_DIR=".Length..].Trim('"');
-                    value = value.StartsWith("$HOME", StringComparison.Ordinal) ? home + value[5..] : value;
-                    if (value.StartsWith('/') && !value.Split('/').Contains(".."))
-                        return value;
-                }
+            if (RegularFile.KindOf(dirs) is not (RegularFile.Kind.Regular or RegularFile.Kind.Unknown))
+                return fallback;
+            var text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAtMost(dirs, 64 << 10, out _));
+            foreach (var raw in text.Split('\n'))
+            {
+                string line = raw.Trim();
+                if (line.StartsWith("XDG_MUSIC_DIR=", StringComparison.Ordinal))
+                    value = line["XDG_MUSIC_DIR=".Length..];
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return fallback;
         }
-        return Path.Combine(home, "Music");
+        if (value is not ['"', .. var quoted, '"'])
+            return fallback;
+        string? path = quoted.StartsWith("$HOME/", StringComparison.Ordinal) ? Unquote(quoted[6..]) is string rest ? home.TrimEnd('/') + "/" + rest : null
+            : quoted.StartsWith('/') ? Unquote(quoted) : null;
+        path = path?.TrimEnd('/');
+        return path is { Length: > 0 } && path != home.TrimEnd('/') && !path.Split('/').Contains("..") ? path : fallback;
+    }
+
+    /// <summary>A value as the shell reads it inside double quotes, where it holds no expansion:
+    /// a backslash keeps the next character; a bare <c>$</c>, <c>`</c> or <c>"</c> is refused.</summary>
+    private static string? Unquote(string text)
+    {
+        var plain = new System.Text.StringBuilder();
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '\\' && i + 1 < text.Length)
+                plain.Append(text[++i]);
+            else if (ch is '$' or '`' or '"' or '\\')
+                return null;
+            else
+                plain.Append(ch);
+        }
+        return plain.ToString();
     }
 }

@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(ContentLibrary content, int scene = 0, PreferenceStore? prefs = null, IAdService? ads = null,
         int seed = 0, IAudioOut? audio = null, IEnumerable<ITraceSink>? traceSinks = null, IEnumerable<ILogSink>? logSinks = null,
-        PreferenceStore? settings = null, IWindow? window = null, string? takesFolder = null)
+        PreferenceStore? settings = null, IWindow? window = null, string? takesFolder = null, TimeProvider? wallClock = null)
     {
         Trace = new RecordingTraceSink();
         Log = new RecordingLogSink();
@@ -32,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
             Settings = settings,
             Window = window,
             TakesFolder = takesFolder,
+            WallClock = wallClock,
             Ads = ads,
             Audio = audio,
             Seed = seed,
@@ -55,6 +56,23 @@ public sealed class HeadlessHost : IDisposable
             Runtime.Step(_next, FixedStep);
             _next.Clear();
         }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, for what other threads do and
+    /// report through the runtime (a folder listed, a file saved): at most
+    /// <paramref name="timeoutSeconds"/> of wall-clock time, a millisecond between frames. False
+    /// when it never held.</summary>
+    public bool StepUntil(Func<bool> done, double timeoutSeconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+                return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>

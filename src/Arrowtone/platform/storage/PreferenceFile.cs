@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace Arrowtone.Platform.Storage;
@@ -25,8 +24,6 @@ public sealed class PreferenceFile : IDisposable
     /// <summary>A preference file is a few hundred bytes; one past this is not one.</summary>
     public const int MaxBytes = 1 << 20;
 
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     private readonly FileStream? _lock;
 
     private PreferenceFile(string path, string target, FileStream? lockFile, bool canSave)
@@ -52,7 +49,7 @@ public sealed class PreferenceFile : IDisposable
         values = [];
         string full = System.IO.Path.GetFullPath(path);
         bool isLink = IsLink(full);
-        string target = isLink ? Resolve(full) : full;
+        string target = isLink ? RegularFile.RealPath(full) : full;
         var kind = RegularFile.KindOf(target);
         if (isLink && kind is not (RegularFile.Kind.Regular or RegularFile.Kind.Unknown))
         {
@@ -112,41 +109,19 @@ public sealed class PreferenceFile : IDisposable
         return new PreferenceFile(path, target, lockFile, canSave);
     }
 
-    /// <summary>Writes <paramref name="values"/> as the whole file. Throws what the file system threw.</summary>
+    /// <summary>Writes <paramref name="values"/> as the whole file, keeping the permissions of
+    /// the one it replaces. Throws what the file system threw.</summary>
     public void Save(IEnumerable<KeyValuePair<string, int>> values)
     {
-        string folder = System.IO.Path.GetDirectoryName(Target)!;
-        Directory.CreateDirectory(folder);
-        UnixFileMode? mode = null;
-        if (!OperatingSystem.IsWindows() && File.Exists(Target))
-            mode = File.GetUnixFileMode(Target);
-
-        string temporary = $"{Target}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8))}.tmp";
-        try
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Target)!);
+        AtomicFile.Write(Target, file =>
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = OwnerOnly;
-            using (var file = new FileStream(temporary, options))
-            {
-                using (var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                        w.WriteNumber(key, value);
-                    w.WriteEndObject();
-                }
-                if (mode is { } m && !OperatingSystem.IsWindows())
-                    File.SetUnixFileMode(file.SafeFileHandle, m);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, Target, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+            using var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true });
+            w.WriteStartObject();
+            foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                w.WriteNumber(key, value);
+            w.WriteEndObject();
+        });
     }
 
     public void Dispose() => _lock?.Dispose();
@@ -163,20 +138,6 @@ public sealed class PreferenceFile : IDisposable
         }
     }
 
-    /// <summary>The file a link at <paramref name="path"/> finally points at.</summary>
-    private static string Resolve(string path)
-    {
-        try
-        {
-            var link = File.ResolveLinkTarget(path, returnFinalTarget: true);
-            return link != null ? System.IO.Path.GetFullPath(link.FullName) : path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return path;
-        }
-    }
-
     private static FileStream? TakeLock(string target, out bool inUse)
     {
         inUse = false;
@@ -188,7 +149,7 @@ public sealed class PreferenceFile : IDisposable
                 File.Delete(lockPath);
             var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
             if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = OwnerOnly;
+                options.UnixCreateMode = AtomicFile.OwnerOnly;
             return new FileStream(lockPath, options);
         }
         catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException))
@@ -206,29 +167,8 @@ public sealed class PreferenceFile : IDisposable
 
     /// <summary>Removes temporary files that a game killed in the middle of a save left behind.
     /// Only the game holding the lock does this, so no save under way is touched.</summary>
-    private static void RemoveStaleTemporaries(string target)
-    {
-        string folder = System.IO.Path.GetDirectoryName(target)!;
-        string name = System.IO.Path.GetFileName(target);
-        try
-        {
-            foreach (var entry in Directory.EnumerateFileSystemEntries(folder, name + ".*tmp"))
-            {
-                string rest = System.IO.Path.GetFileName(entry)[name.Length..];
-                if (rest == ".tmp" || (rest.Length == 1 + 16 + 4 && rest.EndsWith(".tmp", StringComparison.Ordinal) && rest[1..17].All(char.IsAsciiHexDigitLower)))
-                {
-                    if (Directory.Exists(entry) && (File.GetAttributes(entry) & FileAttributes.ReparsePoint) == 0)
-                        Directory.Delete(entry, recursive: false);
-                    else
-                        File.Delete(entry);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale temporary file never blocks a save, since each save takes a fresh name.
-        }
-    }
+    private static void RemoveStaleTemporaries(string target) =>
+        AtomicFile.RemoveStale(System.IO.Path.GetDirectoryName(target)!, System.IO.Path.GetFileName(target));
 
     private enum ReadOutcome { Missing, Read, Unreadable }
 
@@ -244,7 +184,7 @@ public sealed class PreferenceFile : IDisposable
                 return new(ReadOutcome.Missing, [], [], null, null);
             case RegularFile.Kind.Directory:
                 return Unreadable("it is a folder");
-            case RegularFile.Kind.Other:
+            case RegularFile.Kind.Pipe or RegularFile.Kind.CharacterDevice or RegularFile.Kind.Other:
                 return Unreadable("it is not a regular file");
         }
         byte[] bytes;
@@ -301,7 +241,7 @@ public sealed class PreferenceFile : IDisposable
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = OwnerOnly;
+                options.UnixCreateMode = AtomicFile.OwnerOnly;
             using var file = new FileStream(aside, options);
             file.Write(bytes);
             file.Flush(flushToDisk: true);
@@ -312,10 +252,5 @@ public sealed class PreferenceFile : IDisposable
             why = e.Message;
             return false;
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Arrowtone.Platform.Diagnostics;
 
 namespace Arrowtone.Platform.Storage;
@@ -27,7 +26,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly object _writing = new();
-    private readonly ConcurrentQueue<string> _reports = new();
+    private readonly MainThreadQueue _reports = new();
     private readonly PreferenceFile? _file;
     private readonly TimeProvider _time;
     private readonly ITimer? _timer;
@@ -192,11 +191,7 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>Called once a frame on the main thread: passes on what the saves in the
     /// background had to report (a save that failed).</summary>
-    public void Tick()
-    {
-        while (_reports.TryDequeue(out var report))
-            _warn?.Invoke(report);
-    }
+    public void Tick() => _reports.Drain();
 
     /// <summary>The save at a normal close: waits for a save under way, then writes what is pending.</summary>
     public void Dispose()
@@ -254,7 +249,8 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _reports.Enqueue($"preferences could not be saved to {_file!.Path} ({e.Message}){(retry ? $"; trying again in {RetryDelay} s" : "")}");
+            string report = $"preferences could not be saved to {_file!.Path} ({e.Message}){(retry ? $"; trying again in {RetryDelay} s" : "")}";
+            _reports.Post(() => _warn?.Invoke(report));
             if (retry)
                 Arm(RetryDelay);
         }
