@@ -38,3 +38,15 @@ public sealed class TempFolder : IDisposable
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>Things a hostile file system holds where a file is expected.</summary>
+public static class FileKinds
+{
+    /// <summary>A named pipe at <paramref name="path"/>: opening it for reading waits for a writer.</summary>
+    public static void MakePipe(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+}

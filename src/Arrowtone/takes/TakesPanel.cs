@@ -324,7 +324,7 @@ public sealed class TakesPanel : Component, IQuitGuard
         if (_confirming != i)
         {
             _confirming = i;
-            Refresh();
+            ShowRows();
             return;
         }
         _confirming = -1;

@@ -1,21 +1,35 @@
+using System.Diagnostics;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
 using Arrowtone.Takes;
 using Arrowtone.Tests.Runtime;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Arrowtone.Tests.Takes;
 
 /// <summary>Takes on the stage, headless: the clock is game time there (48,000 frames a second).</summary>
 public class RecorderTests
 {
-    private static HeadlessHost Stage(string? takes, PreferenceStore? prefs = null)
+    private static HeadlessHost Stage(string? takes, PreferenceStore? prefs = null, TimeProvider? wallClock = null)
     {
         var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, prefs ?? new PreferenceStore(), seed: 1,
-            audio: new RecordingAudio(), settings: new PreferenceStore(), takesFolder: takes);
+            audio: new RecordingAudio(), settings: new PreferenceStore(), takesFolder: takes, wallClock: wallClock);
         host.Step();
         return host;
     }
+
+    /// <summary>Opens the takes list from the pause menu and waits for it to be read.</summary>
+    private static TakesPanel OpenTakes(HeadlessHost host)
+    {
+        host.Click("PauseButton").Step(20);
+        host.Click("PauseTakesButton").Step(2);
+        var panel = host.Get<TakesPanel>("TakesWindow");
+        Assert.True(host.StepUntil(() => panel.Idle), "the takes list was never read");
+        return panel;
+    }
+
+    private static string[] TakeFiles(string folder) => [.. Directory.GetFiles(folder, "take-*.json").Order(StringComparer.Ordinal)];
 
     [Fact]
     public void R_RecordsEveryPressWithItsSoundSongAndTime_AndSavesTheTakeWhenItEnds()
@@ -41,23 +55,95 @@ public class RecorderTests
         Assert.Equal(take.Presses, TakeFile.Read(file).Presses);
     }
 
+    /// <summary>The take in progress is saved every second of wall-clock time, however few
+    /// frames that second had: a game killed then loses at most the last second.</summary>
     [Fact]
-    public void TakeInProgress_IsOnDiskEverySecond_SoAKillLosesAtMostTheLastSecond()
+    public void TakeInProgress_IsOnDiskEverySecondOfWallClock_HoweverSlowlyFramesCome()
     {
         using var folder = new TempFolder();
-        using var host = Stage(folder.Path);
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var host = Stage(folder.Path, wallClock: clock);
         host.Keys(KeyCode.R).Step();
+        // The take's file is claimed at once, before a second has passed.
+        Assert.True(host.StepUntil(() => TakeFiles(folder.Path).Length == 1));
 
-        host.Keys(KeyCode.LeftArrow).Step(70);
-        host.Keys(KeyCode.RightArrow).Step(70);
+        // Two presses in six frames, a tenth of a second of game time, while a second and a bit
+        // passes on the wall clock (frames as slow as a loaded machine gives them).
+        host.Keys(KeyCode.LeftArrow).Step(3);
+        host.Keys(KeyCode.RightArrow).Step(3);
+        clock.Advance(TimeSpan.FromSeconds(1.1));
 
-        // Written on a thread of its own: it is there within a moment, while the take still runs.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        string[] files = [];
-        while (clock.Elapsed < TimeSpan.FromSeconds(5) && (files = Directory.GetFiles(folder.Path, "take-*.json")).Length == 0)
-            Thread.Sleep(20);
         Assert.True(host.Get<Recorder>("Recorder").Recording);
-        Assert.InRange(TakeFile.Read(Assert.Single(files)).Presses.Count, 1, 2);
+        Assert.Equal(["Left", "Right"], TakeFile.Read(Assert.Single(TakeFiles(folder.Path))).Presses.Select(p => p.Action));
+    }
+
+    /// <summary>Takes begun in the same second, by one game or by two on one folder, each keep a
+    /// file of their own: none is ever written over by another.</summary>
+    [Fact]
+    public void TakesBegunInTheSameSecond_EachKeepAFileOfTheirOwn_AlsoFromTwoGames()
+    {
+        using var folder = new TempFolder();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 30, 11, 36, 0, TimeSpan.Zero));
+        using (var host = Stage(folder.Path, wallClock: clock))
+        using (var other = Stage(folder.Path, wallClock: clock))
+        {
+            // A script's 20 R, 25 Left, 30 R, 40 R, 45 Right, 60 R: two takes within one second.
+            host.Keys(KeyCode.R).Step(5);
+            host.Keys(KeyCode.LeftArrow).Step(5);
+            host.Keys(KeyCode.R).Step(10);
+            host.Keys(KeyCode.R).Step(5);
+            host.Keys(KeyCode.RightArrow).Step(15);
+            host.Keys(KeyCode.R).Step();
+            // A second game records a take of its own in the same second, into the same folder.
+            other.Keys(KeyCode.R).Step(5);
+            other.Keys(KeyCode.UpArrow).Step(5);
+            other.Keys(KeyCode.R).Step();
+        }
+
+        var files = TakeFiles(folder.Path);
+        Assert.Equal(["take-20261230-113600-2.json", "take-20261230-113600-3.json", "take-20261230-113600.json"], files.Select(Path.GetFileName));
+        Assert.Equal(["Left", "Right", "Up"], files.Select(f => string.Join("|", TakeFile.Read(f).Presses.Select(p => p.Action))).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>A takes folder that cannot be written: the stage says at once, in one line, that
+    /// the take is not being saved and why; the log says it once, not every second.</summary>
+    [Theory]
+    [InlineData("file", "it is a file, not a folder")]
+    [InlineData("pipe", "it is a pipe, not a folder")]
+    [InlineData("dangling link", "it is a link to nothing")]
+    [InlineData("folder under a file", "/f is a file, not a folder")]
+    public void UnwritableTakesFolder_IsSaidOnTheStageAtOnce_AndOnceInTheLog(string what, string why)
+    {
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        switch (what)
+        {
+            case "file": File.WriteAllText(takes, "mine"); break;
+            case "pipe": FileKinds.MakePipe(takes); break;
+            case "dangling link": File.CreateSymbolicLink(takes, folder.File("gone")); break;
+            case "folder under a file": File.WriteAllText(folder.File("f"), "mine"); takes = folder.File("f/takes"); break;
+        }
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var host = Stage(takes, wallClock: clock);
+
+        host.Keys(KeyCode.R).Step();
+        Assert.True(host.StepUntil(() => host.Object("TakeProblem").Active), "the stage never said the take is not saved");
+        for (int second = 0; second < 5; second++)
+        {
+            host.Keys(KeyCode.LeftArrow).Step(10);
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        host.Step();
+
+        string line = host.Get<Platform.UI.Text>("TakeProblem").Value;
+        Assert.StartsWith("This take is not being saved: ", line);
+        Assert.Contains(why, line);
+        Assert.DoesNotContain('\n', line);
+        Assert.Single(host.Log.Lines, l => l.Text.Contains("take not saved"));
+        host.Keys(KeyCode.R).Step();
+        Assert.Equal(5, host.Get<Recorder>("Recorder").LastTake!.Presses.Count);
+        if (what == "file")
+            Assert.Equal("mine", File.ReadAllText(takes));
     }
 
     [Fact]
@@ -87,8 +173,7 @@ public class RecorderTests
         TakeFile.Write(Path.Combine(folder.Path, "take-20260101-000000.json"), new Take("t", DateTimeOffset.UnixEpoch, 480_000,
             [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f), new(400_000, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
         using var host = Stage(folder.Path);
-        host.Click("PauseButton").Step(20);
-        host.Click("PauseTakesButton").Step(20);
+        var panel = OpenTakes(host);
         host.Click("TakeRow0Play").Step(10);
         var recorder = host.Get<Recorder>("Recorder");
         Assert.True(recorder.PlayingBack);
@@ -98,12 +183,12 @@ public class RecorderTests
         Assert.False(recorder.PlayingBack);
         Assert.False(recorder.Recording);
 
-        host.Click("PauseButton").Step(20);
-        host.Click("PauseTakesButton").Step(20);
+        OpenTakes(host);
         host.Click("TakeRow0Delete").Step(2);
         Assert.Equal("Sure?", host.Get<Platform.UI.Button>("TakeRow0Delete").Label);
         Assert.Single(Directory.GetFiles(folder.Path));
         host.Click("TakeRow0Delete").Step(2);
+        Assert.True(host.StepUntil(() => panel.Idle));
         Assert.Empty(Directory.GetFiles(folder.Path));
     }
 
@@ -118,41 +203,91 @@ public class RecorderTests
         string file = Path.Combine(folder.Path, "take-20260101-000000.json");
         TakeFile.Write(file, new Take("t", DateTimeOffset.UnixEpoch, 48_000, [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
         using var host = Stage(folder.Path);
-        host.Click("PauseButton").Step(20);
-        host.Click("PauseTakesButton").Step(20);
+        var panel = OpenTakes(host);
 
         host.Click("TakeRow0Rename").Step();
         host.Keys(KeyCode.Backspace).Step();
         host.Type("My ja").Step();
         host.Keys(KeyCode.M).Type("m").Step();
         host.Keys(end).Step();
+        Assert.True(host.StepUntil(() => panel.Idle));
 
         Assert.Equal(name, TakeFile.Read(file).Name);
         Assert.Equal(1f, ((RecordingAudio)host.Runtime.Audio).MasterVolume);
         Assert.True(host.Get<Platform.UI.ModalWindow>("TakesWindow").IsOpen);
     }
 
-    [Fact]
-    public void TakesList_ReportsABrokenTakeInOneLine_AndKeepsIt()
+    /// <summary>What may lie in the takes folder under a take's name: each is named in one line
+    /// and left exactly as it is, and none holds up a frame (a pipe is never opened, a link to a
+    /// device never read).</summary>
+    [Theory]
+    [InlineData("broken", "not valid JSON at line 1")]
+    [InlineData("pipe", "is a pipe, not a take file")]
+    [InlineData("link to /dev/zero", "is a device, not a take file")]
+    [InlineData("huge", "is larger than 16 MB")]
+    public void TakesList_NamesWhatIsNotATake_InOneLine_AndLeavesItAsItIs(string what, string problem)
     {
         using var folder = new TempFolder();
-        File.WriteAllText(Path.Combine(folder.Path, "take-20260101-000000.json"), "{ broken");
+        string file = folder.File("take-20260101-000000.json");
+        switch (what)
+        {
+            case "broken": File.WriteAllText(file, "{ broken"); break;
+            case "pipe": FileKinds.MakePipe(file); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "huge": using (var f = File.Create(file)) f.SetLength(TakeFile.MaxBytes + 1L); break;
+        }
+        string before = Describe(file);
         using var host = Stage(folder.Path);
 
-        host.Click("PauseButton").Step(20);
-        host.Click("PauseTakesButton").Step(20);
+        OpenTakes(host);
 
-        Assert.Contains("cannot read", host.Get<Platform.UI.Text>("TakesStatus").Value);
-        Assert.True(File.Exists(Path.Combine(folder.Path, "take-20260101-000000.json")));
+        string status = host.Get<Platform.UI.Text>("TakesStatus").Value;
+        Assert.Contains("cannot read", status);
+        Assert.Contains(problem, status);
+        Assert.DoesNotContain('\n', status);
+        Assert.Equal(before, Describe(file));
     }
 
-    [Fact]
-    public void MusicFolder_IsReadFromUserDirs_ElseMusic()
+    /// <summary>What is at a path, as far as a test can tell it apart: its kind, link and bytes.</summary>
+    private static string Describe(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null)
+            return "link " + info.LinkTarget;
+        if (Directory.Exists(path))
+            return "folder";
+        return RegularFile.KindOf(path) == RegularFile.Kind.Regular ? "file " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path))) : RegularFile.KindOf(path).ToString();
+    }
+
+    /// <summary>The music folder, as xdg-user-dirs writes it into ~/.config/user-dirs.dirs: a
+    /// quoted "$HOME/..." or absolute path; anything else, or the home folder itself (a folder
+    /// turned off), or a pipe at the file's name, is ~/Music.</summary>
+    [Theory]
+    [InlineData(null, "Music")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Tunes\"", "Tunes")]
+    [InlineData("# XDG_MUSIC_DIR=\"$HOME/Old\"\nXDG_MUSIC_DIR=\"$HOME/Tunes\"", "Tunes")]
+    [InlineData("XDG_MUSIC_DIR=\"/srv/music/\"", "/srv/music")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/My\\\"Songs\"", "My\"Songs")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Music4\" # mine", "Music")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/\"", "Music")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME\"", "Music")]
+    [InlineData("XDG_MUSIC_DIR=$HOME/Bare", "Music")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/$(rm -rf ~)\"", "Music")]
+    [InlineData("XDG_MUSIC_DIR=\"relative/path\"", "Music")]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/../../etc\"", "Music")]
+    [InlineData("pipe", "Music")]
+    public void MusicFolder_FollowsTheUserDirsFormat_ElseMusic(string? dirs, string expected)
     {
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.File(".config"));
-        Assert.Equal(Path.Combine(folder.Path, "Music"), TakesPanel.MusicFolder(_ => null, folder.Path));
-        File.WriteAllText(folder.File(".config/user-dirs.dirs"), "XDG_MUSIC_DIR=\"$HOME/Tunes\"\n");
-        Assert.Equal(folder.Path + "/Tunes", TakesPanel.MusicFolder(_ => null, folder.Path));
+        string file = folder.File(".config/user-dirs.dirs");
+        if (dirs == "pipe")
+            FileKinds.MakePipe(file);
+        else if (dirs != null)
+            File.WriteAllText(file, dirs + "\n");
+
+        string music = TakesPanel.MusicFolder(_ => null, folder.Path);
+
+        Assert.Equal(expected.StartsWith('/') ? expected : Path.Combine(folder.Path, expected), music);
     }
 }

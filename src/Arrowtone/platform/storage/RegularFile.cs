@@ -20,7 +20,7 @@ public static partial class RegularFile
         if (OperatingSystem.IsWindows())
             return Kind.Regular;
         if (Stat(path) is not { } stat)
-            return File.Exists(path) ? Kind.Unknown : Kind.Missing;
+            return !File.Exists(path) || (OperatingSystem.IsLinux() && IsLink(path)) ? Kind.Missing : Kind.Unknown;
         return (stat.Mode & 0xF000) switch
         {
             0x8000 => Kind.Regular,
@@ -29,6 +29,19 @@ public static partial class RegularFile
             0x2000 => Kind.CharacterDevice,
             _ => Kind.Other,
         };
+    }
+
+    /// <summary>True when <paramref name="path"/> is a link, whether or not it leads anywhere.</summary>
+    public static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A few words for a kind that is not a regular file ("a pipe"), for a message.</summary>
