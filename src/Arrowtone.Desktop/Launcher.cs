@@ -80,7 +80,8 @@ public static class Launcher
 
             string takesFolder = options.TakesFolder ?? Path.Combine(PreferenceStore.DataFolder(PreferenceStore.CurrentSystem,
                 Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "takes");
-            RemoveStaleTemporaries(takesFolder);
+            var cleaning = RemoveStaleTemporaries(takesFolder);
+            disposables.Add(new Disposer(() => cleaning.Wait(TimeSpan.FromSeconds(2))));
             string prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
             string settingsPath = options.SettingsPath ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "settings.json");
             void Warn(string text)
@@ -133,7 +134,7 @@ public static class Launcher
     /// <summary>Removes, on a thread of its own, what games killed in the middle of a write left
     /// in the game's own folders: half-saved takes and half-rendered exports. A write under way
     /// (another game's too) holds its file and is left alone.</summary>
-    private static void RemoveStaleTemporaries(string takesFolder) => Task.Run(() =>
+    private static Task RemoveStaleTemporaries(string takesFolder) => Task.Run(() =>
     {
         AtomicFile.RemoveStale(takesFolder, "take-");
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

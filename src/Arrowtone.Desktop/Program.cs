@@ -129,7 +129,7 @@ static int Export(string takePath, string wavPath)
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        return Fail($"cannot write {wavPath}: {e.Message}", 1);
+        return Fail($"cannot write {wavPath}: {Arrowtone.Takes.TakesFolder.Plain(e)}", 1);
     }
 }
 

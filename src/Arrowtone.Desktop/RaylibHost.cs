@@ -371,11 +371,6 @@ internal sealed partial class RaylibHost
         }
     }
 
-    private sealed class Disposer(Action action) : IDisposable
-    {
-        public void Dispose() => action();
-    }
-
     private readonly record struct Fit(float Scale, float OffsetX, float OffsetY);
 
     private static Fit Letterbox()

@@ -74,13 +74,12 @@ public static class TakeExport
 
         if (RegularFile.SameFile(output, takeFile))
             throw new ExportException(output, "it is the take being exported");
-        string target = RegularFile.RealPath(output);
-        switch (RegularFile.KindOf(target))
+        switch (RegularFile.KindOf(output))
         {
             case RegularFile.Kind.Directory:
                 throw new ExportException(output, "it is a folder");
             case RegularFile.Kind.Pipe or RegularFile.Kind.CharacterDevice when writeThroughPipes:
-                using (var through = new FileStream(target, FileMode.Open, FileAccess.Write))
+                using (var through = new FileStream(output, FileMode.Open, FileAccess.Write))
                     RenderTo(through);
                 return;
             case RegularFile.Kind.Pipe or RegularFile.Kind.CharacterDevice:
@@ -88,6 +87,8 @@ public static class TakeExport
             case RegularFile.Kind.Other:
                 throw new ExportException(output, "it is not a regular file");
         }
+        // A file is replaced beside itself: through a link, the file the link points at.
+        string target = RegularFile.KindOf(output) == RegularFile.Kind.Regular ? RegularFile.RealPath(output) : output;
         AtomicFile.Write(target, RenderTo, shared: true, cancel: cancel);
     }
 }

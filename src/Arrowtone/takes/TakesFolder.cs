@@ -22,9 +22,11 @@ public static partial class TakesFolder
             if (kind != RegularFile.Kind.Missing)
                 return $"cannot write to {folder}: {what} is {RegularFile.Describe(kind)}, not a folder";
         }
-        string why = e is UnauthorizedAccessException ? "permission denied" : QuotedPath().Replace(e.Message, "").Trim().TrimEnd('.', ':').Trim();
-        return $"cannot write to {folder}: {why}";
+        return $"cannot write to {folder}: {(e is UnauthorizedAccessException ? "permission denied" : Plain(e))}";
     }
+
+    /// <summary>What the system said, without the path .NET quotes in it ("No space left on device").</summary>
+    public static string Plain(Exception e) => QuotedPath().Replace(e.Message, "").Trim().TrimEnd('.', ':').Trim();
 
     /// <summary>A path as .NET quotes it in a message: <c> : '/a/b'</c> or <c>the path '/a/b'</c>.</summary>
     [GeneratedRegex(@"\s*:?\s*(the path\s*)?'[^']*'")]

@@ -96,7 +96,68 @@ public class TakeExportTests
         { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "../../../etc/passwd", "gain": 1}"""), "t.json: $.presses[0].clip: \"../../../etc/passwd\" is not a sound of the game" },
         { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav"}"""), "t.json: $.presses[0].gain: expected a gain from 0 to 4" },
         { Take("""{"at": 99999999, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}"""), "t.json: $.presses[0].at: expected a whole number from 0 to 1000" },
+        { Take("""{"at": 0, "action": "Beat", "song": 0, "clip": "sounds/song0_B1.wav", "gain": 1, "until": 9223372036854775807}"""),
+          "t.json: $.presses[0].until: expected a whole number from 0 to 4147200000" },
+        { "\uFEFF\uFEFF{}", "t.json: $: not valid JSON at line 1" },
     };
+
+    /// <summary>A byte order mark before the text is fine, as in the preference file.</summary>
+    [Fact]
+    public void TakeWithAByteOrderMark_Reads()
+    {
+        using var folder = new TempFolder();
+        TakeFile.Write(folder.File("t.json"), Sample);
+        File.WriteAllBytes(folder.File("t.json"), [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(folder.File("t.json"))]);
+
+        Assert.Equal(Sample.Presses, TakeFile.Read(folder.File("t.json")).Presses);
+    }
+
+    /// <summary>The header announces the length before the first sample, so a pipe can take the
+    /// file; past 4 GiB of samples it is RF64, whose ds64 chunk holds the 64-bit sizes.</summary>
+    [Theory]
+    [InlineData(48_000L, false)]
+    [InlineData(1_073_741_814L, false)]
+    [InlineData(1_073_741_815L, true)]
+    [InlineData(48_000L * 60 * 60 * 24, true)]
+    public void WavHeader_CountsEveryFrame_AndIsRf64PastFourGiB(long frames, bool rf64)
+    {
+        var h = WavWriter.Header(48_000, frames);
+        string Tag(int at) => System.Text.Encoding.ASCII.GetString(h, at, 4);
+        long data = frames * 4;
+        if (!rf64)
+        {
+            Assert.Equal((44, "RIFF", "WAVE", "data"), (h.Length, Tag(0), Tag(8), Tag(36)));
+            Assert.Equal((uint)(36 + data), BinaryPrimitives.ReadUInt32LittleEndian(h.AsSpan(4)));
+            Assert.Equal((uint)data, BinaryPrimitives.ReadUInt32LittleEndian(h.AsSpan(40)));
+            return;
+        }
+        Assert.Equal((80, "RF64", "WAVE", "ds64", "fmt ", "data"), (h.Length, Tag(0), Tag(8), Tag(12), Tag(48), Tag(72)));
+        Assert.Equal(uint.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(h.AsSpan(4)));
+        Assert.Equal(28u, BinaryPrimitives.ReadUInt32LittleEndian(h.AsSpan(16)));
+        Assert.Equal((ulong)(72 + data), BinaryPrimitives.ReadUInt64LittleEndian(h.AsSpan(20)));
+        Assert.Equal((ulong)data, BinaryPrimitives.ReadUInt64LittleEndian(h.AsSpan(28)));
+        Assert.Equal((ulong)frames, BinaryPrimitives.ReadUInt64LittleEndian(h.AsSpan(36)));
+        Assert.Equal(uint.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(h.AsSpan(76)));
+        // The format chunk is the plain file's, at its own place.
+        Assert.Equal(WavWriter.Header(48_000, 1).AsSpan(12, 24).ToArray(), h.AsSpan(48, 24).ToArray());
+    }
+
+    /// <summary>A cancelled export stops at its next block and leaves no file, neither its own
+    /// nor the temporary one; a file already there stays as it was.</summary>
+    [Fact]
+    public void CancelledExport_LeavesNoFile_AndTheOldOneAsItWas()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("out.wav"), "old");
+        using var cancel = new CancellationTokenSource();
+        var take = Sample with { Length = 48_000L * 600 };
+
+        Assert.ThrowsAny<OperationCanceledException>(() => TakeExport.Render(take, Content, folder.File("out.wav"), "t.json",
+            p => { if (p > 0.01) cancel.Cancel(); }, cancel: cancel.Token));
+
+        Assert.Equal(["out.wav"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        Assert.Equal("old", File.ReadAllText(folder.File("out.wav")));
+    }
 
     private static string Take(string presses) =>
         $$"""{"format": "arrowtone-take", "version": 1, "name": "x", "created": "2026-12-30T08:00:00Z", "sampleRate": 48000, "length": 1000, "presses": [{{presses}}]}""";
