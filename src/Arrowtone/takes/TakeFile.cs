@@ -110,7 +110,11 @@ public static class TakeFile
 
     /// <summary>Writes the take over its own file at <paramref name="path"/>, whole or not at all
     /// (<see cref="AtomicFile"/>).</summary>
-    public static void Write(string path, Take take) => AtomicFile.Write(path, stream => WriteJson(stream, take));
+    public static void Write(string path, Take take)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        AtomicFile.Write(path, stream => WriteJson(stream, take));
+    }
 
     /// <summary>Writes a new take in <paramref name="folder"/> under a name of its own from its
     /// start time, <c>take-yyyyMMdd-HHmmss.json</c>, or <c>...-2.json</c>, <c>-3</c> and on when

@@ -32,6 +32,8 @@ public sealed class TakesPanel : Component, IQuitGuard
     /// <summary>The answers to "quit during an export?": they show only while it is asked.</summary>
     public GameObject? QuitAfterButton;
     public GameObject? QuitNowButton;
+    /// <summary>Where exports go; null: the Arrowtone folder in the player's music folder.</summary>
+    public string? ExportFolder;
 
     private List<(string Path, Take Take)> _takes = [];
     private Task _io = Task.CompletedTask;
@@ -354,6 +356,7 @@ public sealed class TakesPanel : Component, IQuitGuard
         string content = Runtime.Content.Root;
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var reports = Runtime.Reports;
+        string? exportFolder = ExportFolder;
         var cancel = _cancel = new CancellationTokenSource();
         _exported = null;
         _problem = null;
@@ -365,7 +368,7 @@ public sealed class TakesPanel : Component, IQuitGuard
             try
             {
                 // The music folder is read here too: a file of the player's never holds up a frame.
-                string folder = Path.Combine(MusicFolder(Environment.GetEnvironmentVariable, home), "Arrowtone");
+                string folder = exportFolder ?? Path.Combine(MusicFolder(Environment.GetEnvironmentVariable, home), "Arrowtone");
                 Directory.CreateDirectory(folder);
                 string wav = Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + ".wav");
                 TakeExport.Render(take, content, wav, path, p => Volatile.Write(ref _progress, p), cancel: cancel.Token);

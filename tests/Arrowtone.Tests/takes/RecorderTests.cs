@@ -217,6 +217,47 @@ public class RecorderTests
         Assert.True(host.Get<Platform.UI.ModalWindow>("TakesWindow").IsOpen);
     }
 
+    /// <summary>Quit while an export runs: the game asks; "finish" quits once the file is whole,
+    /// "cancel" quits at once and leaves no file; a second quit does the same as cancel.</summary>
+    [Theory]
+    [InlineData("finish")]
+    [InlineData("cancel")]
+    [InlineData("quit again")]
+    public void QuitDuringAnExport_Asks_AndLeavesAWholeFileOrNone(string answer)
+    {
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        // Long enough that the quit comes in the middle of it, short enough to finish in a test.
+        TakeFile.Write(Path.Combine(takes, "take-20260101-000000.json"), new Take("t", DateTimeOffset.UnixEpoch, 48_000L * 60 * (answer == "finish" ? 10 : 120),
+            [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        using var host = Stage(takes);
+        var panel = OpenTakes(host);
+        panel.ExportFolder = folder.File("exports");
+        host.Click("TakeRow0Export").Step();
+
+        host.Click("TakesBackButton").Step(2);
+        host.Click("PauseQuitButton").Step(2);
+
+        Assert.False(host.Runtime.QuitRequested);
+        Assert.True(host.Get<Platform.UI.ModalWindow>("TakesWindow").IsOpen);
+        Assert.Contains("An export is running", host.Get<Platform.UI.Text>("TakesStatus").Value);
+        Assert.True(host.Object("TakesQuitAfterButton").Active && host.Object("TakesQuitNowButton").Active);
+        switch (answer)
+        {
+            case "finish": host.Click("TakesQuitAfterButton").Step(); break;
+            case "cancel": host.Click("TakesQuitNowButton").Step(); break;
+            case "quit again": host.Runtime.RequestQuit(); break;
+        }
+        Assert.True(host.StepUntil(() => host.Runtime.QuitRequested, 60));
+        host.Dispose();
+
+        string[] left = Directory.Exists(folder.File("exports")) ? Directory.GetFiles(folder.File("exports")) : [];
+        if (answer == "finish")
+            Assert.Equal(44 + 48_000L * 60 * 10 * 4, new FileInfo(Assert.Single(left)).Length);
+        else
+            Assert.Empty(left);
+    }
+
     /// <summary>What may lie in the takes folder under a take's name: each is named in one line
     /// and left exactly as it is, and none holds up a frame (a pipe is never opened, a link to a
     /// device never read).</summary>

@@ -86,4 +86,61 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         // A playback is no press: nothing counted, nothing stored.
         Assert.False(File.Exists(folder.File("prefs.json")) && File.ReadAllText(folder.File("prefs.json")).Contains("TapCount"));
     }
+
+    /// <summary>The window's close button during an export: the game asks instead of ending
+    /// with a half-written file; closed again, it ends, cancels the export and leaves no file.</summary>
+    [SkippableFact]
+    public void CloseDuringAnExport_Asks_AndClosedAgainLeavesNoFile()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        // A day of take: minutes to render, so both closes come in the middle of it.
+        TakeFile.Write(Path.Combine(takes, "take-20261230-080000.json"), new Take("long", DateTimeOffset.UtcNow, TakeFile.MaxFrames,
+            [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        string exports = Path.Combine(folder.Path, "Music", "Arrowtone");
+        File.WriteAllLines(folder.File("s.txt"), ["20 click PauseButton", "40 click PauseTakesButton", "70 click TakeRow0Export",
+            $"300 screenshot {folder.File("asked.png")}", "20000 quit"]);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder.Path };
+        foreach (var a in new[] { GameProcess.Executable, "--scene", "1", "--script", folder.File("s.txt"), "--prefs", folder.File("p.json"),
+                     "--takes", takes, "--trace", folder.File("trace.jsonl"), "--ads", "nofill" })
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = GameProcess.DisplayName;
+        start.Environment["HOME"] = folder.Path;
+        start.Environment.Remove("XDG_CONFIG_HOME");
+        using var game = System.Diagnostics.Process.Start(start)!;
+        var err = game.StandardError.ReadToEndAsync();
+        game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !(Directory.Exists(exports) && Directory.GetFiles(exports, "*.tmp").Length > 0))
+                Thread.Sleep(20);
+            Assert.True(Directory.Exists(exports) && Directory.GetFiles(exports, "*.tmp").Length > 0, "the export never started");
+
+            Assert.True(X11Window.RequestClose(GameProcess.DisplayName, game.Id), "no window to close");
+            while (clock.Elapsed < TimeSpan.FromSeconds(40) && !File.Exists(folder.File("asked.png")) && !game.HasExited)
+                Thread.Sleep(20);
+            Assert.False(game.HasExited, "the game ended in the middle of an export without asking");
+            Assert.Contains("\"quit.held\"", File.ReadAllText(folder.File("trace.jsonl")));
+            using (var asked = new Screenshot(folder.File("asked.png")))
+            {
+                // The two answers, green and red, either side of Back at the bottom of the takes list.
+                var finish = asked.Average(262, 582, 10, 12);
+                var cancel = asked.Average(1008, 582, 10, 12);
+                Assert.True(Screenshot.Distance(finish, (0x1f, 0xae, 0x5a)) < 60, $"no \"finish\" answer: {finish}");
+                Assert.True(Screenshot.Distance(cancel, (0xaa, 0x33, 0x44)) < 60, $"no \"cancel\" answer: {cancel}");
+            }
+
+            Assert.True(X11Window.RequestClose(GameProcess.DisplayName, game.Id), "no window to close");
+            Assert.True(game.WaitForExit(15_000), "the second close did not end the game");
+            Assert.True(game.ExitCode == 0, err.Result);
+            Assert.Empty(Directory.GetFiles(exports));
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+        }
+    }
 }
