@@ -47,6 +47,34 @@ public class SoundServerTests
         Assert.Contains("\"TapCount\": 3", File.ReadAllText(folder.File("p.json")));
     }
 
+    /// <summary>No sound server at the start: the game's one line says so, with none of the sound
+    /// library's own lines before it (ALSA's, which it falls back to, were about forty).</summary>
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void NoSoundServer_IsOneLineOfTheGames_WithoutTheSoundLibrarysChatter()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        string runtime = folder.File("no-server");
+        Directory.CreateDirectory(runtime);
+        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        File.WriteAllLines(folder.File("s.txt"), ["30 quit"]);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder.Path };
+        foreach (var a in new[] { GameProcess.Executable, "--script", folder.File("s.txt"), "--prefs", folder.File("p.json"), "--ads", "nofill" })
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = GameProcess.DisplayName;
+        start.Environment["XDG_RUNTIME_DIR"] = runtime;
+        start.Environment.Remove("PULSE_RUNTIME_PATH");
+        start.Environment.Remove("PULSE_SERVER");
+
+        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(40));
+
+        Assert.True(code == 0, text);
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Skip.IfNot(lines.Any(l => l.Contains("no audio device")), "this machine has a sound device without a server");
+        Assert.Equal(["[warning] no audio device: the game runs silently"], lines);
+    }
+
     private sealed class Server(Process process) : IDisposable
     {
         public void Kill()
