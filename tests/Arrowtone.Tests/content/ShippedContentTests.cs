@@ -21,6 +21,8 @@ public class ShippedContentTests
         "SnapButton" => ["SettingsWindow.SettingsPanel.NextSnap"],
         "PauseTakesButton" => ["PauseWindow.ModalWindow.Close", "TakesWindow.ModalWindow.Open"],
         "TakesBackButton" => ["TakesWindow.ModalWindow.Close", "PauseWindow.ModalWindow.Open"],
+        "TakesQuitAfterButton" => ["TakesWindow.TakesPanel.FinishThenQuit"],
+        "TakesQuitNowButton" => ["TakesWindow.TakesPanel.CancelAndQuit"],
         _ when button.StartsWith("TakeRow") && button.EndsWith("Play") => [$"TakesWindow.TakesPanel.Play{button[7]}"],
         _ when button.StartsWith("TakeRow") && button.EndsWith("Export") => [$"TakesWindow.TakesPanel.Export{button[7]}"],
         _ when button.StartsWith("TakeRow") && button.EndsWith("Delete") => [$"TakesWindow.TakesPanel.Delete{button[7]}"],
