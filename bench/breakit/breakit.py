@@ -98,7 +98,8 @@ def same_second():
 
 
 def open_takes(d, extra=(), env=None, export=False):
-    lines = ["10 click PauseButton", "30 click PauseTakesButton"] + (["90 click TakeRow0Export", "400 quit"] if export else ["120 quit"])
+    # Headless frames run faster than the wall clock: the click waits for the list's read.
+    lines = ["10 click PauseButton", "30 click PauseTakesButton"] + (["300 click TakeRow0Export", "900 quit"] if export else ["120 quit"])
     s = script(f"{d}/s.txt", lines)
     return game(["--headless", "--scene", "1", "--script", s, "--takes", f"{d}/takes", "--prefs", f"{d}/p.json", *extra], timeout=20, env=env)
 

@@ -260,9 +260,12 @@ def stage_scene():
             text("REC 0:00", 22),
         ], active=False),
         # Under the record mark: why a take is not being saved, while it is not.
-        obj("TakeProblem", (-165, -212), [
-            {"type": "Box", "Size": [760, 34], "Color": "#1b1b33e0", "Roundness": 0.5},
-            text("", 18, "#ffb0b0"),
+        # Two lines below the song's name: that the take is not kept, then why.
+        obj("TakeProblem", (0, -190), [
+            {"type": "Box", "Size": [780, 56], "Color": "#1b1b33e0", "Roundness": 0.5},
+        ], [
+            obj("TakeProblemLine", (0, -12), [text("", 20, "#ffb0b0")]),
+            obj("TakeProblemWhy", (0, 12), [text("", 17, "#ffd6d6")]),
         ], active=False),
         obj("ResetNotice", (0, -180), [
             {"type": "Box", "Size": [640, 56], "Color": "#1b1b33e0", "Roundness": 0.5},
@@ -385,7 +388,8 @@ def stage_scene():
         obj("Recorder", components=[{"type": "Recorder", "Syt": "MenuSystem", "Mark": "RecordMark", "Beat": "Beat",
                                      "MarkText": {"ref": "RecordMark", "component": "Text"},
                                      "Button": {"ref": "RecordButton", "component": "Button"},
-                                     "Problem": "TakeProblem", "ProblemText": {"ref": "TakeProblem", "component": "Text"}}]),
+                                     "Problem": "TakeProblem", "ProblemText": {"ref": "TakeProblemLine", "component": "Text"},
+                                     "ProblemWhy": {"ref": "TakeProblemWhy", "component": "Text"}}]),
         panel_a, panel_b, panel_c, unlock_window, pause_window, settings_window("PauseWindow"), help_window(), takes_window,
     ]})
 

@@ -30,6 +30,8 @@ public sealed class Recorder : Component
     public const double SaveEverySeconds = 1;
     /// <summary>Frames between the start of a playback and its first sound, so the first is not late.</summary>
     public const long PlaybackLead = Mixer.SampleRate / 20;
+    /// <summary>The characters of the reason a take is not saved that fit its line on the stage.</summary>
+    private const int ProblemWidth = 80;
 
     public Syt? Syt;
     /// <summary>The stage's beat, whose bars a take holds.</summary>
@@ -41,6 +43,7 @@ public sealed class Recorder : Component
     /// <summary>The line that shows while a take cannot be saved, and a while after it ends.</summary>
     public GameObject? Problem;
     public Text? ProblemText;
+    public Text? ProblemWhy;
     public double ProblemSeconds = 8;
 
     private readonly List<(int Index, int Voice)> _unresolved = [];
@@ -194,7 +197,9 @@ public sealed class Recorder : Component
         if (Problem != null)
             Problem.Active = showProblem;
         if (ProblemText != null && showProblem)
-            ProblemText.Value = Recording ? $"This take is not being saved: {_problem}" : $"This take was not saved: {_problem}";
+            ProblemText.Value = Recording ? "This take is not being saved" : "This take was not saved";
+        if (ProblemWhy != null && showProblem)
+            ProblemWhy.Value = TakesFolder.Fit(_problem!, ProblemWidth);
         PlayPoses();
     }
 

@@ -25,6 +25,16 @@ public static partial class TakesFolder
         return $"cannot write to {folder}: {(e is UnauthorizedAccessException ? "permission denied" : Plain(e))}";
     }
 
+    /// <summary><paramref name="text"/> in at most <paramref name="most"/> characters: a long
+    /// one loses the middle of it (a path's folders), so both what and why still show.</summary>
+    public static string Fit(string text, int most)
+    {
+        if (text.Length <= most)
+            return text;
+        int head = (most - 3) / 3;
+        return text[..head] + "..." + text[^(most - 3 - head)..];
+    }
+
     /// <summary>What the system said, without the path .NET quotes in it ("No space left on device").</summary>
     public static string Plain(Exception e) => QuotedPath().Replace(e.Message, "").Trim().TrimEnd('.', ':').Trim();
 

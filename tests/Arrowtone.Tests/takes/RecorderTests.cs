@@ -105,13 +105,15 @@ public class RecorderTests
         Assert.Equal(["Left", "Right", "Up"], files.Select(f => string.Join("|", TakeFile.Read(f).Presses.Select(p => p.Action))).Order(StringComparer.Ordinal));
     }
 
-    /// <summary>A takes folder that cannot be written: the stage says at once, in one line, that
-    /// the take is not being saved and why; the log says it once, not every second.</summary>
+    /// <summary>A takes folder that cannot be written: the stage says at once that the take is
+    /// not being saved and, on a line below that fits however deep the folder, why; the log says
+    /// it once, not every second.</summary>
     [Theory]
     [InlineData("file", "it is a file, not a folder")]
     [InlineData("pipe", "it is a pipe, not a folder")]
     [InlineData("dangling link", "it is a link to nothing")]
     [InlineData("folder under a file", "/f is a file, not a folder")]
+    [InlineData("deep file", "it is a file, not a folder")]
     public void UnwritableTakesFolder_IsSaidOnTheStageAtOnce_AndOnceInTheLog(string what, string why)
     {
         using var folder = new TempFolder();
@@ -122,6 +124,11 @@ public class RecorderTests
             case "pipe": FileKinds.MakePipe(takes); break;
             case "dangling link": File.CreateSymbolicLink(takes, folder.File("gone")); break;
             case "folder under a file": File.WriteAllText(folder.File("f"), "mine"); takes = folder.File("f/takes"); break;
+            case "deep file":
+                takes = folder.File(string.Join('/', Enumerable.Repeat("a-folder-with-a-long-name", 8)) + "/takes");
+                Directory.CreateDirectory(Path.GetDirectoryName(takes)!);
+                File.WriteAllText(takes, "mine");
+                break;
         }
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         using var host = Stage(takes, wallClock: clock);
@@ -135,10 +142,11 @@ public class RecorderTests
         }
         host.Step();
 
-        string line = host.Get<Platform.UI.Text>("TakeProblem").Value;
-        Assert.StartsWith("This take is not being saved: ", line);
-        Assert.Contains(why, line);
-        Assert.DoesNotContain('\n', line);
+        Assert.Equal("This take is not being saved", host.Get<Platform.UI.Text>("TakeProblemLine").Value);
+        string line = host.Get<Platform.UI.Text>("TakeProblemWhy").Value;
+        Assert.StartsWith("cannot write to ", line);
+        Assert.EndsWith(why, line);
+        Assert.InRange(line.Length, 1, 80);
         Assert.Single(host.Log.Lines, l => l.Text.Contains("take not saved"));
         host.Keys(KeyCode.R).Step();
         Assert.Equal(5, host.Get<Recorder>("Recorder").LastTake!.Presses.Count);
