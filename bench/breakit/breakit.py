@@ -97,11 +97,32 @@ def same_second():
     say("1. two games recording into one folder, 5 trials", f"take files per trial {survived} (2 each is none lost)")
 
 
+def wavs_under(d):
+    return [os.path.relpath(os.path.join(r, f), d) for r, _, fs in os.walk(d) for f in fs if f.endswith(".wav")]
+
+
 def open_takes(d, extra=(), env=None, export=False):
-    # Headless frames run faster than the wall clock: the click waits for the list's read.
-    lines = ["10 click PauseButton", "30 click PauseTakesButton"] + (["300 click TakeRow0Export", "900 quit"] if export else ["120 quit"])
+    """Opens the takes list headless, and with export, exports the first take and waits on the
+    wall clock (headless frames run faster) for its file or 20 s, then ends the game."""
+    lines = ["10 click PauseButton", "30 click PauseTakesButton"] + (["300 click TakeRow0Export", "100000000 quit"] if export else ["120 quit"])
     s = script(f"{d}/s.txt", lines)
-    return game(["--headless", "--scene", "1", "--script", s, "--takes", f"{d}/takes", "--prefs", f"{d}/p.json", *extra], timeout=20, env=env)
+    args = ["--headless", "--scene", "1", "--script", s, "--takes", f"{d}/takes", "--prefs", f"{d}/p.json", *extra]
+    if not export:
+        return game(args, timeout=20, env=env)
+    p = subprocess.Popen(["dotnet", DLL, *args], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=dict(os.environ, **(env or {})))
+    until = time.time() + 20
+    while time.time() < until and not wavs_under(d) and p.poll() is None:
+        time.sleep(0.05)
+    time.sleep(0.2)
+    answered = p.poll() is None or p.returncode == 0
+    p.send_signal(signal.SIGTERM)
+    try:
+        p.wait(timeout=5)
+        return ("answered" if answered else p.returncode), []
+    except subprocess.TimeoutExpired:
+        p.kill()
+        p.wait()
+        return "hang (SIGTERM did not end it)", []
 
 
 def hostile_takes():
@@ -124,7 +145,7 @@ def user_dirs_pipe():
     os.mkfifo(f"{d}/.config/user-dirs.dirs")
     write_take(f"{d}/takes/take-20260101-000000.json")
     code, lines = open_takes(d, env={"HOME": d, "XDG_CONFIG_HOME": ""}, export=True)
-    say("3. user-dirs.dirs a pipe, Export pressed", f"{code}; exported: {os.listdir(d + '/Music/Arrowtone') if os.path.isdir(d + '/Music/Arrowtone') else 'none'}")
+    say("3. user-dirs.dirs a pipe, Export pressed", f"{code}; exported: {wavs_under(d) or 'none'}")
 
 
 def outputs():
@@ -207,7 +228,7 @@ def loaded_kills(runs=30):
         say("8. kills at load 30", "skipped (needs DISPLAY and stress-ng)")
         return
     load = subprocess.Popen(["stress-ng", "--cpu", "30", "--quiet"], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    lost_runs, lost, no_file = 0, 0, 0
+    lost_runs, lost, no_file, oldest_lost = 0, 0, 0, 0.0
     rng = random.Random(8)
     try:
         for run in range(runs):
@@ -226,9 +247,10 @@ def loaded_kills(runs=30):
                     n = 0
                 seen.extend([time.time()] * (n - len(seen)))
                 time.sleep(0.02)
+            # Ages count from the signal: a process killed under load can take seconds to end.
+            killed = time.time()
             p.kill()
             p.wait()
-            killed = time.time()
             old = sum(1 for t in seen if killed - t > 1.2)
             files = takes_in(f"{d}/takes")
             kept = len(actions(f"{d}/takes/{files[0]}") or []) if files else 0
@@ -237,10 +259,12 @@ def loaded_kills(runs=30):
             if kept < old:
                 lost_runs += 1
                 lost += old - kept
+            if kept < len(seen):
+                oldest_lost = max(oldest_lost, killed - seen[kept])
     finally:
         load.kill()
         load.wait()
-    say(f"8. {runs} kills in the window at load 30 (stress-ng --cpu 30)", f"{lost_runs} runs lost {lost} presses seen over 1.2 s before the kill; {no_file} runs left no take file though presses were seen")
+    say(f"8. {runs} kills in the window at load 30 (stress-ng --cpu 30)", f"{lost_runs} runs lost {lost} presses seen over 1.2 s before the kill; {no_file} runs left no take file though presses were seen; the oldest press lost was seen {oldest_lost:.2f} s before the kill")
 
 
 def small():
@@ -256,8 +280,7 @@ def small():
         open(f"{d}/.config/user-dirs.dirs", "w").write(f"XDG_MUSIC_DIR={value}\n")
         write_take(f"{d}/takes/take-20260101-000000.json")
         open_takes(d, env={"HOME": d, "XDG_CONFIG_HOME": ""}, export=True)
-        wavs = [os.path.relpath(os.path.join(r, f), d) for r, _, fs in os.walk(d) for f in fs if f.endswith(".wav")]
-        say(f"9. XDG_MUSIC_DIR={value}", f"exported to {wavs}")
+        say(f"9. XDG_MUSIC_DIR={value}", f"exported to {wavs_under(d)}")
     if os.environ.get("DISPLAY"):
         d = folder()
         os.makedirs(f"{d}/rt", mode=0o700)
