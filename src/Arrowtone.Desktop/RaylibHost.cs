@@ -124,7 +124,7 @@ internal sealed partial class RaylibHost
             var content = Launcher.Await(loading);
             Launcher.CheckScene(content, options);
             renderer.QueueSmallPictures();
-            using var runtime = create(content, audio.IsReady ? audio : new SilentAudio(), new RaylibWindow());
+            using var runtime = create(content, audio.IsReady ? audio.Engine : new SilentAudio(), new RaylibWindow());
             if (!audio.IsReady)
                 runtime.Log.Warning("no audio device: the game runs silently");
             else if (bufferNote != null)
