@@ -26,9 +26,19 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private bool _serverBackSaid;
     private long _nextServerCheck;
 
-    public RaylibAudio(string contentRoot)
+    private readonly bool _busy;
+    private readonly int? _playerBuffer;
+    private PulseStream? _pulse;
+    private int _saidBuffer;
+    private bool _saidBufferOnce;
+
+    /// <param name="busy">The machine was busy at start: the buffer starts a step up.</param>
+    /// <param name="playerBuffer">PULSE_LATENCY_MSEC as the player set it: the buffer stays there.</param>
+    public RaylibAudio(string contentRoot, bool busy = false, int? playerBuffer = null)
     {
         _contentRoot = contentRoot;
+        _busy = busy;
+        _playerBuffer = playerBuffer;
         Engine = new AudioEngine(contentRoot, text => Console.Error.WriteLine($"arrowtone: warning: {text}"));
     }
 
@@ -41,11 +51,19 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// is not slowed by the disk.</summary>
     public void StartInBackground() => _ready = Task.Run(() =>
     {
+        Engine.Preload(Sounds());
+        // PulseAudio (or PipeWire) driven directly where there is one; ARROWTONE_AUDIO=raylib
+        // keeps Raylib's device, as on other systems.
+        if (Environment.GetEnvironmentVariable("ARROWTONE_AUDIO") != "raylib")
+        {
+            _pulse = PulseStream.TryStart(Engine, _busy, _playerBuffer);
+            if (_pulse != null)
+                return true;
+        }
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
             return false;
-        Engine.Preload(Sounds());
         _current = this;
         _stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 2);
         Raylib.SetAudioStreamCallback(_stream, &Fill);
@@ -89,6 +107,14 @@ internal sealed unsafe class RaylibAudio : IDisposable
             return null;
         bool silent = Engine.KeepTime();
         long now = Stopwatch.GetTimestamp();
+        if (_pulse != null && _pulse.BufferMs != _saidBuffer)
+        {
+            bool up = _pulse.BufferMs > _saidBuffer;
+            _saidBuffer = _pulse.BufferMs;
+            if (_saidBufferOnce)
+                return up ? $"the sound broke up: the sound buffer grows to {_saidBuffer} ms" : $"the sound buffer is back down to {_saidBuffer} ms";
+            _saidBufferOnce = true;
+        }
         if (!_lost)
         {
             if (!silent)
@@ -102,7 +128,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
             _serverBackSaid = false;
             return "sound is back";
         }
-        if (_serverBackSaid || now < _nextServerCheck)
+        // The game's own stream opens again by itself; Raylib's device cannot.
+        if (_pulse != null || _serverBackSaid || now < _nextServerCheck)
             return null;
         _nextServerCheck = now + Stopwatch.Frequency * 2;
         if (!SoundServer.Answers())
@@ -117,6 +144,13 @@ internal sealed unsafe class RaylibAudio : IDisposable
     {
         if (!IsReady)
             return;
+        if (_pulse != null)
+        {
+            _pulse.Dispose();
+            if (Environment.GetEnvironmentVariable("ARROWTONE_AUDIOSTATS") == "1")
+                Console.WriteLine($"AUDIOSTATS breaks={_pulse.Breaks} buffer_ms={_pulse.BufferMs} audio_thread_bytes_after_warmup={_pulse.AllocatedAfterWarmUp} refused={Engine.Refused} longest_write_ms={_pulse.MaxWriteMs:F1}");
+            return;
+        }
         var close = new Thread(Close) { IsBackground = true, Name = "audio close" };
         close.Start();
         close.Join(TimeSpan.FromMilliseconds(500));
