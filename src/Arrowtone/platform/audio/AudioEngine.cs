@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Arrowtone.Platform.Audio;
 
 /// <summary>
@@ -37,6 +35,7 @@ public sealed class AudioEngine : IAudioOut
     private readonly record struct Command(int Handle, PcmClip? Clip, float Gain, long Frame, long From, long Until);
 
     private readonly Func<string, PcmClip?> _load;
+    private readonly TimeProvider _time;
     private readonly Dictionary<string, PcmClip?> _clips = new(StringComparer.Ordinal);
     private readonly Mixer _mixer = new(MaxVoices);
     private readonly SpscRing<Command> _commands = new(CommandSlots);
@@ -52,7 +51,12 @@ public sealed class AudioEngine : IAudioOut
     private long _refused;
 
     /// <param name="load">Decodes the clip at a content path, or null for one that cannot play.</param>
-    public AudioEngine(Func<string, PcmClip?> load) => _load = load;
+    /// <param name="time">The wall clock that tells a device gone quiet and keeps time after it.</param>
+    public AudioEngine(Func<string, PcmClip?> load, TimeProvider? time = null)
+    {
+        _load = load;
+        _time = time ?? TimeProvider.System;
+    }
 
     /// <summary>An engine whose clips are the sound files under <paramref name="contentRoot"/>;
     /// <paramref name="warn"/> hears of a file that is not a sound the mixer can play, which then
@@ -141,7 +145,7 @@ public sealed class AudioEngine : IAudioOut
             return;
         }
         RenderHeld(stereo);
-        Volatile.Write(ref _lastRender, Stopwatch.GetTimestamp());
+        Volatile.Write(ref _lastRender, _time.GetTimestamp());
         Volatile.Write(ref _rendering, 0);
     }
 
@@ -166,16 +170,16 @@ public sealed class AudioEngine : IAudioOut
     public bool KeepTime()
     {
         long last = Volatile.Read(ref _lastRender);
-        long now = Stopwatch.GetTimestamp();
-        if (last == 0 || Stopwatch.GetElapsedTime(last, now) < DeviceGone)
+        long now = _time.GetTimestamp();
+        if (last == 0 || _time.GetElapsedTime(last, now) < DeviceGone)
         {
             _wallFrom = 0;
             return false;
         }
         if (_wallFrom == 0)
             _wallFrom = last;
-        long frames = (long)(Stopwatch.GetElapsedTime(_wallFrom, now).TotalSeconds * Mixer.SampleRate);
-        _wallFrom += frames * Stopwatch.Frequency / Mixer.SampleRate;
+        long frames = (long)(_time.GetElapsedTime(_wallFrom, now).TotalSeconds * Mixer.SampleRate);
+        _wallFrom += frames * _time.TimestampFrequency / Mixer.SampleRate;
         Advance(frames);
         return true;
     }
