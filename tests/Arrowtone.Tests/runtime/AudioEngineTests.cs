@@ -56,8 +56,8 @@ public class AudioEngineTests
     }
 
     /// <summary>A sound server that dies: the engine keeps time by the wall clock, so presses
-    /// keep their spacing and a playback's voices end when they should; when the device asks
-    /// again, it renders on from there.</summary>
+    /// keep their spacing, also those of the second before it was taken as gone, and a
+    /// playback's voices end when they should; when the device asks again, it renders on from there.</summary>
     [Fact]
     public void ADeviceThatStopsAsking_LeavesTheClockOnTheWallClock_UntilItAsksAgain()
     {
@@ -71,7 +71,7 @@ public class AudioEngineTests
         for (int frame = 1; frame <= 5 * 60; frame++)
         {
             time.Advance(TimeSpan.FromSeconds(1 / 60.0));
-            if (frame % 30 == 0 && frame > 90)
+            if (frame % 30 == 0)
                 presses.Add(engine.Play(new SoundClip(Left), 0.8f));
             Assert.Equal(frame > 60, engine.KeepTime());
         }

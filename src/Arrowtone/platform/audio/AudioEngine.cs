@@ -32,7 +32,9 @@ public sealed class AudioEngine : IAudioOut
     /// keeps time by the wall clock until it asks again.</summary>
     public static readonly TimeSpan DeviceGone = TimeSpan.FromSeconds(1);
 
-    private readonly record struct Command(int Handle, PcmClip? Clip, float Gain, long Frame, long From, long Until);
+    /// <summary>A voice to start (a clip) or to stop (none); <c>Stamp</c> is the wall clock's
+    /// timestamp when it was asked for.</summary>
+    private readonly record struct Command(int Handle, PcmClip? Clip, float Gain, long Frame, long From, long Until, long Stamp);
 
     private readonly Func<string, PcmClip?> _load;
     private readonly TimeProvider _time;
@@ -49,6 +51,9 @@ public sealed class AudioEngine : IAudioOut
     private long _wallFrom;
     private float _masterGain = 1;
     private long _refused;
+    private bool _byStamp;
+    private long _stampFrom;
+    private long _stampClock;
 
     /// <param name="load">Decodes the clip at a content path, or null for one that cannot play.</param>
     /// <param name="time">The wall clock that tells a device gone quiet and keeps time after it.</param>
@@ -108,7 +113,7 @@ public sealed class AudioEngine : IAudioOut
         int handle = _nextHandle++;
         if (_nextHandle == int.MaxValue)
             _nextHandle = 1;
-        if (_commands.TryWrite(new Command(handle, pcm, volume, frame, from, until)))
+        if (_commands.TryWrite(new Command(handle, pcm, volume, frame, from, until, _time.GetTimestamp())))
             return handle;
         Interlocked.Increment(ref _refused);
         return 0;
@@ -116,7 +121,7 @@ public sealed class AudioEngine : IAudioOut
 
     public void Stop(int voice)
     {
-        if (voice != 0 && !_commands.TryWrite(new Command(voice, null, 0, 0, 0, 0)))
+        if (voice != 0 && !_commands.TryWrite(new Command(voice, null, 0, 0, 0, 0, 0)))
             Interlocked.Increment(ref _refused);
     }
 
@@ -151,16 +156,20 @@ public sealed class AudioEngine : IAudioOut
 
     /// <summary>Runs the clock <paramref name="frames"/> on with nothing heard: a headless run's
     /// step of game time.</summary>
-    public void Advance(long frames)
+    public void Advance(long frames) => Advance(frames, byStamp: false);
+
+    private void Advance(long frames, bool byStamp)
     {
         if (Interlocked.CompareExchange(ref _rendering, 1, 0) != 0)
             return;
+        _byStamp = byStamp;
         while (frames > 0)
         {
             int block = (int)Math.Min(frames, _scratch.Length / 2);
             RenderHeld(_scratch.AsSpan(0, 2 * block));
             frames -= block;
         }
+        _byStamp = false;
         Volatile.Write(ref _rendering, 0);
     }
 
@@ -179,8 +188,12 @@ public sealed class AudioEngine : IAudioOut
         if (_wallFrom == 0)
             _wallFrom = last;
         long frames = (long)(_time.GetElapsedTime(_wallFrom, now).TotalSeconds * Mixer.SampleRate);
+        // What was asked for while no device rendered starts at the frame of the moment it was
+        // asked, so presses keep their spacing across the loss.
+        _stampFrom = _wallFrom;
+        _stampClock = Clock;
         _wallFrom += frames * _time.TimestampFrequency / Mixer.SampleRate;
-        Advance(frames);
+        Advance(frames, byStamp: true);
         return true;
     }
 
@@ -198,7 +211,10 @@ public sealed class AudioEngine : IAudioOut
                 Interlocked.Increment(ref _refused);
                 continue;
             }
-            long at = _mixer.Play(command.Clip, command.Frame, command.Gain, command.Handle, command.From, command.Until);
+            long frame = _byStamp && command.Stamp > _stampFrom
+                ? Math.Max(command.Frame, _stampClock + (long)(_time.GetElapsedTime(_stampFrom, command.Stamp).TotalSeconds * Mixer.SampleRate))
+                : command.Frame;
+            long at = _mixer.Play(command.Clip, frame, command.Gain, command.Handle, command.From, command.Until);
             int slot = command.Handle & (StartSlots - 1);
             Volatile.Write(ref _startHandle[slot], 0);
             Volatile.Write(ref _startFrame[slot], at);
