@@ -74,7 +74,8 @@ public static class TakeExport
 
         if (RegularFile.SameFile(output, takeFile))
             throw new ExportException(output, "it is the take being exported");
-        switch (RegularFile.KindOf(output))
+        var kind = RegularFile.KindOf(output);
+        switch (kind)
         {
             case RegularFile.Kind.Directory:
                 throw new ExportException(output, "it is a folder");
@@ -88,7 +89,7 @@ public static class TakeExport
                 throw new ExportException(output, "it is not a regular file");
         }
         // A file is replaced beside itself: through a link, the file the link points at.
-        string target = RegularFile.KindOf(output) == RegularFile.Kind.Regular ? RegularFile.RealPath(output) : output;
+        string target = kind == RegularFile.Kind.Regular ? RegularFile.RealPath(output) : output;
         AtomicFile.Write(target, RenderTo, shared: true, cancel: cancel);
     }
 }

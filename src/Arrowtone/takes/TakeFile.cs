@@ -148,17 +148,7 @@ public static class TakeFile
             System.Globalization.CultureInfo.InvariantCulture, out int n) ? (name[..dash], n) : (name, 1);
     }
 
-    private static bool Taken(string path)
-    {
-        try
-        {
-            return File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    private static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || RegularFile.IsLink(path);
 
     private static void WriteJson(Stream stream, Take take)
     {

@@ -24,7 +24,7 @@ public class CommandLineTests
     public void BadOption_GivesOneLineNamingIt_AndExitCode2(string arguments, string named)
     {
         // "|" stands for an empty argument.
-        var (code, text) = Launch([.. arguments.Split(' ').Select(a => a == "|" ? "" : a)]);
+        var (code, text) = GameProcess.RunCommand([.. arguments.Split(' ').Select(a => a == "|" ? "" : a)]);
         Assert.Equal(2, code);
         Assert.Single(text.Trim().Split('\n'));
         Assert.Contains(named, text);
@@ -40,7 +40,7 @@ public class CommandLineTests
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("s.txt"), script);
-        var (code, text) = Launch("--headless", "--script", folder.File("s.txt"));
+        var (code, text) = GameProcess.RunCommand("--headless", "--script", folder.File("s.txt"));
         Assert.Equal(2, code);
         Assert.Single(text.Trim().Split('\n'));
         Assert.Contains(named, text);
@@ -127,7 +127,7 @@ public class CommandLineTests
             """);
         Directory.CreateDirectory(folder.File("folder"));
 
-        var (code, text) = Launch("--export", folder.File("take.json"), "--out", folder.File(output));
+        var (code, text) = GameProcess.RunCommand("--export", folder.File("take.json"), "--out", folder.File(output));
 
         Assert.True(code == expected, text);
         if (line != null)
@@ -141,7 +141,7 @@ public class CommandLineTests
     [Fact]
     public void Version_PrintsTheGamesVersion_AndExitsZero()
     {
-        var (code, text) = Launch("--version");
+        var (code, text) = GameProcess.RunCommand("--version");
         Assert.Equal(0, code);
         Assert.Equal(GameInfo.Version, text.Trim());
     }
@@ -155,7 +155,7 @@ public class CommandLineTests
         var lines = Enumerable.Range(1, 100_000).Select(f => $"{f} keys {(f % 2 == 0 ? "A" : "B")}").Append("100001 quit");
         File.WriteAllLines(folder.File("long.txt"), lines);
 
-        var (code, text) = Launch("--headless", "--script", folder.File("long.txt"), "--prefs", folder.File("p.json"));
+        var (code, text) = GameProcess.RunCommand("--headless", "--script", folder.File("long.txt"), "--prefs", folder.File("p.json"));
 
         Assert.True(code == 0, text);
     }
@@ -181,15 +181,6 @@ public class CommandLineTests
         Assert.Equal(1, code);
         Assert.StartsWith("arrowtone: no display: ", Assert.Single(text.Trim().Split('\n')));
         Assert.Contains("--headless", text);
-    }
-
-    private static (int, string) Launch(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(GameProcess.Executable);
-        foreach (var a in arguments)
-            start.ArgumentList.Add(a);
-        return GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
     }
 
     private static void CopyFolder(string from, string to)

@@ -52,7 +52,7 @@ public class ExportCommandTests
             case "/dev/null" or "/dev/full": target = output; break;
         }
 
-        var (code, text) = Launch("--export", take, "--out", target);
+        var (code, text) = GameProcess.RunCommand("--export", take, "--out", target);
 
         Assert.True(code == expected, text);
         Assert.Equal(Take, File.ReadAllText(take));
@@ -98,7 +98,7 @@ public class ExportCommandTests
             case "take with a byte order mark": File.WriteAllText(take, Take, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true)); break;
         }
 
-        var (code, text) = Launch("--export", take, "--out", folder.File("out.wav"));
+        var (code, text) = GameProcess.RunCommand("--export", take, "--out", folder.File("out.wav"));
 
         if (line == null)
         {
@@ -123,7 +123,7 @@ public class ExportCommandTests
 
         foreach (var signal in new[] { "TERM", "KILL" })
         {
-            using var export = Start("--export", take, "--out", output);
+            using var export = Process.Start(GameProcess.Command("--export", take, "--out", output))!;
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(30) && !Directory.GetFiles(folder.Path, "out.wav.*.tmp").Any(f => new FileInfo(f).Length > 1 << 20))
                 Thread.Sleep(20);
@@ -140,7 +140,7 @@ public class ExportCommandTests
         Assert.Single(Directory.GetFiles(folder.Path, "out.wav.*.tmp"));
 
         File.WriteAllText(take, Take);
-        var (code, text) = Launch("--export", take, "--out", output);
+        var (code, text) = GameProcess.RunCommand("--export", take, "--out", output);
 
         Assert.True(code == 0, text);
         Assert.Equal(["out.wav", "take.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
@@ -161,7 +161,7 @@ public class ExportCommandTests
         string writing = Path.Combine(takes, "take-20261230-111111.json.fedcba9876543210.tmp");
         using (var held = new FileStream(writing, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
-            var (code, text) = Launch("--headless", "--frames", "30", "--takes", takes, "--prefs", folder.File("prefs.json"));
+            var (code, text) = GameProcess.RunCommand("--headless", "--frames", "30", "--takes", takes, "--prefs", folder.File("prefs.json"));
             Assert.True(code == 0, text);
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(10) && stale.Any(n => File.Exists(Path.Combine(takes, n))))
@@ -177,23 +177,5 @@ public class ExportCommandTests
         using var ln = Process.Start("ln", [existing, link])!;
         ln.WaitForExit();
         Assert.Equal(0, ln.ExitCode);
-    }
-
-    private static Process Start(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(GameProcess.Executable);
-        foreach (var a in arguments)
-            start.ArgumentList.Add(a);
-        return Process.Start(start)!;
-    }
-
-    private static (int, string) Launch(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(GameProcess.Executable);
-        foreach (var a in arguments)
-            start.ArgumentList.Add(a);
-        return GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
     }
 }

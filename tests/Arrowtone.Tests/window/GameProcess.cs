@@ -114,6 +114,19 @@ public static class GameProcess
         return run;
     }
 
+    /// <summary>The game's command line with <paramref name="arguments"/>, its output read, no display set.</summary>
+    public static ProcessStartInfo Command(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Executable);
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
+        return start;
+    }
+
+    /// <summary>Runs the game's command line to its end, a minute at most: its exit code and what it printed.</summary>
+    public static (int ExitCode, string Text) RunCommand(params string[] arguments) => RunProcess(Command(arguments), TimeSpan.FromSeconds(60));
+
     public static (int ExitCode, string Text) RunProcess(ProcessStartInfo start, TimeSpan timeout, Action? whileRunning = null)
     {
         using var process = Process.Start(start)!;

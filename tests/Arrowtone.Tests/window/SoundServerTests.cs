@@ -20,14 +20,7 @@ public class SoundServerTests
         File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         using var server = StartServer(runtime);
 
-        File.WriteAllLines(folder.File("s.txt"), ["10 click PlayButton", "60 keys Left", "300 keys Right", "330 keys Right", "360 quit"]);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder.Path };
-        foreach (var a in new[] { GameProcess.Executable, "--script", folder.File("s.txt"), "--prefs", folder.File("p.json"), "--ads", "nofill" })
-            start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = GameProcess.DisplayName;
-        start.Environment["XDG_RUNTIME_DIR"] = runtime;
-        start.Environment.Remove("PULSE_RUNTIME_PATH");
-        start.Environment.Remove("PULSE_SERVER");
+        var start = GameWithSoundServerIn(folder, runtime, ["10 click PlayButton", "60 keys Left", "300 keys Right", "330 keys Right", "360 quit"]);
 
         var clock = Stopwatch.StartNew();
         bool killed = false;
@@ -58,16 +51,7 @@ public class SoundServerTests
         string runtime = folder.File("no-server");
         Directory.CreateDirectory(runtime);
         File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        File.WriteAllLines(folder.File("s.txt"), ["30 quit"]);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder.Path };
-        foreach (var a in new[] { GameProcess.Executable, "--script", folder.File("s.txt"), "--prefs", folder.File("p.json"), "--ads", "nofill" })
-            start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = GameProcess.DisplayName;
-        start.Environment["XDG_RUNTIME_DIR"] = runtime;
-        start.Environment.Remove("PULSE_RUNTIME_PATH");
-        start.Environment.Remove("PULSE_SERVER");
-
-        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(40));
+        var (code, text) = GameProcess.RunProcess(GameWithSoundServerIn(folder, runtime, ["30 quit"]), TimeSpan.FromSeconds(40));
 
         Assert.True(code == 0, text);
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -108,5 +92,19 @@ public class SoundServerTests
             Thread.Sleep(100);
         }
         return server;
+    }
+
+    /// <summary>The game in a window playing <paramref name="script"/>, whose sound server is the
+    /// one (or none) whose socket lies in <paramref name="runtime"/>.</summary>
+    private static ProcessStartInfo GameWithSoundServerIn(TempFolder folder, string runtime, string[] script)
+    {
+        File.WriteAllLines(folder.File("s.txt"), script);
+        var start = GameProcess.Command("--script", folder.File("s.txt"), "--prefs", folder.File("p.json"), "--ads", "nofill");
+        start.WorkingDirectory = folder.Path;
+        start.Environment["DISPLAY"] = GameProcess.DisplayName;
+        start.Environment["XDG_RUNTIME_DIR"] = runtime;
+        start.Environment.Remove("PULSE_RUNTIME_PATH");
+        start.Environment.Remove("PULSE_SERVER");
+        return start;
     }
 }

@@ -88,10 +88,10 @@ public static class AtomicFile
                     continue;
                 try
                 {
-                    var info = new FileInfo(entry);
-                    if (info.LinkTarget == null && (info.Attributes & FileAttributes.Directory) != 0)
+                    bool link = RegularFile.IsLink(entry);
+                    if (!link && Directory.Exists(entry))
                         Directory.Delete(entry, recursive: false);
-                    else if (info.LinkTarget != null || RegularFile.KindOf(entry) != RegularFile.Kind.Regular || !InUse(entry))
+                    else if (link || RegularFile.KindOf(entry) != RegularFile.Kind.Regular || !InUse(entry))
                         File.Delete(entry);
                     else
                         continue;

@@ -48,7 +48,7 @@ public sealed class PreferenceFile : IDisposable
     {
         values = [];
         string full = System.IO.Path.GetFullPath(path);
-        bool isLink = IsLink(full);
+        bool isLink = RegularFile.IsLink(full);
         string target = isLink ? RegularFile.RealPath(full) : full;
         var kind = RegularFile.KindOf(target);
         if (isLink && kind is not (RegularFile.Kind.Regular or RegularFile.Kind.Unknown))
@@ -126,18 +126,6 @@ public sealed class PreferenceFile : IDisposable
 
     public void Dispose() => _lock?.Dispose();
 
-    private static bool IsLink(string path)
-    {
-        try
-        {
-            return new FileInfo(path).LinkTarget != null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
     private static FileStream? TakeLock(string target, out bool inUse)
     {
         inUse = false;
@@ -145,7 +133,7 @@ public sealed class PreferenceFile : IDisposable
         try
         {
             // A link planted at the lock's name is removed rather than followed.
-            if (IsLink(lockPath))
+            if (RegularFile.IsLink(lockPath))
                 File.Delete(lockPath);
             var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
             if (!OperatingSystem.IsWindows())

@@ -72,8 +72,6 @@ public static partial class RegularFile
         string full = Path.GetFullPath(path);
         try
         {
-            if (new FileInfo(full).LinkTarget == null)
-                return full;
             var link = File.ResolveLinkTarget(full, returnFinalTarget: true);
             return link != null ? Path.GetFullPath(link.FullName) : full;
         }
