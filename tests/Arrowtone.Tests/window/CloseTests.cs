@@ -26,8 +26,10 @@ public class CloseTests(ITestOutputHelper output)
         try
         {
             Thread.Sleep(TimeSpan.FromSeconds(4));
-            foreach (var r in runs)
-                Assert.True(WaitForWindow(r.Process.Id), "the game never showed its window");
+            for (int i = 0; i < games; i++)
+                Assert.True(WaitForWindow(runs[i].Process.Id), runs[i].Process.HasExited
+                    ? $"the game ended with {runs[i].Process.ExitCode} before it showed its window: {outputs[i].Out.Result}{outputs[i].Err.Result}"
+                    : $"the game never showed its window (still running after {WindowWait.TotalSeconds + 4:F0} s)");
             var closed = new Stopwatch[games];
             for (int i = 0; i < games; i++)
             {
@@ -51,10 +53,12 @@ public class CloseTests(ITestOutputHelper output)
         }
     }
 
+    private static readonly TimeSpan WindowWait = TimeSpan.FromSeconds(20);
+
     private static bool WaitForWindow(int pid)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (clock.Elapsed < WindowWait)
         {
             if (X11Window.HasWindow(GameProcess.DisplayName, pid))
                 return true;
