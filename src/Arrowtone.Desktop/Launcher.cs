@@ -108,7 +108,9 @@ public static class Launcher
 
             var content = Await(loading);
             CheckScene(content, options);
-            using var runtime = Create(content, new SilentAudio(), null);
+            // The sound engine runs on game time, heard by nobody: the beat and takes keep time as in the window.
+            var engine = new AudioEngine(content.Root, Warn);
+            using var runtime = Create(content, engine, null);
             runtime.Begin(options.Scene);
             var input = new FrameInput();
             using var stop = StopOnSignals();
@@ -119,6 +121,7 @@ public static class Launcher
                     (_, quit) = options.Script.Apply(frame, input);
                 runtime.Step(input, Script.FixedStep);
                 input.Clear();
+                engine.Advance(HeadlessHost.FramesPerStep);
                 if (quit || runtime.QuitRequested)
                     break;
             }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -9,54 +8,62 @@ using Raylib_cs;
 namespace Arrowtone.Desktop;
 
 /// <summary>
-/// Sound output: the game's own <see cref="Mixer"/>, fed to the sound card through a Raylib audio
-/// stream whose callback renders each buffer the device asks for. Every clip is decoded once;
-/// each <see cref="Play"/> is a voice of its own that starts at the first frame of the next buffer,
-/// so quick presses overlap and none cuts another off, and a stop of a sound that has ended
-/// finds nothing to stop. The mixer's clock counts the frames sent, so the frame a voice started
-/// at is known exactly (<see cref="StartOf"/>): a recording of the session and its export use
-/// the same clock. The device opens and the clips load on a thread of their own while the window
-/// comes up (<see cref="StartInBackground"/>); the first use waits for that.
+/// The sound card as the <see cref="AudioEngine"/>'s device: a Raylib audio stream whose callback
+/// renders each buffer the device asks for. The device opens and the clips decode on a thread of
+/// their own while the window comes up (<see cref="StartInBackground"/>); the first use waits for
+/// that. Each frame <see cref="Watch"/> says when the sound server stopped answering or came back,
+/// and lets the engine keep time by the wall clock while it is gone.
 /// </summary>
-internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
+internal sealed unsafe class RaylibAudio : IDisposable
 {
     private static RaylibAudio? _current;
 
     private readonly string _contentRoot;
-    private readonly Dictionary<string, PcmClip?> _clips = new(StringComparer.Ordinal);
-    private readonly Mixer _mixer = new();
-    private readonly ConcurrentQueue<(int Handle, PcmClip? Clip, float Gain, long Frame, long From, long Until)> _commands = new();
-    private readonly ConcurrentDictionary<int, long> _started = new();
     private AudioStream _stream;
-    private int _nextHandle = 1;
     private Task<bool> _ready = Task.FromResult(false);
     private bool _priorityAsked;
-
-    // The device asks for a buffer again and again, silent or not, for as long as it runs; a
-    // second without a call means the sound server is gone.
-    private long _lastMix;
     private bool _lost;
     private bool _serverBackSaid;
     private long _nextServerCheck;
 
-    public RaylibAudio(string contentRoot) => _contentRoot = contentRoot;
+    private readonly bool _busy;
+    private readonly int? _playerBuffer;
+    private PulseStream? _pulse;
+    private int _saidBuffer;
+    private bool _saidBufferOnce;
+
+    /// <param name="busy">The machine was busy at start: the buffer starts a step up.</param>
+    /// <param name="playerBuffer">PULSE_LATENCY_MSEC as the player set it: the buffer stays there.</param>
+    public RaylibAudio(string contentRoot, bool busy = false, int? playerBuffer = null)
+    {
+        _contentRoot = contentRoot;
+        _busy = busy;
+        _playerBuffer = playerBuffer;
+        Engine = new AudioEngine(contentRoot, text => Console.Error.WriteLine($"arrowtone: warning: {text}"));
+    }
+
+    public AudioEngine Engine { get; }
 
     /// <summary>False when there is no audio device: the game then runs silently.</summary>
     public bool IsReady => _ready.GetAwaiter().GetResult();
-
-    /// <summary>The frames sent to the sound card so far: the audio clock.</summary>
-    public long Clock => Volatile.Read(ref _clock);
-    private long _clock;
 
     /// <summary>Opens the audio device and decodes every sound of the content, so the first press
     /// is not slowed by the disk.</summary>
     public void StartInBackground() => _ready = Task.Run(() =>
     {
+        Engine.Preload(Sounds());
+        // PulseAudio (or PipeWire) driven directly where there is one; ARROWTONE_AUDIO=raylib
+        // keeps Raylib's device, as on other systems.
+        if (Environment.GetEnvironmentVariable("ARROWTONE_AUDIO") != "raylib")
+        {
+            _pulse = PulseStream.TryStart(Engine, _busy, _playerBuffer);
+            if (_pulse != null)
+                return true;
+        }
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
             return false;
-        Preload();
         _current = this;
         _stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 2);
         Raylib.SetAudioStreamCallback(_stream, &Fill);
@@ -75,64 +82,20 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
             stereo.Clear();
             return;
         }
-        self.Render(stereo);
-    }
-
-    private void Render(Span<float> stereo)
-    {
-        Volatile.Write(ref _lastMix, Stopwatch.GetTimestamp());
-        if (!_priorityAsked)
+        if (!self._priorityAsked)
         {
-            _priorityAsked = true;
+            self._priorityAsked = true;
             RealtimeAudioThread.Raise();
         }
-        while (_commands.TryDequeue(out var command))
-        {
-            if (command.Clip != null)
-                _started[command.Handle] = _mixer.Play(command.Clip, command.Frame, command.Gain, command.Handle, command.From, command.Until);
-            else
-            {
-                _mixer.Stop(command.Handle);
-                _started.TryRemove(command.Handle, out _);
-            }
-        }
-        _mixer.Render(stereo);
-        Volatile.Write(ref _clock, _mixer.Position);
+        self.Engine.Render(stereo);
     }
 
-    private void Preload()
+    private IEnumerable<string> Sounds()
     {
         string sounds = Path.Combine(_contentRoot, "sounds");
-        if (!Directory.Exists(sounds))
-            return;
-        foreach (var file in Directory.GetFiles(sounds, "*.wav", SearchOption.AllDirectories))
-            TryClip(Path.GetRelativePath(_contentRoot, file).Replace('\\', '/'), out _);
-    }
-
-    /// <summary>Frame 0 has always passed: the voice starts at the next buffer.</summary>
-    public int Play(SoundClip clip, float volume) => PlayAt(clip, volume, 0);
-
-    public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue)
-    {
-        if (!TryClip(clip.Path, out var source))
-            return 0;
-        int handle = _nextHandle++;
-        _commands.Enqueue((handle, source, volume, frame, from, until));
-        return handle;
-    }
-
-    long? IAudioOut.Clock => Clock;
-
-    /// <summary>The frame of the audio clock the voice <paramref name="handle"/> started at, once
-    /// the device has taken it (within a buffer of the press).</summary>
-    public long? StartOf(int handle) => _started.TryGetValue(handle, out long at) ? at : null;
-
-    public void SetMasterVolume(float volume) => _mixer.MasterGain = Math.Clamp(volume, 0, 1);
-
-    public void Stop(int voice)
-    {
-        if (voice != 0)
-            _commands.Enqueue((voice, null, 0, 0, 0, 0));
+        return Directory.Exists(sounds)
+            ? Directory.GetFiles(sounds, "*.wav", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_contentRoot, f).Replace('\\', '/'))
+            : [];
     }
 
     /// <summary>Called once a frame: a line to log when sound was lost or came back, else null.
@@ -142,15 +105,22 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
     {
         if (!_ready.IsCompletedSuccessfully || !_ready.Result)
             return null;
+        bool silent = Engine.KeepTime();
         long now = Stopwatch.GetTimestamp();
-        long last = Volatile.Read(ref _lastMix);
-        bool silent = last != 0 && Stopwatch.GetElapsedTime(last, now) > TimeSpan.FromSeconds(1);
+        if (_pulse != null && _pulse.BufferMs != _saidBuffer)
+        {
+            bool up = _pulse.BufferMs > _saidBuffer;
+            _saidBuffer = _pulse.BufferMs;
+            if (_saidBufferOnce)
+                return up ? $"the sound broke up: the sound buffer grows to {_saidBuffer} ms" : $"the sound buffer is back down to {_saidBuffer} ms";
+            _saidBufferOnce = true;
+        }
         if (!_lost)
         {
             if (!silent)
                 return null;
             _lost = true;
-            return "sound lost: the sound server stopped answering; the game goes on without sound";
+            return "sound lost: the sound server stopped answering; the game goes on without sound, keeping time";
         }
         if (!silent)
         {
@@ -158,7 +128,8 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
             _serverBackSaid = false;
             return "sound is back";
         }
-        if (_serverBackSaid || now < _nextServerCheck)
+        // The game's own stream opens again by itself; Raylib's device cannot.
+        if (_pulse != null || _serverBackSaid || now < _nextServerCheck)
             return null;
         _nextServerCheck = now + Stopwatch.Frequency * 2;
         if (!SoundServer.Answers())
@@ -173,6 +144,13 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
     {
         if (!IsReady)
             return;
+        if (_pulse != null)
+        {
+            _pulse.Dispose();
+            if (Environment.GetEnvironmentVariable("ARROWTONE_AUDIOSTATS") == "1")
+                Console.WriteLine($"AUDIOSTATS breaks={_pulse.Breaks} buffer_ms={_pulse.BufferMs} audio_thread_bytes_after_warmup={_pulse.AllocatedAfterWarmUp} refused={Engine.Refused} longest_write_ms={_pulse.MaxWriteMs:F1}");
+            return;
+        }
         var close = new Thread(Close) { IsBackground = true, Name = "audio close" };
         close.Start();
         close.Join(TimeSpan.FromMilliseconds(500));
@@ -184,33 +162,5 @@ internal sealed unsafe class RaylibAudio : IAudioOut, IDisposable
         Raylib.UnloadAudioStream(_stream);
         _current = null;
         Raylib.CloseAudioDevice();
-    }
-
-    /// <summary>The decoded clip of <paramref name="path"/>; false for a file that is not a sound
-    /// the mixer can play, which then stays silent (content is checked at start, so this is a
-    /// file that changed or broke since).</summary>
-    private bool TryClip(string path, out PcmClip sound)
-    {
-        if (_clips.TryGetValue(path, out var known))
-        {
-            sound = known!;
-            return known != null;
-        }
-        string full = Path.Combine(_contentRoot, path);
-        PcmClip? clip = null;
-        try
-        {
-            if (MediaCheck.Problem(full, MediaCheck.Kind.Sound) == null)
-                clip = PcmClip.Load(full);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-        }
-        if (clip == null)
-            Console.Error.WriteLine($"arrowtone: warning: the sound {path} could not be loaded; it stays silent");
-        lock (_clips)
-            _clips[path] = clip;
-        sound = clip!;
-        return clip != null;
     }
 }

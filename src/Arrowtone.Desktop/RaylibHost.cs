@@ -43,14 +43,17 @@ internal sealed partial class RaylibHost
     /// busy, 7 ms breaks up in one sound in three and 15 ms is the shortest that does not. The
     /// variable must reach the native getenv, so it is set through libc, here, before the threads
     /// that read the environment start. Returns a line for the log when the busy buffer was chosen.
+    /// This is the starting step: where the game drives PulseAudio itself the buffer then follows
+    /// the machine (<see cref="PulseStream"/>).
     /// </summary>
-    private static string? ChooseAudioBuffer()
+    private static string? ChooseAudioBuffer(out bool busy)
     {
+        busy = false;
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") != null)
             return null;
         int cores = Environment.ProcessorCount;
         int others = MachineLoad.OthersRunnable() ?? 0;
-        bool busy = others >= Math.Max(1, cores * 3 / 4);
+        busy = others >= Math.Max(1, cores * 3 / 4);
         setenv("PULSE_LATENCY_MSEC", busy ? BusyBufferMilliseconds : QuietBufferMilliseconds, 0);
         return busy ? $"the machine is busy ({others} threads of other programs running on {cores} cores): sounds play with a {BusyBufferMilliseconds} ms buffer instead of {QuietBufferMilliseconds} ms, so they do not break up" : null;
     }
@@ -94,14 +97,15 @@ internal sealed partial class RaylibHost
             Console.Error.WriteLine($"arrowtone: {noDisplay}");
             return 1;
         }
-        string? bufferNote = ChooseAudioBuffer();
+        int? playerBuffer = int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), out int ms) && ms > 0 ? ms : null;
+        string? bufferNote = ChooseAudioBuffer(out bool busy);
 
         // The sound device and the clips come up on a thread of their own while the window opens.
         string root = ContentLibrary.DefaultRoot;
         // Raylib's own lines only for errors: the game says in one line of its own what it lacks
         // (a window, a sound device), and a line of the library's before it would only muddle that.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var audio = new RaylibAudio(root);
+        var audio = new RaylibAudio(root, busy, playerBuffer);
         audio.StartInBackground();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Arrowtone");
@@ -124,7 +128,7 @@ internal sealed partial class RaylibHost
             var content = Launcher.Await(loading);
             Launcher.CheckScene(content, options);
             renderer.QueueSmallPictures();
-            using var runtime = create(content, audio.IsReady ? audio : new SilentAudio(), new RaylibWindow());
+            using var runtime = create(content, audio.IsReady ? audio.Engine : new SilentAudio(), new RaylibWindow());
             if (!audio.IsReady)
                 runtime.Log.Warning("no audio device: the game runs silently");
             else if (bufferNote != null)

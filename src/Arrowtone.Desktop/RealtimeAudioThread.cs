@@ -19,7 +19,8 @@ internal static partial class RealtimeAudioThread
     private const int PrioProcess = 0;
     private const int RaisedNice = -11;
 
-    public static void Raise()
+    /// <summary>Raises the calling thread, or the thread <paramref name="tid"/> of this process.</summary>
+    public static void Raise(int tid = 0)
     {
         if (!OperatingSystem.IsLinux())
             return;
@@ -27,12 +28,29 @@ internal static partial class RealtimeAudioThread
         {
             var param = new SchedParam { Priority = FifoPriority };
             // 0 is the calling thread; a thread it starts goes back to ordinary scheduling.
-            if (sched_setscheduler(0, SchedFifo | SchedResetOnFork, ref param) != 0)
-                setpriority(PrioProcess, gettid(), RaisedNice);
+            if (sched_setscheduler(tid, SchedFifo | SchedResetOnFork, ref param) != 0)
+                setpriority(PrioProcess, tid == 0 ? gettid() : tid, RaisedNice);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No libc to ask: the thread keeps its priority.
+        }
+    }
+
+    /// <summary>Raises every thread of this process named <paramref name="name"/> (the sound
+    /// client library's own, which the audio thread waits on).</summary>
+    public static void RaiseNamed(string name)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() == name && int.TryParse(Path.GetFileName(task), out int tid))
+                    Raise(tid);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

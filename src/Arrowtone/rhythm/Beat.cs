@@ -27,7 +27,7 @@ namespace Arrowtone.Rhythm;
 public sealed class Beat : Component
 {
     /// <summary>Bars are set on the clock this far ahead of their line: 0.25 s, room for a slow frame.</summary>
-    public const long Lookahead = Mixer.SampleRate / 4;
+    public const long Lookahead = AudioEngine.Lookahead;
     /// <summary>A bar line closer than this (20 ms) is too near to start a groove or a song on.</summary>
     public const long Lead = Mixer.SampleRate / 50;
     private const int GlowSteps = 4;

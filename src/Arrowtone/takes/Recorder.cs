@@ -58,6 +58,7 @@ public sealed class Recorder : Component
     private Take? _playing;
     private long _playStart;
     private int _nextPose;
+    private int _nextSound;
     private readonly List<int> _playbackVoices = [];
 
     public bool Recording { get; private set; }
@@ -160,10 +161,28 @@ public sealed class Recorder : Component
         Beat?.Hold(take.Presses.Any(p => p.Action == BeatAction));
         _playStart = Now + PlaybackLead;
         _nextPose = 0;
-        foreach (var p in take.Presses)
+        _nextSound = 0;
+        ScheduleAhead();
+        Runtime.Trace.Emit("take.play", ("presses", take.Presses.Count));
+    }
+
+    /// <summary>Hands the playback's sounds to the engine as they come within its lookahead, as
+    /// the beat does its bars, so a long take never fills the mixer with voices still to come.</summary>
+    private void ScheduleAhead()
+    {
+        if (_playing == null)
+            return;
+        long horizon = Now + AudioEngine.Lookahead;
+        var presses = _playing.Presses;
+        while (_nextSound < presses.Count && _playStart + presses[_nextSound].At <= horizon)
+        {
+            var p = presses[_nextSound++];
             _playbackVoices.Add(Runtime.Audio.PlayAt(new SoundClip(p.Clip), p.Gain, _playStart + p.At, p.From,
                 p.Until is long until ? _playStart + until : long.MaxValue));
-        Runtime.Trace.Emit("take.play", ("presses", take.Presses.Count));
+        }
+        // The voices a stop must reach: the newest, since thousands of sounds later the oldest have ended.
+        if (_playbackVoices.Count > 2 * AudioEngine.MaxVoices)
+            _playbackVoices.RemoveRange(0, _playbackVoices.Count - AudioEngine.MaxVoices);
     }
 
     public void StopPlayback()
@@ -200,6 +219,7 @@ public sealed class Recorder : Component
             ProblemText.Value = Recording ? "This take is not being saved" : "This take was not saved";
         if (ProblemWhy != null && showProblem)
             ProblemWhy.Value = TakesFolder.Fit(_problem!, ProblemWidth);
+        ScheduleAhead();
         PlayPoses();
     }
 

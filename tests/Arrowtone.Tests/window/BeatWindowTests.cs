@@ -70,8 +70,9 @@ public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         Skip.If(recorder == null, "no sound server to listen to");
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("settings.json"), """{"Beat": 1, "Snap": 3}""");
-        // A minute and a half of the beat; Left pressed every 0.9 s in its last twenty seconds.
-        var script = Enumerable.Range(0, 22).Select(i => $"{4100 + i * 54 + i % 5} keys Left").Append("5400 quit").ToArray();
+        // A minute and a half of the beat; Left pressed every 0.9 s in its last twenty seconds,
+        // then six seconds more, so the bar lines around the last press are heard whole.
+        var script = Enumerable.Range(0, 22).Select(i => $"{4100 + i * 54 + i % 5} keys Left").Append("5600 quit").ToArray();
         var run = GameProcess.Run(folder, script, folder.File("prefs.json"), ["--scene", "1", "--settings", folder.File("settings.json"), "--ads", "nofill"]);
         var heard = recorder.StopAndRecord().Select(s => s / 32768f).ToArray();
         Assert.True(run.ExitCode == 0, run.Output);

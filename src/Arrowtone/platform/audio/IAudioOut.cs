@@ -22,5 +22,5 @@ public interface IAudioOut
     /// <summary>Starts the clip at frame <paramref name="frame"/> of the audio clock (at once when
     /// that has passed), to the sample. <paramref name="from"/> skips the clip's first frames;
     /// <paramref name="until"/> is the frame of the clock it fades out at.</summary>
-    int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue) => Play(clip, volume);
+    int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue);
 }

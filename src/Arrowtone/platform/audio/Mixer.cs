@@ -19,8 +19,23 @@ public sealed class Mixer
     /// fades out from <c>FadeAt</c>.</summary>
     private record struct Voice(PcmClip Clip, long Origin, long Begin, long FadeAt, float Gain, int Handle);
 
-    private readonly List<Voice> _voices = [];
+    private readonly List<Voice> _voices;
+    private readonly int _maxVoices;
     private readonly Limiter _limiter = new(SampleRate);
+
+    /// <param name="maxVoices">The most voices at once; room for them all is made here, so a
+    /// mixer on the audio thread never grows its list there. Unbounded by default (an export).</param>
+    public Mixer(int maxVoices = int.MaxValue)
+    {
+        _maxVoices = maxVoices;
+        _voices = new List<Voice>(maxVoices == int.MaxValue ? 16 : maxVoices);
+    }
+
+    /// <summary>True when <see cref="Play"/> would be refused: every voice sounds.</summary>
+    public bool Full => _voices.Count >= _maxVoices;
+
+    /// <summary>The voices that sound or wait to.</summary>
+    public int Voices => _voices.Count;
 
     /// <summary>The next sample frame <see cref="Render"/> fills.</summary>
     public long Position { get; private set; }
@@ -34,7 +49,8 @@ public sealed class Mixer
     public long Play(PcmClip clip, long start, float gain, int handle = 0, long from = 0, long until = long.MaxValue)
     {
         long at = Math.Max(start, Position);
-        _voices.Add(new Voice(clip, at - Math.Max(0, from), at, Math.Max(at, until), gain, handle));
+        if (!Full)
+            _voices.Add(new Voice(clip, at - Math.Max(0, from), at, Math.Max(at, until), gain, handle));
         return at;
     }
 
@@ -55,6 +71,23 @@ public sealed class Mixer
             else if (voice.FadeAt > Position)
                 _voices[v] = voice with { FadeAt = Position };
         }
+    }
+
+    /// <summary>Moves the clock <paramref name="frames"/> on without a sound: what would have
+    /// sounded then is passed over, as a sound card that ran without the mix heard nothing of it.</summary>
+    public void Skip(long frames)
+    {
+        if (frames <= 0)
+            return;
+        long end = Position + frames;
+        for (int v = _voices.Count - 1; v >= 0; v--)
+        {
+            var voice = _voices[v];
+            long stop = Math.Min(voice.Origin + voice.Clip.Frames, voice.FadeAt > long.MaxValue - FadeFrames ? long.MaxValue : voice.FadeAt + FadeFrames);
+            if (stop <= end)
+                _voices.RemoveAt(v);
+        }
+        Position = end;
     }
 
     /// <summary>Fills <paramref name="stereo"/> (interleaved) with the next frames of the mix.</summary>

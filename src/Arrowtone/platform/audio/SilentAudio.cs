@@ -4,5 +4,6 @@ namespace Arrowtone.Platform.Audio;
 public sealed class SilentAudio : IAudioOut
 {
     public int Play(SoundClip clip, float volume) => 0;
+    public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue) => 0;
     public void Stop(int voice) { }
 }

@@ -1,0 +1,277 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Arrowtone.Platform.Audio;
+
+namespace Arrowtone.Desktop;
+
+/// <summary>
+/// The sound card on Linux, through the PulseAudio client library (PipeWire's server speaks the
+/// same protocol): a stream fed by a thread of its own that renders the <see cref="AudioEngine"/>
+/// a block at a time.
+/// <para>Two things Raylib's device cannot do are why this exists. The stream asks for no
+/// prebuffer, so when the thread is late the server plays silence and goes on: the frames come
+/// back at the time they were meant for, and frame N of the engine's clock is heard N frames
+/// after the first, dropout or not (a stream that waits to refill after a dropout would shift
+/// everything after it). And the buffer follows the machine, as Android's AAudio tunes its own:
+/// it starts small, grows a step each time the sound breaks up, and comes back down a step after
+/// a minute without a break. The step is a new stream opened beside the old one, started with the
+/// old one's remaining time in silence, so the sound goes on in time while the old one plays out.</para>
+/// </summary>
+internal sealed unsafe partial class PulseStream : IDisposable
+{
+    /// <summary>The buffer's steps, in milliseconds.</summary>
+    public static readonly int[] Steps = [7, 15, 30, 60];
+
+    /// <summary>A minute without a break brings the buffer down a step.</summary>
+    public static readonly TimeSpan QuietForDown = TimeSpan.FromSeconds(60);
+
+    private const int Channels = 2;
+    private const int BytesPerFrame = Channels * sizeof(float);
+
+    private readonly AudioEngine _engine;
+    private readonly int? _fixedMs;
+    private readonly Thread _thread;
+    private readonly float[] _block;
+    private readonly float[] _silence = new float[Channels * 1024];
+    private volatile bool _stopping;
+    private nint _stream;
+    private int _step;
+    private int _breaks;
+    private int _dead;
+    private long _allocatedAfterWarmUp = -1;
+
+    private PulseStream(AudioEngine engine, nint stream, int step, int? fixedMs)
+    {
+        _engine = engine;
+        _stream = stream;
+        _step = step;
+        _fixedMs = fixedMs;
+        _block = new float[Channels * Mixer.SampleRate * 2 / 1000 * 2];
+        _thread = new Thread(Run) { IsBackground = true, Name = "audio", Priority = ThreadPriority.Highest };
+    }
+
+    /// <summary>The buffer now, in milliseconds.</summary>
+    public int BufferMs => _fixedMs ?? Steps[Volatile.Read(ref _step)];
+
+    /// <summary>How many times the sound broke up (the server ran out of frames).</summary>
+    public int Breaks => Volatile.Read(ref _breaks);
+
+    /// <summary>True once the server stopped taking frames; the engine then keeps time itself.</summary>
+    public bool Dead => Volatile.Read(ref _dead) != 0;
+
+    /// <summary>Bytes the audio thread allocated after its first second (0 is the goal), or -1 before.</summary>
+    public long AllocatedAfterWarmUp => Interlocked.Read(ref _allocatedAfterWarmUp);
+
+    /// <summary>A stream to the default sink, started; null where there is no client library or
+    /// no server. <paramref name="busy"/> starts the buffer a step up; <paramref name="fixedMs"/>
+    /// (PULSE_LATENCY_MSEC) holds it where the player set it.</summary>
+    public static PulseStream? TryStart(AudioEngine engine, bool busy, int? fixedMs)
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libpulse-simple.so.0", out _))
+            return null;
+        int step = busy ? 1 : 0;
+        nint stream = Open(fixedMs ?? Steps[step]);
+        if (stream == 0)
+            return null;
+        var self = new PulseStream(engine, stream, step, fixedMs);
+        self._thread.Start();
+        return self;
+    }
+
+    private static nint Open(int bufferMs)
+    {
+        var spec = new SampleSpec { Format = SampleFloat32Le, Rate = Mixer.SampleRate, Channels = Channels };
+        uint target = (uint)(Mixer.SampleRate * bufferMs / 1000 * BytesPerFrame);
+        var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = target, PreBuf = 0, MinReq = target / 4, FragSize = uint.MaxValue };
+        int error;
+        try
+        {
+            nint stream = pa_simple_new(null, "Arrowtone", StreamPlayback, null, "sound", &spec, null, &attr, &error);
+            // The library's own thread carries every write to the server: it runs as early as ours.
+            if (stream != 0)
+                RealtimeAudioThread.RaiseNamed("threaded-ml");
+            return stream;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    private void Run()
+    {
+        RealtimeAudioThread.Raise();
+        long started = Stopwatch.GetTimestamp();
+        long lastBreak = started;
+        long lastWrite = started;
+        int error;
+        while (!_stopping)
+        {
+            // Blocks of a quarter of the buffer: the server asks for frames as a quarter frees.
+            int frames = Math.Min(_block.Length / Channels, Mixer.SampleRate * BufferMs / 1000 / 4);
+            var span = _block.AsSpan(0, frames * Channels);
+            _engine.Render(span);
+            long now = Stopwatch.GetTimestamp();
+            // A thread that was away for over half the buffer may have let the server run dry: ask it.
+            if (Stopwatch.GetElapsedTime(lastWrite, now).TotalMilliseconds > BufferMs / 2.0
+                && Stopwatch.GetElapsedTime(started, now) > TimeSpan.FromSeconds(1)
+                && pa_simple_get_latency(_stream, &error) < 500)
+            {
+                Interlocked.Increment(ref _breaks);
+                lastBreak = now;
+                if (_fixedMs == null && _step + 1 < Steps.Length)
+                    Switch(_step + 1);
+            }
+            else if (_fixedMs == null && _step > 0 && Stopwatch.GetElapsedTime(lastBreak, now) > QuietForDown)
+            {
+                lastBreak = now;
+                Switch(_step - 1);
+            }
+            fixed (float* data = _block)
+            {
+                if (pa_simple_write(_stream, data, (nuint)(frames * BytesPerFrame), &error) < 0)
+                {
+                    // The server went away: the engine keeps time by the wall clock meanwhile.
+                    Volatile.Write(ref _dead, 1);
+                    if (!Reconnect())
+                        return;
+                    started = lastBreak = Stopwatch.GetTimestamp();
+                }
+            }
+            long written = Stopwatch.GetTimestamp();
+            MaxWriteMs = Math.Max(MaxWriteMs, Stopwatch.GetElapsedTime(lastWrite, written).TotalMilliseconds);
+            // A write held up for longer than the buffer lasts means the server may have run dry.
+            if (Stopwatch.GetElapsedTime(lastWrite, written).TotalMilliseconds > 2.0 * BufferMs
+                && Stopwatch.GetElapsedTime(started, written) > TimeSpan.FromSeconds(1)
+                && pa_simple_get_latency(_stream, &error) < (ulong)(BufferMs * 1000 / 4))
+            {
+                Interlocked.Increment(ref _breaks);
+                lastBreak = written;
+                if (_fixedMs == null && _step + 1 < Steps.Length)
+                    Switch(_step + 1);
+            }
+            lastWrite = written;
+            if (_allocatedAfterWarmUp >= 0)
+                Interlocked.Exchange(ref _allocatedAfterWarmUp, GC.GetAllocatedBytesForCurrentThread() - _warmAllocated);
+            else if (Stopwatch.GetElapsedTime(started, lastWrite) > TimeSpan.FromSeconds(1))
+            {
+                _warmAllocated = GC.GetAllocatedBytesForCurrentThread();
+                Interlocked.Exchange(ref _allocatedAfterWarmUp, 0);
+            }
+        }
+    }
+
+    private long _warmAllocated;
+
+    /// <summary>The longest time from one write to the next, in milliseconds.</summary>
+    public double MaxWriteMs { get; private set; }
+
+    /// <summary>Tries, every two seconds until the game ends, to open a stream to a server again.</summary>
+    private bool Reconnect()
+    {
+        var gone = _stream;
+        new Thread(() => Close(gone, drain: false)) { IsBackground = true, Name = "audio close" }.Start();
+        while (!_stopping)
+        {
+            Thread.Sleep(2000);
+            nint stream = _stopping ? 0 : Open(BufferMs);
+            if (stream == 0)
+                continue;
+            _stream = stream;
+            Volatile.Write(ref _dead, 0);
+            return true;
+        }
+        _stream = 0;
+        return false;
+    }
+
+    /// <summary>Moves to the buffer of <paramref name="step"/>: a new stream whose first frames
+    /// are silence until the old one's last frame plays (the two streams' latencies, asked of
+    /// the server, made equal), so the next frame of the engine is heard just after the old
+    /// one's last; the old one plays out on a thread of its own.</summary>
+    private void Switch(int step)
+    {
+        nint next = Open(Steps[step]);
+        if (next == 0)
+            return;
+        int error;
+        for (int round = 0; round < 3; round++)
+        {
+            ulong old = pa_simple_get_latency(_stream, &error);
+            ulong ahead = pa_simple_get_latency(next, &error);
+            long pad = ((long)old - (long)ahead) * Mixer.SampleRate / 1_000_000;
+            if (pad <= 0)
+                break;
+            while (pad > 0)
+            {
+                int frames = (int)Math.Min(pad, _silence.Length / Channels);
+                fixed (float* data = _silence)
+                    pa_simple_write(next, data, (nuint)(frames * BytesPerFrame), &error);
+                pad -= frames;
+            }
+        }
+        var gone = _stream;
+        _stream = next;
+        Volatile.Write(ref _step, step);
+        new Thread(() => Close(gone, drain: true)) { IsBackground = true, Name = "audio drain" }.Start();
+    }
+
+    private static void Close(nint stream, bool drain)
+    {
+        int error;
+        if (drain)
+            pa_simple_drain(stream, &error);
+        pa_simple_free(stream);
+    }
+
+    /// <summary>Stops the thread and closes the stream, waiting at most half a second: with its
+    /// server gone a call could wait for ever, and the game must still quit.</summary>
+    public void Dispose()
+    {
+        _stopping = true;
+        if (_thread.Join(TimeSpan.FromMilliseconds(500)) && _stream != 0)
+        {
+            var stream = _stream;
+            var close = new Thread(() => Close(stream, drain: false)) { IsBackground = true, Name = "audio close" };
+            close.Start();
+            close.Join(TimeSpan.FromMilliseconds(500));
+        }
+    }
+
+    private const int SampleFloat32Le = 5;
+    private const int StreamPlayback = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SampleSpec
+    {
+        public int Format;
+        public uint Rate;
+        public byte Channels;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct BufferAttr
+    {
+        public uint MaxLength;
+        public uint TLength;
+        public uint PreBuf;
+        public uint MinReq;
+        public uint FragSize;
+    }
+
+    [LibraryImport("libpulse-simple.so.0", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint pa_simple_new(string? server, string name, int direction, string? device, string streamName,
+        SampleSpec* spec, void* channelMap, BufferAttr* attr, int* error);
+
+    [LibraryImport("libpulse-simple.so.0")]
+    private static partial int pa_simple_write(nint stream, void* data, nuint bytes, int* error);
+
+    [LibraryImport("libpulse-simple.so.0")]
+    private static partial ulong pa_simple_get_latency(nint stream, int* error);
+
+    [LibraryImport("libpulse-simple.so.0")]
+    private static partial int pa_simple_drain(nint stream, int* error);
+
+    [LibraryImport("libpulse-simple.so.0")]
+    private static partial void pa_simple_free(nint stream);
+}

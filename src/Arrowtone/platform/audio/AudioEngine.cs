@@ -1,0 +1,241 @@
+namespace Arrowtone.Platform.Audio;
+
+/// <summary>
+/// The game's sound: every clip decoded once, voices scheduled at a frame of the audio clock and
+/// summed by the <see cref="Mixer"/> (its limiter and master gain), the clock itself, and the
+/// frame each voice started at, reported back. A device renders it: the sound card's callback in
+/// the window (<see cref="Render"/> on the device's thread), game time in headless runs
+/// (<see cref="Advance"/>), and the wall clock while a device that was playing has stopped
+/// asking (<see cref="KeepTime"/>), so takes and playbacks keep their time without sound.
+/// <para>The game's thread and the device's cross through rings made once: commands one way,
+/// start frames the other, in a table of <see cref="StartSlots"/> slots. Once the clips are
+/// decoded the device's thread allocates nothing and takes no lock; only one renderer runs at a
+/// time, and a second that comes while one runs gives silence for its buffer.</para>
+/// </summary>
+public sealed class AudioEngine : IAudioOut
+{
+    /// <summary>How far ahead of the clock sounds are handed to the engine: the beat's bars and
+    /// a take's playback alike, so neither is late by a buffer and neither fills the mixer.</summary>
+    public const long Lookahead = Mixer.SampleRate / 4;
+
+    /// <summary>The most voices at once: a second of the fastest presses with their tails, a
+    /// take's lookahead and the beat's bars, many times over.</summary>
+    public const int MaxVoices = 256;
+
+    /// <summary>Commands that can wait between two buffers.</summary>
+    public const int CommandSlots = 1024;
+
+    /// <summary>The voices whose start frame can be asked for: the newest this many.</summary>
+    public const int StartSlots = 4096;
+
+    /// <summary>A device silent this long while it was playing is taken as gone: the engine then
+    /// keeps time by the wall clock until it asks again.</summary>
+    public static readonly TimeSpan DeviceGone = TimeSpan.FromSeconds(1);
+
+    /// <summary>A voice to start (a clip) or to stop (none); <c>Stamp</c> is the wall clock's
+    /// timestamp when it was asked for.</summary>
+    private readonly record struct Command(int Handle, PcmClip? Clip, float Gain, long Frame, long From, long Until, long Stamp);
+
+    private readonly Func<string, PcmClip?> _load;
+    private readonly TimeProvider _time;
+    private readonly Dictionary<string, PcmClip?> _clips = new(StringComparer.Ordinal);
+    private readonly Mixer _mixer = new(MaxVoices);
+    private readonly SpscRing<Command> _commands = new(CommandSlots);
+    private readonly int[] _startHandle = new int[StartSlots];
+    private readonly long[] _startFrame = new long[StartSlots];
+    private readonly float[] _scratch = new float[2 * 1024];
+    private int _nextHandle = 1;
+    private int _rendering;
+    private long _clock;
+    private long _lastRender;
+    private long _wallFrom;
+    private float _masterGain = 1;
+    private long _refused;
+    private bool _byStamp;
+    private long _stampFrom;
+    private long _stampClock;
+
+    /// <param name="load">Decodes the clip at a content path, or null for one that cannot play.</param>
+    /// <param name="time">The wall clock that tells a device gone quiet and keeps time after it.</param>
+    public AudioEngine(Func<string, PcmClip?> load, TimeProvider? time = null)
+    {
+        _load = load;
+        _time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>An engine whose clips are the sound files under <paramref name="contentRoot"/>;
+    /// <paramref name="warn"/> hears of a file that is not a sound the mixer can play, which then
+    /// stays silent (content is checked at start, so this is a file that changed or broke since).</summary>
+    public AudioEngine(string contentRoot, Action<string>? warn = null) : this(path => LoadClip(contentRoot, path, warn))
+    {
+    }
+
+    /// <summary>The frames of one headless step of game time.</summary>
+    public static long FramesOf(double seconds) => (long)Math.Round(seconds * Mixer.SampleRate);
+
+    private static PcmClip? LoadClip(string root, string path, Action<string>? warn)
+    {
+        string full = Path.Combine(root, path);
+        try
+        {
+            if (Content.MediaCheck.Problem(full, Content.MediaCheck.Kind.Sound) == null)
+                return PcmClip.Load(full);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+        }
+        warn?.Invoke($"the sound {path} could not be loaded; it stays silent");
+        return null;
+    }
+
+    /// <summary>The audio clock: frames rendered (heard, or passed while no device played).</summary>
+    public long Clock => Volatile.Read(ref _clock);
+
+    long? IAudioOut.Clock => Clock;
+
+    /// <summary>Voices refused because every voice sounded, or commands because the device had
+    /// not taken the last <see cref="CommandSlots"/>.</summary>
+    public long Refused => Volatile.Read(ref _refused);
+
+    /// <summary>Decodes <paramref name="paths"/> now (before a device runs, say), so no press waits for the disk.</summary>
+    public void Preload(IEnumerable<string> paths)
+    {
+        foreach (var path in paths)
+            TryClip(path, out _);
+    }
+
+    public int Play(SoundClip clip, float volume) => PlayAt(clip, volume, 0);
+
+    public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue)
+    {
+        if (!TryClip(clip.Path, out var pcm))
+            return 0;
+        int handle = _nextHandle++;
+        if (_nextHandle == int.MaxValue)
+            _nextHandle = 1;
+        if (_commands.TryWrite(new Command(handle, pcm, volume, frame, from, until, _time.GetTimestamp())))
+            return handle;
+        Interlocked.Increment(ref _refused);
+        return 0;
+    }
+
+    public void Stop(int voice)
+    {
+        if (voice != 0 && !_commands.TryWrite(new Command(voice, null, 0, 0, 0, 0, 0)))
+            Interlocked.Increment(ref _refused);
+    }
+
+    public void SetMasterVolume(float volume) => Volatile.Write(ref _masterGain, Math.Clamp(volume, 0, 1));
+
+    /// <summary>The frame <paramref name="voice"/> started at, once a device has taken it; null
+    /// before, for a voice refused, and for one older than the newest <see cref="StartSlots"/>.</summary>
+    public long? StartOf(int voice)
+    {
+        if (voice <= 0)
+            return null;
+        int slot = voice & (StartSlots - 1);
+        if (Volatile.Read(ref _startHandle[slot]) != voice)
+            return null;
+        long at = Volatile.Read(ref _startFrame[slot]);
+        return Volatile.Read(ref _startHandle[slot]) == voice ? at : null;
+    }
+
+    /// <summary>Fills <paramref name="stereo"/> (interleaved) with the next frames of the mix:
+    /// the device's call, on its own thread.</summary>
+    public void Render(Span<float> stereo)
+    {
+        if (Interlocked.CompareExchange(ref _rendering, 1, 0) != 0)
+        {
+            stereo.Clear();
+            return;
+        }
+        RenderHeld(stereo);
+        Volatile.Write(ref _lastRender, _time.GetTimestamp());
+        Volatile.Write(ref _rendering, 0);
+    }
+
+    /// <summary>Runs the clock <paramref name="frames"/> on with nothing heard: a headless run's
+    /// step of game time.</summary>
+    public void Advance(long frames) => Advance(frames, byStamp: false);
+
+    private void Advance(long frames, bool byStamp)
+    {
+        if (Interlocked.CompareExchange(ref _rendering, 1, 0) != 0)
+            return;
+        _byStamp = byStamp;
+        while (frames > 0)
+        {
+            int block = (int)Math.Min(frames, _scratch.Length / 2);
+            RenderHeld(_scratch.AsSpan(0, 2 * block));
+            frames -= block;
+        }
+        _byStamp = false;
+        Volatile.Write(ref _rendering, 0);
+    }
+
+    /// <summary>Called by the game's thread each frame. While a device that was playing has not
+    /// asked for a buffer for <see cref="DeviceGone"/>, the clock follows the wall clock, so
+    /// voices start, end and report their frames as if heard; true while it does.</summary>
+    public bool KeepTime()
+    {
+        long last = Volatile.Read(ref _lastRender);
+        long now = _time.GetTimestamp();
+        if (last == 0 || _time.GetElapsedTime(last, now) < DeviceGone)
+        {
+            _wallFrom = 0;
+            return false;
+        }
+        if (_wallFrom == 0)
+            _wallFrom = last;
+        long frames = (long)(_time.GetElapsedTime(_wallFrom, now).TotalSeconds * Mixer.SampleRate);
+        // What was asked for while no device rendered starts at the frame of the moment it was
+        // asked, so presses keep their spacing across the loss.
+        _stampFrom = _wallFrom;
+        _stampClock = Clock;
+        _wallFrom += frames * _time.TimestampFrequency / Mixer.SampleRate;
+        Advance(frames, byStamp: true);
+        return true;
+    }
+
+    private void RenderHeld(Span<float> stereo)
+    {
+        while (_commands.TryRead(out var command))
+        {
+            if (command.Clip == null)
+            {
+                _mixer.Stop(command.Handle);
+                continue;
+            }
+            if (_mixer.Full)
+            {
+                Interlocked.Increment(ref _refused);
+                continue;
+            }
+            long frame = _byStamp && command.Stamp > _stampFrom
+                ? Math.Max(command.Frame, _stampClock + (long)(_time.GetElapsedTime(_stampFrom, command.Stamp).TotalSeconds * Mixer.SampleRate))
+                : command.Frame;
+            long at = _mixer.Play(command.Clip, frame, command.Gain, command.Handle, command.From, command.Until);
+            int slot = command.Handle & (StartSlots - 1);
+            Volatile.Write(ref _startHandle[slot], 0);
+            Volatile.Write(ref _startFrame[slot], at);
+            Volatile.Write(ref _startHandle[slot], command.Handle);
+        }
+        _mixer.MasterGain = Volatile.Read(ref _masterGain);
+        _mixer.Render(stereo);
+        Volatile.Write(ref _clock, _mixer.Position);
+    }
+
+    /// <summary>The decoded clip of <paramref name="path"/>, decoded on first use; false for one
+    /// that cannot play, which then stays silent.</summary>
+    private bool TryClip(string path, out PcmClip clip)
+    {
+        PcmClip? known;
+        lock (_clips)
+        {
+            if (!_clips.TryGetValue(path, out known))
+                _clips[path] = known = _load(path);
+        }
+        clip = known!;
+        return known != null;
+    }
+}
