@@ -101,10 +101,19 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private void Run()
     {
         RealtimeAudioThread.Raise();
+        int error;
+        // A server whose sink was idle may take its time (a null sink up to two seconds) before
+        // it plays the first frames. Two buffers of silence go first: the second cannot go in
+        // before the server has played from the first, so any wait is spent on silence, before
+        // the engine's clock starts, and no sound asked for meanwhile is rendered into it and lost.
+        int quarter = Mixer.SampleRate * BufferMs / 1000 / 4;
+        fixed (float* data = _silence)
+            for (int block = 0; block < 8; block++)
+                if (pa_simple_write(_stream, data, (nuint)(quarter * BytesPerFrame), &error) < 0)
+                    break;
         long started = Stopwatch.GetTimestamp();
         long lastBreak = started;
         long lastWrite = started;
-        int error;
         while (!_stopping)
         {
             // Blocks of a quarter of the buffer: the server asks for frames as a quarter frees.

@@ -1,3 +1,4 @@
+using Arrowtone.Platform.Audio;
 using System.Text.Json;
 
 namespace Arrowtone.Tests.Window;
@@ -108,7 +109,11 @@ public class WindowTests
     public void PiledUpPresses_OverlapWithoutClippingAtTheSink()
     {
         GameProcess.RequireDisplay();
-        using var recorder = SinkRecorder.TryStart();
+        // Recorded at the sink's own rate, so what is measured is what was played: a recording
+        // resampled to another rate rings past the peaks it was made from.
+        int? rate = SinkRecorder.SinkRate();
+        Skip.If(rate == null, "no sound server to listen to");
+        using var recorder = SinkRecorder.TryStart(rate.Value);
         Skip.If(recorder == null, "no sound server to listen to");
         using var folder = new TempFolder();
         var script = new List<string> { "10 click PlayButton" };
@@ -123,7 +128,8 @@ public class WindowTests
 
         Assert.Equal(125, run.Events("sound").Count());
         int peak = recorder.StopAndPeak();
-        Assert.InRange(peak, 1000, 29300);
+        // 125 sounds summed would pass full scale many times over; the limiter holds them at its ceiling.
+        Assert.InRange(peak, 1000, (int)Math.Ceiling(Limiter.Ceiling * short.MaxValue) + 1);
     }
 
     [SkippableFact]
