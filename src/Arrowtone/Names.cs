@@ -24,3 +24,32 @@ public static class Triggers
     public const string OpenSkins = "OpenSkins";
     public const string CloseSkins = "CloseSkins";
 }
+
+/// <summary>The actions a sound is played for, as a take names them.</summary>
+public static class Actions
+{
+    public const string Left = "Left";
+    public const string Down = "Down";
+    public const string Up = "Up";
+    public const string Right = "Right";
+    /// <summary>The fifth action, either of its branches.</summary>
+    public const string Star = "Star";
+    /// <summary>A bar of the beat's groove.</summary>
+    public const string Beat = "Beat";
+
+    /// <summary>The pose a press of <paramref name="action"/> strikes when nothing else says
+    /// (the fifth action's common branch), or null for none.</summary>
+    public static string? PoseOf(string action) => action switch
+    {
+        Left => Triggers.PoseLeft,
+        Down => Triggers.PoseDown,
+        Up => Triggers.PoseUp,
+        Right => Triggers.PoseRight,
+        Star => Triggers.PoseYA,
+        _ => null,
+    };
+
+    /// <summary>The pose triggers a take may name.</summary>
+    public static readonly IReadOnlySet<string> Poses = new HashSet<string>(StringComparer.Ordinal)
+        { Triggers.PoseLeft, Triggers.PoseDown, Triggers.PoseUp, Triggers.PoseRight, Triggers.PoseYA, Triggers.PoseQQ };
+}

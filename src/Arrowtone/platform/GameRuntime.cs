@@ -72,6 +72,7 @@ public sealed class GameRuntime : IDisposable
         WallClock = options.WallClock ?? TimeProvider.System;
         Ads = options.Ads ?? new LocalAdService(Content.Ads);
         Audio = options.Audio ?? new SilentAudio();
+        Transport = new Transport(Audio);
         Random = new GameRandom(options.Seed);
         _faults = new FaultGuard(Log, Trace, Time);
         _frameService = Ads as IFrameService;
@@ -94,6 +95,8 @@ public sealed class GameRuntime : IDisposable
     public IWindow Window { get; }
     public IAdService Ads { get; }
     public IAudioOut Audio { get; }
+    /// <summary>The one way a sound is asked for: every press, bar and playback schedules here.</summary>
+    public Transport Transport { get; }
     public GameRandom Random { get; }
     public Input Input { get; } = new();
     public Vector2 MousePosition { get; private set; } = new(-1, -1);
@@ -127,18 +130,6 @@ public sealed class GameRuntime : IDisposable
         Trace.Emit("quit");
         QuitRequested = true;
     }
-
-    /// <summary>Every sound a <see cref="SoundPlayer"/> or the game starts: its clip, gain, voice,
-    /// and the frame of the audio clock it was set to start at, null for at once (a recording of
-    /// the session listens here).</summary>
-    public event Action<SoundClip, float, int, long?>? SoundStarted;
-
-    internal void ReportSound(SoundClip clip, float volume, int voice, long? frame = null) => SoundStarted?.Invoke(clip, volume, voice, frame);
-
-    /// <summary>Asked by every <see cref="SoundPlayer"/> as its copy appears: the frame of the
-    /// audio clock its sound is to start at, or null to start it at once. Unset, every sound
-    /// starts at once.</summary>
-    public Func<long?>? SoundTiming { get; set; }
 
     /// <summary>Where takes are kept; null: takes are not saved.</summary>
     public string? TakesFolder { get; }

@@ -24,7 +24,7 @@ namespace Arrowtone.Rhythm;
 /// </list>
 /// The choice of beat and snap is a setting, kept between launches.
 /// </summary>
-public sealed class Beat : Component
+public sealed class Beat : Component, ISoundTiming
 {
     /// <summary>Bars are set on the clock this far ahead of their line: 0.25 s, room for a slow frame.</summary>
     public const long Lookahead = AudioEngine.Lookahead;
@@ -45,7 +45,7 @@ public sealed class Beat : Component
     public Color FirstDotColor = new(255, 214, 64);
 
     /// <summary>A groove bar set on the clock: its voice, clip and gain, and the frame it starts at.</summary>
-    public readonly record struct Bar(int Voice, SoundClip Clip, float Gain, long Start);
+    public readonly record struct Bar(int Voice, SoundClip Clip, float Gain, long Start, int Song);
 
     private BeatClock _clock = new(new BeatGrid(0, BeatGrid.SixteenthOf(120), 4, 0));
     private int _song;
@@ -96,7 +96,7 @@ public sealed class Beat : Component
         long now = Runtime.AudioNow;
         // The first bar line comes at once, so a beat left on starts with the stage.
         _clock = new BeatClock(TempoOf(_song)?.Grid(now + Lead, _song) ?? new BeatGrid(now + Lead, BeatGrid.SixteenthOf(120), 4, _song));
-        Runtime.SoundTiming = SoundStart;
+        Runtime.Transport.Timing = this;
         if (PlayerSettings.BeatOn(Runtime.Settings))
             Begin(now);
         Show(now);
@@ -104,8 +104,8 @@ public sealed class Beat : Component
 
     public override void OnDestroy()
     {
-        if (Runtime.SoundTiming == SoundStart)
-            Runtime.SoundTiming = null;
+        if (Runtime.Transport.Timing == this)
+            Runtime.Transport.Timing = null;
         StopBars(Runtime.AudioNow);
     }
 
@@ -164,7 +164,7 @@ public sealed class Beat : Component
     {
         foreach (var bar in _bars)
         {
-            Runtime.Audio.Stop(bar.Voice);
+            Runtime.Transport.Stop(bar.Voice);
             Cut?.Invoke(bar.Voice, Math.Max(now, bar.Start));
         }
         _bars.Clear();
@@ -182,7 +182,7 @@ public sealed class Beat : Component
         for (int i = _bars.Count - 1; i >= 0; i--)
             if (_bars[i].Start >= line)
             {
-                Runtime.Audio.Stop(_bars[i].Voice);
+                Runtime.Transport.Stop(_bars[i].Voice);
                 Cut?.Invoke(_bars[i].Voice, _bars[i].Start);
                 _bars.RemoveAt(i);
             }
@@ -211,9 +211,8 @@ public sealed class Beat : Component
             if (tempo != null && clips is { Count: > 0 })
             {
                 var clip = clips[_barInGroove % clips.Count]!;
-                int voice = Runtime.Audio.PlayAt(clip, tempo.Volume, _nextBar);
-                _bars.Add(new Bar(voice, clip, tempo.Volume, _nextBar));
-                Runtime.ReportSound(clip, tempo.Volume, voice, _nextBar);
+                int voice = Runtime.Transport.Schedule(new SoundRequest(clip, tempo.Volume, new SoundSource(Actions.Beat, grid.Song), _nextBar));
+                _bars.Add(new Bar(voice, clip, tempo.Volume, _nextBar, grid.Song));
             }
             _barInGroove++;
             _nextBar += grid.BarFrames;
@@ -224,11 +223,11 @@ public sealed class Beat : Component
                 _bars.RemoveAt(i);
     }
 
-    /// <summary>The runtime's <see cref="GameRuntime.SoundTiming"/> while the stage shows: the
-    /// line a press's sound starts on, or null for at once.</summary>
-    private long? SoundStart()
+    /// <summary>The transport's timing while the stage shows (the snap): the line a live press's
+    /// sound starts on, or null for at once. A take's playback is not snapped again.</summary>
+    public long? StartOf(in SoundRequest request)
     {
-        if (!Running || Held)
+        if (!request.Source.Live || !Running || Held)
             return null;
         var snap = PlayerSettings.Snap(Runtime.Settings);
         if (snap == Snap.Off)

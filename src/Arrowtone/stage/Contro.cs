@@ -2,6 +2,7 @@ using Arrowtone.Ads;
 using Arrowtone.Navigation;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Audio;
 using Arrowtone.Prefs;
 using static Arrowtone.Platform.MissingReferenceException;
 
@@ -45,21 +46,21 @@ public sealed class Contro : Component
 
         switch (LDUR)
         {
-            case 0: Act(LeftLine, Triggers.PoseLeft, Sound_L, nameof(Sound_L)); break;
-            case 1: Act(DownLine, Triggers.PoseDown, Sound_D, nameof(Sound_D)); break;
-            case 2: Act(UpLine, Triggers.PoseUp, Sound_U, nameof(Sound_U)); break;
-            case 3: Act(RightLine, Triggers.PoseRight, Sound_R, nameof(Sound_R)); break;
+            case 0: Act(Actions.Left, LeftLine, Triggers.PoseLeft, Sound_L, nameof(Sound_L)); break;
+            case 1: Act(Actions.Down, DownLine, Triggers.PoseDown, Sound_D, nameof(Sound_D)); break;
+            case 2: Act(Actions.Up, UpLine, Triggers.PoseUp, Sound_U, nameof(Sound_U)); break;
+            case 3: Act(Actions.Right, RightLine, Triggers.PoseRight, Sound_R, nameof(Sound_R)); break;
             case 4:
                 // One chance in five for the rare pose and its sounds.
                 if (Random.Range(0, 5) == 0)
-                    Act(null, Triggers.PoseQQ, QQ, nameof(QQ));
+                    Act(Actions.Star, null, Triggers.PoseQQ, QQ, nameof(QQ));
                 else
-                    Act(null, Triggers.PoseYA, YA, nameof(YA));
+                    Act(Actions.Star, null, Triggers.PoseYA, YA, nameof(YA));
                 break;
         }
     }
 
-    private void Act(string? line, string trigger, List<GameObject?>? sounds, string listName)
+    private void Act(string action, string? line, string trigger, List<GameObject?>? sounds, string listName)
     {
         if (line != null)
             WriteLog(line);
@@ -67,6 +68,8 @@ public sealed class Contro : Component
         var list = Require(sounds, listName);
         if (PlaySoundCode < 0 || PlaySoundCode >= list.Count)
             throw new IndexOutOfRangeException($"song {PlaySoundCode} is outside {listName}, which holds {list.Count}");
-        Instantiate(Require(list[PlaySoundCode], $"{listName}[{PlaySoundCode}]"));
+        // The copy's sound is this press's: the transport tells a recording which action, song and pose.
+        using (Runtime.Transport.Pressing(new SoundSource(action, PlaySoundCode, trigger)))
+            Instantiate(Require(list[PlaySoundCode], $"{listName}[{PlaySoundCode}]"));
     }
 }

@@ -9,10 +9,10 @@ namespace Arrowtone.Takes;
 /// <summary>
 /// Records takes and plays them back, on the stage.
 /// <list type="bullet">
-/// <item>The record button (R) starts a take and ends it. A take holds every sound a press
-/// started, in order: the action, the sound (the fifth action's branch as it fell), the song, and
-/// the frame of the audio clock it started at, counted from the take's start (a snapped press:
-/// the line it started on). The beat's bars are in it too, from the one playing when the take
+/// <item>The record button (R) starts a take and ends it. A take holds every live sound the
+/// <see cref="Transport"/> scheduled, in order, as the transport named it: the action, the sound
+/// (the fifth action's branch as it fell), the song, the pose, and the frame of the audio clock
+/// it started at, counted from the take's start (a snapped press: the line it started on). The beat's bars are in it too, from the one playing when the take
 /// began to the one the beat was stopped in. A red mark with the elapsed time shows while it
 /// runs.</item>
 /// <item>While it runs the take is saved every second of wall-clock time (<see cref="TakeSaver"/>),
@@ -71,7 +71,7 @@ public sealed class Recorder : Component
 
     public override void Start()
     {
-        Runtime.SoundStarted += OnSound;
+        Runtime.Transport.Scheduled += OnScheduled;
         if (Beat != null)
             Beat.Cut += OnCut;
         if (Mark != null)
@@ -80,7 +80,7 @@ public sealed class Recorder : Component
 
     public override void OnDestroy()
     {
-        Runtime.SoundStarted -= OnSound;
+        Runtime.Transport.Scheduled -= OnScheduled;
         if (Beat != null)
             Beat.Cut -= OnCut;
         if (Recording)
@@ -111,7 +111,7 @@ public sealed class Recorder : Component
             _draft = new TakeDraft($"Take {started.ToLocalTime():yyyy-MM-dd HH:mm}", started);
             // The bar playing as the take begins, from where it is, and any bar already set to come.
             foreach (var bar in Beat?.Bars ?? [])
-                _beatBars[bar.Voice] = _draft.Add(new TakePress(Math.Max(0, bar.Start - _startFrame), ActionOf(bar.Clip.Path), Syt?.b ?? 0,
+                _beatBars[bar.Voice] = _draft.Add(new TakePress(Math.Max(0, bar.Start - _startFrame), Actions.Beat, bar.Song,
                     bar.Clip.Path, bar.Gain, From: Math.Max(0, _startFrame - bar.Start)));
             _problem = null;
             if (Runtime.TakesFolder is string folder)
@@ -158,7 +158,7 @@ public sealed class Recorder : Component
     {
         StopPlayback();
         _playing = take;
-        Beat?.Hold(take.Presses.Any(p => p.Action == BeatAction));
+        Beat?.Hold(take.Presses.Any(p => p.Action == Actions.Beat));
         _playStart = Now + PlaybackLead;
         _nextPose = 0;
         _nextSound = 0;
@@ -177,8 +177,9 @@ public sealed class Recorder : Component
         while (_nextSound < presses.Count && _playStart + presses[_nextSound].At <= horizon)
         {
             var p = presses[_nextSound++];
-            _playbackVoices.Add(Runtime.Audio.PlayAt(new SoundClip(p.Clip), p.Gain, _playStart + p.At, p.From,
-                p.Until is long until ? _playStart + until : long.MaxValue));
+            var source = new SoundSource(p.Action, p.Song, p.Pose ?? Actions.PoseOf(p.Action), _playing.Name);
+            _playbackVoices.Add(Runtime.Transport.Schedule(new SoundRequest(new SoundClip(p.Clip), p.Gain, source, _playStart + p.At, p.From,
+                p.Until is long until ? _playStart + until : long.MaxValue)));
         }
         // The voices a stop must reach: the newest, since thousands of sounds later the oldest have ended.
         if (_playbackVoices.Count > 2 * AudioEngine.MaxVoices)
@@ -190,7 +191,7 @@ public sealed class Recorder : Component
         if (_playing == null)
             return;
         foreach (int voice in _playbackVoices)
-            Runtime.Audio.Stop(voice);
+            Runtime.Transport.Stop(voice);
         _playbackVoices.Clear();
         _playing = null;
         Beat?.Hold(false);
@@ -223,15 +224,18 @@ public sealed class Recorder : Component
         PlayPoses();
     }
 
-    /// <summary>A sound a press or the beat started: kept with the frame it starts at, which the
-    /// sound card tells once it has taken the voice (within a buffer).</summary>
-    private void OnSound(SoundClip clip, float volume, int voice, long? frame)
+    /// <summary>A live sound a press or the beat started (a playback's are the take's already):
+    /// kept with the frame it starts at, which the sound card tells once it has taken the voice
+    /// (within a buffer).</summary>
+    private void OnScheduled(SoundRequest request, int voice)
     {
-        if (!Recording)
+        if (!Recording || !request.Source.Live)
             return;
-        long at = Math.Max(0, (frame ?? Now) - _startFrame);
-        int index = _draft.Add(new TakePress(at, ActionOf(clip.Path), Syt?.b ?? 0, clip.Path, volume));
-        if (ActionOf(clip.Path) == BeatAction)
+        var source = request.Source;
+        long at = Math.Max(0, (request.At ?? Now) - _startFrame);
+        int index = _draft.Add(new TakePress(at, source.Action, source.Song, request.Clip.Path, request.Volume,
+            Pose: source.Pose == Actions.PoseOf(source.Action) ? null : source.Pose));
+        if (source.Action == Actions.Beat)
             _beatBars[voice] = index;
         if (voice != 0 && Runtime.Audio.Clock != null)
             _unresolved.Add((index, voice));
@@ -252,7 +256,7 @@ public sealed class Recorder : Component
         for (int i = _unresolved.Count - 1; i >= 0; i--)
         {
             var (index, voice) = _unresolved[i];
-            if (Runtime.Audio.StartOf(voice) is long start)
+            if (Runtime.Transport.StartOf(voice) is long start)
             {
                 long at = Math.Max(0, start - _startFrame);
                 _draft.Mend(index, p => p with { At = at });
@@ -273,7 +277,7 @@ public sealed class Recorder : Component
         while (_nextPose < _playing.Presses.Count && _playStart + _playing.Presses[_nextPose].At <= now)
         {
             var press = _playing.Presses[_nextPose++];
-            if (TriggerOf(press.Clip) is string trigger)
+            if ((press.Pose ?? Actions.PoseOf(press.Action)) is string trigger)
                 animator?.SetTrigger(trigger);
         }
         if (_nextPose >= _playing.Presses.Count && now > _playStart + _playing.Length)
@@ -282,38 +286,5 @@ public sealed class Recorder : Component
             _playing = null;
             Beat?.Hold(false);
         }
-    }
-
-    /// <summary>The action a sound belongs to, by the sound bank's names (song2_YA.wav: the star).</summary>
-    public static string ActionOf(string clip) => Suffix(clip) switch
-    {
-        "L" => "Left",
-        "D" => "Down",
-        "U" => "Up",
-        "R" => "Right",
-        "YA" or "QQ" => "Star",
-        ['B', >= '1' and <= '9'] => BeatAction,
-        _ => "Sound",
-    };
-
-    /// <summary>The action of a bar of the beat (song0_B1.wav).</summary>
-    public const string BeatAction = "Beat";
-
-    private static string? TriggerOf(string clip) => Suffix(clip) switch
-    {
-        "L" => Triggers.PoseLeft,
-        "D" => Triggers.PoseDown,
-        "U" => Triggers.PoseUp,
-        "R" => Triggers.PoseRight,
-        "YA" => Triggers.PoseYA,
-        "QQ" => Triggers.PoseQQ,
-        _ => null,
-    };
-
-    private static string Suffix(string clip)
-    {
-        string name = Path.GetFileNameWithoutExtension(clip);
-        int underscore = name.LastIndexOf('_');
-        return underscore < 0 ? "" : name[(underscore + 1)..];
     }
 }

@@ -4,13 +4,17 @@ namespace Arrowtone.Takes;
 /// start, on the audio clock at <see cref="Platform.Audio.Mixer.SampleRate"/>), which action, the
 /// song it was in, the sound that played (the fifth action's branch as it fell) and its gain.
 /// <see cref="From"/> is how far into the sound the take began (a bar already playing when the
-/// recording started); <see cref="Until"/>, when set, the frame it was stopped at.</summary>
-public sealed record TakePress(long At, string Action, int Song, string Clip, float Gain, long From = 0, long? Until = null);
+/// recording started); <see cref="Until"/>, when set, the frame it was stopped at;
+/// <see cref="Pose"/>, when set, the pose trigger the press struck where it is not the action's
+/// own (the fifth action's rare branch).</summary>
+public sealed record TakePress(long At, string Action, int Song, string Clip, float Gain, long From = 0, long? Until = null, string? Pose = null);
 
 /// <summary>A recorded performance.</summary>
 public sealed record Take(string Name, DateTimeOffset Created, long Length, IReadOnlyList<TakePress> Presses)
 {
-    /// <summary>2 added a sound's <c>from</c> and <c>until</c>; a version 1 file reads as it always did.</summary>
+    /// <summary>2 added a sound's <c>from</c> and <c>until</c>, and may hold a press's <c>pose</c>;
+    /// a version 1 file reads as it always did, and a version 2 file without poses strikes each
+    /// action's own.</summary>
     public const int Version = 2;
     public const string Format = "arrowtone-take";
 }

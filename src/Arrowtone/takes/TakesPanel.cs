@@ -241,7 +241,7 @@ public sealed class TakesPanel : Component, IQuitGuard
                 long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
                 text.Value = i == _renaming
                     ? $"Name: {Shorten(_name, 28)}_"
-                    : $"{Shorten(take.Name, 22)}  {take.Presses.Count(p => p.Action != Recorder.BeatAction)} presses, {seconds / 60}:{seconds % 60:00}";
+                    : $"{Shorten(take.Name, 22)}  {take.Presses.Count(p => p.Action != Actions.Beat)} presses, {seconds / 60}:{seconds % 60:00}";
             }
         }
     }

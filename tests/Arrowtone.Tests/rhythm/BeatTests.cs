@@ -9,43 +9,48 @@ using Arrowtone.Takes;
 
 namespace Arrowtone.Tests.Rhythm;
 
-/// <summary>Sound out through the game's own mixer on a clock the test moves: every voice is
-/// started where the mixer says, so what is checked is the frame the mixer plays it from.</summary>
-public sealed class MixerAudio : IAudioOut
+/// <summary>The game's own <see cref="AudioEngine"/> on a clock the test moves, with what the
+/// game asked of it noted: every voice's start frame is the engine's own, as the device reports it.</summary>
+public sealed class NotedAudio : IAudioOut
 {
-    private readonly Mixer _mixer = new();
-    private readonly Dictionary<string, PcmClip> _clips = [];
-    private readonly float[] _block = new float[2 * 4800];
-    private int _next = 1;
+    private readonly AudioEngine _engine = new(ContentLibrary.DefaultRoot);
+    private readonly List<(string Clip, int Voice)> _asked = [];
 
-    /// <summary>Every voice started: its clip, the frame the mixer starts it at, and its handle.</summary>
-    public List<(string Clip, long Start, int Voice)> Started { get; } = [];
+    /// <summary>Every voice asked for: its clip, the frame the engine started it at, and its handle.</summary>
+    public IEnumerable<(string Clip, long Start, int Voice)> Started =>
+        _asked.Select(a => (a.Clip, _engine.StartOf(a.Voice) ?? -1, a.Voice));
+
     public List<int> Stopped { get; } = [];
 
-    public long? Clock => _mixer.Position;
+    public long? Clock => _engine.Clock;
+
+    /// <summary>Hands what the game asked for to the engine, the clock staying where it is.</summary>
+    public void Take() => _engine.Advance(0);
 
     /// <summary>Renders the mix up to <paramref name="frame"/>, as the sound card would ask for it.</summary>
     public void RunTo(long frame)
     {
-        while (_mixer.Position < frame)
-            _mixer.Render(_block.AsSpan(0, 2 * (int)Math.Min(4800, frame - _mixer.Position)));
+        if (frame > _engine.Clock)
+            _engine.Advance(frame - _engine.Clock);
     }
 
-    public int Play(SoundClip clip, float volume) => PlayAt(clip, volume, 0);
+    public int Play(SoundClip clip, float volume) => Noted(clip, _engine.Play(clip, volume));
 
-    public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue)
-    {
-        if (!_clips.TryGetValue(clip.Path, out var pcm))
-            _clips[clip.Path] = pcm = PcmClip.Load(Path.Combine(ContentLibrary.DefaultRoot, clip.Path));
-        int voice = _next++;
-        Started.Add((clip.Path, _mixer.Play(pcm, frame, volume, voice, from, until), voice));
-        return voice;
-    }
+    public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue) =>
+        Noted(clip, _engine.PlayAt(clip, volume, frame, from, until));
+
+    public long? StartOf(int voice) => _engine.StartOf(voice);
 
     public void Stop(int voice)
     {
         Stopped.Add(voice);
-        _mixer.Stop(voice);
+        _engine.Stop(voice);
+    }
+
+    private int Noted(SoundClip clip, int voice)
+    {
+        _asked.Add((clip.Path, voice));
+        return voice;
     }
 
     public IEnumerable<(string Clip, long Start, int Voice)> Bars => Started.Where(s => s.Clip.Contains("_B"));
@@ -55,12 +60,12 @@ public sealed class MixerAudio : IAudioOut
 public class BeatTests
 {
     /// <summary>The stage, with the beat's settings as given and the audio clock in the test's hands.</summary>
-    private static (HeadlessHost Host, MixerAudio Audio, Beat Beat) Stage(bool beat, Snap snap = Snap.Off, string? takes = null)
+    private static (HeadlessHost Host, NotedAudio Audio, Beat Beat) Stage(bool beat, Snap snap = Snap.Off, string? takes = null)
     {
         var settings = new PreferenceStore();
         PlayerSettings.SetBeatOn(settings, beat);
         PlayerSettings.SetSnap(settings, snap);
-        var audio = new MixerAudio();
+        var audio = new NotedAudio();
         var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), seed: 1, audio: audio,
             settings: settings, takesFolder: takes);
         host.Step();
@@ -68,15 +73,16 @@ public class BeatTests
     }
 
     /// <summary>Moves the audio clock to <paramref name="frame"/> and runs a frame there.</summary>
-    private static void At(HeadlessHost host, MixerAudio audio, long frame, params KeyCode[] keys)
+    private static void At(HeadlessHost host, NotedAudio audio, long frame, params KeyCode[] keys)
     {
         audio.RunTo(frame);
         host.Keys(keys).Step();
+        audio.Take();
     }
 
     /// <summary>Runs frames, the audio clock moving 800 frames (a 60th of a second) each, up to
     /// <paramref name="frame"/>.</summary>
-    private static void RunTo(HeadlessHost host, MixerAudio audio, long frame)
+    private static void RunTo(HeadlessHost host, NotedAudio audio, long frame)
     {
         for (long f = audio.Clock!.Value + 800; f < frame; f += 800)
             At(host, audio, f);
@@ -269,7 +275,7 @@ public class BeatTests
         At(host, audio, stop + 800, KeyCode.R);
 
         var take = host.Get<Recorder>("Recorder").LastTake!;
-        var bars = take.Presses.Where(p => p.Action == Recorder.BeatAction).ToList();
+        var bars = take.Presses.Where(p => p.Action == Actions.Beat).ToList();
         Assert.Equal([(0L, grid.BarFrames / 2), (grid.BarFrames - grid.BarFrames / 2, 0L), (2 * grid.BarFrames - grid.BarFrames / 2, 0L)],
             bars.Select(b => (b.At, b.From)));
         Assert.Equal(stop - takeStart, bars[^1].Until);
@@ -290,11 +296,12 @@ public class BeatTests
         using var _ = host;
         RunTo(host, audio, 50_000);
         var take = new Take("t", DateTimeOffset.UnixEpoch, 90_000,
-            [new(0, Recorder.BeatAction, 0, "sounds/song0_B1.wav", 0.8f), new(30_000, "Left", 0, "sounds/song0_L.wav", 0.8f)]);
+            [new(0, Actions.Beat, 0, "sounds/song0_B1.wav", 0.8f), new(30_000, "Left", 0, "sounds/song0_L.wav", 0.8f)]);
 
+        var live = audio.Bars.Where(b => b.Start < 50_000).ToList();
         host.Get<Recorder>("Recorder").Play(take);
         Assert.True(beat.Held);
-        Assert.All(audio.Bars.Where(b => b.Start < 50_000), b => Assert.Contains(b.Voice, audio.Stopped));
+        Assert.All(live, b => Assert.Contains(b.Voice, audio.Stopped));
         At(host, audio, 60_001, KeyCode.UpArrow);
         Assert.Equal(60_001, audio.Phrases.Last().Start);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
@@ -152,6 +153,41 @@ public class RecorderTests
         Assert.Equal(5, host.Get<Recorder>("Recorder").LastTake!.Presses.Count);
         if (what == "file")
             Assert.Equal("mine", File.ReadAllText(takes));
+    }
+
+    /// <summary>A take names each sound as the press that asked for it did, through the
+    /// transport, never by the sound's file name: the star's rare branch keeps its own pose in
+    /// the file and in playback, and a sound named unlike the bank's still records its action.</summary>
+    [Fact]
+    public void ATakeNamesEachSoundAsItsPressDid_NotByTheFileName()
+    {
+        using var folder = new TempFolder();
+        using var host = Stage(folder.Path);
+        var recorder = host.Get<Recorder>("Recorder");
+        host.Keys(KeyCode.R).Step(2);
+        for (int i = 0; i < 12; i++)
+            host.Keys(KeyCode.Space).Step(6);
+        using (host.Runtime.Transport.Pressing(new SoundSource(Actions.Down, 3, Triggers.PoseDown)))
+            host.Runtime.Transport.Schedule(new SoundRequest(new SoundClip("sounds/song1_YA.wav"), 1, host.Runtime.Transport.Current));
+        host.Step();
+        host.Keys(KeyCode.R).Step();
+
+        var take = recorder.LastTake!;
+        var stars = take.Presses.Where(p => p.Action == Actions.Star).ToList();
+        Assert.Equal(12, stars.Count);
+        Assert.Contains(stars, p => p.Clip.EndsWith("_QQ.wav", StringComparison.Ordinal));
+        Assert.All(stars, p => Assert.Equal(p.Clip.EndsWith("_QQ.wav", StringComparison.Ordinal) ? Triggers.PoseQQ : null, p.Pose));
+        Assert.Equal((Actions.Down, 3, "sounds/song1_YA.wav"), take.Presses.Select(p => (p.Action, p.Song, p.Clip)).Last());
+
+        host.Dispose();
+        var saved = TakeFile.Read(Assert.Single(TakeFiles(folder.Path)));
+        Assert.Equal(take.Presses, saved.Presses);
+        using var again = Stage(null);
+        int mark = again.Trace.Events.Count;
+        again.Get<Recorder>("Recorder").Play(saved);
+        again.Step(200);
+        var poses = again.Trace.Events.Skip(mark).Where(e => e.Event == "trigger").Select(e => (string)e["name"]!).ToList();
+        Assert.Equal([.. stars.Select(p => p.Pose ?? Triggers.PoseYA), Triggers.PoseDown], poses);
     }
 
     [Fact]

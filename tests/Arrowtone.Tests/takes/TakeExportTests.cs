@@ -95,6 +95,7 @@ public class TakeExportTests
           "t.json: $.presses[1].at: presses must be in the order they were played" },
         { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "../../../etc/passwd", "gain": 1}"""), "t.json: $.presses[0].clip: \"../../../etc/passwd\" is not a sound of the game" },
         { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav"}"""), "t.json: $.presses[0].gain: expected a gain from 0 to 4" },
+        { Take("""{"at": 0, "action": "Star", "song": 0, "clip": "sounds/song0_QQ.wav", "gain": 1, "pose": "Explode"}"""), "t.json: $.presses[0].pose: \"Explode\" is not a pose of the character" },
         { Take("""{"at": 99999999, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}"""), "t.json: $.presses[0].at: expected a whole number from 0 to 1000" },
         { Take("""{"at": 0, "action": "Beat", "song": 0, "clip": "sounds/song0_B1.wav", "gain": 1, "until": 9223372036854775807}"""),
           "t.json: $.presses[0].until: expected a whole number from 0 to 4147200000" },

@@ -20,7 +20,7 @@ public class TakeFuzzTests(ITestOutputHelper output)
         {"format": "arrowtone-take", "version": 2, "name": "jam", "created": "2026-12-30T08:00:00+00:00", "sampleRate": 48000, "length": 96000,
          "presses": [{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8},
                      {"at": 24000, "action": "Beat", "song": 0, "clip": "sounds/song0_B1.wav", "gain": 0.8, "from": 1200, "until": 90000},
-                     {"at": 48000, "action": "Star", "song": 2, "clip": "sounds/song2_YA.wav", "gain": 0.5}]}
+                     {"at": 48000, "action": "Star", "song": 2, "clip": "sounds/song2_QQ.wav", "gain": 0.5, "pose": "PoseQQ"}]}
         """;
 
     [Fact]
@@ -128,7 +128,7 @@ public class TakeFuzzTests(ITestOutputHelper output)
                 take[new[] { "length", "sampleRate", "created", "name" }[random.Next(4)]] = values[random.Next(values.Length)]?.DeepClone();
                 break;
             case 2:
-                press[new[] { "at", "from", "until", "gain", "song" }[random.Next(5)]] = values[random.Next(values.Length)]?.DeepClone();
+                press[new[] { "at", "from", "until", "gain", "song", "pose" }[random.Next(6)]] = values[random.Next(values.Length)]?.DeepClone();
                 break;
             case 3:
                 press["clip"] = clips[random.Next(clips.Length)];

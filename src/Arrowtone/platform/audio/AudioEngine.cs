@@ -12,7 +12,7 @@ namespace Arrowtone.Platform.Audio;
 /// decoded the device's thread allocates nothing and takes no lock; only one renderer runs at a
 /// time, and a second that comes while one runs gives silence for its buffer.</para>
 /// </summary>
-public sealed class AudioEngine : IAudioOut
+public sealed class AudioEngine : IAudioOut, IGameTimeAudio
 {
     /// <summary>How far ahead of the clock sounds are handed to the engine: the beat's bars and
     /// a take's playback alike, so neither is late by a buffer and neither fills the mixer.</summary>
@@ -155,7 +155,8 @@ public sealed class AudioEngine : IAudioOut
     }
 
     /// <summary>Runs the clock <paramref name="frames"/> on with nothing heard: a headless run's
-    /// step of game time.</summary>
+    /// step of game time. Advance(0) takes what was asked for (its start frames are then known)
+    /// without moving the clock.</summary>
     public void Advance(long frames) => Advance(frames, byStamp: false);
 
     private void Advance(long frames, bool byStamp)
@@ -163,12 +164,13 @@ public sealed class AudioEngine : IAudioOut
         if (Interlocked.CompareExchange(ref _rendering, 1, 0) != 0)
             return;
         _byStamp = byStamp;
-        while (frames > 0)
+        do
         {
             int block = (int)Math.Min(frames, _scratch.Length / 2);
             RenderHeld(_scratch.AsSpan(0, 2 * block));
             frames -= block;
         }
+        while (frames > 0);
         _byStamp = false;
         Volatile.Write(ref _rendering, 0);
     }

@@ -24,3 +24,10 @@ public interface IAudioOut
     /// <paramref name="until"/> is the frame of the clock it fades out at.</summary>
     int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue);
 }
+
+/// <summary>Sound out whose clock a headless run moves by game time, as a device would by playing.</summary>
+public interface IGameTimeAudio
+{
+    /// <summary>Runs the clock <paramref name="frames"/> on, rendering what sounds with nothing heard.</summary>
+    void Advance(long frames);
+}

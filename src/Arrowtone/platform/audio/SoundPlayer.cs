@@ -1,8 +1,9 @@
 namespace Arrowtone.Platform.Audio;
 
 /// <summary>Plays its Clip the moment its object enters the scene as a copy of a template, as a
-/// voice of its own, or at the frame of the audio clock the runtime's
-/// <see cref="GameRuntime.SoundTiming"/> gives; the voice stops if the object is removed first.</summary>
+/// voice of its own, through the runtime's <see cref="Transport"/> (so at once, or where its
+/// timing puts it, and marked with the press that spawned it); the voice stops if the object is
+/// removed first.</summary>
 public sealed class SoundPlayer : Component
 {
     public SoundClip? Clip;
@@ -14,16 +15,14 @@ public sealed class SoundPlayer : Component
     {
         if (Clip == null)
             return;
-        long? at = Runtime.SoundTiming?.Invoke();
-        _voice = at is long frame ? Runtime.Audio.PlayAt(Clip, Volume, frame) : Runtime.Audio.Play(Clip, Volume);
+        _voice = Runtime.Transport.Schedule(new SoundRequest(Clip, Volume, Runtime.Transport.Current));
         Runtime.Trace.Emit("sound", ("clip", Clip.Path), ("object", GameObject.Name));
-        Runtime.ReportSound(Clip, Volume, _voice, at);
     }
 
     public override void OnDestroy()
     {
         if (_voice != 0)
-            Runtime.Audio.Stop(_voice);
+            Runtime.Transport.Stop(_voice);
         _voice = 0;
     }
 }

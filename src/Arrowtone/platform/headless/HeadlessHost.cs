@@ -11,7 +11,7 @@ namespace Arrowtone.Platform.Headless;
 /// <summary>
 /// Runs the real runtime with no window and no audio device: a fixed time step per frame, input
 /// given by the caller, every trace event and log line kept in memory. Given an
-/// <see cref="AudioEngine"/>, it runs the engine's clock by the same steps, so the beat, its snap
+/// <see cref="AudioEngine"/> (any <see cref="IGameTimeAudio"/>), it runs its clock by the same steps, so the beat, its snap
 /// and takes keep time as in the window. Tests and benchmarks
 /// drive it frame by frame; the command line's --headless runs a script with it.
 /// </summary>
@@ -59,7 +59,7 @@ public sealed class HeadlessHost : IDisposable
             Runtime.Step(_next, FixedStep);
             _next.Clear();
             // The engine's device here is game time: a step's frames pass after the step.
-            (Runtime.Audio as AudioEngine)?.Advance(FramesPerStep);
+            (Runtime.Audio as IGameTimeAudio)?.Advance(FramesPerStep);
         }
     }
 
