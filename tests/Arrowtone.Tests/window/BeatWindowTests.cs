@@ -102,6 +102,8 @@ public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             $"{grid.BarFrames} frames a bar; deviation from whole bars: max {deviations.Max(Math.Abs):F2} samples, " +
             $"last bar {deviations[^1]:F2} samples; the first bars: " +
             string.Join(" ", Enumerable.Range(1, From).Select(k => (lines[k] - lines[k - 1] - grid.BarFrames * scale).ToString("F0"))));
+        // What the game said of its sound (a break, the buffer growing) explains a line that moved.
+        output.WriteLine(string.Join("\n", run.Output.Split('\n').Where(l => l.Contains("sound") || l.Contains("AUDIOSTATS"))));
         Assert.True(deviations.Count * grid.BarFrames >= 60 * Mixer.SampleRate, "the groove was heard for less than a minute");
         Assert.All(deviations, d => Assert.True(Math.Abs(d) <= 1, $"a bar line {d:F2} samples off the tempo ({string.Join(" ", deviations)})"));
 

@@ -40,6 +40,53 @@ public class SoundServerTests
         Assert.Contains("\"TapCount\": 3", File.ReadAllText(folder.File("p.json")));
     }
 
+    /// <summary>A take recorded across the loss keeps time by the wall clock: its presses keep
+    /// their spacing and its length is the time it ran (the clock used to stop with the server,
+    /// so the presses after the loss shared one frame and the take ended at the loss).</summary>
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ATakeAcrossTheLossOfTheSoundServer_KeepsItsPressesApart_AndItsLength()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
+        using var folder = new TempFolder();
+        string runtime = folder.File("pulse-runtime");
+        Directory.CreateDirectory(runtime);
+        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var server = StartServer(runtime);
+        string takes = folder.File("takes");
+        // A press every 30 frames (half a second at 60 a second) from frame 60 to 600, in a take.
+        var script = new List<string> { "10 click PlayButton", "40 keys R" };
+        for (int frame = 60; frame <= 600; frame += 30)
+            script.Add($"{frame} keys Left");
+        script.AddRange(["630 keys R", "660 quit"]);
+        var start = GameWithSoundServerIn(folder, runtime, [.. script]);
+        start.ArgumentList.Add("--takes");
+        start.ArgumentList.Add(takes);
+
+        var clock = Stopwatch.StartNew();
+        bool killed = false;
+        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60), () =>
+        {
+            if (!killed && clock.Elapsed > TimeSpan.FromSeconds(4))
+            {
+                killed = true;
+                server.Kill();
+            }
+        });
+
+        Assert.True(killed);
+        Assert.True(code == 0, text);
+        Assert.Contains(text.Split('\n'), l => l.Contains("sound lost"));
+        var take = Arrowtone.Takes.TakeFile.Read(Assert.Single(Directory.GetFiles(takes, "take-*.json")));
+        var at = take.Presses.Where(p => p.Action == "Left").Select(p => p.At).ToList();
+        Assert.Equal(19, at.Count);
+        // Frames come as the machine allows, so a press lands within a tenth of a second of its half second.
+        var gaps = at.Zip(at.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.All(g => Math.Abs(g - 24_000) < 4_800), $"presses apart by {string.Join(", ", gaps)} frames");
+        Assert.True(take.Length > at[^1] + 12_000, $"the take is {take.Length} frames long, its last press at {at[^1]}");
+    }
+
     /// <summary>No sound server at the start: the game's one line says so, with none of the sound
     /// library's own lines before it (ALSA's, which it falls back to, were about forty).</summary>
     [SkippableFact]
