@@ -8,14 +8,17 @@ namespace Arrowtone.Desktop;
 /// The sound card on Linux, through the PulseAudio client library (PipeWire's server speaks the
 /// same protocol): a stream fed by a thread of its own that renders the <see cref="AudioEngine"/>
 /// a block at a time.
-/// <para>Two things Raylib's device cannot do are why this exists. The stream asks for no
-/// prebuffer, so when the thread is late the server plays silence and goes on: the frames come
-/// back at the time they were meant for, and frame N of the engine's clock is heard N frames
-/// after the first, dropout or not (a stream that waits to refill after a dropout would shift
-/// everything after it). And the buffer follows the machine, as Android's AAudio tunes its own:
-/// it starts small, grows a step each time the sound breaks up, and comes back down a step after
-/// a minute without a break. The step is a new stream opened beside the old one, started with the
-/// old one's remaining time in silence, so the sound goes on in time while the old one plays out.</para>
+/// <para>Three things Raylib's device cannot do are why this exists. The stream asks for no
+/// prebuffer, so when this thread is late the server plays silence and goes on, and the late
+/// frames are dropped rather than played late: frame N of the engine's clock is still heard N
+/// frames after the first. The server says when it ran out of frames (an underflow), so a break
+/// is known, not guessed. And the buffer follows the machine, as Android's AAudio tunes its own:
+/// it starts small, grows a step when the sound breaks up, and comes back down a step after a
+/// minute without a break, changed on the playing stream itself.</para>
+/// <para>What it cannot do: when the server itself falls behind (its own threads starved on a
+/// machine whose every core is busy), it plays the frames it was late for after the silence, so
+/// what follows is heard later by the length of the break; the break is counted and the buffer
+/// grows, but the length is not known here.</para>
 /// </summary>
 internal sealed unsafe partial class PulseStream : IDisposable
 {
@@ -24,6 +27,9 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     /// <summary>A minute without a break brings the buffer down a step.</summary>
     public static readonly TimeSpan QuietForDown = TimeSpan.FromSeconds(60);
+
+    /// <summary>A step up takes hold within this; breaks said meanwhile belong to the same moment.</summary>
+    public static readonly TimeSpan StepTime = TimeSpan.FromMilliseconds(250);
 
     private const int Channels = 2;
     private const int BytesPerFrame = Channels * sizeof(float);
@@ -39,6 +45,11 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private int _breaks;
     private int _dead;
     private long _allocatedAfterWarmUp = -1;
+    private bool _told;
+
+    /// <summary>How many times the server said it ran out of the current stream's frames (kept
+    /// in native memory: the client library's thread counts here).</summary>
+    private static readonly int* RanDry = (int*)NativeMemory.AllocZeroed(sizeof(int));
 
     private PulseStream(AudioEngine engine, nint stream, int step, int? fixedMs)
     {
@@ -52,6 +63,12 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     /// <summary>The buffer now, in milliseconds.</summary>
     public int BufferMs => _fixedMs ?? Steps[Volatile.Read(ref _step)];
+
+    /// <summary>True while the server itself says when it runs out of frames.</summary>
+    public bool Told => _told;
+
+    /// <summary>How many times the server said so, over the game's streams.</summary>
+    public static int ServerRanDry => Volatile.Read(ref *RanDry);
 
     /// <summary>How many times the sound broke up (the server ran out of frames).</summary>
     public int Breaks => Volatile.Read(ref _breaks);
@@ -74,6 +91,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
         if (stream == 0)
             return null;
         var self = new PulseStream(engine, stream, step, fixedMs);
+        self._told = Listen(stream);
         self._thread.Start();
         return self;
     }
@@ -81,8 +99,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private static nint Open(int bufferMs)
     {
         var spec = new SampleSpec { Format = SampleFloat32Le, Rate = Mixer.SampleRate, Channels = Channels };
-        uint target = (uint)(Mixer.SampleRate * bufferMs / 1000 * BytesPerFrame);
-        var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = target, PreBuf = 0, MinReq = target / 4, FragSize = uint.MaxValue };
+        var attr = Attr(bufferMs);
         int error;
         try
         {
@@ -113,6 +130,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
                     break;
         long started = Stopwatch.GetTimestamp();
         long lastBreak = started;
+        int seenDry = Volatile.Read(ref *RanDry);
         long lastWrite = started;
         while (!_stopping)
         {
@@ -121,20 +139,25 @@ internal sealed unsafe partial class PulseStream : IDisposable
             var span = _block.AsSpan(0, frames * Channels);
             _engine.Render(span);
             long now = Stopwatch.GetTimestamp();
-            // A thread that was away for over half the buffer may have let the server run dry: ask it.
-            if (Stopwatch.GetElapsedTime(lastWrite, now).TotalMilliseconds > BufferMs / 2.0
-                && Stopwatch.GetElapsedTime(started, now) > TimeSpan.FromSeconds(1)
-                && pa_simple_get_latency(_stream, &error) < 500)
+            // The server says when it ran out of our frames. Where it cannot be asked, a thread
+            // that was away for over half the buffer may have let it run dry: ask its latency.
+            bool dry = _told
+                ? Volatile.Read(ref *RanDry) != seenDry
+                : Stopwatch.GetElapsedTime(lastWrite, now).TotalMilliseconds > BufferMs / 2.0 && pa_simple_get_latency(_stream, &error) < 500;
+            seenDry = Volatile.Read(ref *RanDry);
+            if (dry && Stopwatch.GetElapsedTime(started, now) > TimeSpan.FromSeconds(1))
             {
                 Interlocked.Increment(ref _breaks);
+                // One step at a time: the breaks of one busy moment, said while the last step
+                // takes hold, count once.
+                if (_fixedMs == null && _step + 1 < Steps.Length && Stopwatch.GetElapsedTime(lastBreak, now) > StepTime)
+                    Resize(_step + 1);
                 lastBreak = now;
-                if (_fixedMs == null && _step + 1 < Steps.Length)
-                    Switch(_step + 1);
             }
             else if (_fixedMs == null && _step > 0 && Stopwatch.GetElapsedTime(lastBreak, now) > QuietForDown)
             {
                 lastBreak = now;
-                Switch(_step - 1);
+                Resize(_step - 1);
             }
             fixed (float* data = _block)
             {
@@ -150,14 +173,14 @@ internal sealed unsafe partial class PulseStream : IDisposable
             long written = Stopwatch.GetTimestamp();
             MaxWriteMs = Math.Max(MaxWriteMs, Stopwatch.GetElapsedTime(lastWrite, written).TotalMilliseconds);
             // A write held up for longer than the buffer lasts means the server may have run dry.
-            if (Stopwatch.GetElapsedTime(lastWrite, written).TotalMilliseconds > 2.0 * BufferMs
+            if (!_told && Stopwatch.GetElapsedTime(lastWrite, written).TotalMilliseconds > 2.0 * BufferMs
                 && Stopwatch.GetElapsedTime(started, written) > TimeSpan.FromSeconds(1)
                 && pa_simple_get_latency(_stream, &error) < (ulong)(BufferMs * 1000 / 4))
             {
                 Interlocked.Increment(ref _breaks);
                 lastBreak = written;
                 if (_fixedMs == null && _step + 1 < Steps.Length)
-                    Switch(_step + 1);
+                    Resize(_step + 1);
             }
             lastWrite = written;
             if (_allocatedAfterWarmUp >= 0)
@@ -187,11 +210,44 @@ internal sealed unsafe partial class PulseStream : IDisposable
             if (stream == 0)
                 continue;
             _stream = stream;
+            _told = Listen(stream);
             Volatile.Write(ref _dead, 0);
             return true;
         }
         _stream = 0;
         return false;
+    }
+
+    /// <summary>Moves to the buffer of <paramref name="step"/>: the stream's own, changed while it
+    /// plays where the server can be asked (nothing is lost or shifted: the server asks for more
+    /// frames, or lets what it holds run down to the new size), else a new stream beside it.</summary>
+    private void Resize(int step)
+    {
+        if (!_told || !SetBuffer(_stream, Steps[step]))
+        {
+            Switch(step);
+            return;
+        }
+        Volatile.Write(ref _step, step);
+    }
+
+    private static bool SetBuffer(nint simple, int bufferMs)
+    {
+        var fields = (nint*)simple;
+        nint mainloop = fields[0], stream = fields[2];
+        var attr = Attr(bufferMs);
+        pa_threaded_mainloop_lock(mainloop);
+        nint operation = pa_stream_set_buffer_attr(stream, &attr, null, null);
+        if (operation != 0)
+            pa_operation_unref(operation);
+        pa_threaded_mainloop_unlock(mainloop);
+        return operation != 0;
+    }
+
+    private static BufferAttr Attr(int bufferMs)
+    {
+        uint target = (uint)(Mixer.SampleRate * bufferMs / 1000 * BytesPerFrame);
+        return new BufferAttr { MaxLength = uint.MaxValue, TLength = target, PreBuf = 0, MinReq = target / 4, FragSize = uint.MaxValue };
     }
 
     /// <summary>Moves to the buffer of <paramref name="step"/>: a new stream whose first frames
@@ -220,10 +276,46 @@ internal sealed unsafe partial class PulseStream : IDisposable
             }
         }
         var gone = _stream;
+        Listen(gone, listen: false);
         _stream = next;
+        _told = Listen(next);
         Volatile.Write(ref _step, step);
         new Thread(() => Close(gone, drain: true)) { IsBackground = true, Name = "audio drain" }.Start();
     }
+
+    /// <summary>Asks the server to say when it runs out of <paramref name="simple"/>'s frames (or
+    /// to stop saying it): the one thing taken from the client library beneath the simple API.
+    /// libpulse-simple's handle begins, as it has since its first release, with its threaded main
+    /// loop, its context and its stream; the stream is used only once the library confirms it (the
+    /// stream's context is that context). False where it cannot be asked: breaks are then guessed
+    /// from how long the thread was away and how little the server held.</summary>
+    private static bool Listen(nint simple, bool listen = true)
+    {
+        var fields = (nint*)simple;
+        nint mainloop = fields[0], context = fields[1], stream = fields[2];
+        if (mainloop == 0 || context == 0 || stream == 0 || mainloop == context || context == stream)
+            return false;
+        try
+        {
+            if (pa_stream_get_context(stream) != context)
+                return false;
+            pa_threaded_mainloop_lock(mainloop);
+            if (listen)
+                pa_stream_set_underflow_callback(stream, &OnRanDry, RanDry);
+            else
+                pa_stream_set_underflow_callback(stream, null, null);
+            pa_threaded_mainloop_unlock(mainloop);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The client library's thread, told the server ran out of frames.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void OnRanDry(nint stream, void* count) => Interlocked.Increment(ref *(int*)count);
 
     private static void Close(nint stream, bool drain)
     {
@@ -283,4 +375,23 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     [LibraryImport("libpulse-simple.so.0")]
     private static partial void pa_simple_free(nint stream);
+
+    [LibraryImport("libpulse.so.0")]
+    private static partial nint pa_stream_get_context(nint stream);
+
+    [LibraryImport("libpulse.so.0")]
+    private static partial void pa_stream_set_underflow_callback(nint stream, delegate* unmanaged[Cdecl]<nint, void*, void> callback, void* userdata);
+
+    [LibraryImport("libpulse.so.0")]
+    private static partial nint pa_stream_set_buffer_attr(nint stream, BufferAttr* attr, void* callback, void* userdata);
+
+    [LibraryImport("libpulse.so.0")]
+    private static partial void pa_operation_unref(nint operation);
+
+
+    [LibraryImport("libpulse.so.0")]
+    private static partial void pa_threaded_mainloop_lock(nint mainloop);
+
+    [LibraryImport("libpulse.so.0")]
+    private static partial void pa_threaded_mainloop_unlock(nint mainloop);
 }

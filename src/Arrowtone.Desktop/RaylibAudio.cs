@@ -148,7 +148,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         {
             _pulse.Dispose();
             if (Environment.GetEnvironmentVariable("ARROWTONE_AUDIOSTATS") == "1")
-                Console.WriteLine($"AUDIOSTATS breaks={_pulse.Breaks} buffer_ms={_pulse.BufferMs} audio_thread_bytes_after_warmup={_pulse.AllocatedAfterWarmUp} refused={Engine.Refused} longest_write_ms={_pulse.MaxWriteMs:F1} " +
+                Console.WriteLine($"AUDIOSTATS breaks={_pulse.Breaks} buffer_ms={_pulse.BufferMs} audio_thread_bytes_after_warmup={_pulse.AllocatedAfterWarmUp} refused={Engine.Refused} longest_write_ms={_pulse.MaxWriteMs:F1} told={_pulse.Told} ran_dry={PulseStream.ServerRanDry} " +
                     $"gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gc_pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F1}");
             return;
         }

@@ -55,11 +55,13 @@ public class SoundServerTests
         File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         using var server = StartServer(runtime);
         string takes = folder.File("takes");
-        // A press every 30 frames (half a second at 60 a second) from frame 60 to 600, in a take.
-        var script = new List<string> { "10 click PlayButton", "40 keys R" };
-        for (int frame = 60; frame <= 600; frame += 30)
+        // A press every 30 frames (half a second at 60 a second) from frame 210 to 750, in a take
+        // begun at frame 180: a sink that was idle before the game can take two seconds to play
+        // its first frames, and the take is to begin with the sound playing.
+        var script = new List<string> { "10 click PlayButton", "180 keys R" };
+        for (int frame = 210; frame <= 750; frame += 30)
             script.Add($"{frame} keys Left");
-        script.AddRange(["630 keys R", "660 quit"]);
+        script.AddRange(["780 keys R", "810 quit"]);
         var start = GameWithSoundServerIn(folder, runtime, [.. script]);
         start.ArgumentList.Add("--takes");
         start.ArgumentList.Add(takes);
@@ -68,7 +70,7 @@ public class SoundServerTests
         bool killed = false;
         var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60), () =>
         {
-            if (!killed && clock.Elapsed > TimeSpan.FromSeconds(4))
+            if (!killed && clock.Elapsed > TimeSpan.FromSeconds(7))
             {
                 killed = true;
                 server.Kill();
