@@ -13,8 +13,8 @@ namespace Arrowtone.Desktop;
 /// frames are dropped rather than played late: frame N of the engine's clock is still heard N
 /// frames after the first. The server says when it ran out of frames (an underflow), so a break
 /// is known, not guessed. And the buffer follows the machine, as Android's AAudio tunes its own:
-/// it starts small, grows a step when the sound breaks up, and comes back down a step after a
-/// minute without a break, changed on the playing stream itself.</para>
+/// it starts small, grows a step when the sound breaks up, and goes back to where it started after
+/// a minute without a break, changed on the playing stream itself.</para>
 /// <para>What it cannot do: when the server itself falls behind (its own threads starved on a
 /// machine whose every core is busy), it plays the frames it was late for after the silence, so
 /// what follows is heard later by the length of the break; the break is counted and the buffer
@@ -25,7 +25,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// <summary>The buffer's steps, in milliseconds.</summary>
     public static readonly int[] Steps = [7, 15, 30, 60];
 
-    /// <summary>A minute without a break brings the buffer down a step.</summary>
+    /// <summary>A minute without a break brings the buffer back to where it started.</summary>
     public static readonly TimeSpan QuietForDown = TimeSpan.FromSeconds(60);
 
     /// <summary>A step up takes hold within this; breaks said meanwhile belong to the same moment.</summary>
@@ -42,6 +42,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private volatile bool _stopping;
     private nint _stream;
     private int _step;
+    private readonly int _firstStep;
     private int _breaks;
     private int _dead;
     private long _allocatedAfterWarmUp = -1;
@@ -55,7 +56,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     {
         _engine = engine;
         _stream = stream;
-        _step = step;
+        _step = _firstStep = step;
         _fixedMs = fixedMs;
         _block = new float[Channels * Mixer.SampleRate * 2 / 1000 * 2];
         _thread = new Thread(Run) { IsBackground = true, Name = "audio", Priority = ThreadPriority.Highest };
@@ -154,10 +155,11 @@ internal sealed unsafe partial class PulseStream : IDisposable
                     Resize(_step + 1);
                 lastBreak = now;
             }
-            else if (_fixedMs == null && _step > 0 && Stopwatch.GetElapsedTime(lastBreak, now) > QuietForDown)
+            else if (_fixedMs == null && _step > _firstStep && Stopwatch.GetElapsedTime(lastBreak, now) > QuietForDown)
             {
+                // Straight back to where it started: a machine still busy breaks once and steps up again.
                 lastBreak = now;
-                Resize(_step - 1);
+                Resize(_firstStep);
             }
             fixed (float* data = _block)
             {
