@@ -94,7 +94,8 @@ case "$game" in *"
 plan=$(mktemp)
 made=$(mktemp)
 dirs=$(mktemp)
-trap 'rm -f "$plan" "$made" "$dirs"' EXIT
+names=$(mktemp)
+trap 'rm -f "$plan" "$made" "$dirs" "$names"' EXIT
 tab=$(printf '\t')
 (cd "$here" && find . -type f ! -name install.sh ! -path './share/*' | sed 's|^\./||') | while IFS= read -r f; do
     mode=644
@@ -107,13 +108,16 @@ for size in 16 32 48 64 128 256 512; do
 done
 printf '%s\t%s\t644\n' "$here/share/icons/arrowtone.svg" "$data/icons/hicolor/scalable/apps/arrowtone.svg" >> "$plan"
 
-# Nothing of the user's is written over: every name is free before anything is written.
-{ cut -f2 "$plan"; echo "$entry"; } | while IFS= read -r target; do
+# Nothing of the user's is written over: every name is free before anything is written. The
+# names are read from a file, not a pipe: a loop at the end of a pipe that stops early leaves the
+# writer writing into a closed pipe, which prints an error where SIGPIPE is ignored.
+{ cut -f2 "$plan"; echo "$entry"; } > "$names"
+while IFS= read -r target; do
     if [ -e "$target" ] || [ -L "$target" ]; then
         echo "not installed: $target is already there and is not arrowtone's; move it away, then run install.sh again" >&2
         exit 1
     fi
-done
+done < "$names"
 if [ -e "$link" ] || [ -L "$link" ]; then
     echo "not installed: $link is already there and is not arrowtone's; move it away, then run install.sh again" >&2
     exit 1

@@ -109,7 +109,9 @@ public class InstallScriptTests
         var (code, text) = Run(game, home);
 
         Assert.Equal(1, code);
-        Assert.Contains(name, Assert.Single(text.Trim().Split('\n')));
+        var lines = text.Trim().Split('\n');
+        Assert.True(lines.Length == 1, text);
+        Assert.Contains(name, lines[0]);
         Assert.Equal(before, Tree(home));
     }
 
