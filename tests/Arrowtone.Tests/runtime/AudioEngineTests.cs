@@ -87,7 +87,8 @@ public class AudioEngineTests
     }
 
     /// <summary>A minute of the device's thread with a bar every 1.8 s and a press every 0.3 s:
-    /// once the clips are decoded it allocates nothing.</summary>
+    /// once the clips are decoded and a first minute has run, it allocates nothing (the first
+    /// minute is a warm-up: code the runtime compiles again may allocate, and when is up to it).</summary>
     [Fact]
     public void RenderingAMinuteWithTheBeat_AllocatesNothing()
     {
@@ -98,7 +99,7 @@ public class AudioEngineTests
         var buffer = new float[2 * 336];
         engine.Render(buffer);
         long allocated = 0;
-        for (long frame = 0; frame < 60 * 48_000; frame += 336)
+        for (long frame = 0; frame < 2 * 60 * 48_000; frame += 336)
         {
             if (frame % 87_280 < 336)
                 engine.PlayAt(bar, 0.5f, frame + 12_000);
@@ -106,7 +107,8 @@ public class AudioEngineTests
                 engine.Play(left, 0.8f);
             long start = GC.GetAllocatedBytesForCurrentThread();
             engine.Render(buffer);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - start;
+            if (frame >= 60 * 48_000)
+                allocated += GC.GetAllocatedBytesForCurrentThread() - start;
         }
         Assert.Equal(0, allocated);
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Arrowtone.Platform.Audio;
 
 /// <summary>
@@ -142,6 +144,9 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
 
     /// <summary>Fills <paramref name="stereo"/> (interleaved) with the next frames of the mix:
     /// the device's call, on its own thread.</summary>
+    // The device's thread runs optimized code from its first buffer: no slow first code, and
+    // no recompiling (which allocates) once it plays.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> stereo)
     {
         if (Interlocked.CompareExchange(ref _rendering, 1, 0) != 0)
@@ -199,6 +204,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RenderHeld(Span<float> stereo)
     {
         while (_commands.TryRead(out var command))

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Arrowtone.Platform.Audio;
 
 /// <summary>
@@ -16,6 +18,7 @@ public sealed class Limiter(int sampleRate)
 
     public float Gain => _gain;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> stereo)
     {
         for (int i = 0; i + 1 < stereo.Length; i += 2)

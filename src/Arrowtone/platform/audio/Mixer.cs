@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Arrowtone.Platform.Audio;
 
 /// <summary>
@@ -75,6 +77,7 @@ public sealed class Mixer
 
     /// <summary>Moves the clock <paramref name="frames"/> on without a sound: what would have
     /// sounded then is passed over, as a sound card that ran without the mix heard nothing of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Skip(long frames)
     {
         if (frames <= 0)
@@ -91,6 +94,7 @@ public sealed class Mixer
     }
 
     /// <summary>Fills <paramref name="stereo"/> (interleaved) with the next frames of the mix.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> stereo)
     {
         stereo.Clear();

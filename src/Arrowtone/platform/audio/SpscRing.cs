@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Arrowtone.Platform.Audio;
 
 /// <summary>
@@ -25,6 +27,7 @@ internal sealed class SpscRing<T>(int capacity) where T : struct
     }
 
     /// <summary>Called by the reader only; false when nothing waits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryRead(out T item)
     {
         long read = _read;
