@@ -15,10 +15,11 @@ namespace Arrowtone.Desktop;
 /// is known, not guessed. And the buffer follows the machine, as Android's AAudio tunes its own:
 /// it starts small, grows a step when the sound breaks up, and goes back to where it started after
 /// a minute without a break, changed on the playing stream itself.</para>
-/// <para>What it cannot do: when the server itself falls behind (its own threads starved on a
-/// machine whose every core is busy), it plays the frames it was late for after the silence, so
-/// what follows is heard later by the length of the break; the break is counted and the buffer
-/// grows, but the length is not known here.</para>
+/// <para>What it does not do yet: on a machine that becomes busy while it plays, the server can
+/// report break after break, also once the buffer has grown, and the sound after them is heard
+/// later by their length (up to 18 ms over a minute, measured), where a stream opened at the
+/// larger buffer does not break. The breaks are counted and the buffer grows; why they go on, and
+/// how long each was, is not known here yet.</para>
 /// </summary>
 internal sealed unsafe partial class PulseStream : IDisposable
 {
