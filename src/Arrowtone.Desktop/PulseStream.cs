@@ -100,12 +100,12 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     private static nint Open(int bufferMs)
     {
-        var spec = new SampleSpec { Format = SampleFloat32Le, Rate = Mixer.SampleRate, Channels = Channels };
+        var format = new SampleFormat { Format = SampleFloat32Le, Rate = Mixer.SampleRate, Channels = Channels };
         var attr = Attr(bufferMs);
         int error;
         try
         {
-            nint stream = pa_simple_new(null, "Arrowtone", StreamPlayback, null, "sound", &spec, null, &attr, &error);
+            nint stream = pa_simple_new(null, "Arrowtone", StreamPlayback, null, "sound", &format, null, &attr, &error);
             // The library's own thread carries every write to the server: it runs as early as ours.
             if (stream != 0)
                 RealtimeAudioThread.RaiseNamed("threaded-ml");
@@ -346,7 +346,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private const int StreamPlayback = 1;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct SampleSpec
+    private struct SampleFormat
     {
         public int Format;
         public uint Rate;
@@ -365,7 +365,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     [LibraryImport("libpulse-simple.so.0", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint pa_simple_new(string? server, string name, int direction, string? device, string streamName,
-        SampleSpec* spec, void* channelMap, BufferAttr* attr, int* error);
+        SampleFormat* format, void* channelMap, BufferAttr* attr, int* error);
 
     [LibraryImport("libpulse-simple.so.0")]
     private static partial int pa_simple_write(nint stream, void* data, nuint bytes, int* error);
