@@ -81,12 +81,18 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// <summary>Bytes the audio thread allocated after its first second (0 is the goal), or -1 before.</summary>
     public long AllocatedAfterWarmUp => Interlocked.Read(ref _allocatedAfterWarmUp);
 
+    /// <summary>True where the game plays through PulseAudio (or PipeWire) itself: on Linux with
+    /// its client library, unless ARROWTONE_AUDIO=raylib keeps Raylib's device, as on other systems.</summary>
+    public static bool Drives { get; } = OperatingSystem.IsLinux()
+        && Environment.GetEnvironmentVariable("ARROWTONE_AUDIO") != "raylib"
+        && NativeLibrary.TryLoad("libpulse-simple.so.0", out _);
+
     /// <summary>A stream to the default sink, started; null where there is no client library or
     /// no server. <paramref name="busy"/> starts the buffer a step up; <paramref name="fixedMs"/>
     /// (PULSE_LATENCY_MSEC) holds it where the player set it.</summary>
     public static PulseStream? TryStart(AudioEngine engine, bool busy, int? fixedMs)
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libpulse-simple.so.0", out _))
+        if (!Drives)
             return null;
         int step = busy ? 1 : 0;
         nint stream = Open(fixedMs ?? Steps[step]);

@@ -52,9 +52,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public void StartInBackground() => _ready = Task.Run(() =>
     {
         Engine.Preload(Sounds());
-        // PulseAudio (or PipeWire) driven directly where there is one; ARROWTONE_AUDIO=raylib
-        // keeps Raylib's device, as on other systems.
-        if (Environment.GetEnvironmentVariable("ARROWTONE_AUDIO") != "raylib")
+        if (PulseStream.Drives)
         {
             _pulse = PulseStream.TryStart(Engine, _busy, _playerBuffer);
             if (_pulse != null)

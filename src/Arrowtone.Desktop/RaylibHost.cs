@@ -43,8 +43,9 @@ internal sealed partial class RaylibHost
     /// busy, 7 ms breaks up in one sound in three and 15 ms is the shortest that does not. The
     /// variable must reach the native getenv, so it is set through libc, here, before the threads
     /// that read the environment start. Returns a line for the log when the busy buffer was chosen.
-    /// This is the starting step: where the game drives PulseAudio itself the buffer then follows
-    /// the machine (<see cref="PulseStream"/>).
+    /// Where the game drives PulseAudio itself (<see cref="PulseStream"/>) the variable is left
+    /// unset, since the client library would hold every stream at it and the buffer could not
+    /// follow the machine: the choice is then only the stream's starting step.
     /// </summary>
     private static string? ChooseAudioBuffer(out bool busy)
     {
@@ -54,7 +55,8 @@ internal sealed partial class RaylibHost
         int cores = Environment.ProcessorCount;
         int others = MachineLoad.OthersRunnable() ?? 0;
         busy = others >= Math.Max(1, cores * 3 / 4);
-        setenv("PULSE_LATENCY_MSEC", busy ? BusyBufferMilliseconds : QuietBufferMilliseconds, 0);
+        if (!PulseStream.Drives)
+            setenv("PULSE_LATENCY_MSEC", busy ? BusyBufferMilliseconds : QuietBufferMilliseconds, 0);
         return busy ? $"the machine is busy ({others} threads of other programs running on {cores} cores): sounds play with a {BusyBufferMilliseconds} ms buffer instead of {QuietBufferMilliseconds} ms, so they do not break up" : null;
     }
 
