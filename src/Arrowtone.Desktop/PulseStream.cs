@@ -15,11 +15,8 @@ namespace Arrowtone.Desktop;
 /// is known, not guessed. And the buffer follows the machine, as Android's AAudio tunes its own:
 /// it starts small, grows a step when the sound breaks up, and goes back to where it started after
 /// a minute without a break, changed on the playing stream itself.</para>
-/// <para>What it does not do yet: on a machine that becomes busy while it plays, the server can
-/// report break after break, also once the buffer has grown, and the sound after them is heard
-/// later by their length (up to 18 ms over a minute, measured), where a stream opened at the
-/// larger buffer does not break. The breaks are counted and the buffer grows; why they go on, and
-/// how long each was, is not known here yet.</para>
+/// <para>PULSE_LATENCY_MSEC, when set, holds every stream of the client library at its value:
+/// the game leaves it unset where it plays through here, and a player's value keeps the buffer.</para>
 /// </summary>
 internal sealed unsafe partial class PulseStream : IDisposable
 {

@@ -15,26 +15,10 @@ public class SoundServerTests
         GameProcess.RequireDisplay();
         Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
         using var folder = new TempFolder();
-        string runtime = folder.File("pulse-runtime");
-        Directory.CreateDirectory(runtime);
-        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        using var server = StartServer(runtime);
-
-        var start = GameWithSoundServerIn(folder, runtime, ["10 click PlayButton", "60 keys Left", "300 keys Right", "330 keys Right", "360 quit"]);
-
-        var clock = Stopwatch.StartNew();
-        bool killed = false;
         // The script ends 6 s after its first frame; the server goes 2.5 s in.
-        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(40), () =>
-        {
-            if (!killed && clock.Elapsed > TimeSpan.FromSeconds(2.5))
-            {
-                killed = true;
-                server.Kill();
-            }
-        });
+        var (code, text) = RunKillingTheServer(folder, ["10 click PlayButton", "60 keys Left", "300 keys Right", "330 keys Right", "360 quit"],
+            TimeSpan.FromSeconds(2.5), TimeSpan.FromSeconds(40));
 
-        Assert.True(killed);
         Assert.True(code == 0, text);
         Assert.Single(text.Split('\n'), l => l.Contains("sound lost"));
         Assert.Contains("\"TapCount\": 3", File.ReadAllText(folder.File("p.json")));
@@ -50,10 +34,6 @@ public class SoundServerTests
         GameProcess.RequireDisplay();
         Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
         using var folder = new TempFolder();
-        string runtime = folder.File("pulse-runtime");
-        Directory.CreateDirectory(runtime);
-        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        using var server = StartServer(runtime);
         string takes = folder.File("takes");
         // A press every 30 frames (half a second at 60 a second) from frame 210 to 750, in a take
         // begun at frame 180: a sink that was idle before the game can take two seconds to play
@@ -62,22 +42,8 @@ public class SoundServerTests
         for (int frame = 210; frame <= 750; frame += 30)
             script.Add($"{frame} keys Left");
         script.AddRange(["780 keys R", "810 quit"]);
-        var start = GameWithSoundServerIn(folder, runtime, [.. script]);
-        start.ArgumentList.Add("--takes");
-        start.ArgumentList.Add(takes);
+        var (code, text) = RunKillingTheServer(folder, [.. script], TimeSpan.FromSeconds(7), TimeSpan.FromSeconds(60), "--takes", takes);
 
-        var clock = Stopwatch.StartNew();
-        bool killed = false;
-        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60), () =>
-        {
-            if (!killed && clock.Elapsed > TimeSpan.FromSeconds(7))
-            {
-                killed = true;
-                server.Kill();
-            }
-        });
-
-        Assert.True(killed);
         Assert.True(code == 0, text);
         Assert.Contains(text.Split('\n'), l => l.Contains("sound lost"));
         var take = Arrowtone.Takes.TakeFile.Read(Assert.Single(Directory.GetFiles(takes, "take-*.json")));
@@ -97,15 +63,48 @@ public class SoundServerTests
     {
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
-        string runtime = folder.File("no-server");
-        Directory.CreateDirectory(runtime);
-        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string runtime = RuntimeFolder(folder, "no-server");
         var (code, text) = GameProcess.RunProcess(GameWithSoundServerIn(folder, runtime, ["30 quit"]), TimeSpan.FromSeconds(40));
 
         Assert.True(code == 0, text);
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Skip.IfNot(lines.Any(l => l.Contains("no audio device")), "this machine has a sound device without a server");
         Assert.Equal(["[warning] no audio device: the game runs silently"], lines);
+    }
+
+    /// <summary>The game playing <paramref name="script"/> on a sound server of its own, which is
+    /// killed <paramref name="killAfter"/> after the game starts.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static (int Code, string Text) RunKillingTheServer(TempFolder folder, string[] script, TimeSpan killAfter, TimeSpan timeout,
+        params string[] arguments)
+    {
+        string runtime = RuntimeFolder(folder, "pulse-runtime");
+        using var server = StartServer(runtime);
+        var start = GameWithSoundServerIn(folder, runtime, script);
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        bool killed = false;
+        var run = GameProcess.RunProcess(start, timeout, () =>
+        {
+            if (!killed && clock.Elapsed > killAfter)
+            {
+                killed = true;
+                server.Kill();
+            }
+        });
+        Assert.True(killed, "the game ended before its sound server was killed");
+        return run;
+    }
+
+    /// <summary>A folder for a sound server's socket (or none), readable by its owner alone.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string RuntimeFolder(TempFolder folder, string name)
+    {
+        string runtime = folder.File(name);
+        Directory.CreateDirectory(runtime);
+        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return runtime;
     }
 
     private sealed class Server(Process process) : IDisposable
