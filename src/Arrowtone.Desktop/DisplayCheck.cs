@@ -20,6 +20,13 @@ internal static partial class DisplayCheck
         try
         {
             nint connection = XOpenDisplay(0);
+            // A server whose socket is there but that is too busy to take one more client now
+            // (a loaded machine starting several programs at once) is asked again for a while.
+            for (int wait = 100; connection == 0 && wait <= 1600 && SocketExists(display); wait *= 2)
+            {
+                Thread.Sleep(wait);
+                connection = XOpenDisplay(0);
+            }
             if (connection == 0)
                 return $"no display: the X server at DISPLAY={display} does not answer; set DISPLAY, or use --headless";
             XCloseDisplay(connection);
@@ -29,6 +36,15 @@ internal static partial class DisplayCheck
         {
             return "no display: libX11 is not installed (on Debian: apt-get install libx11-6), or use --headless";
         }
+    }
+
+    /// <summary>True when <paramref name="display"/> names a local server (":N" or ":N.S") whose socket is there.</summary>
+    private static bool SocketExists(string display)
+    {
+        if (!display.StartsWith(':'))
+            return false;
+        string number = display[1..].Split('.')[0];
+        return int.TryParse(number, out int n) && n >= 0 && File.Exists($"/tmp/.X11-unix/X{n}");
     }
 
     [LibraryImport("libX11.so.6")] private static partial nint XOpenDisplay(nint name);
