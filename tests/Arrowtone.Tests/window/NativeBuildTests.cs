@@ -28,7 +28,12 @@ public class NativeBuildTests
         Assert.True(jit.ExitCode == 0, jit.Output);
         Assert.True(aot.ExitCode == 0, aot.Output);
 
-        Assert.Equal(jit.Trace.Select(e => e.GetRawText()), aot.Trace.Select(e => e.GetRawText()));
+        // On a busy machine each game says how busy it found it, with a count of the moment;
+        // everything else the two play is the same, event for event.
+        static IEnumerable<string> Played(GameProcess.Result run) => run.Trace
+            .Where(e => !(e.Text("event") == "log" && e.Text("text").StartsWith("the machine is busy", StringComparison.Ordinal)))
+            .Select(e => e.GetRawText());
+        Assert.Equal(Played(jit), Played(aot));
         Assert.Equal(File.ReadAllText(folder.File("jit.json")), File.ReadAllText(folder.File("native.json")));
         using var picture = new Screenshot(shot);
         Assert.True(Screenshot.Distance(picture.Average(160, 90, 40, 40), (168, 243, 239)) < 40, "the native build does not show the beach");
