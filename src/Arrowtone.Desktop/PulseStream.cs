@@ -97,6 +97,12 @@ internal sealed unsafe partial class PulseStream : IDisposable
             return null;
         var self = new PulseStream(engine, stream, step, fixedMs);
         self._told = Listen(stream);
+        // A first call into a native function binds it, which allocates: the calls a break
+        // makes are made once here, so the sound's thread allocates nothing when one comes.
+        int error;
+        pa_simple_get_latency(stream, &error);
+        if (self._told)
+            SetBuffer(stream, fixedMs ?? Steps[step]);
         self._thread.Start();
         return self;
     }

@@ -86,6 +86,31 @@ public class AudioEngineTests
         Assert.Equal(before + 336, engine.Clock);
     }
 
+    /// <summary>A sound server that takes its time to start (an idle sink, two seconds): what
+    /// was pressed meanwhile starts from the device's first frame with the spacing it was pressed
+    /// at, not all on that frame, and a sound asked for at a later frame keeps that frame.</summary>
+    [Fact]
+    public void PressesBeforeTheDevicesFirstBuffer_KeepTheirSpacing()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UnixEpoch);
+        var engine = new AudioEngine(path => PcmClip.Load(Path.Combine(ContentLibrary.DefaultRoot, path)), time);
+        var presses = new List<int>();
+        foreach (double gap in new[] { 0.4, 0.1, 0.15 })
+        {
+            time.Advance(TimeSpan.FromSeconds(gap));
+            presses.Add(engine.Play(new SoundClip(Left), 0.8f));
+        }
+        int bar = engine.PlayAt(new SoundClip(Bar), 0.5f, 30_000);
+        time.Advance(TimeSpan.FromSeconds(1.5));
+        RenderBuffers(engine, 1);
+
+        Assert.Equal([0L, 4_800L, 12_000L], presses.Select(p => engine.StartOf(p)!.Value));
+        Assert.Equal(30_000, engine.StartOf(bar));
+        int later = engine.Play(new SoundClip(Left), 0.8f);
+        RenderBuffers(engine, 1);
+        Assert.Equal(336, engine.StartOf(later));
+    }
+
     /// <summary>A minute of the device's thread with a bar every 1.8 s and a press every 0.3 s:
     /// once the clips are decoded and a first minute has run, it allocates nothing (the first
     /// minute is a warm-up: code the runtime compiles again may allocate, and when is up to it).</summary>

@@ -154,7 +154,17 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
             stereo.Clear();
             return;
         }
+        // What was asked for before the device's first buffer (while a sound server started)
+        // keeps its spacing from the first of it, heard late rather than all at one frame.
+        bool first = Volatile.Read(ref _lastRender) == 0;
+        if (first)
+        {
+            _byStamp = true;
+            _stampFrom = 0;
+            _stampClock = _mixer.Position;
+        }
         RenderHeld(stereo);
+        _byStamp = false;
         Volatile.Write(ref _lastRender, _time.GetTimestamp());
         Volatile.Write(ref _rendering, 0);
     }
@@ -209,6 +219,8 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     {
         while (_commands.TryRead(out var command))
         {
+            if (_byStamp && _stampFrom == 0)
+                _stampFrom = command.Stamp;
             if (command.Clip == null)
             {
                 _mixer.Stop(command.Handle);
