@@ -55,6 +55,30 @@ public class SoundServerTests
         Assert.True(take.Length > at[^1] + 12_000, $"the take is {take.Length} frames long, its last press at {at[^1]}");
     }
 
+    /// <summary>A playback across the loss ends when its length has run by the wall clock, so R
+    /// then starts a take (the clock used to stop with the server: the playback never ended, and
+    /// R only stopped it).</summary>
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void APlaybackAcrossTheLossOfTheSoundServer_EndsOnTime()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        Directory.CreateDirectory(takes);
+        // Four seconds, played from frame 150 (2.5 s): the server goes at 5 s, the playback's
+        // end comes by 7.5 s, and R goes down at 12 s.
+        Arrowtone.Takes.TakeFile.Write(Path.Combine(takes, "take-20261230-080000.json"), new Arrowtone.Takes.Take("four seconds",
+            DateTimeOffset.UtcNow, 4 * 48_000, [.. Enumerable.Range(0, 8).Select(i => new Arrowtone.Takes.TakePress(i * 24_000L, "Left", 0, "sounds/song0_L.wav", 0.8f))]));
+        var (code, text) = RunKillingTheServer(folder, ["10 click PlayButton", "30 click PauseButton", "50 click PauseTakesButton",
+            "150 click TakeRow0Play", "720 keys R", "810 quit"], TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(60), "--takes", takes);
+
+        Assert.True(code == 0, text);
+        Assert.Contains(text.Split('\n'), l => l.Contains("sound lost"));
+        Assert.True(Directory.GetFiles(takes, "take-*.json").Length == 2, $"takes: {string.Join(", ", Directory.GetFiles(takes).Select(Path.GetFileName))}\n{text}");
+    }
+
     /// <summary>No sound server at the start: the game's one line says so, with none of the sound
     /// library's own lines before it (ALSA's, which it falls back to, were about forty).</summary>
     [SkippableFact]
