@@ -38,7 +38,7 @@ internal static class Saves
                     quiet.Clear();
                     saving.Clear();
                 }
-                input.KeysDown.Add(KeyCode.LeftArrow);
+                input.KeyDown(KeyCode.LeftArrow);
                 int tapCount = -1;
                 var pressedAt = clock.Elapsed;
                 while (true)

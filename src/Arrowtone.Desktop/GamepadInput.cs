@@ -25,18 +25,21 @@ public sealed class GamepadInput
         (GamepadButton.RightFaceDown, KeyCode.PadSouth), (GamepadButton.MiddleRight, KeyCode.PadStart),
     ];
 
-    /// <summary>Adds what the gamepad pressed since the last poll to <paramref name="keys"/>;
-    /// true when it pressed anything.</summary>
-    public bool Poll(ISet<KeyCode> keys)
+    /// <summary>Queues what the gamepad pressed since the last poll into <paramref name="input"/>,
+    /// at <paramref name="time"/>; true when it pressed anything.</summary>
+    public bool Poll(FrameInput input, long time)
     {
         if (!Raylib.IsGamepadAvailable(0))
             return false;
         var pressed = Buttons.Where(b => Raylib.IsGamepadButtonPressed(0, b.Button)).Select(b => b.Button).ToHashSet();
         var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-        int before = keys.Count;
+        bool any = false;
         foreach (var key in Map(pressed, stick))
-            keys.Add(key);
-        return keys.Count > before;
+        {
+            input.KeyDown(key, time);
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>The keys that these buttons, pressed since the last poll, and the stick now at

@@ -76,6 +76,9 @@ internal sealed partial class RaylibHost
     private readonly DrawList _drawList = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _closeRequested;
+    private bool _toggleFullScreen;
+    /// <summary>The keys one poll saw go down, so a press in Raylib's queue and in its key state counts once.</summary>
+    private readonly HashSet<KeyCode> _polled = [];
     private double _lastDrawn = double.NegativeInfinity;
     private (int Width, int Height) _drawnSize;
 
@@ -176,8 +179,9 @@ internal sealed partial class RaylibHost
             var fit = Letterbox();
             // What the polls since the last frame saw is in input already; add the pointer.
             _input.MousePosition = ToCanvas(Raylib.GetMousePosition(), fit);
-            if (_input.KeysDown.Remove(KeyCode.F11))
+            if (_toggleFullScreen)
                 RaylibWindow.Toggle();
+            _toggleFullScreen = false;
             List<string> screenshots = [];
             if (script != null)
                 (screenshots, quit) = script.Apply(frame, _input);
@@ -285,7 +289,7 @@ internal sealed partial class RaylibHost
         const double ChordSeconds = 0.010;
         if (Gather(fit) || _closeRequested)
             return;
-        bool letters = _input.KeysDown.Any(IsLetter);
+        bool letters = _input.AnyKeyDown(IsLetter);
         double until = letters ? Math.Max(deadline, _clock.Elapsed.TotalSeconds + ChordSeconds) : deadline;
         while (_clock.Elapsed.TotalSeconds < until)
         {
@@ -297,7 +301,7 @@ internal sealed partial class RaylibHost
             Poll();
             if (Gather(fit) || _closeRequested)
                 return;
-            if (!letters && _input.KeysDown.Any(IsLetter))
+            if (!letters && _input.AnyKeyDown(IsLetter))
             {
                 letters = true;
                 until = Math.Max(until, _clock.Elapsed.TotalSeconds + ChordSeconds);
@@ -307,46 +311,56 @@ internal sealed partial class RaylibHost
 
     private static bool IsLetter(KeyCode key) => key is >= KeyCode.A and <= KeyCode.Z;
 
-    /// <summary>Adds what the latest poll saw go down; true when that ends the wait.</summary>
+    /// <summary>Queues what the latest poll saw, in order and each with the moment of the poll:
+    /// keys down (every press, also two of one key), keys up, clicks; true when that ends the wait.</summary>
     private bool Gather(Fit fit)
     {
         bool wake = false;
-        // Raylib's queue also holds a key pressed and released within one poll, which
-        // IsKeyPressed no longer sees.
+        long now = Stopwatch.GetTimestamp();
+        _polled.Clear();
+        // Raylib's queue holds every press in order, also one pressed and released within one
+        // poll, which IsKeyPressed no longer sees; IsKeyPressed adds a press the queue missed.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            if (!KeyCodes.TryGetValue(key, out var code))
-                continue;
-            _input.KeysDown.Add(code);
-            wake |= !IsLetter(code);
-        }
+            if (KeyCodes.TryGetValue(key, out var code))
+                wake |= Down(code, now);
         foreach (var (key, code) in Keys)
         {
-            if (!Raylib.IsKeyPressed(key))
-                continue;
-            _input.KeysDown.Add(code);
-            wake |= !IsLetter(code);
+            if (Raylib.IsKeyPressed(key) && !_polled.Contains(code))
+                wake |= Down(code, now);
+            if (Raylib.IsKeyReleased(key))
+                _input.KeyUp(code, now);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127)
                 _input.Typed.Append(char.ConvertFromUtf32(c));
-        wake |= _gamepad.Poll(_input.KeysDown);
+        wake |= _gamepad.Poll(_input, now);
         if (_clicks != null)
         {
-            while (_clicks.TryTake(out var at))
+            while (_clicks.TryTake(out var at, out long time))
             {
-                _input.Clicks.Add(ToCanvas(at, fit));
+                _input.Click(ToCanvas(at, fit), time);
                 wake = true;
             }
         }
         else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            _input.Clicks.Add(ToCanvas(Raylib.GetMousePosition(), fit));
+            _input.Click(ToCanvas(Raylib.GetMousePosition(), fit), now);
             wake = true;
         }
         if (wake && StampPresses)
-            Console.WriteLine($"LATSTAMP {Stopwatch.GetTimestamp()}");
+            Console.WriteLine($"LATSTAMP {now}");
         return wake;
+    }
+
+    /// <summary>Queues a key that went down (F11 is the window's own); true when it ends the wait.</summary>
+    private bool Down(KeyCode code, long time)
+    {
+        _polled.Add(code);
+        if (code == KeyCode.F11)
+            _toggleFullScreen = true;
+        else
+            _input.KeyDown(code, time);
+        return !IsLetter(code);
     }
 
     /// <summary>ARROWTONE_FRAMESTATS=1 prints what the frames cost at the end of the run.</summary>

@@ -23,11 +23,11 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
     private const short PollIn = 1;
 
     private readonly nint _display;
-    private readonly ulong _root;
+    private readonly nuint _root;
     private readonly int _opcode;
-    private readonly ulong _pidAtom;
+    private readonly nuint _pidAtom;
     private readonly int _pid = Environment.ProcessId;
-    private readonly ConcurrentQueue<Vector2> _clicks = new();
+    private readonly ConcurrentQueue<(Vector2 At, long Time)> _clicks = new();
     private readonly Thread _thread;
     private readonly int[] _wake = new int[2];
     private volatile bool _stop;
@@ -57,13 +57,13 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
             nint display = XOpenDisplay(0);
             if (display == 0)
                 return null;
-            XSetErrorHandler(&IgnoreError);
             int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
                 XCloseDisplay(display);
                 return null;
             }
+            InstallErrorHandler(display);
             var watcher = new X11ClickWatcher(display, opcode);
             byte* mask = stackalloc byte[4];
             new Span<byte>(mask, 4).Clear();
@@ -80,8 +80,14 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
         }
     }
 
-    /// <summary>The next click not yet taken, in window pixels.</summary>
-    public bool TryTake(out Vector2 window) => _clicks.TryDequeue(out window);
+    /// <summary>The next click not yet taken, in window pixels, and the moment it was seen (a
+    /// <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public bool TryTake(out Vector2 window, out long time)
+    {
+        bool taken = _clicks.TryDequeue(out var click);
+        (window, time) = click;
+        return taken;
+    }
 
     private void Watch()
     {
@@ -107,7 +113,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
             XFreeEventData(_display, generic);
             if (button == 1 && PointerOnOurWindow() is Vector2 at)
             {
-                _clicks.Enqueue(at);
+                _clicks.Enqueue((at, System.Diagnostics.Stopwatch.GetTimestamp()));
                 Clicked.Set();
             }
         }
@@ -116,11 +122,11 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
     /// <summary>Where the pointer is on the deepest window under it, when that window is ours.</summary>
     private Vector2? PointerOnOurWindow()
     {
-        ulong window = _root;
+        nuint window = _root;
         int x = 0, y = 0;
         for (int depth = 0; depth < 16; depth++)
         {
-            if (XQueryPointer(_display, window, out _, out ulong child, out _, out _, out x, out y, out _) == 0)
+            if (XQueryPointer(_display, window, out _, out nuint child, out _, out _, out x, out y, out _) == 0)
                 return null;
             if (child == 0)
                 break;
@@ -129,11 +135,11 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
         return window != _root && OwnedByUs(window) ? new Vector2(x, y) : null;
     }
 
-    private bool OwnedByUs(ulong window)
+    private bool OwnedByUs(nuint window)
     {
-        if (XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, 0, out _, out int format, out ulong items, out _, out byte* data) != 0 || data == null)
+        if (XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, 0, out _, out int format, out nuint items, out _, out byte* data) != 0 || data == null)
             return false;
-        bool ours = format == 32 && items == 1 && (int)*(ulong*)data == _pid;
+        bool ours = format == 32 && items == 1 && (int)*(nuint*)data == _pid;
         XFree(data);
         return ours;
     }
@@ -146,8 +152,11 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
             byte one = 1;
             Write(_wake[1], &one, 1);
         }
-        if (_thread.IsAlive)
-            _thread.Join(500);
+        // The thread reads the connection until it sees the stop: the connection closes only
+        // after it ended (the wake pipe ends its wait at once; without the pipe its wait is 100 ms).
+        if (_thread.IsAlive && !_thread.Join(TimeSpan.FromSeconds(2)))
+            return;
+        RemoveErrorHandler();
         XCloseDisplay(_display);
         foreach (int fd in _wake)
             if (fd >= 0)
@@ -204,32 +213,53 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
 
     [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
     [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
-    [LibraryImport(X11)] private static partial ulong XDefaultRootWindow(nint display);
+    [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(nint display);
     [LibraryImport(X11)] private static partial int XConnectionNumber(nint display);
     [LibraryImport(X11)] private static partial int XFlush(nint display);
     [LibraryImport(X11)] private static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 
-    /// <summary>A window can go away between two requests about it; Xlib's own handler would
-    /// end the process for that.</summary>
+    // Xlib has one error handler for the whole process. The watcher's requests can fail when a
+    // window goes away between two of them, and Xlib's default handler would end the process for
+    // that: the watcher's handler ignores the errors of its own connection and passes every
+    // other connection's (the window library's) to the handler that was there before.
+    private static nint s_display;
+    private static delegate* unmanaged<nint, nint, int> s_previous;
+
+    private static void InstallErrorHandler(nint display)
+    {
+        s_display = display;
+        s_previous = (delegate* unmanaged<nint, nint, int>)XSetErrorHandler(&OnError);
+    }
+
+    /// <summary>Puts back the handler that was there before, unless another has been set since.</summary>
+    private static void RemoveErrorHandler()
+    {
+        var current = XSetErrorHandler(s_previous);
+        if (current != (nint)(delegate* unmanaged<nint, nint, int>)&OnError)
+            XSetErrorHandler((delegate* unmanaged<nint, nint, int>)current);
+        s_display = 0;
+    }
+
     [UnmanagedCallersOnly]
-    private static int IgnoreError(nint display, nint error) => 0;
+    private static int OnError(nint display, nint error) =>
+        display == s_display || s_previous == null ? 0 : s_previous(display, error);
     [LibraryImport(X11)] private static partial int XPending(nint display);
     [LibraryImport(X11)] private static partial int XNextEvent(nint display, byte* xevent);
     [LibraryImport(X11)] private static partial int XFree(void* data);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial ulong XInternAtom(nint display, string name, int onlyIfExists);
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
     [LibraryImport(X11)] private static partial int XGetEventData(nint display, GenericEventCookie* cookie);
     [LibraryImport(X11)] private static partial void XFreeEventData(nint display, GenericEventCookie* cookie);
     [LibraryImport(X11)]
-    private static partial int XQueryPointer(nint display, ulong window, out ulong root, out ulong child,
+    private static partial int XQueryPointer(nint display, nuint window, out nuint root, out nuint child,
         out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
     [LibraryImport(X11)]
-    private static partial int XGetWindowProperty(nint display, ulong window, ulong property, nint offset, nint length, int delete,
-        ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* data);
+    private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete,
+        nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
-    [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, ulong window, XIEventMask* masks, int count);
+    [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
     [LibraryImport("libc", EntryPoint = "pipe")] private static partial int Pipe(int* fds);
     [LibraryImport("libc", EntryPoint = "write")] private static partial nint Write(int fd, byte* data, nuint count);
     [LibraryImport("libc", EntryPoint = "close")] private static partial int Close(int fd);

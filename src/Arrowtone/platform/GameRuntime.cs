@@ -49,6 +49,8 @@ public sealed class GameRuntime : IDisposable
     private readonly FaultGuard _faults;
     private readonly IFrameService? _frameService;
     private readonly InputRouter _router;
+    /// <summary>The input events of the frame being run, in the order they came.</summary>
+    private readonly List<InputEvent> _frameInput = [];
     private Scene? _scene;
     private int? _pendingLoad;
 
@@ -175,7 +177,8 @@ public sealed class GameRuntime : IDisposable
             SwapScene(index);
         }
 
-        Input.Set(input.KeysDown, InputCaptured, input.Typed.ToString());
+        input.TakeFrame(_frameInput);
+        Input.Set(_frameInput, InputCaptured, input.Typed.ToString());
         if (input.MousePosition is Vector2 mouse)
             MousePosition = mouse;
 
@@ -190,7 +193,7 @@ public sealed class GameRuntime : IDisposable
             Guard(c, "Start", c.Start);
         }
 
-        _router.Route(input);
+        _router.Route(_frameInput);
 
         foreach (var c in LiveComponents())
         {

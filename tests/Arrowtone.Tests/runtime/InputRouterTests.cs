@@ -23,6 +23,19 @@ public class InputRouterTests
         return host;
     }
 
+    /// <summary>Presses queued together press their buttons in the order they came, clicks and
+    /// keys alike; a second press of one key is the next frame's, not lost.</summary>
+    [Fact]
+    public void QueuedPresses_PressInTheOrderTheyCame_NoneLost()
+    {
+        using var host = TestContent.Stage();
+        host.Step();
+        host.Keys(KeyCode.LeftArrow, KeyCode.LeftArrow).Click("RightButton").Keys(KeyCode.LeftArrow).Step(3);
+
+        Assert.Equal(["LeftButton", "LeftButton", "RightButton", "LeftButton"], Clicks(host));
+        Assert.Equal(4, host.Prefs.GetInt("TapCount"));
+    }
+
     [Theory]
     [InlineData(1, 190, "Song0")]
     [InlineData(-1, 190, null)]     // the part of Song0 off the canvas: a letterbox bar

@@ -28,12 +28,16 @@ public static class GameProcess
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
 
     /// <summary>Runs xdotool on the test display with the given command chain.</summary>
-    public static void Xdotool(string arguments)
+    public static void Xdotool(string arguments) => Tool("xdotool", arguments);
+
+    /// <summary>Runs a program to its end, 20 s at most, and asserts that it succeeded: what it printed.</summary>
+    public static string Tool(string program, string arguments)
     {
-        var start = new ProcessStartInfo("xdotool", arguments) { RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = new ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true };
         start.Environment["DISPLAY"] = Display.Value;
         var (code, text) = RunProcess(start, TimeSpan.FromSeconds(20));
-        Assert.True(code == 0, $"xdotool {arguments}: {text}");
+        Assert.True(code == 0, $"{program} {arguments}: {text}");
+        return text;
     }
 
     /// <summary>The display the window tests use.</summary>
@@ -97,7 +101,11 @@ public static class GameProcess
     /// <summary>Runs the game on the stage for <paramref name="frames"/> frames with no script and,
     /// 3 s after it starts, sends it real input: one xdotool command chain. Fails when the input
     /// could not be sent before the game ended.</summary>
-    public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, string xdotool)
+    public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, string xdotool) =>
+        RunWithRealInput(folder, prefs, frames, () => Xdotool(xdotool));
+
+    /// <summary>As above, with <paramref name="send"/> sending the input.</summary>
+    public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, Action send)
     {
         Skip.If(!HasProgram("xdotool"), "no xdotool to send real input");
         var clock = Stopwatch.StartNew();
@@ -107,7 +115,7 @@ public static class GameProcess
             if (sent || clock.Elapsed < TimeSpan.FromSeconds(3))
                 return;
             sent = true;
-            Xdotool(xdotool);
+            send();
         });
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(sent, "the input was never sent");

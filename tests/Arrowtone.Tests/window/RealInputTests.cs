@@ -25,6 +25,35 @@ public class RealInputTests
         Assert.Equal(deletes, !stored.Contains("NotOurs"));
     }
 
+    /// <summary>The game held up (stopped, as a busy machine can hold it) while four keys are
+    /// pressed 10 ms apart: when it runs again they all reach it in one poll, and every one
+    /// presses its button, in the order it was made (a frame used to keep a set of the keys that
+    /// went down, so Left, Left, Right, Left came out as Left, Right).</summary>
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void PressesThatArriveTogether_AllCount_InOrder()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        string prefs = folder.File("prefs.json");
+        var run = GameProcess.RunWithRealInput(folder, prefs, 300, () =>
+        {
+            string pid = GameProcess.Tool("xdotool", "search --sync --name Arrowtone getwindowpid").Trim();
+            GameProcess.Tool("kill", $"-STOP {pid}");
+            try
+            {
+                GameProcess.Xdotool("search --sync --name Arrowtone key --delay 10 --window %@ Left Left Right Left");
+            }
+            finally
+            {
+                GameProcess.Tool("kill", $"-CONT {pid}");
+            }
+        });
+
+        Assert.Equal(["LeftButton", "LeftButton", "RightButton", "LeftButton"], run.Events("click").Select(e => e.Text("object")));
+        Assert.Contains("\"TapCount\": 4", File.ReadAllText(prefs));
+    }
+
     [SkippableFact]
     public void ResizedWindow_MapsTheMouseThroughTheLetterbox_AndKeysPressTheirButtons()
     {

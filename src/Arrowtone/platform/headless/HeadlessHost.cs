@@ -51,7 +51,8 @@ public sealed class HeadlessHost : IDisposable
     public PreferenceStore Prefs => Runtime.Prefs;
     public Scene Scene => Runtime.Scene!;
 
-    /// <summary>Runs <paramref name="frames"/> frames; input queued before goes to the first.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames; input queued before goes to the first (and
+    /// on, as a frame takes it).</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
@@ -86,7 +87,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Clicks the centre of the named object in the next frame.</summary>
     public HeadlessHost Click(string objectName)
     {
-        _next.NamedClicks.Add(objectName);
+        _next.ClickNamed(objectName);
         return this;
     }
 
@@ -94,7 +95,7 @@ public sealed class HeadlessHost : IDisposable
     /// a point off the canvas stands for a click on a letterbox bar.</summary>
     public HeadlessHost ClickAt(Vector2 point)
     {
-        _next.Clicks.Add(point);
+        _next.Click(point);
         return this;
     }
 
@@ -105,10 +106,12 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
-    /// <summary>Makes these keys go down in the next frame.</summary>
+    /// <summary>Makes these keys go down, in this order, from the next frame on: a key named twice
+    /// goes down again in the frame after (a frame sees each key go down once).</summary>
     public HeadlessHost Keys(params KeyCode[] keys)
     {
-        _next.KeysDown.UnionWith(keys);
+        foreach (var key in keys)
+            _next.KeyDown(key);
         return this;
     }
 

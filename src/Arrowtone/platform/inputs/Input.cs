@@ -3,13 +3,18 @@ namespace Arrowtone.Platform.Inputs;
 /// <summary>The keyboard as components see it during one frame.</summary>
 public sealed class Input
 {
-    private readonly HashSet<KeyCode> _down = [];
+    private readonly List<KeyCode> _down = [];
+    private readonly HashSet<KeyCode> _held = [];
 
     /// <summary>True when the key went down in this very frame; a held key reads false.</summary>
     public bool GetKeyDown(KeyCode key) => _down.Contains(key);
 
-    /// <summary>Every key that went down in this frame.</summary>
-    public IReadOnlyCollection<KeyCode> KeysDown => _down;
+    /// <summary>True while the key is held: it went down in this frame or an earlier one and has
+    /// not come up.</summary>
+    public bool GetKey(KeyCode key) => _held.Contains(key);
+
+    /// <summary>Every key that went down in this frame, in the order they went down.</summary>
+    public IReadOnlyList<KeyCode> KeysDown => _down;
 
     /// <summary>The characters typed in this frame.</summary>
     public string Typed { get; private set; } = "";
@@ -18,11 +23,20 @@ public sealed class Input
     /// their own elsewhere (M mutes) type instead.</summary>
     public object? TextOwner { get; set; }
 
-    internal void Set(IEnumerable<KeyCode> keys, bool blocked, string typed = "")
+    internal void Set(IReadOnlyList<InputEvent> frame, bool blocked, string typed = "")
     {
         _down.Clear();
         Typed = blocked ? "" : typed;
-        if (!blocked)
-            _down.UnionWith(keys);
+        foreach (var e in frame)
+        {
+            if (e.Kind == InputKind.KeyUp)
+                _held.Remove(e.Key);
+            else if (e.Kind == InputKind.KeyDown)
+            {
+                _held.Add(e.Key);
+                if (!blocked)
+                    _down.Add(e.Key);
+            }
+        }
     }
 }

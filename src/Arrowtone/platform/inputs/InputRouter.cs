@@ -5,8 +5,8 @@ using Arrowtone.Platform.UI;
 namespace Arrowtone.Platform.Inputs;
 
 /// <summary>
-/// Hands a frame's clicks and shortcut keys to buttons, in the frame's press phase (after Start,
-/// before Update). Only what a player sees on the 1280x720 canvas takes input:
+/// Hands a frame's clicks and shortcut keys to buttons, in the order they came, in the frame's
+/// press phase (after Start, before Update). Only what a player sees on the 1280x720 canvas takes input:
 /// <list type="bullet">
 /// <item>a full-screen advertisement takes all input while it shows, then an open modal window
 /// takes every click outside it; else the scene and the overlay are reachable;</item>
@@ -38,22 +38,27 @@ public sealed class InputRouter
 
     internal InputRouter(GameRuntime runtime) => _runtime = runtime;
 
-    /// <summary>Presses what this frame's clicks and keys reach: scripted clicks, then the
-    /// pointer's, then the keys.</summary>
-    public void Route(FrameInput input)
+    /// <summary>Presses what this frame's clicks and keys reach, in the order they came.</summary>
+    public void Route(IReadOnlyList<InputEvent> frame)
     {
-        if (input.NamedClicks.Count == 0 && input.Clicks.Count == 0 && input.KeysDown.Count == 0)
+        if (frame.Count == 0)
             return;
         // Every scripted click is aimed before anything is pressed, so a frame with a bad one
         // presses nothing.
         _points.Clear();
-        foreach (var name in input.NamedClicks)
-            _points.Add(Aim(name));
-        _points.AddRange(input.Clicks);
-        foreach (var point in _points)
-            Click(point);
-        foreach (var key in input.KeysDown)
-            Shortcut(key);
+        foreach (var e in frame)
+            if (e.Kind == InputKind.NamedClick)
+                _points.Add(Aim(e.Name!));
+        int named = 0;
+        foreach (var e in frame)
+        {
+            switch (e.Kind)
+            {
+                case InputKind.NamedClick: Click(_points[named++]); break;
+                case InputKind.Click: Click(e.Position); break;
+                case InputKind.KeyDown: Shortcut(e.Key); break;
+            }
+        }
     }
 
     /// <summary>Why <paramref name="o"/> is not drawn on the canvas, or null when it is (then

@@ -66,7 +66,7 @@ public sealed class Script
     /// <summary>The commands of one frame, in the order of their lines, found without a scan.</summary>
     public IEnumerable<ScriptCommand> At(long frame) => _byFrame[frame];
 
-    /// <summary>Adds the frame's clicks and keys to <paramref name="input"/>; returns the
+    /// <summary>Queues the frame's clicks and keys into <paramref name="input"/>, in the order of their lines; returns the
     /// screenshots to take after the frame is drawn and whether the run ends with it.</summary>
     public (List<string> Screenshots, bool Quit) Apply(long frame, FrameInput input)
     {
@@ -76,8 +76,11 @@ public sealed class Script
         {
             switch (c.Action)
             {
-                case ScriptAction.Click: input.NamedClicks.Add(c.Object); break;
-                case ScriptAction.Keys: input.KeysDown.UnionWith(c.Keys); break;
+                case ScriptAction.Click: input.ClickNamed(c.Object); break;
+                case ScriptAction.Keys:
+                    foreach (var key in c.Keys)
+                        input.KeyDown(key);
+                    break;
                 case ScriptAction.Screenshot: shots.Add(c.Path); break;
                 case ScriptAction.Quit: quit = true; break;
             }
