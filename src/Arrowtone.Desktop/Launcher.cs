@@ -78,7 +78,7 @@ public static class Launcher
             if (options.TracePath != null)
                 traceSinks.Add(new JsonLinesTraceSink(OpenWriter(options.TracePath, "--trace", disposables)));
 
-            string takesFolder = options.TakesFolder ?? Path.Combine(PreferenceStore.DataFolder(PreferenceStore.CurrentSystem,
+            string takesFolder = options.TakesFolder ?? Path.Combine(SystemFolders.Data(SystemFolders.CurrentSystem,
                 Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "takes");
             var cleaning = RemoveStaleTemporaries(takesFolder);
             disposables.Add(new Disposer(() => cleaning.Wait(TimeSpan.FromSeconds(2))));
@@ -119,9 +119,7 @@ public static class Launcher
                 bool quit = false;
                 if (options.Script != null)
                     (_, quit) = options.Script.Apply(frame, input);
-                runtime.Step(input, Script.FixedStep);
-                input.Clear();
-                engine.Advance(HeadlessHost.FramesPerStep);
+                HeadlessHost.Frame(runtime, input);
                 if (quit || runtime.QuitRequested)
                     break;
             }
@@ -141,7 +139,7 @@ public static class Launcher
     {
         AtomicFile.RemoveStale(takesFolder, "take-");
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        AtomicFile.RemoveStale(Path.Combine(Arrowtone.Takes.TakesPanel.MusicFolder(Environment.GetEnvironmentVariable, home), "Arrowtone"), "take-");
+        AtomicFile.RemoveStale(Path.Combine(SystemFolders.Music(Environment.GetEnvironmentVariable, home), "Arrowtone"), "take-");
     });
 
     /// <summary>Ctrl+C and SIGTERM end the run at the next frame boundary, like closing the

@@ -1,3 +1,4 @@
+using Arrowtone.Navigation;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.UI;
@@ -62,8 +63,7 @@ public sealed class Comforts : Component
             _appliedFullScreen = Runtime.Window.FullScreen;
         }
 
-        // The reset chord as the menu system hears it: both keys in this very frame.
-        if (Input.GetKeyDown(KeyCode.A) && Input.GetKeyDown(KeyCode.D))
+        if (Syt.ResetChord(Input))
             _noticeUntil = Time.Now + NoticeSeconds;
         if (ResetNotice != null)
             ResetNotice.Active = Time.Now < _noticeUntil;

@@ -30,7 +30,7 @@ public sealed class ListFocus : Component, IDrawable
     private int _focus = -1;
     private bool _wasShown;
 
-    private int Chosen => Songs != null ? Songs.b : Skins ? Prefs.GetInt(PrefKeys.SelectedSkin, BackGroundManager.DefaultSkin) : 0;
+    private int Chosen => Songs != null ? Songs.CurrentSong : Skins ? Prefs.GetInt(PrefKeys.SelectedSkin, BackGroundManager.DefaultSkin) : 0;
 
     /// <summary>Resting on the canvas, not sliding, and not under a window or an ad.</summary>
     private bool Shown => Math.Abs(GameObject.WorldPosition.X - GameRuntime.CanvasWidth / 2f) < 0.5f

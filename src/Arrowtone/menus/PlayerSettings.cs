@@ -1,6 +1,5 @@
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
-using Arrowtone.Rhythm;
 
 namespace Arrowtone.Menus;
 
@@ -82,17 +81,6 @@ public static class PlayerSettings
         for (int i = 0; i < keys.Length; i++)
             settings.SetInt("Key" + Actions[i], (int)keys[i]);
     }
-
-    /// <summary>Whether the beat plays: off until the player starts it, then as last left.</summary>
-    public static bool BeatOn(PreferenceStore settings) => settings.GetInt("Beat", 0) == 1;
-
-    public static void SetBeatOn(PreferenceStore settings, bool on) => settings.SetInt("Beat", on ? 1 : 0);
-
-    /// <summary>How a press's sound snaps to the beat while it plays; off by default.</summary>
-    public static Snap Snap(PreferenceStore settings) =>
-        settings.GetInt("Snap", 0) is int v && Enum.IsDefined((Snap)v) ? (Snap)v : Rhythm.Snap.Off;
-
-    public static void SetSnap(PreferenceStore settings, Snap snap) => settings.SetInt("Snap", (int)snap);
 
     /// <summary>True when A and D are both action keys: pressing them together, as a player will,
     /// deletes everything stored.</summary>

@@ -51,8 +51,8 @@ public sealed class SettingsPanel : Component
     /// <summary>Snap: off, to the beat, to the eighth, to the sixteenth, and round again.</summary>
     public void NextSnap()
     {
-        var snap = PlayerSettings.Snap(Runtime.Settings);
-        PlayerSettings.SetSnap(Runtime.Settings, snap == Snap.Sixteenth ? Snap.Off : snap + 1);
+        var snap = BeatSettings.Snap(Runtime.Settings);
+        BeatSettings.SetSnap(Runtime.Settings, snap == Snap.Sixteenth ? Snap.Off : snap + 1);
     }
 
     /// <summary>What the snap button says for <paramref name="snap"/>.</summary>
@@ -123,7 +123,7 @@ public sealed class SettingsPanel : Component
         if (FullScreenButton != null)
             FullScreenButton.Label = PlayerSettings.FullScreen(settings) ? "Full screen: on (F11)" : "Full screen: off (F11)";
         if (SnapButton != null)
-            SnapButton.Label = SnapLabel(PlayerSettings.Snap(settings));
+            SnapButton.Label = SnapLabel(BeatSettings.Snap(settings));
         var keys = PlayerSettings.Keys(settings);
         if (KeyButtons != null)
             for (int i = 0; i < KeyButtons.Count && i < keys.Length; i++)

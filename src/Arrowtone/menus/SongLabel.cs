@@ -22,7 +22,7 @@ public sealed class SongLabel : Component
     {
         if (Syt == null || Names == null)
             return;
-        int song = Syt.b;
+        int song = Syt.CurrentSong;
         if (song == _shown)
             return;
         _shown = song;

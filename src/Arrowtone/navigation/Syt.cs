@@ -15,15 +15,20 @@ public sealed class Syt : Component
     /// <summary>The current song index; 0 at every start of the scene.</summary>
     public int b;
 
+    /// <summary>The song playing now: what everything that plays or shows the song reads.</summary>
+    public int CurrentSong => b;
+
     public override void Start() => b = 0;
 
     public override void Update()
     {
-        // The reset chord: A and D must both go down in this very frame. Held keys do not count,
-        // so holding both deletes once.
-        if (Input.GetKeyDown(KeyCode.A) && Input.GetKeyDown(KeyCode.D))
+        if (ResetChord(Input))
             Prefs.DeleteAll();
     }
+
+    /// <summary>The reset chord, which deletes everything stored: A and D must both go down in
+    /// this very frame. Held keys do not count, so holding both deletes once.</summary>
+    public static bool ResetChord(Input input) => input.GetKeyDown(KeyCode.A) && input.GetKeyDown(KeyCode.D);
 
     public void AtoB() => Require(AtoBtoA, nameof(AtoBtoA)).SetTrigger(Triggers.OpenSongs);
 

@@ -1,4 +1,3 @@
-using Arrowtone.Menus;
 using Arrowtone.Navigation;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Audio;
@@ -92,12 +91,12 @@ public sealed class Beat : Component, ISoundTiming
 
     public override void Start()
     {
-        _song = Syt?.b ?? 0;
+        _song = Syt?.CurrentSong ?? 0;
         long now = Runtime.AudioNow;
         // The first bar line comes at once, so a beat left on starts with the stage.
         _clock = new BeatClock(TempoOf(_song)?.Grid(now + Lead, _song) ?? new BeatGrid(now + Lead, BeatGrid.SixteenthOf(120), 4, _song));
         Runtime.Transport.Timing = this;
-        if (PlayerSettings.BeatOn(Runtime.Settings))
+        if (BeatSettings.BeatOn(Runtime.Settings))
             Begin(now);
         Show(now);
     }
@@ -113,7 +112,7 @@ public sealed class Beat : Component, ISoundTiming
     public void Toggle()
     {
         long now = Runtime.AudioNow;
-        PlayerSettings.SetBeatOn(Runtime.Settings, !Running);
+        BeatSettings.SetBeatOn(Runtime.Settings, !Running);
         if (Running)
             End(now);
         else
@@ -128,7 +127,7 @@ public sealed class Beat : Component, ISoundTiming
     {
         long now = Runtime.AudioNow;
         _clock.Advance(now);
-        int song = Syt?.b ?? _song;
+        int song = Syt?.CurrentSong ?? _song;
         if (song != _song && TempoOf(song) is Tempo tempo)
             ChangeSong(song, tempo, now);
         bool menu = Runtime.OpenModal() != null || Runtime.InputCaptured;
@@ -229,7 +228,7 @@ public sealed class Beat : Component, ISoundTiming
     {
         if (!request.Source.Live || !Running || Held)
             return null;
-        var snap = PlayerSettings.Snap(Runtime.Settings);
+        var snap = BeatSettings.Snap(Runtime.Settings);
         if (snap == Snap.Off)
             return null;
         long now = Runtime.AudioNow;

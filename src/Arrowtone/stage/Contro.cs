@@ -42,7 +42,7 @@ public sealed class Contro : Component
         pacer.CAD += 1;
         Prefs.SetInt(PrefKeys.TapCount, pacer.CAD);
         var menu = Require(Find(ObjectNames.MenuSystem), $"object {ObjectNames.MenuSystem}");
-        PlaySoundCode = Require(menu.GetComponent<Syt>(), $"{nameof(Syt)} on {ObjectNames.MenuSystem}").b;
+        PlaySoundCode = Require(menu.GetComponent<Syt>(), $"{nameof(Syt)} on {ObjectNames.MenuSystem}").CurrentSong;
 
         switch (LDUR)
         {

@@ -33,7 +33,6 @@ public sealed class Recorder : Component
     /// <summary>The characters of the reason a take is not saved that fit its line on the stage.</summary>
     private const int ProblemWidth = 80;
 
-    public Syt? Syt;
     /// <summary>The stage's beat, whose bars a take holds.</summary>
     public Rhythm.Beat? Beat;
     public GameObject? Mark;

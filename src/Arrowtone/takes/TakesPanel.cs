@@ -7,7 +7,7 @@ namespace Arrowtone.Takes;
 /// <summary>
 /// The takes list: the newest takes of the takes folder with their names, dates and lengths,
 /// each to play back on the stage or to export to a WAV file in the player's music folder
-/// (<see cref="MusicFolder"/>). A take file that cannot be read (a broken one, a pipe or a
+/// (<see cref="SystemFolders.Music"/>). A take file that cannot be read (a broken one, a pipe or a
 /// device named like a take) is named in one line and left where it is. The folder is listed
 /// and read, and a take renamed or deleted, on a thread of its own, so no file ever holds up a
 /// frame; what that thread finds comes back through the runtime's report queue.
@@ -53,23 +53,6 @@ public sealed class TakesPanel : Component, IQuitGuard
 
     /// <summary>True when no listing, rename, delete or export is under way.</summary>
     public bool Idle => _pending == 0 && !_exporting;
-
-    public void Play0() => PlayRow(0);
-    public void Play1() => PlayRow(1);
-    public void Play2() => PlayRow(2);
-    public void Play3() => PlayRow(3);
-    public void Export0() => ExportRow(0);
-    public void Export1() => ExportRow(1);
-    public void Export2() => ExportRow(2);
-    public void Export3() => ExportRow(3);
-    public void Rename0() => StartRename(0);
-    public void Rename1() => StartRename(1);
-    public void Rename2() => StartRename(2);
-    public void Rename3() => StartRename(3);
-    public void Delete0() => DeleteRow(0);
-    public void Delete1() => DeleteRow(1);
-    public void Delete2() => DeleteRow(2);
-    public void Delete3() => DeleteRow(3);
 
     public override void Update()
     {
@@ -249,7 +232,8 @@ public sealed class TakesPanel : Component, IQuitGuard
     /// <summary>The end of a long text, so the row keeps to its room.</summary>
     private static string Shorten(string text, int most) => text.Length <= most ? text : "..." + text[^(most - 3)..];
 
-    private void StartRename(int i)
+    /// <summary>Row <paramref name="i"/>'s Rename: its name becomes a text to edit.</summary>
+    public void RenameRow(int i)
     {
         if (i >= _takes.Count || _renaming >= 0)
             return;
@@ -319,7 +303,8 @@ public sealed class TakesPanel : Component, IQuitGuard
     }
 
     /// <summary>The first press asks ("Sure?"); the second, on the same take, deletes its file.</summary>
-    private void DeleteRow(int i)
+    /// <summary>Row <paramref name="i"/>'s Delete: asks first, deletes on the second press.</summary>
+    public void DeleteRow(int i)
     {
         if (i >= _takes.Count)
             return;
@@ -339,7 +324,8 @@ public sealed class TakesPanel : Component, IQuitGuard
         ShowRows();
     }
 
-    private void PlayRow(int i)
+    /// <summary>Row <paramref name="i"/>'s Play: closes the list and plays the take back.</summary>
+    public void PlayRow(int i)
     {
         _confirming = -1;
         if (i >= _takes.Count || Recorder == null)
@@ -348,7 +334,8 @@ public sealed class TakesPanel : Component, IQuitGuard
         Recorder.Play(_takes[i].Take);
     }
 
-    private void ExportRow(int i)
+    /// <summary>Row <paramref name="i"/>'s Export: renders the take to a WAV file in the background.</summary>
+    public void ExportRow(int i)
     {
         if (i >= _takes.Count || _exporting)
             return;
@@ -368,7 +355,7 @@ public sealed class TakesPanel : Component, IQuitGuard
             try
             {
                 // The music folder is read here too: a file of the player's never holds up a frame.
-                string folder = exportFolder ?? Path.Combine(MusicFolder(Environment.GetEnvironmentVariable, home), "Arrowtone");
+                string folder = exportFolder ?? Path.Combine(SystemFolders.Music(Environment.GetEnvironmentVariable, home), "Arrowtone");
                 Directory.CreateDirectory(folder);
                 string wav = Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + ".wav");
                 TakeExport.Render(take, content, wav, path, p => Volatile.Write(ref _progress, p), cancel: cancel.Token);
@@ -393,58 +380,5 @@ public sealed class TakesPanel : Component, IQuitGuard
                     Runtime.RequestQuit(force: true);
             });
         });
-    }
-
-    /// <summary>Where exports go before the game's own folder in it: the player's music folder,
-    /// XDG_MUSIC_DIR from ~/.config/user-dirs.dirs as xdg-user-dirs writes it (a quoted
-    /// <c>"$HOME/..."</c> or absolute path, comments on lines of their own), else ~/Music, also
-    /// when that line is anything else or names the home folder itself (a folder turned off).
-    /// The file is read, never run, and only when it is a regular file.</summary>
-    public static string MusicFolder(Func<string, string?> environment, string home)
-    {
-        string fallback = Path.Combine(home, "Music");
-        string config = environment("XDG_CONFIG_HOME") is { Length: > 0 } c && c.StartsWith('/') ? c : Path.Combine(home, ".config");
-        string dirs = Path.Combine(config, "user-dirs.dirs");
-        string? value = null;
-        try
-        {
-            if (RegularFile.KindOf(dirs) is not (RegularFile.Kind.Regular or RegularFile.Kind.Unknown))
-                return fallback;
-            var text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAtMost(dirs, 64 << 10, out _));
-            foreach (var raw in text.Split('\n'))
-            {
-                string line = raw.Trim();
-                if (line.StartsWith("XDG_MUSIC_DIR=", StringComparison.Ordinal))
-                    value = line["XDG_MUSIC_DIR=".Length..];
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return fallback;
-        }
-        if (value is not ['"', .. var quoted, '"'])
-            return fallback;
-        string? path = quoted.StartsWith("$HOME/", StringComparison.Ordinal) ? Unquote(quoted[6..]) is string rest ? home.TrimEnd('/') + "/" + rest : null
-            : quoted.StartsWith('/') ? Unquote(quoted) : null;
-        path = path?.TrimEnd('/');
-        return path is { Length: > 0 } && path != home.TrimEnd('/') && !path.Split('/').Contains("..") ? path : fallback;
-    }
-
-    /// <summary>A value as the shell reads it inside double quotes, where it holds no expansion:
-    /// a backslash keeps the next character; a bare <c>$</c>, <c>`</c> or <c>"</c> is refused.</summary>
-    private static string? Unquote(string text)
-    {
-        var plain = new System.Text.StringBuilder();
-        for (int i = 0; i < text.Length; i++)
-        {
-            char ch = text[i];
-            if (ch == '\\' && i + 1 < text.Length)
-                plain.Append(text[++i]);
-            else if (ch is '$' or '`' or '"' or '\\')
-                return null;
-            else
-                plain.Append(ch);
-        }
-        return plain.ToString();
     }
 }

@@ -63,8 +63,8 @@ public class BeatTests
     private static (HeadlessHost Host, NotedAudio Audio, Beat Beat) Stage(bool beat, Snap snap = Snap.Off, string? takes = null)
     {
         var settings = new PreferenceStore();
-        PlayerSettings.SetBeatOn(settings, beat);
-        PlayerSettings.SetSnap(settings, snap);
+        BeatSettings.SetBeatOn(settings, beat);
+        BeatSettings.SetSnap(settings, snap);
         var audio = new NotedAudio();
         var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), seed: 1, audio: audio,
             settings: settings, takesFolder: takes);
@@ -122,12 +122,12 @@ public class BeatTests
         At(host, audio, 60_000, KeyCode.B);
         RunTo(host, audio, 200_000);
         Assert.True(beat.Running);
-        Assert.True(PlayerSettings.BeatOn(host.Runtime.Settings));
+        Assert.True(BeatSettings.BeatOn(host.Runtime.Settings));
         Assert.NotEmpty(audio.Bars);
 
         At(host, audio, 210_000, KeyCode.B);
         Assert.False(beat.Running);
-        Assert.False(PlayerSettings.BeatOn(host.Runtime.Settings));
+        Assert.False(BeatSettings.BeatOn(host.Runtime.Settings));
         // Every bar set or sounding is stopped: the one playing fades, the one to come never sounds.
         Assert.Equal(audio.Bars.Select(b => b.Voice), audio.Stopped.Intersect(audio.Bars.Select(b => b.Voice)));
         int set = audio.Bars.Count();
@@ -377,9 +377,9 @@ public class BeatTests
     public void SnapSetting_ReadsOffForAValueThatMakesNoSense_AndTheButtonGoesRound()
     {
         var settings = new PreferenceStore();
-        Assert.Equal(Snap.Off, PlayerSettings.Snap(settings));
+        Assert.Equal(Snap.Off, BeatSettings.Snap(settings));
         settings.SetInt("Snap", 9);
-        Assert.Equal(Snap.Off, PlayerSettings.Snap(settings));
+        Assert.Equal(Snap.Off, BeatSettings.Snap(settings));
 
         using var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), settings: settings);
         host.Step();

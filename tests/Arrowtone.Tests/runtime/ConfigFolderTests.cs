@@ -19,7 +19,7 @@ public class ConfigFolderTests
     {
         var variables = environment.Length == 0 ? [] : new Dictionary<string, string> { [environment.Split('=')[0]] = environment.Split('=', 2)[1] };
 
-        Assert.Equal(expected, PreferenceStore.ConfigFolder(system, name => variables.GetValueOrDefault(name), home));
+        Assert.Equal(expected, SystemFolders.Config(system, name => variables.GetValueOrDefault(name), home));
     }
 
     [Theory]
@@ -32,6 +32,6 @@ public class ConfigFolderTests
     {
         var variables = environment.Length == 0 ? [] : new Dictionary<string, string> { [environment.Split('=')[0]] = environment.Split('=', 2)[1] };
 
-        Assert.Equal(expected, PreferenceStore.DataFolder(system, name => variables.GetValueOrDefault(name), home));
+        Assert.Equal(expected, SystemFolders.Data(system, name => variables.GetValueOrDefault(name), home));
     }
 }

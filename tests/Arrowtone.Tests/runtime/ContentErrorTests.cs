@@ -32,6 +32,18 @@ public class ContentErrorTests
             "$.objects[0].components[0].OnClick[0]", "Probe has no public method \"PokeTimes\" without arguments"
         },
         {
+            """{"name": "X", "components": [{"type": "Button", "OnClick": [{"target": "X", "component": "Probe", "method": "Poke", "argument": 2}]}, {"type": "Probe"}]}""",
+            "$.objects[0].components[0].OnClick[0]", "Probe has no public method \"Poke\" taking a whole number"
+        },
+        {
+            """{"name": "X", "components": [{"type": "Button", "OnClick": [{"target": "X", "component": "Probe", "method": "PokeTimes", "argument": "2"}]}, {"type": "Probe"}]}""",
+            "$.objects[0].components[0].OnClick[0].argument", "expected a whole number"
+        },
+        {
+            """{"name": "X", "components": [{"type": "Button", "OnClick": [{"target": "X", "component": "Probe", "method": "PokeTimes", "argument": 2.5}]}, {"type": "Probe"}]}""",
+            "$.objects[0].components[0].OnClick[0].argument", "expected a whole number"
+        },
+        {
             """{"name": "X", "components": [{"type": "Button", "OnClick": [{"target": "X", "component": "Probe", "method": "Start"}]}, {"type": "Probe"}]}""",
             "$.objects[0].components[0].OnClick[0]", "Probe has no public method \"Start\" without arguments"
         },
@@ -72,6 +84,20 @@ public class ContentErrorTests
         Assert.Equal("scenes/s1.json", e.File);
         Assert.Equal(place, e.Place);
         Assert.Equal($"scenes/s1.json: {place}: {problem}", e.Message);
+    }
+
+    /// <summary>A button bound to a method with the whole number content gives: the press calls it
+    /// with that number (the takes list's rows share one method this way).</summary>
+    [Fact]
+    public void ABindingWithAnArgument_CallsTheMethodWithIt()
+    {
+        using var fixture = new SceneFixture().Scenes(
+            """{"name": "X", "components": [{"type": "Button", "Size": [10, 10], "OnClick": [{"target": "X", "component": "Probe", "method": "PokeTimes", "argument": 3}]}, {"type": "Probe"}]}""");
+        using var host = fixture.Host();
+        host.Step();
+        host.Click("X").Step();
+
+        Assert.Contains(host.ProbeCalls(), c => c.Hook == "Poke x3");
     }
 
     public static TheoryData<string, string, string, string> BrokenFiles => new()

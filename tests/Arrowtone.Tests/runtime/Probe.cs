@@ -53,7 +53,7 @@ public sealed class Probe : Component
     /// <summary>Something a button may call.</summary>
     public void Poke() => Record("Poke");
 
-    /// <summary>Takes an argument, so no button may call it.</summary>
+    /// <summary>Takes a whole number: a button calls it with the one its binding gives.</summary>
     public void PokeTimes(int times) => Record($"Poke x{times}");
 
     private void Record(string hook) => Runtime.Trace.Emit("probe", ("tag", Tag), ("hook", hook), ("probe", this));

@@ -371,7 +371,7 @@ public class RecorderTests
         else if (dirs != null)
             File.WriteAllText(file, dirs + "\n");
 
-        string music = TakesPanel.MusicFolder(_ => null, folder.Path);
+        string music = SystemFolders.Music(_ => null, folder.Path);
 
         Assert.Equal(expected.StartsWith('/') ? expected : Path.Combine(folder.Path, expected), music);
     }

@@ -25,7 +25,8 @@ namespace Arrowtone.Platform;
 /// <item>Update of every started component, in scene order, then the overlay's;</item>
 /// <item>delayed removals that are due;</item>
 /// <item>every <see cref="IAdvancing"/> component advances (the animators);</item>
-/// <item>the store saves what has waited long enough.</item>
+/// <item>the store passes on what its saves in the background had to report (a save that failed);
+/// its saves themselves run on its timer, off this thread.</item>
 /// </list>
 /// Drawing (<see cref="Draw"/>) follows, back to front, scene then overlay.
 /// <para>Additions and removals during a frame follow one rule: each walk of a phase above goes

@@ -78,56 +78,10 @@ public sealed class PreferenceStore : IDisposable
         return store;
     }
 
-    /// <summary>The default preference file of this system; see <see cref="ConfigFolder"/>.</summary>
+    /// <summary>The default preference file of this system; see <see cref="SystemFolders.Config"/>.</summary>
     public static string DefaultPath() =>
-        System.IO.Path.Combine(ConfigFolder(CurrentSystem, Environment.GetEnvironmentVariable,
+        System.IO.Path.Combine(SystemFolders.Config(SystemFolders.CurrentSystem, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "prefs.json");
-
-    /// <summary>
-    /// Where each system keeps a program's settings, and so the game's preference and settings
-    /// files: on Linux and the other Unix systems <c>$XDG_CONFIG_HOME/arrowtone</c>, else
-    /// <c>~/.config/arrowtone</c> (a relative XDG_CONFIG_HOME is ignored, as the XDG rules say);
-    /// on Windows <c>%APPDATA%\Arrowtone</c>, else <c>~\AppData\Roaming\Arrowtone</c>; on macOS
-    /// <c>~/Library/Application Support/Arrowtone</c>.
-    /// </summary>
-    public static string ConfigFolder(HostSystem system, Func<string, string?> environment, string home) =>
-        SystemFolder(system, environment, home, ("APPDATA", "Roaming"), ("XDG_CONFIG_HOME", [".config"]));
-
-    /// <summary>
-    /// Where each system keeps a program's data (the takes): on Linux and the other Unix systems
-    /// <c>$XDG_DATA_HOME/arrowtone</c>, else <c>~/.local/share/arrowtone</c>; on Windows
-    /// <c>%LOCALAPPDATA%\Arrowtone</c>, else <c>~\AppData\Local\Arrowtone</c>; on macOS
-    /// <c>~/Library/Application Support/Arrowtone</c>.
-    /// </summary>
-    public static string DataFolder(HostSystem system, Func<string, string?> environment, string home) =>
-        SystemFolder(system, environment, home, ("LOCALAPPDATA", "Local"), ("XDG_DATA_HOME", [".local", "share"]));
-
-    /// <summary>The game's folder by one kind of system rule: on Windows the folder a variable
-    /// names (else one under AppData), on macOS Application Support, elsewhere the folder an XDG
-    /// variable names when it is absolute (else its default under the home).</summary>
-    private static string SystemFolder(HostSystem system, Func<string, string?> environment, string home,
-        (string Variable, string Fallback) windows, (string Variable, string[] Fallback) xdg)
-    {
-        switch (system)
-        {
-            case HostSystem.Windows:
-                string? folder = environment(windows.Variable);
-                return Join('\\', string.IsNullOrEmpty(folder) ? Join('\\', home, "AppData", windows.Fallback) : folder, "Arrowtone");
-            case HostSystem.MacOS:
-                return Join('/', home, "Library", "Application Support", "Arrowtone");
-            default:
-                string? root = environment(xdg.Variable);
-                if (string.IsNullOrEmpty(root) || !root.StartsWith('/'))
-                    root = Join('/', [home, .. xdg.Fallback]);
-                return Join('/', root, "arrowtone");
-        }
-    }
-
-    public static HostSystem CurrentSystem =>
-        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Unix;
-
-    private static string Join(char separator, params string[] parts) =>
-        string.Join(separator, parts.Select((p, i) => i == 0 ? p.TrimEnd(separator) : p.Trim(separator)));
 
     public int GetInt(string key, int defaultValue = 0)
     {

@@ -4,7 +4,8 @@ using System.Reflection;
 namespace Arrowtone.Platform;
 
 /// <summary>One registered component type: its name in content, how to make one, the fields
-/// content may set and the methods a button may call.</summary>
+/// content may set and the methods a button may call (without arguments, or with one whole
+/// number; a name is bound once, the first such method of that name).</summary>
 public sealed class ComponentType
 {
     private ComponentType(string name, Type type, Func<Component> create, Dictionary<string, FieldInfo> fields, Dictionary<string, MethodInfo> bindable)
@@ -27,7 +28,8 @@ public sealed class ComponentType
         var fields = typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance)
             .ToDictionary(f => f.Name, StringComparer.Ordinal);
         var bindable = typeof(T).GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition && m.ReturnType == typeof(void)
+            .Where(m => m.GetParameters() is [] or [{ ParameterType.FullName: "System.Int32" }]
+                && !m.IsGenericMethodDefinition && m.ReturnType == typeof(void)
                 && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(object) && !m.IsSpecialName
                 && m.Name is not (nameof(Component.Start) or nameof(Component.Update) or nameof(Component.OnDestroy)))
             .GroupBy(m => m.Name, StringComparer.Ordinal)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Arrowtone.Platform.Audio;
 
 namespace Arrowtone.Platform.Content;
 
@@ -71,7 +72,7 @@ public static class MediaCheck
         if (!ReadExactly(file, riff) || !riff[..4].SequenceEqual("RIFF"u8) || !riff[8..].SequenceEqual("WAVE"u8))
             return "is not a WAV sound";
         Span<byte> chunk = stackalloc byte[8];
-        Span<byte> format = stackalloc byte[16];
+        Span<byte> format = stackalloc byte[40];
         int blockAlign = 0;
         while (true)
         {
@@ -81,22 +82,31 @@ public static class MediaCheck
             string type = System.Text.Encoding.ASCII.GetString(chunk[..4]);
             if (type == "fmt ")
             {
-                if (length < 16 || !ReadExactly(file, format))
+                if (length < 16 || !ReadExactly(file, format[..16]))
                     return "has a format chunk that is cut short";
                 int tag = BinaryPrimitives.ReadUInt16LittleEndian(format);
+                if (tag == PcmClip.ExtensibleTag)
+                {
+                    // The extensible format's kind is the first two bytes of its sub-format.
+                    if (length < 40 || !ReadExactly(file, format[16..40]))
+                        return "has an extensible format chunk that is cut short";
+                    tag = BinaryPrimitives.ReadUInt16LittleEndian(format[24..]);
+                }
                 int channels = BinaryPrimitives.ReadUInt16LittleEndian(format[2..]);
                 uint rate = BinaryPrimitives.ReadUInt32LittleEndian(format[4..]);
                 blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(format[12..]);
                 int bits = BinaryPrimitives.ReadUInt16LittleEndian(format[14..]);
-                if (tag is not (1 or 3 or 0xFFFE))
+                if (tag is not (1 or 3))
                     return $"is in format {tag}; the game plays PCM or floating-point WAV";
+                if (tag == 3 && bits != 32)
+                    return $"has {bits}-bit floating-point samples; the game plays 32-bit ones";
                 if (channels is < 1 or > 2)
                     return $"has {channels} channels; the game plays mono or stereo";
                 if (rate is < 8000 or > 192000)
                     return $"has a rate of {rate} Hz; the game plays 8000 to 192000 Hz";
                 if (bits is not (8 or 16 or 24 or 32) || blockAlign != channels * bits / 8)
                     return $"has {bits}-bit samples in blocks of {blockAlign} bytes, which do not fit";
-                file.Seek(length - 16 + (length & 1), SeekOrigin.Current);
+                file.Seek(length - (BinaryPrimitives.ReadUInt16LittleEndian(format) == PcmClip.ExtensibleTag ? 40 : 16) + (length & 1), SeekOrigin.Current);
                 continue;
             }
             if (type == "data")

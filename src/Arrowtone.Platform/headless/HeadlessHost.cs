@@ -56,12 +56,18 @@ public sealed class HeadlessHost : IDisposable
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
-        {
-            Runtime.Step(_next, FixedStep);
-            _next.Clear();
-            // The engine's device here is game time: a step's frames pass after the step.
-            (Runtime.Audio as IGameTimeAudio)?.Advance(FramesPerStep);
-        }
+            Frame(Runtime, _next);
+    }
+
+    /// <summary>One frame of a run with no window: a fixed step of game time with what
+    /// <paramref name="input"/> holds, then the sound engine's clock on by the same step (its
+    /// device here is game time: a step's frames pass after the step). The command line's
+    /// --headless runs its frames with this too.</summary>
+    public static void Frame(GameRuntime runtime, FrameInput input)
+    {
+        runtime.Step(input, FixedStep);
+        input.Clear();
+        (runtime.Audio as IGameTimeAudio)?.Advance(FramesPerStep);
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds, for what other threads do and

@@ -293,7 +293,11 @@ public sealed class ContentLibrary
                     string target = RequireString(file, at, b, "target");
                     string componentName = RequireString(file, at, b, "component");
                     string method = RequireString(file, at, b, "method");
-                    _deferred.Add(() => bindings.Add(Bind(target, componentName, method, at)));
+                    int? argument = null;
+                    if (b.TryGetProperty("argument", out var given))
+                        argument = given.ValueKind == JsonValueKind.Number && given.TryGetInt32(out int whole)
+                            ? whole : throw new ContentException(file, JsonPath.Property(at, "argument"), "expected a whole number");
+                    _deferred.Add(() => bindings.Add(Bind(target, componentName, method, argument, at)));
                 }
                 return;
             }
@@ -429,16 +433,25 @@ public sealed class ContentLibrary
             return _templates[name] = template;
         }
 
-        private ButtonBinding Bind(string target, string componentName, string method, string place)
+        /// <summary>The call of <paramref name="method"/> on the target's component: one without
+        /// arguments, or with <paramref name="argument"/> when content gives one.</summary>
+        private ButtonBinding Bind(string target, string componentName, string method, int? argument, string place)
         {
             var o = Named(target, place);
             var entry = library._registry.Find(componentName)
                 ?? throw new ContentException(file, place, $"no component type \"{componentName}\"");
             var component = o.Components.FirstOrDefault(c => c.GetType() == entry.Type)
                 ?? throw new ContentException(file, place, $"object \"{target}\" has no {componentName}");
-            var m = entry.BindableMethods.GetValueOrDefault(method)
-                ?? throw new ContentException(file, place, $"{componentName} has no public method \"{method}\" without arguments");
-            return new ButtonBinding(component, method, (Action)Delegate.CreateDelegate(typeof(Action), component, m));
+            var m = entry.BindableMethods.GetValueOrDefault(method);
+            bool takesOne = m?.GetParameters().Length == 1;
+            if (m == null || takesOne != (argument != null))
+                throw new ContentException(file, place, argument == null
+                    ? $"{componentName} has no public method \"{method}\" without arguments"
+                    : $"{componentName} has no public method \"{method}\" taking a whole number");
+            if (argument is not int value)
+                return new ButtonBinding(component, method, (Action)Delegate.CreateDelegate(typeof(Action), component, m));
+            var call = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), component, m);
+            return new ButtonBinding(component, $"{method}({value})", () => call(value));
         }
 
         /// <summary>An empty list for a list field: content sets lists of objects, components,

@@ -16,6 +16,9 @@ public sealed class PcmClip
 
     public int Frames => Stereo.Length / 2;
 
+    /// <summary>The WAV format tag of the extensible format, whose kind (PCM or float) is in its sub-format.</summary>
+    public const int ExtensibleTag = 0xFFFE;
+
     public static PcmClip Load(string file)
     {
         byte[] bytes = File.ReadAllBytes(file);
@@ -27,6 +30,10 @@ public sealed class PcmClip
             if (type == "fmt ")
             {
                 format = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 8));
+                // The extensible format (as sox writes above 16 bits) names its kind in the
+                // first two bytes of its sub-format.
+                if (format == ExtensibleTag && length >= 40 && at + 34 <= bytes.Length)
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 32));
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 10));
                 rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at + 12));
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 22));
