@@ -1,4 +1,3 @@
-using Arrowtone.Navigation;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Audio;
