@@ -5,11 +5,10 @@ using Arrowtone.Rhythm;
 namespace Arrowtone.Tests.Window;
 
 /// <summary>The beat in the real window, heard at the sink.</summary>
-[Collection("window")]
-public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
+public class BeatWindowTests
 {
     /// <summary>A clip as the mixer plays it, mono, at <paramref name="gain"/>.</summary>
-    private static float[] Mono(string clip, float gain, int frames)
+    internal static float[] Mono(string clip, float gain, int frames)
     {
         var pcm = PcmClip.Load(Path.Combine(ContentLibrary.DefaultRoot, clip));
         return [.. Enumerable.Range(0, Math.Min(frames, pcm.Frames)).Select(i => pcm.Stereo[2 * i] * gain)];
@@ -17,7 +16,7 @@ public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 
     /// <summary>The lag in [<paramref name="from"/>, <paramref name="to"/>] where
     /// <paramref name="template"/> best matches <paramref name="heard"/>.</summary>
-    private static long BestLag(float[] heard, float[] template, long from, long to)
+    internal static long BestLag(float[] heard, float[] template, long from, long to)
     {
         long best = from;
         double bestScore = double.NegativeInfinity;
@@ -56,7 +55,12 @@ public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.InRange(sounds[0].Length, seconds - 0.1, seconds + 0.05);
         Assert.True(File.ReadAllText(folder.File("settings.json")).Contains("\"Beat\": 0"), "the stopped beat is not the kept setting");
     }
+}
 
+/// <summary>The beat at the sink for a minute: a class of its own, since it is the longest
+/// test and runs beside the others.</summary>
+public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
+{
     /// <summary>Over a minute of the groove, every bar line at the sink lies exactly a whole
     /// number of bars of the tempo from the first (no sample of drift); then, with snap to the
     /// sixteenth, every snapped press starts within 1 ms of its grid line.</summary>
@@ -70,9 +74,10 @@ public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         Skip.If(recorder == null, "no sound server to listen to");
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("settings.json"), """{"Beat": 1, "Snap": 3}""");
-        // A minute and a half of the beat; Left pressed every 0.9 s in its last twenty seconds,
-        // then six seconds more, so the bar lines around the last press are heard whole.
-        var script = Enumerable.Range(0, 22).Select(i => $"{4100 + i * 54 + i % 5} keys Left").Append("5600 quit").ToArray();
+        // The beat for the minute measured from its third bar (the groove starts about a second
+        // in, later on an idle sink: that minute ends by 66 s), then Left pressed every 0.9 s for
+        // thirteen seconds, then six seconds more, so the bar lines around the last press are heard whole.
+        var script = Enumerable.Range(0, 14).Select(i => $"{4000 + i * 54 + i % 5} keys Left").Append("5080 quit").ToArray();
         var run = GameProcess.Run(folder, script, folder.File("prefs.json"), ["--scene", "1", "--settings", folder.File("settings.json"), "--ads", "nofill"]);
         var heard = recorder.StopAndRecord().Select(s => s / 32768f).ToArray();
         Assert.True(run.ExitCode == 0, run.Output);
@@ -81,16 +86,16 @@ public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         long firstBar = run.Events("beat.start").Single().GetProperty("at").GetInt64();
         var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
         var grid = tempo.Grid(firstBar, 0);
-        var bars = tempo.Bars!.Select(b => Mono(b!.Path, tempo.Volume, 4096)).ToArray();
+        var bars = tempo.Bars!.Select(b => BeatWindowTests.Mono(b!.Path, tempo.Volume, 4096)).ToArray();
 
         // Every bar line heard, each found near where the one before puts it.
         int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
         Assert.True(onset >= 0, "the groove was not heard");
-        var lines = new List<long> { BestLag(heard, bars[0], onset - 480, onset + 480) };
+        var lines = new List<long> { BeatWindowTests.BestLag(heard, bars[0], onset - 480, onset + 480) };
         while (lines[^1] + 2 * grid.BarFrames * scale + 4096 < heard.Length)
         {
             long expected = lines[^1] + (long)Math.Round(grid.BarFrames * scale);
-            lines.Add(BestLag(heard, bars[lines.Count % bars.Length], expected - 96, expected + 96));
+            lines.Add(BeatWindowTests.BestLag(heard, bars[lines.Count % bars.Length], expected - 96, expected + 96));
         }
         // The minute from the third bar on, once the game has settled in: each line exactly a
         // whole number of bars from that bar's.
@@ -113,14 +118,14 @@ public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         float gain = (float)(heard.Skip((int)first).Take(bars[0].Length).Zip(bars[0], (h, t) => (double)h * t).Sum()
             / bars[0].Sum(t => (double)t * t));
         var residual = (float[])heard.Clone();
-        var fullBars = tempo.Bars!.Select(b => Mono(b!.Path, tempo.Volume, int.MaxValue)).ToArray();
+        var fullBars = tempo.Bars!.Select(b => BeatWindowTests.Mono(b!.Path, tempo.Volume, int.MaxValue)).ToArray();
         for (int k = 0; k < lines.Count; k++)
         {
             var bar = fullBars[k % fullBars.Length];
             for (int i = 0; i < bar.Length && lines[k] + i < residual.Length; i++)
                 residual[lines[k] + i] -= gain * bar[i];
         }
-        var phrase = Mono("sounds/song0_L.wav", 0.8f, 2400);
+        var phrase = BeatWindowTests.Mono("sounds/song0_L.wav", 0.8f, 2400);
         var snaps = run.Events("beat.snap").ToList();
         var snapped = snaps.Where(e => e.GetProperty("snapped").GetBoolean()).Select(e => e.GetProperty("at").GetInt64()).ToList();
         Assert.True(snapped.Count >= 10, $"only {snapped.Count} of {snaps.Count} presses were snapped");
@@ -130,7 +135,7 @@ public class BeatWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.Equal(0, (line - firstBar) % grid.Sixteenth);
             int k = (int)((line - firstBar) / grid.BarFrames);
             double expected = lines[k] + (line - firstBar - k * grid.BarFrames) * scale;
-            long found = BestLag(residual, phrase, (long)expected - 960, (long)expected + 960);
+            long found = BeatWindowTests.BestLag(residual, phrase, (long)expected - 960, (long)expected + 960);
             offsets.Add((found - expected) / rate.Value * 1000);
         }
         output.WriteLine($"{snapped.Count} of {snaps.Count} presses snapped; start against their line: " +

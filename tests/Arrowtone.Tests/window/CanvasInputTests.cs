@@ -1,7 +1,6 @@
 namespace Arrowtone.Tests.Window;
 
 /// <summary>In the real window, clicks reach only what the canvas shows.</summary>
-[Collection("window")]
 public class CanvasInputTests
 {
     private static readonly (int, int, int) DefaultSky = (107, 190, 255);

@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 namespace Arrowtone.Tests.Window;
 
 /// <summary>The window's close button, as a window manager sends it.</summary>
-[Collection("window")]
 public class CloseTests(ITestOutputHelper output)
 {
     /// <summary>A close request lands at any moment of a frame: while it is drawn, between

@@ -4,7 +4,6 @@ namespace Arrowtone.Tests.Window;
 
 /// <summary>The executable's command line: bad options and script lines, broken content, and a
 /// headless scripted run.</summary>
-[Collection("window")]
 public class CommandLineTests
 {
     [Theory]

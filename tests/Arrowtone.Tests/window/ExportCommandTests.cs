@@ -6,7 +6,6 @@ namespace Arrowtone.Tests.Window;
 /// <summary>`--export` against what a hostile file system puts at its input and output, and the
 /// temporary files a killed export or game leaves: nothing is replaced that is not a file of its
 /// own, nothing hangs, and nothing is left behind.</summary>
-[Collection("window")]
 public class ExportCommandTests
 {
     private const string Take = """

@@ -9,7 +9,15 @@ namespace Arrowtone.Tests.Window;
 /// be had they are skipped, saying why.</summary>
 public static class GameProcess
 {
-    private static readonly Lazy<string?> Display = new(FindOrStartDisplay);
+    private static readonly Lazy<string?> SharedDisplay = new(FindOrStartDisplay);
+    /// <summary>Displays of their own, for runs whose real input must reach only their game;
+    /// made when all are taken, kept for the next such run.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> FreeDisplays = [];
+    /// <summary>The display of the run this thread is in, when it has one of its own.</summary>
+    [ThreadStatic] private static string? t_ownDisplay;
+
+    /// <summary>The display games and tools of this thread use: the run's own, else the shared one.</summary>
+    private static string? Display => t_ownDisplay ?? SharedDisplay.Value;
 
     /// <summary>The built Arrowtone.Desktop.dll beside its content.</summary>
     public static string Executable
@@ -34,14 +42,25 @@ public static class GameProcess
     public static string Tool(string program, string arguments)
     {
         var start = new ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.Environment["DISPLAY"] = Display.Value;
+        start.Environment["DISPLAY"] = Display;
         var (code, text) = RunProcess(start, TimeSpan.FromSeconds(20));
         Assert.True(code == 0, $"{program} {arguments}: {text}");
         return text;
     }
 
     /// <summary>The display the window tests use.</summary>
-    public static string DisplayName => Display.Value ?? throw new InvalidOperationException("no display");
+    public static string DisplayName => Display ?? throw new InvalidOperationException("no display");
+
+    /// <summary>Puts the test's display and, while the test records a sink, that sink (games
+    /// play to it, so tests that listen can run side by side) into <paramref name="start"/>.</summary>
+    public static ProcessStartInfo InTestSession(this ProcessStartInfo start)
+    {
+        if (Display != null)
+            start.Environment["DISPLAY"] = Display;
+        if (SinkRecorder.CurrentSink is string sink)
+            start.Environment["PULSE_SINK"] = sink;
+        return start;
+    }
 
     /// <summary>Starts the game in a window with <paramref name="arguments"/> and leaves it running.</summary>
     public static Process Launch(TempFolder folder, IEnumerable<string> arguments)
@@ -55,12 +74,11 @@ public static class GameProcess
         start.ArgumentList.Add(Executable);
         foreach (var a in arguments)
             start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = Display.Value;
-        return Process.Start(start)!;
+        return Process.Start(start.InTestSession())!;
     }
 
     public static void RequireDisplay() =>
-        Skip.If(Display.Value == null, "no display: set DISPLAY or install xvfb (the window tests run under .ci/run)");
+        Skip.If(SharedDisplay.Value == null, "no display: set DISPLAY or install xvfb (the window tests run under .ci/run)");
 
     public sealed record Result(int ExitCode, string Output, IReadOnlyList<JsonElement> Trace);
 
@@ -90,7 +108,7 @@ public static class GameProcess
         if (headless)
             start.ArgumentList.Add("--headless");
         else
-            start.Environment["DISPLAY"] = Display.Value;
+            start.InTestSession();
         var output = RunProcess(start, TimeSpan.FromSeconds(120), whileRunning);
         var trace = File.Exists(tracePath)
             ? File.ReadAllLines(tracePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray()
@@ -104,10 +122,26 @@ public static class GameProcess
     public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, string xdotool) =>
         RunWithRealInput(folder, prefs, frames, () => Xdotool(xdotool));
 
-    /// <summary>As above, with <paramref name="send"/> sending the input.</summary>
+    /// <summary>As above, with <paramref name="send"/> sending the input. The game runs on a
+    /// display of its own, so the input reaches it alone while other tests' games run.</summary>
     public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, Action send)
     {
         Skip.If(!HasProgram("xdotool"), "no xdotool to send real input");
+        string own = LeaseDisplay();
+        t_ownDisplay = own;
+        try
+        {
+            return RunWithRealInputOn(folder, prefs, frames, send);
+        }
+        finally
+        {
+            t_ownDisplay = null;
+            FreeDisplays.Add(own);
+        }
+    }
+
+    private static Result RunWithRealInputOn(TempFolder folder, string prefs, int frames, Action send)
+    {
         var clock = Stopwatch.StartNew();
         bool sent = false;
         var run = Run(folder, [], prefs, ["--scene", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], whileRunning: () =>
@@ -166,8 +200,15 @@ public static class GameProcess
     private static string? FindOrStartDisplay()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display))
-            return display;
+        return !string.IsNullOrEmpty(display) ? display : StartXvfb();
+    }
+
+    private static string LeaseDisplay() =>
+        FreeDisplays.TryTake(out var display) ? display : StartXvfb() ?? throw new InvalidOperationException("could not start Xvfb for a display of a run's own");
+
+    /// <summary>A new Xvfb of the canvas's size, ended when the tests end; null where there is none.</summary>
+    private static string? StartXvfb()
+    {
         if (!HasProgram("Xvfb"))
             return null;
         // Xvfb picks a free display number itself and tells it on the given descriptor.

@@ -6,7 +6,6 @@ namespace Arrowtone.Tests.Window;
 /// <summary>The game killed at any instant: the preference file is whole every time, holds every
 /// value it held, and the temporary files a kill in the middle of a save leaves behind are gone
 /// at the next start.</summary>
-[Collection("window")]
 public class KillTests
 {
     /// <summary>SIGKILL while every frame presses a button (a set a frame, a save every half
@@ -87,7 +86,7 @@ public class KillTests
         foreach (var a in arguments)
             start.ArgumentList.Add(a);
         if (!arguments.Contains("--headless"))
-            start.Environment["DISPLAY"] = GameProcess.DisplayName;
+            start.InTestSession();
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };

@@ -4,7 +4,6 @@ namespace Arrowtone.Tests.Window;
 
 /// <summary>The pause menu, the settings and mute in the real window, with real keys and clicks
 /// (xdotool) and the sound heard at the sink.</summary>
-[Collection("window")]
 public class MenuWindowTests
 {
     private const string Window = "search --sync --name Arrowtone ";

@@ -2,7 +2,6 @@ namespace Arrowtone.Tests.Window;
 
 /// <summary>The ahead-of-time native executable in a real window, beside the build that runs on
 /// the .NET runtime.</summary>
-[Collection("window")]
 public class NativeBuildTests
 {
     /// <summary>Set by .ci/run to the published native executable

@@ -10,7 +10,6 @@ namespace Arrowtone.Tests.Window;
 /// on a player's machine; and its install.sh puts the game under ~/.local by the XDG rules and
 /// takes exactly that away again.
 /// </summary>
-[Collection("window")]
 public class PackageTests
 {
     private static string? Archive => Environment.GetEnvironmentVariable("ARROWTONE_PACKAGE");
@@ -45,7 +44,7 @@ public class PackageTests
         start.Environment.Clear();
         start.Environment["PATH"] = folder.File("nothing");
         start.Environment["HOME"] = home;
-        start.Environment["DISPLAY"] = GameProcess.DisplayName;
+        start.InTestSession();
         foreach (var name in new[] { "XDG_RUNTIME_DIR", "PULSE_RUNTIME_PATH", "PULSE_SERVER" })
             if (Environment.GetEnvironmentVariable(name) is string value)
                 start.Environment[name] = value;

@@ -2,7 +2,6 @@ namespace Arrowtone.Tests.Window;
 
 /// <summary>Clicks as quick as a tool or a fast hand makes them: the button goes down and up
 /// within one poll, often while a frame is being drawn.</summary>
-[Collection("window")]
 public class QuickClickTests
 {
     [SkippableFact]

@@ -1,7 +1,6 @@
 namespace Arrowtone.Tests.Window;
 
 /// <summary>Real key and mouse events sent to the window with xdotool, as a person's hands would.</summary>
-[Collection("window")]
 public class RealInputTests
 {
     /// <summary>A hand never presses two keys in the same millisecond, so A and D a few

@@ -4,7 +4,6 @@ namespace Arrowtone.Tests.Window;
 
 /// <summary>A rewarded video that has played to its end pays its reward also when the game
 /// closes over it, before the player pressed Close.</summary>
-[Collection("window")]
 public class RewardOnCloseTests
 {
     /// <summary>The unlock road up to the video: it shows from frame 160 and has played its

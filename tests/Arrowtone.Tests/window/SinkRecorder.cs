@@ -2,19 +2,30 @@ using System.Diagnostics;
 
 namespace Arrowtone.Tests.Window;
 
-/// <summary>Records the default PulseAudio sink's monitor with parec while a test runs (mono,
-/// <see cref="Rate"/> samples a second), and reports what it heard. Null where there is no sound
-/// server or no parec.</summary>
+/// <summary>Records a sink of its own with parec while a test runs (mono, <see cref="Rate"/>
+/// samples a second, unless asked for another rate), and reports what it heard. The sink is a
+/// null sink made for this recording on the sound server, at <see cref="OwnSinkRate"/>; games the
+/// test starts on its thread meanwhile play to it (PULSE_SINK), so tests that listen can run side
+/// by side, each hearing only its own game. Null where there is no sound server or no parec.</summary>
 public sealed class SinkRecorder : IDisposable
 {
     public const int Rate = 44100;
+    /// <summary>The rate of the sink a recording makes: the game's own, so none of it is resampled.</summary>
+    public const int OwnSinkRate = 48000;
+
+    [ThreadStatic] private static string? t_sink;
+    private static int s_made;
 
     private readonly Process _parec;
     private readonly Task<short[]> _samples;
+    private readonly string _sink;
+    private readonly string _module;
 
-    private SinkRecorder(Process parec)
+    private SinkRecorder(Process parec, string sink, string module)
     {
         _parec = parec;
+        _sink = sink;
+        _module = module;
         _samples = Task.Run(() =>
         {
             var stream = parec.StandardOutput.BaseStream;
@@ -25,50 +36,52 @@ public sealed class SinkRecorder : IDisposable
         });
     }
 
-    /// <summary>The rate of the default sink itself (where a recording at that rate holds the
+    /// <summary>The sink a recording on this thread listens to, for the games it starts; null when none records.</summary>
+    public static string? CurrentSink => t_sink;
+
+    /// <summary>The rate of the sink a recording makes (where a recording at that rate holds the
     /// samples as played, none resampled), or null where there is no sound server.</summary>
-    public static int? SinkRate()
-    {
-        try
-        {
-            var list = Process.Start(new ProcessStartInfo("pactl", "list sinks short") { RedirectStandardOutput = true, RedirectStandardError = true });
-            var name = Process.Start(new ProcessStartInfo("pactl", "get-default-sink") { RedirectStandardOutput = true, RedirectStandardError = true });
-            if (list == null || name == null)
-                return null;
-            string sink = name.StandardOutput.ReadToEnd().Trim();
-            foreach (var line in list.StandardOutput.ReadToEnd().Split('\n'))
-            {
-                var fields = line.Split('\t');
-                if (fields.Length > 3 && fields[1] == sink)
-                    foreach (var word in fields[3].Split(' '))
-                        if (word.EndsWith("Hz") && int.TryParse(word[..^2], out int rate))
-                            return rate;
-            }
-            return null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
-    }
+    public static int? SinkRate() => Pactl("info") != null ? OwnSinkRate : null;
 
     public static SinkRecorder? TryStart(int rate = Rate)
     {
+        string name = $"arrowtone_test_{Environment.ProcessId}_{Interlocked.Increment(ref s_made)}";
+        string? module = Pactl($"load-module module-null-sink sink_name={name} rate={OwnSinkRate}")?.Trim();
+        if (string.IsNullOrEmpty(module))
+            return null;
         try
         {
-            var info = Process.Start(new ProcessStartInfo("pactl", "get-default-sink") { RedirectStandardOutput = true, RedirectStandardError = true });
-            if (info == null)
-                return null;
-            string sink = info.StandardOutput.ReadToEnd().Trim();
-            info.WaitForExit();
-            if (info.ExitCode != 0 || sink.Length == 0)
-                return null;
-            var parec = Process.Start(new ProcessStartInfo("parec", $"-d {sink}.monitor --raw --format=s16le --rate={rate} --channels=1")
+            var parec = Process.Start(new ProcessStartInfo("parec", $"-d {name}.monitor --raw --format=s16le --rate={rate} --channels=1")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             });
-            return parec == null ? null : new SinkRecorder(parec);
+            if (parec == null)
+            {
+                Pactl($"unload-module {module}");
+                return null;
+            }
+            t_sink = name;
+            return new SinkRecorder(parec, name, module);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Pactl($"unload-module {module}");
+            return null;
+        }
+    }
+
+    /// <summary>What pactl printed, or null when it failed or is not there.</summary>
+    private static string? Pactl(string arguments)
+    {
+        try
+        {
+            using var pactl = Process.Start(new ProcessStartInfo("pactl", arguments) { RedirectStandardOutput = true, RedirectStandardError = true });
+            if (pactl == null)
+                return null;
+            string text = pactl.StandardOutput.ReadToEnd();
+            pactl.WaitForExit();
+            return pactl.ExitCode == 0 ? text : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -83,10 +96,22 @@ public sealed class SinkRecorder : IDisposable
     public short[] StopAndRecord()
     {
         Thread.Sleep(300);
-        if (!_parec.HasExited)
-            _parec.Kill();
+        Stop();
         return _samples.Wait(TimeSpan.FromSeconds(5)) ? _samples.Result : [];
     }
+
+    /// <summary>Ends the recording and removes its sink; games started after play to the default sink again.</summary>
+    private void Stop()
+    {
+        if (!_parec.HasExited)
+            _parec.Kill();
+        if (t_sink == _sink)
+            t_sink = null;
+        if (Interlocked.Exchange(ref _unloaded, 1) == 0)
+            Pactl($"unload-module {_module}");
+    }
+
+    private int _unloaded;
 
     /// <summary>The stretches of sound in <paramref name="samples"/>: each starts where a sample
     /// first passes <paramref name="threshold"/> after at least <paramref name="gapSeconds"/> of
@@ -116,8 +141,7 @@ public sealed class SinkRecorder : IDisposable
 
     public void Dispose()
     {
-        if (!_parec.HasExited)
-            _parec.Kill();
+        Stop();
         _parec.Dispose();
     }
 }

@@ -5,7 +5,6 @@ namespace Arrowtone.Tests.Window;
 /// <summary>The sound server dies while the game plays: play goes on, the loss is said once, and
 /// the game still quits at the end of its script (closing the device used to wait for ever for
 /// a thread that waits for the dead server).</summary>
-[Collection("window")]
 public class SoundServerTests
 {
     [SkippableFact]
@@ -173,7 +172,7 @@ public class SoundServerTests
         File.WriteAllLines(folder.File("s.txt"), script);
         var start = GameProcess.Command("--script", folder.File("s.txt"), "--prefs", folder.File("p.json"), "--ads", "nofill");
         start.WorkingDirectory = folder.Path;
-        start.Environment["DISPLAY"] = GameProcess.DisplayName;
+        start.InTestSession();
         start.Environment["XDG_RUNTIME_DIR"] = runtime;
         start.Environment.Remove("PULSE_RUNTIME_PATH");
         start.Environment.Remove("PULSE_SERVER");

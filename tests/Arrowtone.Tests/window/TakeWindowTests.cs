@@ -3,7 +3,6 @@ using Arrowtone.Takes;
 namespace Arrowtone.Tests.Window;
 
 /// <summary>A take played back in the real window, heard at the sink.</summary>
-[Collection("window")]
 public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>kill -9 in the middle of a take: the take file holds every press but those of the
@@ -105,7 +104,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         foreach (var a in new[] { GameProcess.Executable, "--scene", "1", "--script", folder.File("s.txt"), "--prefs", folder.File("p.json"),
                      "--takes", takes, "--trace", folder.File("trace.jsonl"), "--ads", "nofill" })
             start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = GameProcess.DisplayName;
+        start.InTestSession();
         start.Environment["HOME"] = folder.Path;
         start.Environment.Remove("XDG_CONFIG_HOME");
         using var game = System.Diagnostics.Process.Start(start)!;

@@ -11,7 +11,6 @@ namespace Arrowtone.Tests.Window;
 /// <c>Arrowtone.Desktop --headless --seed 7 --ads fill --script fixtures/tour.txt --prefs P --trace fixtures/tour.trace.jsonl</c>,
 /// where P held <c>{"SkinUnlocked5": 0}</c>. Record it again only for a change the game is meant
 /// to show.</remarks>
-[Collection("window")]
 public class TourTraceTests
 {
     /// <summary>The fields an event may carry. None of them is a time of day or a duration

@@ -1,7 +1,6 @@
 namespace Arrowtone.Tests.Window;
 
 /// <summary>Sounds heard at the sink through the real audio path of the window.</summary>
-[Collection("window")]
 public class VoiceTests
 {
     /// <summary>The first press's copy is removed 5 s after it, while the second press's sound
