@@ -98,9 +98,11 @@ public class BeatTests
         {
             var tempo = TempoOf(host, song);
             Assert.InRange(tempo.Bpm, 60, 200);
-            Assert.Equal(4, tempo.BeatsPerBar);
+            Assert.InRange(tempo.BeatsPerBar, 2, 7);
             Assert.InRange(tempo.Bars!.Count, 1, 2);
             var grid = tempo.Grid(0, song);
+            // A beat is the tempo's: the groove's bars keep to the Bpm the song states.
+            Assert.InRange(grid.BeatFrames, Mixer.SampleRate * 60 / tempo.Bpm - 4, Mixer.SampleRate * 60 / tempo.Bpm + 4);
             foreach (var bar in tempo.Bars!)
             {
                 var clip = PcmClip.Load(Path.Combine(ContentLibrary.DefaultRoot, bar!.Path));

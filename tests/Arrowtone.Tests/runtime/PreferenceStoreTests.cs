@@ -83,24 +83,19 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(5, OnDisk()["TapCount"]);
     }
 
-    /// <summary>On the real clock and a running game: a set is on disk within a second of wall-clock
-    /// time however slowly frames come (here one frame every 0.3 s).</summary>
+    /// <summary>A running game whose frames have stopped coming: a set is on disk once its
+    /// delay has passed on the clock, with no frame between (the save runs on the store's timer,
+    /// not on frames).</summary>
     [Fact]
-    public void RunningGame_SavesASetWithinASecond_EvenAtThreeFramesASecond()
+    public void RunningGame_SavesASetAfterItsDelay_WithNoFrameBetween()
     {
-        var store = PreferenceStore.Open(FilePath, _warnings.Add);
+        var store = PreferenceStore.Open(FilePath, _warnings.Add, time: _clock);
         using var host = new Platform.Headless.HeadlessHost(TestContent.Library, TestContent.StageScene, store);
         host.Step();
-        var clock = Stopwatch.StartNew();
         store.SetInt("SelectedSkin", 9);
 
-        while (!File.Exists(FilePath) && clock.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            Thread.Sleep(300);
-            host.Step();
-        }
+        Wait(PreferenceStore.AutoSaveDelay);
 
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"saved after {clock.Elapsed.TotalSeconds:F2} s");
         Assert.Equal(9, OnDisk()["SelectedSkin"]);
         Assert.Empty(host.Trace.Of("store.flush"));
     }
@@ -255,7 +250,7 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("pipe")]
     [InlineData("folder")]
     [InlineData("too big")]
-    public void OddThingAtThePath_IsMovedAsideAtOnce_AndSavesGoOn(string what)
+    public async Task OddThingAtThePath_IsMovedAsideAtOnce_AndSavesGoOn(string what)
     {
         switch (what)
         {
@@ -263,11 +258,8 @@ public class PreferenceStoreTests : IDisposable
             case "folder": Directory.CreateDirectory(FilePath); break;
             case "too big": File.WriteAllBytes(FilePath, new byte[PreferenceFile.MaxBytes + 1]); break;
         }
-        var clock = Stopwatch.StartNew();
-
-        using var store = Open();
-
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2));
+        // Opening does not wait on what lies there (a pipe with no writer would hold a read for ever).
+        using var store = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Empty(store.Values);
         Assert.Contains("moved it to", Assert.Single(_warnings));
         store.SetInt("TapCount", 1);

@@ -7,17 +7,14 @@ namespace Arrowtone.Tests.Window;
 public class CloseTests(ITestOutputHelper output)
 {
     /// <summary>A close request lands at any moment of a frame: while it is drawn, between
-    /// polls, while the loop waits. Several games, each closed once, catch a request that a
-    /// later poll forgets; a few at a time, so each still keeps its frame rate.</summary>
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void EveryCloseRequest_EndsTheGame_WithExitCodeZero(int round)
+    /// polls, while the loop waits. Several games, each closed once at its own moment of a frame
+    /// (the requests a few milliseconds apart), catch a request that a later poll forgets.</summary>
+    [SkippableFact]
+    public void EveryCloseRequest_EndsTheGame_WithExitCodeZero()
     {
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
-        const int games = 3;
+        const int games = 5;
         // Without the close each game would run 40 s (--frames 2400).
         var runs = Enumerable.Range(0, games).Select(i => (Prefs: folder.File($"prefs{i}.json"),
             Process: GameProcess.Launch(folder, ["--scene", "1", "--frames", "2400", "--prefs", folder.File($"prefs{i}.json"), "--seed", "7"]))).ToArray();
@@ -32,7 +29,7 @@ public class CloseTests(ITestOutputHelper output)
             var closed = new Stopwatch[games];
             for (int i = 0; i < games; i++)
             {
-                Thread.Sleep((37 * i + 11 * round) % 23);
+                Thread.Sleep((37 * i) % 23);
                 Assert.True(X11Window.RequestClose(GameProcess.DisplayName, runs[i].Process.Id), "no window to close");
                 closed[i] = Stopwatch.StartNew();
             }

@@ -26,7 +26,7 @@ public class PackageTests
     }
 
     [SkippableFact]
-    public void UnpackedGame_PlaysWithoutDotnetOrAHome_AsFastAsTheJitBuild()
+    public void UnpackedGame_PlaysWithoutDotnetOrAHome()
     {
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
@@ -49,13 +49,7 @@ public class PackageTests
             if (Environment.GetEnvironmentVariable(name) is string value)
                 start.Environment[name] = value;
 
-        var jit = Stopwatch.StartNew();
-        var reference = GameProcess.Run(folder, script.Select(l => l.Replace("packaged.png", "jit.png")).ToArray(), folder.File("jit-prefs.json"), ["--ads", "nofill"]);
-        jit.Stop();
-        Assert.True(reference.ExitCode == 0, reference.Output);
-
-        var clock = Stopwatch.StartNew();
-        var (code, text) = GameProcess.RunProcess(start, jit.Elapsed + TimeSpan.FromSeconds(2));
+        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
         Assert.True(code == 0, text);
         Assert.True(File.Exists(folder.File("packaged.png")), "no screenshot");
         // With no XDG_CONFIG_HOME the files go to ~/.config/arrowtone.

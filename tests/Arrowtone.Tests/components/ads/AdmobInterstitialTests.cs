@@ -153,20 +153,26 @@ public class AdmobInterstitialTests
         Assert.Equal(2, host.FlushesSince(mark));
     }
 
+    /// <summary>An error (no fill) and a start report between the choice of a skin and its
+    /// finished video store nothing and ask the service nothing: the video's finish still unlocks
+    /// the skin chosen, once.</summary>
     [Fact]
-    public void ErrorAndStartReports_ChangeNothing()
+    public void ErrorAndStartReports_BetweenTheChoiceAndTheFinish_LeaveTheUnlockToCome()
     {
-        var (host, ads, _) = Stage();
+        var (host, ads, manager) = Stage();
         using var __ = host;
+        manager.ADID = 6;
         int mark = host.Mark();
         int calls = ads.Calls.Count;
 
         ads.DeliverError("no fill", host.Runtime);
         ads.DeliverStart("rewardedVideo", host.Runtime);
         ads.DeliverStart("banner", host.Runtime);
-
-        Assert.Empty(host.Since(mark));
+        Assert.Empty(host.SetsSince(mark));
         Assert.Equal(calls, ads.Calls.Count);
+
+        ads.DeliverFinish("rewardedVideo", AdResult.Finished, host.Runtime);
+        Assert.Equal(["SkinUnlocked6=1"], host.SetsSince(mark));
     }
 
     [Theory]

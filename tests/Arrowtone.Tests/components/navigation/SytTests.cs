@@ -95,18 +95,25 @@ public class SytTests
         Assert.Equal(triggers, host.Trace.Of("trigger").Count());
     }
 
+    /// <summary>The song is not kept: a song chosen, then Home and Play again, and the stage
+    /// plays the first song's sounds (and says so), whatever was chosen before.</summary>
     [Fact]
-    public void Start_SetsTheSongIndexToZero_WhateverTheSceneSays()
+    public void EveryStartOfTheStage_PlaysTheFirstSong()
     {
-        using var fixture = new SceneFixture().Scenes("""{"name": "MenuSystem", "components": [{"type": "Syt", "b": 3}]}""");
-        using var host = fixture.Host(ArrowtoneComponents.Registry());
-        var syt = host.Get<Syt>("MenuSystem");
-        Assert.Equal(3, syt.b);
+        using var host = TestContent.Stage();
+        host.Run(0.5);
+        host.Click("SongsButton").Run(1.5);
+        host.Click("Song2").Run(1.5);
+        host.Keys(KeyCode.LeftArrow).Step();
+        Assert.Contains("song2", LastSound(host));
 
-        host.Step();
-
-        Assert.Equal(0, syt.b);
+        host.Click("HomeButton").Run(0.5);
+        host.Click("PlayButton").Run(0.5);
+        host.Keys(KeyCode.LeftArrow).Step();
+        Assert.Contains("song0", LastSound(host));
     }
+
+    private static string LastSound(HeadlessHost host) => (string)host.Trace.Of("sound").Last()["clip"]!;
 
     public static TheoryData<string, string, string, string> PanelOperations => new()
     {
