@@ -4,17 +4,12 @@ namespace Arrowtone.Tests.Window;
 /// the .NET runtime.</summary>
 public class NativeBuildTests
 {
-    /// <summary>Set by .ci/run to the published native executable
-    /// (`dotnet publish src/Arrowtone.Desktop -c Release -r linux-x64 -p:PublishAot=true`).</summary>
-    private const string NativeVariable = "ARROWTONE_NATIVE";
-
     [SkippableFact]
     public void NativeBuild_PlaysAScriptEventForEventLikeTheRuntimeBuild()
     {
         GameProcess.RequireDisplay();
-        string? native = Environment.GetEnvironmentVariable(NativeVariable);
-        Skip.If(string.IsNullOrEmpty(native), $"no native build: set {NativeVariable} to the published executable (.ci/run does)");
-        Assert.True(File.Exists(native), $"{NativeVariable} names {native}, which does not exist");
+        string native = ReleaseBuild.Native;
+        Assert.True(File.Exists(native), $"no native executable at {native}");
         using var folder = new TempFolder();
         string shot = folder.File("native.png");
         string[] script = [

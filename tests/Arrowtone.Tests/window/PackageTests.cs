@@ -12,15 +12,13 @@ namespace Arrowtone.Tests.Window;
 /// </summary>
 public class PackageTests
 {
-    private static string? Archive => Environment.GetEnvironmentVariable("ARROWTONE_PACKAGE");
-
     private static string Unpack(TempFolder folder)
     {
-        Skip.If(string.IsNullOrEmpty(Archive), "ARROWTONE_PACKAGE names no release archive (.ci/run builds one)");
-        Assert.True(File.Exists(Archive), $"ARROWTONE_PACKAGE names {Archive}, which does not exist");
+        string archive = ReleaseBuild.Archive;
+        Assert.True(File.Exists(archive), $"no release archive at {archive}");
         string into = folder.File("unpacked");
         Directory.CreateDirectory(into);
-        using (var gz = new GZipStream(File.OpenRead(Archive!), CompressionMode.Decompress))
+        using (var gz = new GZipStream(File.OpenRead(archive), CompressionMode.Decompress))
             TarFile.ExtractToDirectory(gz, into, overwriteFiles: false);
         return Directory.GetDirectories(into).Single();
     }
