@@ -1,69 +1,112 @@
+using Arrowtone.Platform;
+using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Storage;
 using Arrowtone.Platform.UI;
+using Arrowtone.Takes;
 
 namespace Arrowtone.Tests.Content;
 
 public class ShippedContentTests
 {
-    /// <summary>What each button of the shipped scenes calls, as "object.Component.Method".</summary>
-    private static string[] Calls(string button) => button switch
-    {
-        "PlayButton" or "HomeButton" => [$"{button}.SceneC.LoadTo"],
-        "LeftButton" or "DownButton" or "UpButton" or "RightButton" or "FifthButton" => [$"{button}.Contro.OnClickButton"],
-        "SongsButton" => ["MenuSystem.Syt.AtoB"],
-        "SongsBackButton" => ["MenuSystem.Syt.BtoA"],
-        "SkinsButton" => ["MenuSystem.Syt.AtoC"],
-        "SkinsBackButton" => ["MenuSystem.Syt.CtoA"],
-        "UnlockConfirmButton" => ["AdsObject.AdmobInterstitial.ShowRewardedVideo", "UnlockWindow.ModalWindow.Close"],
-        "UnlockCloseButton" => ["UnlockWindow.ModalWindow.Close"],
-        "PauseButton" => ["PauseWindow.ModalWindow.Open"],
-        "RecordButton" => ["Recorder.Recorder.Toggle"],
-        "BeatButton" => ["Beat.Beat.Toggle"],
-        "SnapButton" => ["SettingsWindow.SettingsPanel.NextSnap"],
-        "PauseTakesButton" => ["PauseWindow.ModalWindow.Close", "TakesWindow.ModalWindow.Open"],
-        "TakesBackButton" => ["TakesWindow.ModalWindow.Close", "PauseWindow.ModalWindow.Open"],
-        "TakesQuitAfterButton" => ["TakesWindow.TakesPanel.FinishThenQuit"],
-        "TakesQuitNowButton" => ["TakesWindow.TakesPanel.CancelAndQuit"],
-        _ when button.StartsWith("TakeRow") && button.EndsWith("Play") => [$"TakesWindow.TakesPanel.PlayRow({button[7]})"],
-        _ when button.StartsWith("TakeRow") && button.EndsWith("Export") => [$"TakesWindow.TakesPanel.ExportRow({button[7]})"],
-        _ when button.StartsWith("TakeRow") && button.EndsWith("Delete") => [$"TakesWindow.TakesPanel.DeleteRow({button[7]})"],
-        _ when button.StartsWith("TakeRow") && button.EndsWith("Rename") => [$"TakesWindow.TakesPanel.RenameRow({button[7]})"],
-        "ResumeButton" => ["PauseWindow.ModalWindow.Close"],
-        "PauseSettingsButton" => ["PauseWindow.ModalWindow.Close", "SettingsWindow.ModalWindow.Open"],
-        "PauseHelpButton" => ["PauseWindow.ModalWindow.Close", "HelpWindow.ModalWindow.Open"],
-        "PauseHomeButton" => ["PauseWindow.ModalWindow.Close", "HomeButton.SceneC.LoadTo"],
-        "PauseQuitButton" or "QuitButton" => ["Comforts.Quitter.Quit"],
-        "SettingsButton" => ["SettingsWindow.ModalWindow.Open"],
-        "HelpCloseButton" => ["HelpWindow.ModalWindow.Close"],
-        "VolumeDownButton" => ["SettingsWindow.SettingsPanel.VolumeDown"],
-        "VolumeUpButton" => ["SettingsWindow.SettingsPanel.VolumeUp"],
-        "MuteButton" => ["SettingsWindow.SettingsPanel.ToggleMute"],
-        "FullScreenButton" => ["SettingsWindow.SettingsPanel.ToggleFullScreen"],
-        "SettingsBackButton" => ["SettingsWindow.SettingsPanel.Back"],
-        _ when button.StartsWith("Key") && button.EndsWith("Button") => [$"SettingsWindow.SettingsPanel.Remap{button[3..^6]}"],
-        _ when button.StartsWith("Song") => [$"{button}.Ch.Choose"],
-        _ when button.StartsWith("Skin") => [$"{button}.BG_Skin.OnCh"],
-        _ => [],
-    };
-
+    /// <summary>Every button of the shipped scenes, pressed where a player reaches it (its window
+    /// open, four takes in the list), does something a player sees or keeps: an event (a sound, a
+    /// trigger, a scene load, a stored value, an ad), a window opened or closed, a label or text
+    /// changed, a setting, full screen, a quit. A button bound to nothing, or to an operation that
+    /// does nothing there, fails, and no press faults.</summary>
     [Fact]
-    public void EveryButtonOfTheShippedScenes_CallsItsOwnOperation()
+    public void EveryButtonOfTheShippedScenes_DoesSomethingWhenPressed()
     {
         var content = TestContent.Library;
-        Assert.Equal(2, content.SceneCount);
-        var expected = new List<string>();
-        var actual = new List<string>();
-        for (int i = 0; i < content.SceneCount; i++)
+        var idle = new List<string>();
+        var hidden = new List<string>();
+        int pressed = 0;
+        for (int scene = 0; scene < content.SceneCount; scene++)
         {
-            var scene = content.BuildScene(i);
-            foreach (var o in scene.Objects())
-                foreach (var b in o.GetComponents<Button>())
+            foreach (string name in content.BuildScene(scene).Objects().Where(o => o.GetComponent<Button>() != null).Select(o => o.Name).Distinct())
+            {
+                using var folder = new TempFolder();
+                using var host = Game(folder, scene);
+                var o = host.Object(name);
+                if (Ancestors(o).Select(a => a.GetComponent<ModalWindow>()).FirstOrDefault(m => m != null) is ModalWindow window)
                 {
-                    expected.Add($"{scene.Name} {o.Name} -> {string.Join(", ", Calls(o.Name))}");
-                    actual.Add($"{scene.Name} {o.Name} -> {string.Join(", ", b.OnClick.Select(c => $"{c.Component.GameObject.Name}.{c.Component.GetType().Name}.{c.Method}"))}");
+                    window.Open();
+                    host.Run(0.5);
+                    Assert.True(host.StepUntil(() => host.Scene.Objects().All(x => x.GetComponent<TakesPanel>() is not { Idle: false })), "the takes list was never read");
+                    host.Step();
                 }
+                if (o.GetComponent<TakesPanel>() is TakesPanel panel)
+                    panel.ExportFolder = folder.File("exports");
+                foreach (var p in host.Scene.Objects().Select(x => x.GetComponent<TakesPanel>()).Where(p => p != null))
+                    p!.ExportFolder = folder.File("exports");
+                // The quit question shows when the game is asked to quit during an export.
+                if (!o.ActiveInHierarchy && name.StartsWith("TakesQuit", StringComparison.Ordinal))
+                {
+                    host.Click("TakeRow0Export").Step();
+                    host.Runtime.RequestQuit();
+                    host.Step(2);
+                }
+                if (!o.ActiveInHierarchy)
+                    hidden.Add($"{content.BuildScene(scene).Name} {name}");
+                var before = State(host);
+                host.Runtime.Press(o.GetComponent<Button>()!);
+                host.Step(2);
+                pressed++;
+                if (State(host).SequenceEqual(before))
+                    idle.Add($"{content.BuildScene(scene).Name} {name}");
+                Assert.Empty(host.Trace.Of("fault"));
+            }
         }
-        Assert.Equal(expected, actual);
-        Assert.Equal(["Song0", "Song1", "Song2", "Song3"], actual.Where(a => a.Contains(".Ch.Choose")).Select(a => a.Split(' ')[1]));
-        Assert.Equal(Enumerable.Range(0, 14).Select(n => $"Skin{n}"), actual.Where(a => a.Contains(".BG_Skin.OnCh")).Select(a => a.Split(' ')[1]));
+        Assert.True(pressed > 60, $"only {pressed} buttons found");
+        Assert.True(idle.Count == 0 && hidden.Count == 0, $"did nothing: {string.Join(", ", idle)}; hidden: {string.Join(", ", hidden)}");
+    }
+
+    private static HeadlessHost Game(TempFolder folder, int scene)
+    {
+        string takes = folder.File("takes");
+        for (int i = 0; i < 4; i++)
+            // The newest, listed first, is ten minutes long: its export runs for a while.
+            TakeFile.Write(Path.Combine(takes, $"take-2026123{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), i == 3 ? 48_000L * 600 : 48_000,
+                [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        var host = new HeadlessHost(TestContent.Library, scene, new PreferenceStore(), new LocalAdService(TestContent.Library.Ads), seed: 1,
+            settings: new PreferenceStore(), window: new NoWindow(), takesFolder: takes);
+        host.Run(0.5);
+        return host;
+    }
+
+    private static IEnumerable<GameObject> Ancestors(GameObject o)
+    {
+        for (var a = o; a != null; a = a.Parent)
+            yield return a;
+    }
+
+    /// <summary>What a player could tell apart after a press.</summary>
+    private static List<string> State(HeadlessHost host)
+    {
+        var runtime = host.Runtime;
+        var state = new List<string>
+        {
+            $"events {host.Trace.Events.Count(e => e.Event is not ("click" or "log"))}",
+            $"quit {runtime.QuitRequested}",
+            $"full screen {runtime.Window.FullScreen}",
+            $"typing {runtime.Input.TextOwner != null}",
+            $"settings {string.Join(",", runtime.Settings.Values.OrderBy(v => v.Key).Select(v => $"{v.Key}={v.Value}"))}",
+            $"scene {host.Scene.Name}",
+        };
+        foreach (var o in host.Scene.Objects().Concat(runtime.Overlay.SelectMany(r => r.SelfAndDescendants())))
+        {
+            state.Add($"{o.Name} {o.ActiveInHierarchy}");
+            foreach (var c in o.Components)
+                state.Add(c switch
+                {
+                    ModalWindow m => $"{o.Name} open {m.IsOpen}",
+                    Text t => $"{o.Name} text {t.Value}",
+                    Button b => $"{o.Name} label {b.Label}",
+                    Animator a => $"{o.Name} state {a.CurrentState}",
+                    _ => "",
+                });
+        }
+        return state;
     }
 }
