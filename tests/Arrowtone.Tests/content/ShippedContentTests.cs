@@ -1,5 +1,6 @@
 using Arrowtone.Platform;
 using Arrowtone.Platform.Animation;
+using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Ads;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Storage;
@@ -60,6 +61,42 @@ public class ShippedContentTests
         }
         Assert.True(pressed > 60, $"only {pressed} buttons found");
         Assert.True(idle.Count == 0 && hidden.Count == 0, $"did nothing: {string.Join(", ", idle)}; hidden: {string.Join(", ", hidden)}");
+    }
+
+    /// <summary>No control of a window lies under the banner: with the banner shown, every
+    /// button of every modal window of both scenes (also those shown only at times, as the quit
+    /// question) is clear of the banner's rectangle, so none is hidden or half hidden by it (the
+    /// settings' Back button was, at every window size).</summary>
+    [Fact]
+    public void EveryModalWindowsButtons_AreClearOfTheBanner()
+    {
+        Rect bannerRect;
+        using (var folder = new TempFolder())
+        using (var stage = Game(folder, TestContent.StageScene))
+        {
+            stage.Run(1.5);
+            var banner = stage.Runtime.Overlay.SelectMany(r => r.SelfAndDescendants()).Single(o => o.Name == LocalAdService.BannerObjectName);
+            Assert.True(banner.ActiveInHierarchy, "the banner is not shown");
+            bannerRect = Platform.GameRuntime.ScreenRect(banner)!.Value;
+        }
+        // The banner stays in the overlay across scenes: the title's windows show above it too.
+        var under = new List<string>();
+        for (int scene = 0; scene < TestContent.Library.SceneCount; scene++)
+        {
+            using var folder = new TempFolder();
+            using var host = Game(folder, scene);
+            foreach (var window in host.Scene.Objects().Where(o => o.GetComponent<ModalWindow>() != null))
+            {
+                window.GetComponent<ModalWindow>()!.Open();
+                host.Run(0.5);
+                foreach (var o in window.SelfAndDescendants())
+                    if (o.GetComponent<Button>() is Button b && o.WorldRect(b.Size).Overlaps(bannerRect))
+                        under.Add($"{host.Scene.Name} {window.Name} {o.Name} {o.WorldRect(b.Size)}");
+                window.GetComponent<ModalWindow>()!.Close();
+                host.Run(0.5);
+            }
+        }
+        Assert.True(under.Count == 0, $"under the banner: {string.Join("; ", under)}");
     }
 
     private static HeadlessHost Game(TempFolder folder, int scene)
