@@ -48,6 +48,19 @@ public static class PlayerSettings
         key is (>= KeyCode.A and <= KeyCode.Z) and not KeyCode.M
         || key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow or KeyCode.Space or KeyCode.Enter;
 
+    /// <summary>Why <paramref name="key"/> cannot be an action's key, in a line the settings
+    /// panel shows; null when it can.</summary>
+    public static string? WhyNotBindable(KeyCode key) => key switch
+    {
+        _ when Bindable(key) => null,
+        KeyCode.M => "M mutes the sound, so it cannot be an action key.",
+        KeyCode.F1 or KeyCode.Slash => $"{KeyNames.Display(key)} opens the help, so it cannot be an action key.",
+        KeyCode.F11 => "F11 toggles full screen, so it cannot be an action key.",
+        KeyCode.Minus or KeyCode.Equals => $"{KeyNames.Display(key)} sets the volume, so it cannot be an action key.",
+        _ when key >= KeyCode.PadLeft => "A gamepad's buttons play their own actions; press a key.",
+        _ => $"Use a letter, an arrow, Space or Enter, not {KeyNames.Display(key)}.",
+    };
+
     /// <summary>The keys of the actions. Stored keys that are not bindable, or that two actions
     /// share, give the defaults for all. A file written before the last actions were added holds
     /// the keys of the first ones only: each later action takes its default, or where the player

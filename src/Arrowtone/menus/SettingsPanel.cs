@@ -27,6 +27,8 @@ public sealed class SettingsPanel : Component
     public Text? Note;
 
     private int _listening = -1;
+    /// <summary>Why the last key pressed while listening was refused; null when none was.</summary>
+    private string? _refused;
     private bool _cancelledThisFrame;
 
     /// <summary>True while the panel waits for the new key of an action.</summary>
@@ -88,6 +90,8 @@ public sealed class SettingsPanel : Component
                 PlayerSettings.Bind(Runtime.Settings, _listening, key);
                 StopListening();
             }
+            else if (Input.KeysDown.Count > 0)
+                _refused = PlayerSettings.WhyNotBindable(Input.KeysDown[0]);
         }
         Refresh();
     }
@@ -103,6 +107,7 @@ public sealed class SettingsPanel : Component
     private void Listen(int action)
     {
         _listening = action;
+        _refused = null;
         Button.SetInteractable(GameObject, false);
     }
 
@@ -131,7 +136,7 @@ public sealed class SettingsPanel : Component
                     b.Label = i == _listening ? $"{PlayerSettings.Actions[i]}: press a key" : $"{PlayerSettings.Actions[i]}: {KeyNames.Display(keys[i])}";
         if (Note != null)
             Note.Value = Listening
-                ? $"Press the new key for {PlayerSettings.Actions[_listening]}; Escape cancels."
+                ? _refused ?? $"Press the new key for {PlayerSettings.Actions[_listening]}; Escape cancels."
                 : PlayerSettings.ChordBound(keys) ? PlayerSettings.ChordWarning : "Click an action, then press its new key.";
     }
 }

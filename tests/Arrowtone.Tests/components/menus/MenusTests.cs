@@ -150,21 +150,27 @@ public class MenusTests
         Assert.True(PlayerSettings.FullScreen(settings));
     }
 
-    public static TheoryData<string, KeyCode[], string, string?> Remaps => new()
+    private const string Idle = "Click an action, then press its new key.";
+
+    public static TheoryData<string, KeyCode[], string, string?, string> Remaps => new()
     {
-        // action button, keys pressed after it, what the action's key is then, what the other action took
-        { "KeyLeftButton", [KeyCode.K], "Left: K", null },
-        { "KeyLeftButton", [KeyCode.RightArrow], "Left: Right arrow", "Right: Left arrow" },
-        { "KeyLeftButton", [KeyCode.Escape], "Left: Left arrow", null },
-        { "KeyLeftButton", [KeyCode.M, KeyCode.F1], "Left: press a key", null },
-        { "KeyStarButton", [KeyCode.Enter], "Star: Enter", null },
+        // action button, keys pressed after it, what the action's key is then, what the other
+        // action took, what the panel's note says then
+        { "KeyLeftButton", [KeyCode.K], "Left: K", null, Idle },
+        { "KeyLeftButton", [KeyCode.RightArrow], "Left: Right arrow", "Right: Left arrow", Idle },
+        { "KeyLeftButton", [KeyCode.Escape], "Left: Left arrow", null, Idle },
+        { "KeyLeftButton", [KeyCode.M], "Left: press a key", null, "M mutes the sound, so it cannot be an action key." },
+        { "KeyLeftButton", [KeyCode.M, KeyCode.F1], "Left: press a key", null, "F1 opens the help, so it cannot be an action key." },
+        { "KeyLeftButton", [KeyCode.Backspace], "Left: press a key", null, "Use a letter, an arrow, Space or Enter, not Backspace." },
+        { "KeyLeftButton", [KeyCode.Minus, KeyCode.K], "Left: K", null, Idle },
+        { "KeyStarButton", [KeyCode.Enter], "Star: Enter", null, Idle },
     };
 
     /// <summary>Remapping: the action's button, then the new key; Escape cancels; keys with a job
-    /// of their own are not taken; a key another action has swaps with it.</summary>
+    /// of their own are not taken, and the panel says why; a key another action has swaps with it.</summary>
     [Theory]
     [MemberData(nameof(Remaps))]
-    public void Remap_BindsTheNextKey_SwappingAKeyThatIsTaken(string button, KeyCode[] keys, string label, string? swapped)
+    public void Remap_BindsTheNextKey_SwappingAKeyThatIsTaken(string button, KeyCode[] keys, string label, string? swapped, string note)
     {
         var settings = new PreferenceStore();
         using var host = Game(settings: settings);
@@ -178,6 +184,7 @@ public class MenusTests
         Assert.Equal(label, host.Get<Button>(button).Label);
         if (swapped != null)
             Assert.Equal(swapped, host.Get<Button>("Key" + swapped.Split(':')[0] + "Button").Label);
+        Assert.Equal(note, host.Get<Text>("SettingsNote").Value);
         Assert.True(Open(host, "SettingsWindow"));
     }
 
