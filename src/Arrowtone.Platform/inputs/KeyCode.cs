@@ -17,6 +17,8 @@ public enum KeyCode
     DownArrow = 274,
     RightArrow = 275,
     LeftArrow = 276,
+    PageUp = 280,
+    PageDown = 281,
     F1 = 282,
     F11 = 292,
 

@@ -16,6 +16,8 @@ public static class KeyNames
         ["Slash"] = KeyCode.Slash,
         ["Minus"] = KeyCode.Minus,
         ["Equals"] = KeyCode.Equals,
+        ["PageUp"] = KeyCode.PageUp,
+        ["PageDown"] = KeyCode.PageDown,
         ["PadLeft"] = KeyCode.PadLeft,
         ["PadRight"] = KeyCode.PadRight,
         ["PadUp"] = KeyCode.PadUp,
@@ -34,12 +36,14 @@ public static class KeyNames
         KeyCode.Minus => "-",
         KeyCode.Equals => "=",
         KeyCode.Slash => "/",
+        KeyCode.PageUp => "Page Up",
+        KeyCode.PageDown => "Page Down",
         >= KeyCode.A and <= KeyCode.Z => ((char)char.ToUpperInvariant((char)key)).ToString(),
         _ => key.ToString(),
     };
 
     /// <summary>Reads a key as content and scripts write it: a single letter, or one of
-    /// Left, Right, Up, Down, Space, Escape, Enter, F1, F11, Slash, Minus, Equals, or a gamepad's
+    /// Left, Right, Up, Down, Space, Escape, Enter, F1, F11, Slash, Minus, Equals, PageUp, PageDown, or a gamepad's
     /// PadLeft, PadRight, PadUp, PadDown, PadSouth, PadStart.</summary>
     public static bool TryParse(string text, out KeyCode key)
     {

@@ -106,7 +106,7 @@ public sealed class Recorder : Component
             _beatBars.Clear();
             _startFrame = Now;
             var started = Runtime.WallClock.GetUtcNow();
-            _draft = new TakeDraft($"Take {started.ToLocalTime():yyyy-MM-dd HH:mm}", started);
+            _draft = new TakeDraft($"Take {started.ToLocalTime():yyyy-MM-dd HH:mm:ss}", started);
             // The bar playing as the take begins, from where it is, and any bar already set to come.
             foreach (var bar in Beat?.Bars ?? [])
                 _beatBars[bar.Voice] = _draft.Add(new TakePress(Math.Max(0, bar.Start - _startFrame), Actions.Beat, bar.Song,

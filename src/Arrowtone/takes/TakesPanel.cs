@@ -32,6 +32,9 @@ public sealed class TakesPanel : Component, IQuitGuard
     /// <summary>The answers to "quit during an export?": they show only while it is asked.</summary>
     public GameObject? QuitAfterButton;
     public GameObject? QuitNowButton;
+    /// <summary>The buttons to the page of newer and of older takes, shown when there is one.</summary>
+    public GameObject? NewerButton;
+    public GameObject? OlderButton;
     /// <summary>Where exports go; null: the Arrowtone folder in the player's music folder.</summary>
     public string? ExportFolder;
 
@@ -48,6 +51,10 @@ public sealed class TakesPanel : Component, IQuitGuard
     private bool _askingQuit;
     private bool _quitWhenDone;
     private int _confirming = -1;
+    /// <summary>How many takes, newest first, lie before the first row shown (a page's start).</summary>
+    private int _first;
+    /// <summary>How many take files the folder held at the last listing.</summary>
+    private int _total;
     private int _renaming = -1;
     private string _name = "";
 
@@ -60,6 +67,7 @@ public sealed class TakesPanel : Component, IQuitGuard
         if (open && !_wasOpen)
         {
             _confirming = -1;
+            _first = 0;
             Refresh();
         }
         _wasOpen = open;
@@ -80,6 +88,11 @@ public sealed class TakesPanel : Component, IQuitGuard
             QuitAfterButton.Active = _askingQuit && !_quitWhenDone;
         if (QuitNowButton != null)
             QuitNowButton.Active = _askingQuit;
+        int rows = Rows?.Count ?? 0;
+        if (NewerButton != null)
+            NewerButton.Active = !_askingQuit && _first > 0;
+        if (OlderButton != null)
+            OlderButton.Active = !_askingQuit && _first + rows < _total;
         if (Status != null)
             Status.Value = _renaming >= 0 ? "Type the new name: Enter keeps it, Escape leaves it as it was."
                 : _quitWhenDone ? $"Finishing the export, then quitting... {progress * 100:F0} %"
@@ -87,7 +100,8 @@ public sealed class TakesPanel : Component, IQuitGuard
                 : _exporting ? $"Exporting... {progress * 100:F0} %"
                 : _problem ?? (_exported != null ? $"Exported to {_exported}"
                 : _pending > 0 ? "Reading the takes..."
-                : _takes.Count == 0 ? "No takes yet: press the record button (R) on the stage." : "");
+                : _takes.Count == 0 ? "No takes yet: press the record button (R) on the stage."
+                : _total > rows ? $"Takes {_first + 1} to {_first + _takes.Count} of {_total} (Page Up, Page Down)" : "");
     }
 
     /// <summary>A quit while an export runs: the list opens and asks. Asked again while it asks
@@ -139,12 +153,21 @@ public sealed class TakesPanel : Component, IQuitGuard
             return;
         }
         int count = Rows?.Count ?? 0;
+        int first = _first;
         InBackground(() =>
         {
-            var (found, problems) = Newest(folder, count);
+            var (found, problems, total) = Newest(folder, first, count);
             return () =>
             {
                 _takes = found;
+                _total = total;
+                // A page left empty (its takes deleted) gives way to the last page there is.
+                if (found.Count == 0 && _first > 0)
+                {
+                    _first = Math.Max(0, (total - 1) / Math.Max(1, count) * count);
+                    Refresh();
+                    return;
+                }
                 foreach (var problem in problems)
                 {
                     _problem ??= $"cannot read {problem}; the file is left as it is";
@@ -155,9 +178,10 @@ public sealed class TakesPanel : Component, IQuitGuard
         });
     }
 
-    /// <summary>The newest <paramref name="count"/> takes of <paramref name="folder"/> that can be
-    /// read, newest first, and a line for each that cannot. Old takes are never read.</summary>
-    private static (List<(string, Take)> Takes, List<string> Problems) Newest(string folder, int count)
+    /// <summary>A page of <paramref name="folder"/>'s takes, newest first: <paramref name="count"/>
+    /// that can be read after the newest <paramref name="skip"/> files, a line for each that cannot,
+    /// and how many take files there are. The takes of other pages are never read.</summary>
+    private static (List<(string, Take)> Takes, List<string> Problems, int Total) Newest(string folder, int skip, int count)
     {
         var takes = new List<(string, Take)>();
         var problems = new List<string>();
@@ -168,10 +192,10 @@ public sealed class TakesPanel : Component, IQuitGuard
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (takes, problems);
+            return (takes, problems, 0);
         }
         foreach (var file in files.OrderByDescending(f => TakeFile.NameKey(f).Stamp, StringComparer.Ordinal)
-                     .ThenByDescending(f => TakeFile.NameKey(f).Number))
+                     .ThenByDescending(f => TakeFile.NameKey(f).Number).Skip(skip))
         {
             if (takes.Count >= count)
                 break;
@@ -184,7 +208,24 @@ public sealed class TakesPanel : Component, IQuitGuard
                 problems.Add(e.Message);
             }
         }
-        return (takes, problems);
+        return (takes, problems, files.Length);
+    }
+
+    /// <summary>The page of older takes (Page Down), when there is one.</summary>
+    public void OlderPage() => Turn(+1);
+
+    /// <summary>The page of newer takes (Page Up), when there is one.</summary>
+    public void NewerPage() => Turn(-1);
+
+    private void Turn(int pages)
+    {
+        int rows = Rows?.Count ?? 0;
+        int first = Math.Clamp(_first + pages * rows, 0, Math.Max(0, (_total - 1) / Math.Max(1, rows) * rows));
+        if (first == _first || _renaming >= 0)
+            return;
+        _first = first;
+        _confirming = -1;
+        Refresh();
     }
 
     /// <summary>Runs file work on the takes thread, one piece after another; what it returns
@@ -224,10 +265,12 @@ public sealed class TakesPanel : Component, IQuitGuard
                 long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
                 text.Value = i == _renaming
                     ? $"Name: {Shorten(_name, 28)}_"
-                    : $"{Shorten(take.Name, 22)}  {take.Presses.Count(p => p.Action != Actions.Beat)} presses, {seconds / 60}:{seconds % 60:00}";
+                    : $"{Shorten(take.Name, 25)}  {Presses(take.Presses.Count(p => p.Action != Actions.Beat))}, {seconds / 60}:{seconds % 60:00}";
             }
         }
     }
+
+    private static string Presses(int n) => n == 1 ? "1 press" : $"{n} presses";
 
     /// <summary>The end of a long text, so the row keeps to its room.</summary>
     private static string Shorten(string text, int most) => text.Length <= most ? text : "..." + text[^(most - 3)..];

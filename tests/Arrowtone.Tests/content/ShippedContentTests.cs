@@ -12,7 +12,7 @@ namespace Arrowtone.Tests.Content;
 public class ShippedContentTests
 {
     /// <summary>Every button of the shipped scenes, pressed where a player reaches it (its window
-    /// open, four takes in the list), does something a player sees or keeps: an event (a sound, a
+    /// open, six takes in the list, over two pages), does something a player sees or keeps: an event (a sound, a
     /// trigger, a scene load, a stored value, an ad), a window opened or closed, a label or text
     /// changed, a setting, full screen, a quit. A button bound to nothing, or to an operation that
     /// does nothing there, fails, and no press faults.</summary>
@@ -41,6 +41,13 @@ public class ShippedContentTests
                     panel.ExportFolder = folder.File("exports");
                 foreach (var p in host.Scene.Objects().Select(x => x.GetComponent<TakesPanel>()).Where(p => p != null))
                     p!.ExportFolder = folder.File("exports");
+                // The newer page's button shows once an older page is shown.
+                if (name == "TakesNewerButton")
+                {
+                    host.Click("TakesOlderButton").Step();
+                    Assert.True(host.StepUntil(() => host.Get<TakesPanel>("TakesWindow").Idle), "the older page was never read");
+                    host.Step();
+                }
                 // The quit question shows when the game is asked to quit during an export.
                 if (!o.ActiveInHierarchy && name.StartsWith("TakesQuit", StringComparison.Ordinal))
                 {
@@ -102,9 +109,9 @@ public class ShippedContentTests
     private static HeadlessHost Game(TempFolder folder, int scene)
     {
         string takes = folder.File("takes");
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 6; i++)
             // The newest, listed first, is ten minutes long: its export runs for a while.
-            TakeFile.Write(Path.Combine(takes, $"take-2026123{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), i == 3 ? 48_000L * 600 : 48_000,
+            TakeFile.Write(Path.Combine(takes, $"take-2026122{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), i == 5 ? 48_000L * 600 : 48_000,
                 [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
         var host = new HeadlessHost(TestContent.Library, scene, new PreferenceStore(), new LocalAdService(TestContent.Library.Ads), seed: 1,
             settings: new PreferenceStore(), window: new NoWindow(), takesFolder: takes);

@@ -106,6 +106,61 @@ public class RecorderTests
         Assert.Equal(["Left", "Right", "Up"], files.Select(f => string.Join("|", TakeFile.Read(f).Presses.Select(p => p.Action))).Order(StringComparer.Ordinal));
     }
 
+    /// <summary>Six takes in the folder: the list shows the newest four, says which of how many,
+    /// and Page Down (or the Older button) shows the other two, Page Up the newest again; a count
+    /// of one reads "1 press".</summary>
+    [Fact]
+    public void TheTakesList_ReachesEveryTake_PageByPage()
+    {
+        using var folder = new TempFolder();
+        for (int i = 0; i < 6; i++)
+            TakeFile.Write(Path.Combine(folder.Path, $"take-2026122{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), 48_000,
+                [.. Enumerable.Range(0, i == 5 ? 1 : 2).Select(k => new TakePress(k * 1000, "Left", 0, "sounds/song0_L.wav", 0.8f))]));
+        using var host = Stage(folder.Path);
+        var panel = OpenTakes(host);
+        string[] Rows() => [.. Enumerable.Range(0, 4).Select(i => host.Object($"TakeRow{i}")).Where(r => r.ActiveInHierarchy)
+            .Select(r => r.GetComponent<Platform.UI.Text>()!.Value.Split("  ")[0])];
+        string Status() => host.Get<Platform.UI.Text>("TakesStatus").Value;
+
+        Assert.Equal(["take 5", "take 4", "take 3", "take 2"], Rows());
+        Assert.StartsWith("take 5  1 press, 0:01", host.Get<Platform.UI.Text>("TakeRow0").Value);
+        Assert.Equal("Takes 1 to 4 of 6 (Page Up, Page Down)", Status());
+        Assert.False(host.Object("TakesNewerButton").ActiveInHierarchy);
+
+        host.Keys(KeyCode.PageDown).Step();
+        Assert.True(host.StepUntil(() => panel.Idle));
+        host.Step();
+        Assert.Equal(["take 1", "take 0"], Rows());
+        Assert.Equal("Takes 5 to 6 of 6 (Page Up, Page Down)", Status());
+        Assert.False(host.Object("TakesOlderButton").ActiveInHierarchy);
+        host.Keys(KeyCode.PageDown).Step(2);
+        Assert.Equal(["take 1", "take 0"], Rows());
+
+        host.Click("TakesNewerButton").Step();
+        Assert.True(host.StepUntil(() => panel.Idle));
+        host.Step();
+        Assert.Equal(["take 5", "take 4", "take 3", "take 2"], Rows());
+    }
+
+    /// <summary>Two takes recorded within one minute have names of their own.</summary>
+    [Fact]
+    public void TakesOfOneMinute_HaveNamesOfTheirOwn()
+    {
+        using var folder = new TempFolder();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 30, 11, 36, 0, TimeSpan.Zero));
+        using (var host = Stage(folder.Path, wallClock: clock))
+        {
+            host.Keys(KeyCode.R).Step(5);
+            host.Keys(KeyCode.R).Step(5);
+            clock.Advance(TimeSpan.FromSeconds(10));
+            host.Keys(KeyCode.R).Step(5);
+            host.Keys(KeyCode.R).Step(5);
+        }
+        var names = TakeFiles(folder.Path).Select(f => TakeFile.Read(f).Name).ToList();
+        Assert.Equal(2, names.Count);
+        Assert.NotEqual(names[0], names[1]);
+    }
+
     /// <summary>A takes folder that cannot be written: the stage says at once that the take is
     /// not being saved and, on a line below that fits however deep the folder, why; the log says
     /// it once, not every second.</summary>

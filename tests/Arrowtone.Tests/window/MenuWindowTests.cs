@@ -71,7 +71,9 @@ public class MenuWindowTests
             var run = GameProcess.Run(folder, ["30 keys Left", "150 quit"], folder.File("prefs.json"), ["--scene", "1"]);
             var heard = recorder.StopAndRecord();
             Assert.True(run.ExitCode == 0, run.Output);
-            levels.Add(Math.Sqrt(heard.Select(s => (double)s * s).Sum() / Math.Max(1, heard.Length)));
+            // The press's whole energy, not its mean over the recording: how long the game took to
+            // start (and so how much silence was recorded) then does not count.
+            levels.Add(Math.Sqrt(heard.Select(s => (double)s * s).Sum()));
         }
 
         double decibels = 20 * Math.Log10(levels[1] / levels[0]);
