@@ -13,8 +13,8 @@ var prefs = new Option<string?>("--prefs") { Description = "preference file (def
 var settings = new Option<string?>("--settings") { Description = "settings file: volume, keys, full screen (default: settings.json beside the preference file)" };
 var scene = new Option<string?>("--scene") { Description = "build index of the first scene (default 0)" };
 var seed = new Option<string?>("--seed") { Description = "seed of the random numbers" };
-var ads = new Option<string>("--ads") { Description = "advertising: fill, nofill or error", DefaultValueFactory = _ => "fill" };
-ads.AcceptOnlyFromAmong("fill", "nofill", "error");
+var ads = new Option<string>("--ads") { Description = "advertising: paced (as a player meets it), fill (at once), nofill or error", DefaultValueFactory = _ => "paced" };
+ads.AcceptOnlyFromAmong("paced", "fill", "nofill", "error");
 var log = new Option<string?>("--log") { Description = "also write the log to this file" };
 var trace = new Option<string?>("--trace") { Description = "write every runtime event to this file, one JSON object a line" };
 var script = new Option<string?>("--script") { Description = "scripted input with a fixed time step" };
@@ -45,7 +45,7 @@ var options = new LaunchOptions
     TakesFolder = FilePath(takes),
     Scene = (int)(Number(scene, 0, int.MaxValue) ?? 0),
     Seed = (int?)Number(seed, int.MinValue, int.MaxValue) ?? Environment.TickCount,
-    Ads = parsed.GetValue(ads) switch { "nofill" => AdFill.NoFill, "error" => AdFill.Error, _ => AdFill.Fill },
+    Ads = parsed.GetValue(ads) switch { "fill" => AdFill.Fill, "nofill" => AdFill.NoFill, "error" => AdFill.Error, _ => AdFill.Paced },
     LogPath = FilePath(log),
     TracePath = FilePath(trace),
     Frames = Number(frames, 1, long.MaxValue),

@@ -6,9 +6,12 @@ using Arrowtone.Platform.Graphics;
 namespace Arrowtone.Platform.Ads;
 
 /// <summary>The local advertising service's content (ads.json): how long a placement takes to
-/// load and the house advertisements of each placement.</summary>
-public sealed record AdContent(float LoadSeconds, IReadOnlyList<AdPlacement> Placements)
+/// load, how many minutes of play lie at least between two interstitials
+/// (<c>interstitialEveryMinutes</c>, 3 unless given), and the house advertisements of each placement.</summary>
+public sealed record AdContent(float LoadSeconds, IReadOnlyList<AdPlacement> Placements, float InterstitialEveryMinutes = AdContent.DefaultInterstitialMinutes)
 {
+    public const float DefaultInterstitialMinutes = 3;
+
     public static readonly AdContent Empty = new(1, []);
 
     public AdPlacement? Find(string id) => Placements.FirstOrDefault(p => p.Id == id);
@@ -18,6 +21,9 @@ public sealed record AdContent(float LoadSeconds, IReadOnlyList<AdPlacement> Pla
         if (root.ValueKind != JsonValueKind.Object)
             throw new ContentException(file, JsonPath.Root, "expected an object with \"placements\"");
         float load = ContentLibrary.OptionalNumber(file, JsonPath.Root, root, "loadSeconds", 1);
+        float every = ContentLibrary.OptionalNumber(file, JsonPath.Root, root, "interstitialEveryMinutes", DefaultInterstitialMinutes);
+        if (every < 0)
+            throw new ContentException(file, "$.interstitialEveryMinutes", "expected a number of minutes, 0 or more");
         if (!root.TryGetProperty("placements", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, "$.placements", "expected a list of placements");
         var placements = new List<AdPlacement>();
@@ -37,6 +43,6 @@ public sealed record AdContent(float LoadSeconds, IReadOnlyList<AdPlacement> Pla
                 throw new ContentException(file, place, $"placement \"{id}\" is listed twice");
             placements.Add(new AdPlacement(id, kind, new Sprite(library.MediaPath(file, $"{place}.image", image, MediaCheck.Kind.Picture)), size, closeAfter, length));
         }
-        return new AdContent(load, placements);
+        return new AdContent(load, placements, every);
     }
 }

@@ -38,6 +38,10 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
     private string? _bannerWanted;
     private GameObject? _banner;
     private AdScreen? _showing;
+    /// <summary>Game time before which no interstitial is ready (paced: one every few minutes).</summary>
+    private double _interstitialFrom = double.NegativeInfinity;
+    /// <summary>What holds interstitials back now (a take that records); see <see cref="Hold"/>.</summary>
+    private readonly HashSet<object> _holders = [];
 
     public bool Initialized { get; private set; }
     public bool TestMode { get; private set; }
@@ -57,9 +61,25 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
             BeginLoad(slot);
     }
 
+    /// <summary>While <paramref name="holder"/> holds them (<paramref name="hold"/> true), paced
+    /// interstitials report not ready: nothing full-screen breaks into a take as it records.</summary>
+    public void Hold(object holder, bool hold)
+    {
+        if (hold)
+            _holders.Add(holder);
+        else
+            _holders.Remove(holder);
+    }
+
+    /// <summary>True when pacing keeps <paramref name="slot"/> back: an interstitial, paced,
+    /// within its minutes since the last one or while something holds interstitials.</summary>
+    private bool HeldBack(Slot slot) =>
+        fill == AdFill.Paced && slot.Placement.Kind == AdKind.Interstitial
+        && (_holders.Count > 0 || (_runtime?.Time.Now ?? 0) < _interstitialFrom);
+
     public bool IsReady(string placementId)
     {
-        bool ready = _slots.TryGetValue(placementId, out var slot) && slot.State == State.Ready;
+        bool ready = _slots.TryGetValue(placementId, out var slot) && slot.State == State.Ready && !HeldBack(slot);
         _runtime?.Trace.Emit("ad.call", ("operation", "isReady"), ("placement", placementId), ("ready", ready));
         return ready;
     }
@@ -67,13 +87,15 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
     public void Show(string placementId)
     {
         TraceCall("show", placementId);
-        if (!_slots.TryGetValue(placementId, out var slot) || slot.Placement.Kind == AdKind.Banner || slot.State != State.Ready || _showing != null)
+        if (!_slots.TryGetValue(placementId, out var slot) || slot.Placement.Kind == AdKind.Banner || slot.State != State.Ready || HeldBack(slot) || _showing != null)
         {
             Enqueue("error", placementId, null, l => l.OnAdError($"placement {placementId} is not ready to show"));
             Enqueue("finish", placementId, AdResult.Failed, l => l.OnAdFinish(placementId, AdResult.Failed));
             return;
         }
         slot.State = State.Showing;
+        if (slot.Placement.Kind == AdKind.Interstitial)
+            _interstitialFrom = (_runtime?.Time.Now ?? 0) + content.InterstitialEveryMinutes * 60;
         _showing = AdScreen.Create(this, slot.Placement, TestMode);
         _runtime?.AddOverlay(_showing.GameObject);
         Enqueue("start", placementId, null, l => l.OnAdStart(placementId));
@@ -185,7 +207,7 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
         string id = slot.Placement.Id;
         switch (fill)
         {
-            case AdFill.Fill:
+            case AdFill.Fill or AdFill.Paced:
                 slot.State = State.Ready;
                 Enqueue("ready", id, null, l => l.OnAdReady(id));
                 if (slot.Placement.Kind == AdKind.Banner && _bannerWanted == id)

@@ -1,4 +1,5 @@
 using Arrowtone.Platform;
+using Arrowtone.Platform.Ads;
 using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.UI;
@@ -102,6 +103,8 @@ public sealed class Recorder : Component
         if (!Recording)
         {
             Recording = true;
+            // No interstitial breaks into a take: the ad service holds them while it records.
+            (Runtime.Ads as LocalAdService)?.Hold(this, true);
             _unresolved.Clear();
             _beatBars.Clear();
             _startFrame = Now;
@@ -123,6 +126,7 @@ public sealed class Recorder : Component
         }
         Resolve(final: true);
         Recording = false;
+        (Runtime.Ads as LocalAdService)?.Hold(this, false);
         _draft.SetElapsed(Now - _startFrame);
         var take = _draft.Snapshot().Take;
         LastTake = take;

@@ -1,5 +1,6 @@
 using Arrowtone.Platform;
 using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
@@ -51,6 +52,60 @@ public class LocalAdServiceTests
 
     private static bool ShowsTestLabel(GameObject root) =>
         root.SelfAndDescendants().SelectMany(o => o.GetComponents<Text>()).Any(t => t.Value == LocalAdService.TestLabel);
+
+    /// <summary>Paced, as a player meets it: an interstitial shown, the next is ready only once
+    /// the minutes of ads.json have passed since it showed; while something holds them (a take
+    /// records) none is ready; a rewarded video, which the player asks for, is never held back.
+    /// Filled at once (--ads fill), the next is ready as soon as it has loaded again.</summary>
+    [Theory]
+    [InlineData(AdFill.Paced)]
+    [InlineData(AdFill.Fill)]
+    public void Interstitials_ComeAtMostOnceInTheirMinutes_AndNotWhileHeld_WhenPaced(AdFill fill)
+    {
+        var (host, ads, _) = Title(fill, initialise: true);
+        using var _ = host;
+        bool paced = fill == AdFill.Paced;
+        host.Run(1.1);
+        Assert.True(ads.IsReady("video"));
+
+        ads.Show("video");
+        host.Run(2.5);
+        host.Click(LocalAdService.CloseButtonName).Step();
+        host.Run(1.1);
+        Assert.Equal(!paced, ads.IsReady("video"));
+        Assert.True(ads.IsReady("rewardedVideo"));
+        // Three minutes after it showed (at 1.1 s), and not before.
+        host.Run(AdContent.DefaultInterstitialMinutes * 60 - 10);
+        Assert.Equal(!paced, ads.IsReady("video"));
+        host.Run(10);
+        Assert.True(ads.IsReady("video"));
+
+        var take = new object();
+        ads.Hold(take, true);
+        Assert.Equal(!paced, ads.IsReady("video"));
+        Assert.True(ads.IsReady("rewardedVideo"));
+        ads.Hold(take, false);
+        Assert.True(ads.IsReady("video"));
+    }
+
+    /// <summary>On the stage: a take that records holds interstitials back, so the pacing's
+    /// request on the 60th press finds none ready; after the take, the next request shows one.</summary>
+    [Fact]
+    public void ATakeThatRecords_GetsNoInterstitial()
+    {
+        var ads = new LocalAdService(TestContent.Library.Ads, AdFill.Paced);
+        using var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), ads, seed: 1,
+            audio: new AudioEngine(TestContent.Library.Root, _ => { }), settings: new PreferenceStore());
+        host.Run(1.1);
+        host.Keys(KeyCode.R).Step();
+        for (int i = 0; i < 60; i++)
+            host.Keys(KeyCode.LeftArrow).Step(3);
+        Assert.Null(ads.ShowingPlacement);
+        host.Keys(KeyCode.R).Step();
+        for (int i = 0; i < 60; i++)
+            host.Keys(KeyCode.LeftArrow).Step(3);
+        Assert.Equal("video", ads.ShowingPlacement);
+    }
 
     [Fact]
     public void Placements_BecomeReadyAfterAboutASecond_NotBefore()
