@@ -25,9 +25,11 @@ internal sealed class AdScreen : Component
         root.AddComponent(new SpriteRenderer { Sprite = placement.Image, Size = placement.Size });
         var screen = root.AddComponent(new AdScreen { _service = service, Placement = placement });
 
-        var countdown = new GameObject("AdCountdown") { Position = new Vector2(0, 250) };
-        countdown.AddComponent(new Box { Size = new Vector2(620, 56), Color = new Color(0, 0, 0, 170), Roundness = 0.5f });
-        screen._countdown = countdown.AddComponent(new Text { FontSize = 34, Color = Color.White });
+        // The countdown sits in the bottom strip, below the ad's own art (its title, its picture,
+        // its call to action), which house ads keep above that strip.
+        var countdown = new GameObject("AdCountdown") { Position = new Vector2(0, GameRuntime.CanvasHeight / 2 - 48) };
+        countdown.AddComponent(new Box { Size = new Vector2(420, 50), Color = new Color(0, 0, 0, 170), Roundness = 0.5f });
+        screen._countdown = countdown.AddComponent(new Text { FontSize = 26, Color = Color.White });
         root.AddChild(countdown);
 
         var close = new GameObject(LocalAdService.CloseButtonName) { Position = new Vector2(GameRuntime.CanvasWidth / 2 - 110, -GameRuntime.CanvasHeight / 2 + 50) };

@@ -237,7 +237,8 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
         if (_banner == null)
         {
             _banner = new GameObject(BannerObjectName);
-            _banner.AddComponent(new Button { Size = placement.Size, Sprite = placement.Image, Shortcuts = [] });
+            var button = _banner.AddComponent(new Button { Size = placement.Size, Sprite = placement.Image, Shortcuts = [] });
+            BannerNotice.AddTo(_banner, button, placement.Size.Y);
             if (TestMode)
                 _banner.AddChild(Label(TestLabel, new Vector2(-placement.Size.X / 2 + 60, -placement.Size.Y / 2 + 14), 18));
             _runtime?.AddOverlay(_banner);

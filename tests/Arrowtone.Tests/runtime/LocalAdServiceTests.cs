@@ -53,6 +53,48 @@ public class LocalAdServiceTests
     private static bool ShowsTestLabel(GameObject root) =>
         root.SelfAndDescendants().SelectMany(o => o.GetComponents<Text>()).Any(t => t.Value == LocalAdService.TestLabel);
 
+    /// <summary>A click on the banner answers: the click is traced, a card above the banner says
+    /// that a house ad sells nothing, and it goes after a few seconds; the stage below takes no press.</summary>
+    [Fact]
+    public void ABannerClick_ShowsANotice_ForAFewSeconds()
+    {
+        var (host, _) = StageWithAdsReady();
+        using var __ = host;
+        int mark = host.Trace.Events.Count;
+
+        host.Click(LocalAdService.BannerObjectName).Step();
+        var card = OverlayObjects(host).Single(o => o.Name == BannerNotice.NoticeObjectName);
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal(BannerNotice.Message, card.GetComponent<Text>()!.Value);
+        Assert.Equal(["click"], host.Trace.Events.Skip(mark).Select(e => e.Event).Where(e => e is "click" or "clone" or "trigger"));
+
+        host.Run(BannerNotice.ShowSeconds + 0.1);
+        Assert.False(card.ActiveInHierarchy);
+    }
+
+    /// <summary>The countdown of a full-screen ad lies clear of the ad's art: the part of each
+    /// house ad's picture under it holds none of the art's dark outlines (only the background),
+    /// so it hides neither the advertised game's button nor its picture (it used to sit over the
+    /// interstitial's PLAY FREE button).</summary>
+    [Theory]
+    [InlineData("video")]
+    [InlineData("rewardedVideo")]
+    public void TheCountdown_LiesClearOfTheAdsArt(string placement)
+    {
+        var (host, ads, _) = Title(AdFill.Fill, initialise: true);
+        using var _ = host;
+        host.Run(1.1);
+        ads.Show(placement);
+        host.Step();
+        var countdown = OverlayObjects(host).Single(o => o.Name == "AdCountdown");
+        Assert.True(countdown.ActiveInHierarchy);
+        var rect = countdown.WorldRect(countdown.GetComponent<Box>()!.Size);
+        using var picture = new Window.Screenshot(Path.Combine(TestContent.Library.Root, TestContent.Library.Ads.Find(placement)!.Image.Path));
+
+        int darkest = picture.Darkest((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        Assert.True(darkest > 70, $"the countdown at {rect} covers art of the ad (a pixel of luminance {darkest})");
+    }
+
     /// <summary>Paced, as a player meets it: an interstitial shown, the next is ready only once
     /// the minutes of ads.json have passed since it showed; while something holds them (a take
     /// records) none is ready; a rewarded video, which the player asks for, is never held back.

@@ -257,6 +257,19 @@ public sealed class Screenshot : IDisposable
         return ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 
+    /// <summary>The darkest pixel of a rectangle, by its luminance (0 to 255).</summary>
+    public int Darkest(int x, int y, int width, int height)
+    {
+        int darkest = 255;
+        for (int j = y; j < y + height; j++)
+            for (int i = x; i < x + width; i++)
+            {
+                var c = Raylib.GetImageColor(_image, i, j);
+                darkest = Math.Min(darkest, (int)(0.3 * c.R + 0.59 * c.G + 0.11 * c.B));
+            }
+        return darkest;
+    }
+
     public static int Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
         Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 
