@@ -215,12 +215,18 @@ public class BG_SkinTests
         Assert.Equal(unlocked ? 1 : 0, host.FlushesSince(mark));
         Assert.Equal(unlocked, ShowsOwnPicture(host, 8));
         Assert.Empty(host.FaultsSince(0));
+        // The card just unlocked says so, and how to use it, from the frame after its picture
+        // changed; no other card does.
+        host.Step();
+        var looks = Enumerable.Range(0, 14).Select(n => host.Get<Arrowtone.Menus.CardLook>($"Skin{n}")).ToList();
+        Assert.Equal(unlocked ? [8] : [], Enumerable.Range(0, 14).Where(n => looks[n].JustUnlocked));
 
         if (unlocked)
         {
             mark = host.Mark();
-            host.Click("Skin8").Step();
+            host.Click("Skin8").Step(2);
             Assert.Equal(["SelectedSkin=8"], host.SetsSince(mark));
+            Assert.False(looks[8].JustUnlocked);
         }
     }
 }
