@@ -121,6 +121,14 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
+    /// <summary>Makes these keys come up from the next frame on (until then they are held).</summary>
+    public HeadlessHost KeysUp(params KeyCode[] keys)
+    {
+        foreach (var key in keys)
+            _next.KeyUp(key);
+        return this;
+    }
+
     /// <summary>The object with this name in the open scene, active or not.</summary>
     public GameObject Object(string name) =>
         Scene.FindAny(name) ?? throw new InvalidOperationException($"no object \"{name}\" in scene {Scene.Name}");

@@ -21,6 +21,8 @@ public enum KeyCode
     PageDown = 281,
     F1 = 282,
     F11 = 292,
+    /// <summary>Either Ctrl key.</summary>
+    Control = 306,
 
     // A gamepad, as the host reads it: the D-pad or the left stick, the south face button, Start.
     PadLeft = 1001,

@@ -18,6 +18,8 @@ public static class KeyNames
         ["Equals"] = KeyCode.Equals,
         ["PageUp"] = KeyCode.PageUp,
         ["PageDown"] = KeyCode.PageDown,
+        ["Backspace"] = KeyCode.Backspace,
+        ["Control"] = KeyCode.Control,
         ["PadLeft"] = KeyCode.PadLeft,
         ["PadRight"] = KeyCode.PadRight,
         ["PadUp"] = KeyCode.PadUp,

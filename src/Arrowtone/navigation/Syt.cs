@@ -27,8 +27,9 @@ public sealed class Syt : Component
     }
 
     /// <summary>The reset chord, which deletes everything stored: A and D must both go down in
-    /// this very frame. Held keys do not count, so holding both deletes once.</summary>
-    public static bool ResetChord(Input input) => input.GetKeyDown(KeyCode.A) && input.GetKeyDown(KeyCode.D);
+    /// this very frame. Held keys do not count, so holding both deletes once; nor do letters
+    /// typed into a text being edited (a take's name), where "ad" is only two letters.</summary>
+    public static bool ResetChord(Input input) => input.TextOwner == null && input.GetKeyDown(KeyCode.A) && input.GetKeyDown(KeyCode.D);
 
     public void AtoB() => Require(AtoBtoA, nameof(AtoBtoA)).SetTrigger(Triggers.OpenSongs);
 

@@ -1,4 +1,5 @@
 using Arrowtone.Platform;
+using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
 using Arrowtone.Platform.UI;
 
@@ -51,6 +52,9 @@ public sealed class TakesPanel : Component, IQuitGuard
     private bool _askingQuit;
     private bool _quitWhenDone;
     private int _confirming = -1;
+    private readonly KeyRepeat _backspace = new();
+    /// <summary>True after Ctrl+A in the name field: what comes next replaces the whole name.</summary>
+    private bool _allSelected;
     /// <summary>How many takes, newest first, lie before the first row shown (a page's start).</summary>
     private int _first;
     /// <summary>How many take files the folder held at the last listing.</summary>
@@ -94,7 +98,8 @@ public sealed class TakesPanel : Component, IQuitGuard
         if (OlderButton != null)
             OlderButton.Active = !_askingQuit && _first + rows < _total;
         if (Status != null)
-            Status.Value = _renaming >= 0 ? "Type the new name: Enter keeps it, Escape leaves it as it was."
+            Status.Value = _renaming >= 0 ? _allSelected ? "All of the name is selected: typing replaces it, Backspace clears it."
+                : "Type the new name: Enter keeps it, Escape leaves it as it was."
                 : _quitWhenDone ? $"Finishing the export, then quitting... {progress * 100:F0} %"
                 : _askingQuit ? $"An export is running ({progress * 100:F0} %). Finish it, or cancel it? Back plays on."
                 : _exporting ? $"Exporting... {progress * 100:F0} %"
@@ -264,13 +269,16 @@ public sealed class TakesPanel : Component, IQuitGuard
                 var take = _takes[i].Take;
                 long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
                 text.Value = i == _renaming
-                    ? $"Name: {Shorten(_name, 28)}_"
+                    ? _allSelected ? $"Name: [{Shorten(_name, 28)}]" : $"Name: {Shorten(_name, 28)}_"
                     : $"{Shorten(take.Name, 25)}  {Presses(take.Presses.Count(p => p.Action != Actions.Beat))}, {seconds / 60}:{seconds % 60:00}";
             }
         }
     }
 
     private static string Presses(int n) => n == 1 ? "1 press" : $"{n} presses";
+
+    /// <summary>Where the last word of <paramref name="text"/> (which ends in no space) begins.</summary>
+    private static int LastWordStart(string text) => text.LastIndexOf(' ') + 1;
 
     /// <summary>The end of a long text, so the row keeps to its room.</summary>
     private static string Shorten(string text, int most) => text.Length <= most ? text : "..." + text[^(most - 3)..];
@@ -288,22 +296,38 @@ public sealed class TakesPanel : Component, IQuitGuard
         ShowRows();
     }
 
-    /// <summary>Typing into the name: characters add, Backspace takes one off, Enter keeps the
+    /// <summary>Typing into the name, as in any text field: characters add at the caret (its
+    /// end), Backspace takes one off and repeats while held, Ctrl+Backspace takes off the last word,
+    /// Ctrl+A selects it all (then typing replaces it and Backspace clears it); Enter keeps the
     /// name (written to the take's file), Escape or a closed window leaves it as it was.</summary>
     private void EditName(bool open)
     {
-        bool done = !open || Input.GetKeyDown(Platform.Inputs.KeyCode.Escape);
-        bool keep = open && Input.GetKeyDown(Platform.Inputs.KeyCode.Enter);
+        bool done = !open || Input.GetKeyDown(KeyCode.Escape);
+        bool keep = open && Input.GetKeyDown(KeyCode.Enter);
         if (!done && !keep)
         {
-            if (Input.GetKeyDown(Platform.Inputs.KeyCode.Backspace) && _name.Length > 0)
-                _name = _name[..^1];
+            bool control = Input.GetKey(KeyCode.Control);
+            if (control && Input.GetKeyDown(KeyCode.A))
+                _allSelected = true;
+            for (int n = _backspace.Fires(Input, KeyCode.Backspace, Time.Now); n > 0 && _name.Length > 0; n--)
+            {
+                _name = _allSelected ? "" : control ? _name.TrimEnd()[..LastWordStart(_name.TrimEnd())] : _name[..^1];
+                _allSelected = false;
+            }
             foreach (char c in Input.Typed)
-                if (!char.IsControl(c) && _name.Length < 60)
+            {
+                if (char.IsControl(c))
+                    continue;
+                if (_allSelected)
+                    _name = "";
+                _allSelected = false;
+                if (_name.Length < 60)
                     _name += c;
+            }
             ShowRows();
             return;
         }
+        _allSelected = false;
         int i = _renaming;
         _renaming = -1;
         Input.TextOwner = null;

@@ -142,6 +142,46 @@ public class RecorderTests
         Assert.Equal(["take 5", "take 4", "take 3", "take 2"], Rows());
     }
 
+    /// <summary>The name field as any text field: Ctrl+A selects all and typing replaces it,
+    /// Ctrl+Backspace takes off the last word, a held Backspace repeats after a short wait, and
+    /// A and D typed together are letters of the name, not the reset chord.</summary>
+    [Fact]
+    public void RenameField_SelectsAll_DeletesWords_RepeatsBackspace_AndTypesAAndD()
+    {
+        using var folder = new TempFolder();
+        TakeFile.Write(Path.Combine(folder.Path, "take-20261230-080000.json"), new Take("Take 2026-12-30 08:00:00", DateTimeOffset.UnixEpoch, 48_000,
+            [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        var prefs = new PreferenceStore();
+        prefs.SetInt("TapCount", 3);
+        using var host = Stage(folder.Path, prefs);
+        OpenTakes(host);
+        var row = host.Get<Platform.UI.Text>("TakeRow0");
+        host.Click("TakeRow0Rename").Step();
+
+        host.Keys(KeyCode.Control).Step();
+        host.Keys(KeyCode.A).Step();
+        Assert.Equal("Name: [Take 2026-12-30 08:00:00]", row.Value);
+        host.Type("Morning jam session").Step();
+        host.KeysUp(KeyCode.Control, KeyCode.A).Step();
+        Assert.Equal("Name: Morning jam session_", row.Value);
+
+        host.Keys(KeyCode.Control).Step();
+        host.Keys(KeyCode.Backspace).Step();
+        host.KeysUp(KeyCode.Control, KeyCode.Backspace).Step();
+        Assert.Equal("Name: Morning jam _", row.Value);
+
+        host.Keys(KeyCode.Backspace).Step();
+        host.Run(KeyRepeat.Delay - 0.1);
+        Assert.Equal("Name: Morning jam_", row.Value);
+        host.Run(0.4);
+        host.KeysUp(KeyCode.Backspace).Step();
+        Assert.True(row.Value.Length < "Name: Morning jam_".Length - 4, row.Value);
+
+        host.Keys(KeyCode.A, KeyCode.D).Type("ad").Step();
+        Assert.EndsWith("ad_", row.Value);
+        Assert.Equal(3, host.Prefs.GetInt("TapCount"));
+    }
+
     /// <summary>Two takes recorded within one minute have names of their own.</summary>
     [Fact]
     public void TakesOfOneMinute_HaveNamesOfTheirOwn()
