@@ -76,8 +76,8 @@ public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
         File.WriteAllText(folder.File("settings.json"), """{"Beat": 1, "Snap": 3}""");
         // The beat for the minute measured from its third bar (the groove starts about a second
         // in, later on an idle sink: that minute ends by 66 s), then Left pressed every 0.9 s for
-        // thirteen seconds, then six seconds more, so the bar lines around the last press are heard whole.
-        var script = Enumerable.Range(0, 14).Select(i => $"{4000 + i * 54 + i % 5} keys Left").Append("5080 quit").ToArray();
+        // fourteen seconds, then six seconds more, so the bar lines around the last press are heard whole.
+        var script = Enumerable.Range(0, 16).Select(i => $"{4000 + i * 54 + i % 5} keys Left").Append("5190 quit").ToArray();
         var run = GameProcess.Run(folder, script, folder.File("prefs.json"), ["--scene", "1", "--settings", folder.File("settings.json"), "--ads", "nofill"]);
         var heard = recorder.StopAndRecord().Select(s => s / 32768f).ToArray();
         Assert.True(run.ExitCode == 0, run.Output);
@@ -128,7 +128,9 @@ public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
         var phrase = BeatWindowTests.Mono("sounds/song0_L.wav", 0.8f, 2400);
         var snaps = run.Events("beat.snap").ToList();
         var snapped = snaps.Where(e => e.GetProperty("snapped").GetBoolean()).Select(e => e.GetProperty("at").GetInt64()).ToList();
-        Assert.True(snapped.Count >= 10, $"only {snapped.Count} of {snaps.Count} presses were snapped");
+        // A press just after a line (within the snap's grace) plays at once, unsnapped: about one
+        // in five does, so at least half are snapped.
+        Assert.True(snapped.Count >= snaps.Count / 2, $"only {snapped.Count} of {snaps.Count} presses were snapped");
         var offsets = new List<double>();
         foreach (long line in snapped)
         {
