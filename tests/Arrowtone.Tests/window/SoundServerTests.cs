@@ -48,9 +48,12 @@ public class SoundServerTests
         var take = Arrowtone.Takes.TakeFile.Read(Assert.Single(Directory.GetFiles(takes, "take-*.json")));
         var at = take.Presses.Where(p => p.Action == "Left").Select(p => p.At).ToList();
         Assert.Equal(19, at.Count);
-        // Frames come as the machine allows, so a press lands within a tenth of a second of its half second.
+        // The presses are made every 30 frames, half a second at 60 frames a second; frames come
+        // as the machine allows (a busy one gave 0.5 to 0.63 s), so a gap is asked to be a real
+        // stretch of time, a quarter to one and a half seconds. With the clock stopped at the
+        // loss, the presses after it shared one frame.
         var gaps = at.Zip(at.Skip(1), (a, b) => b - a).ToList();
-        Assert.True(gaps.All(g => Math.Abs(g - 24_000) < 4_800), $"presses apart by {string.Join(", ", gaps)} frames");
+        Assert.True(gaps.All(g => g is > 12_000 and < 72_000), $"presses apart by {string.Join(", ", gaps)} frames");
         Assert.True(take.Length > at[^1] + 12_000, $"the take is {take.Length} frames long, its last press at {at[^1]}");
     }
 
