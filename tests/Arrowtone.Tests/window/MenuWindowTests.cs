@@ -71,9 +71,10 @@ public class MenuWindowTests
             var run = GameProcess.Run(folder, ["30 keys Left", "150 quit"], folder.File("prefs.json"), ["--scene", "1"]);
             var heard = recorder.StopAndRecord();
             Assert.True(run.ExitCode == 0, run.Output);
-            // The press's whole energy, not its mean over the recording: how long the game took to
-            // start (and so how much silence was recorded) then does not count.
-            levels.Add(Math.Sqrt(heard.Select(s => (double)s * s).Sum()));
+            // The press's peak: neither how long the game took to start (how much silence was
+            // recorded) nor a break of the sound on a busy machine (a stretch of silence in the
+            // press, which took energy from one run only) moves it.
+            levels.Add(heard.Select(s => Math.Abs((double)s)).DefaultIfEmpty(0).Max());
         }
 
         double decibels = 20 * Math.Log10(levels[1] / levels[0]);
