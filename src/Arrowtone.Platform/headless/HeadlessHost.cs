@@ -112,9 +112,21 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
-    /// <summary>Makes these keys go down, in this order, from the next frame on: a key named twice
-    /// goes down again in the frame after (a frame sees each key go down once).</summary>
+    /// <summary>Taps these keys, in this order, from the next frame on: each goes down and up
+    /// again, as a quick press does; a key named twice goes down again in the frame after (a
+    /// frame sees each key go down once).</summary>
     public HeadlessHost Keys(params KeyCode[] keys)
+    {
+        foreach (var key in keys)
+        {
+            _next.KeyDown(key);
+            _next.KeyUp(key);
+        }
+        return this;
+    }
+
+    /// <summary>Makes these keys go down in the next frame and stay held until <see cref="KeysUp"/>.</summary>
+    public HeadlessHost Hold(params KeyCode[] keys)
     {
         foreach (var key in keys)
             _next.KeyDown(key);

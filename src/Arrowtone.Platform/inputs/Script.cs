@@ -78,8 +78,12 @@ public sealed class Script
             {
                 case ScriptAction.Click: input.ClickNamed(c.Object); break;
                 case ScriptAction.Keys:
+                    // A script's key is a tap: down and up again, so it is never held.
                     foreach (var key in c.Keys)
+                    {
                         input.KeyDown(key);
+                        input.KeyUp(key);
+                    }
                     break;
                 case ScriptAction.Screenshot: shots.Add(c.Path); break;
                 case ScriptAction.Quit: quit = true; break;

@@ -78,6 +78,13 @@ public sealed class SettingsPanel : Component
     public override void Update()
     {
         _cancelledThisFrame = false;
+        // A held volume key repeats, as in any settings panel; its press itself is the button's
+        // shortcut (- or Left, = or Right).
+        if (!Listening && Window is { IsOpen: true })
+        {
+            Repeat(-PlayerSettings.VolumeStep, KeyCode.Minus, KeyCode.LeftArrow);
+            Repeat(PlayerSettings.VolumeStep, KeyCode.Equals, KeyCode.RightArrow);
+        }
         if (Listening)
         {
             if (Input.GetKeyDown(KeyCode.Escape))
@@ -95,6 +102,15 @@ public sealed class SettingsPanel : Component
         }
         Refresh();
     }
+
+    private void Repeat(int by, params KeyCode[] keys)
+    {
+        foreach (var key in keys)
+            for (int n = _volumeKeys.Fires(Input, key, Time.Now) - (Input.GetKeyDown(key) ? 1 : 0); n > 0; n--)
+                Step(by);
+    }
+
+    private readonly KeyRepeat _volumeKeys = new();
 
     private void Step(int by)
     {

@@ -158,19 +158,19 @@ public class RecorderTests
         var row = host.Get<Platform.UI.Text>("TakeRow0");
         host.Click("TakeRow0Rename").Step();
 
-        host.Keys(KeyCode.Control).Step();
+        host.Hold(KeyCode.Control).Step();
         host.Keys(KeyCode.A).Step();
         Assert.Equal("Name: [Take 2026-12-30 08:00:00]", row.Value);
         host.Type("Morning jam session").Step();
-        host.KeysUp(KeyCode.Control, KeyCode.A).Step();
+        host.KeysUp(KeyCode.Control).Step();
         Assert.Equal("Name: Morning jam session_", row.Value);
 
-        host.Keys(KeyCode.Control).Step();
+        host.Hold(KeyCode.Control).Step();
         host.Keys(KeyCode.Backspace).Step();
-        host.KeysUp(KeyCode.Control, KeyCode.Backspace).Step();
+        host.KeysUp(KeyCode.Control).Step();
         Assert.Equal("Name: Morning jam _", row.Value);
 
-        host.Keys(KeyCode.Backspace).Step();
+        host.Hold(KeyCode.Backspace).Step();
         host.Run(KeyRepeat.Delay - 0.1);
         Assert.Equal("Name: Morning jam_", row.Value);
         host.Run(0.4);

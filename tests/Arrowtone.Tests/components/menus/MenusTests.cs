@@ -92,6 +92,28 @@ public class MenusTests
         Assert.True(other.Runtime.QuitRequested);
     }
 
+    /// <summary>A volume key held in the panel repeats after a short wait, and stops when it
+    /// comes up; a tap is one step.</summary>
+    [Fact]
+    public void AHeldVolumeKey_Repeats_UntilItComesUp()
+    {
+        var settings = new PreferenceStore();
+        using var host = Game(TestContent.TitleScene, settings: settings);
+        host.Click("SettingsButton").Step(20);
+
+        host.Keys(KeyCode.Minus).Run(1);
+        Assert.Equal(90, PlayerSettings.Volume(settings));
+        host.Hold(KeyCode.Minus).Step();
+        host.Run(KeyRepeat.Delay - 0.1);
+        Assert.Equal(80, PlayerSettings.Volume(settings));
+        host.Run(0.2);
+        host.KeysUp(KeyCode.Minus).Step();
+        int released = PlayerSettings.Volume(settings);
+        Assert.InRange(released, 40, 70);
+        host.Run(1);
+        Assert.Equal(released, PlayerSettings.Volume(settings));
+    }
+
     /// <summary>Volume in steps of ten by button and by key, clamped at both ends; mute from the
     /// panel and with M anywhere; each reaches the sound as one gain.</summary>
     [Fact]
