@@ -42,6 +42,12 @@ public sealed class Beat : Component, ISoundTiming
     public Color OffColor = new(58, 58, 90);
     public Color DotColor = new(255, 255, 255);
     public Color FirstDotColor = new(255, 214, 64);
+    /// <summary>What moves with the beat while the groove plays (the kid): it bobs up on each
+    /// beat and settles over it, in the pulse's steps, above its place in the scene.</summary>
+    public GameObject? Dancer;
+    /// <summary>How high the dancer bobs on a beat, in canvas pixels (the bar's first beat a half more).</summary>
+    public float Bob = 10;
+    private System.Numerics.Vector2? _dancerHome;
 
     /// <summary>A groove bar set on the clock: its voice, clip and gain, and the frame it starts at.</summary>
     public readonly record struct Bar(int Voice, SoundClip Clip, float Gain, long Start, int Song);
@@ -248,6 +254,14 @@ public sealed class Beat : Component, ISoundTiming
         var grid = _clock.At(now);
         var (beat, phase) = grid.BeatAt(now);
         float peak = Running && !Held ? 1f : 0.55f;
+        if (Dancer != null)
+        {
+            // The dancer's own place is where the scene put it; the bob is an offset above it,
+            // in the same four steps a beat as the dots, so it draws no frame of its own.
+            _dancerHome ??= Dancer.Position;
+            float up = Running && !Held && beat >= 0 ? Bob * (beat == 0 ? 1.5f : 1f) * (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps : 0;
+            Dancer.Position = _dancerHome.Value - new System.Numerics.Vector2(0, up);
+        }
         for (int i = 0; i < Dots.Count; i++)
         {
             if (Dots[i] is not { } dot)
