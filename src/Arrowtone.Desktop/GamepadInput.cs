@@ -34,9 +34,11 @@ public sealed class GamepadInput
         var pressed = Buttons.Where(b => Raylib.IsGamepadButtonPressed(0, b.Button)).Select(b => b.Button).ToHashSet();
         var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         bool any = false;
+        // A gamepad's press is a tap: nothing reads a held button, so none stays held.
         foreach (var key in Map(pressed, stick))
         {
             input.KeyDown(key, time);
+            input.KeyUp(key, time);
             any = true;
         }
         return any;

@@ -320,13 +320,15 @@ internal sealed partial class RaylibHost
         _polled.Clear();
         // Raylib's queue holds every press in order, also one pressed and released within one
         // poll, which IsKeyPressed no longer sees; IsKeyPressed adds a press the queue missed.
+        // A key pressed and released within one poll was never down in Raylib's key state, so no
+        // release comes for it: its release is queued with its press, or it would stay held.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             if (KeyCodes.TryGetValue(key, out var code))
-                wake |= Down(code, now);
+                wake |= Down(code, now, released: !Raylib.IsKeyDown(key));
         foreach (var (key, code) in Keys)
         {
             if (Raylib.IsKeyPressed(key) && !_polled.Contains(code))
-                wake |= Down(code, now);
+                wake |= Down(code, now, released: false);
             if (Raylib.IsKeyReleased(key))
                 _input.KeyUp(code, now);
         }
@@ -352,14 +354,19 @@ internal sealed partial class RaylibHost
         return wake;
     }
 
-    /// <summary>Queues a key that went down (F11 is the window's own); true when it ends the wait.</summary>
-    private bool Down(KeyCode code, long time)
+    /// <summary>Queues a key that went down, and up again when <paramref name="released"/> (F11 is
+    /// the window's own); true when it ends the wait.</summary>
+    private bool Down(KeyCode code, long time, bool released)
     {
         _polled.Add(code);
         if (code == KeyCode.F11)
             _toggleFullScreen = true;
         else
+        {
             _input.KeyDown(code, time);
+            if (released)
+                _input.KeyUp(code, time);
+        }
         return !IsLetter(code);
     }
 

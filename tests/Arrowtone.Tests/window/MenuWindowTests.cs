@@ -81,6 +81,20 @@ public class MenuWindowTests
         Assert.True(Math.Abs(decibels + 6.02) < 1, $"50 % is {decibels:F2} dB against 100 %");
     }
 
+    /// <summary>A quick tap of - in the settings, its press and release faster than the window's
+    /// poll, is one step and no more: the tap is not taken for a held key that repeats.</summary>
+    [SkippableFact]
+    public void AQuickTapOfAVolumeKey_IsOneStep()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 600,
+            Window + "key --window %@ Escape sleep 0.6 mousemove --window %1 640 270 sleep 0.2 click 1 sleep 0.6 " +
+            "key --delay 0 --window %@ minus sleep 1.5");
+
+        Assert.Equal(90, Stored(folder.File("settings.json"), "Volume"));
+    }
+
     [SkippableFact]
     public void SettingsMadeInTheWindow_SurviveTheResetChordAndARestart()
     {
