@@ -253,13 +253,17 @@ public sealed class Beat : Component, ISoundTiming
             return;
         var grid = _clock.At(now);
         var (beat, phase) = grid.BeatAt(now);
-        float peak = Running && !Held ? 1f : 0.55f;
+        bool playing = Running && !Held;
+        float peak = playing ? 1f : 0.55f;
+        // The pulse goes in four steps a beat: a frame that draws what the window shows is not
+        // drawn again, and a smooth fade would redraw the stage every frame.
+        float pulse = (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps;
         if (Dancer != null)
         {
             // The dancer's own place is where the scene put it; the bob is an offset above it,
-            // in the same four steps a beat as the dots, so it draws no frame of its own.
+            // in the pulse's steps, so it draws no frame of its own.
             _dancerHome ??= Dancer.Position;
-            float up = Running && !Held && beat >= 0 ? Bob * (beat == 0 ? 1.5f : 1f) * (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps : 0;
+            float up = playing ? Bob * (beat == 0 ? 1.5f : 1f) * pulse : 0;
             Dancer.Position = _dancerHome.Value - new System.Numerics.Vector2(0, up);
         }
         for (int i = 0; i < Dots.Count; i++)
@@ -267,10 +271,7 @@ public sealed class Beat : Component, ISoundTiming
             if (Dots[i] is not { } dot)
                 continue;
             dot.Active = i < grid.BeatsPerBar;
-            bool lit = i == beat;
-            // The fade goes in four steps a beat: a frame that draws what the window shows is
-            // not drawn again, and a smooth fade would redraw the stage every frame.
-            float glow = lit ? (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps : 0;
+            float glow = i == beat ? pulse : 0;
             dot.Alpha = 0.3f + (peak - 0.3f) * glow;
             dot.Scale = new System.Numerics.Vector2(1 + (i == 0 ? 0.6f : 0.3f) * glow);
             if (dot.GetComponent<Box>() is Box box)

@@ -169,7 +169,7 @@ public sealed class TakesPanel : Component, IQuitGuard
                 // A page left empty (its takes deleted) gives way to the last page there is.
                 if (found.Count == 0 && _first > 0)
                 {
-                    _first = Math.Max(0, (total - 1) / Math.Max(1, count) * count);
+                    _first = LastPage(total, count);
                     Refresh();
                     return;
                 }
@@ -225,13 +225,16 @@ public sealed class TakesPanel : Component, IQuitGuard
     private void Turn(int pages)
     {
         int rows = Rows?.Count ?? 0;
-        int first = Math.Clamp(_first + pages * rows, 0, Math.Max(0, (_total - 1) / Math.Max(1, rows) * rows));
+        int first = Math.Clamp(_first + pages * rows, 0, LastPage(_total, rows));
         if (first == _first || _renaming >= 0)
             return;
         _first = first;
         _confirming = -1;
         Refresh();
     }
+
+    /// <summary>Where the last page of <paramref name="total"/> takes begins, <paramref name="rows"/> a page.</summary>
+    private static int LastPage(int total, int rows) => Math.Max(0, (total - 1) / Math.Max(1, rows) * rows);
 
     /// <summary>Runs file work on the takes thread, one piece after another; what it returns
     /// runs on the main thread after, unless the panel is gone by then.</summary>
@@ -369,8 +372,8 @@ public sealed class TakesPanel : Component, IQuitGuard
         });
     }
 
-    /// <summary>The first press asks ("Sure?"); the second, on the same take, deletes its file.</summary>
-    /// <summary>Row <paramref name="i"/>'s Delete: asks first, deletes on the second press.</summary>
+    /// <summary>Row <paramref name="i"/>'s Delete: the first press asks ("Sure?"); the second, on
+    /// the same take, deletes its file.</summary>
     public void DeleteRow(int i)
     {
         if (i >= _takes.Count)

@@ -11,8 +11,6 @@ public class SoundServerTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void SoundServerThatDiesDuringPlay_IsSaidOnce_AndTheGameStillQuitsAndSaves()
     {
-        GameProcess.RequireDisplay();
-        Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
         using var folder = new TempFolder();
         // The script ends 6 s after its first frame; the server goes 2.5 s in.
         var (code, text) = RunKillingTheServer(folder, ["10 click PlayButton", "60 keys Left", "300 keys Right", "330 keys Right", "360 quit"],
@@ -30,8 +28,6 @@ public class SoundServerTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void ATakeAcrossTheLossOfTheSoundServer_KeepsItsPressesApart_AndItsLength()
     {
-        GameProcess.RequireDisplay();
-        Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
         using var folder = new TempFolder();
         string takes = folder.File("takes");
         // A press every 30 frames (half a second at 60 a second) from frame 210 to 750, in a take
@@ -64,8 +60,6 @@ public class SoundServerTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void APlaybackAcrossTheLossOfTheSoundServer_EndsOnTime()
     {
-        GameProcess.RequireDisplay();
-        Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
         using var folder = new TempFolder();
         string takes = folder.File("takes");
         Directory.CreateDirectory(takes);
@@ -104,6 +98,8 @@ public class SoundServerTests
     private static (int Code, string Text) RunKillingTheServer(TempFolder folder, string[] script, TimeSpan killAfter, TimeSpan timeout,
         params string[] arguments)
     {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
         string runtime = RuntimeFolder(folder, "pulse-runtime");
         using var server = StartServer(runtime);
         var start = GameWithSoundServerIn(folder, runtime, script);
