@@ -46,9 +46,11 @@ def obj(name, position=(0, 0), components=(), children=(), **extra):
     return o
 
 
-def button(target, component, method, size, label="", shortcuts=(), color=None, sprite=None, label_size=None, more=()):
-    b = {"type": "Button", "Size": list(size), "Label": label,
-         "OnClick": [{"target": target, "component": component, "method": method}] + list(more)}
+def button(target, component, method, size, label="", shortcuts=(), color=None, sprite=None, label_size=None, more=(), argument=None):
+    first = {"target": target, "component": component, "method": method}
+    if argument is not None:
+        first["argument"] = argument
+    b = {"type": "Button", "Size": list(size), "Label": label, "OnClick": [first] + list(more)}
     if shortcuts:
         b["Shortcuts"] = list(shortcuts)
     if color:
@@ -83,8 +85,8 @@ def window(name, size, title, children, position=(W / 2, H / 2), extra=()):
 
 def settings_window(return_to):
     """The settings panel: volume, mute, full screen, snap and the keys of the actions."""
-    keys = [("Left", (-190, -30)), ("Down", (190, -30)), ("Up", (-190, 35)), ("Right", (190, 35)), ("Star", (-190, 100)), ("Record", (190, 100)),
-            ("Beat", (-190, 165))]
+    keys = [("Left", (-190, -70)), ("Down", (190, -70)), ("Up", (-190, -8)), ("Right", (190, -8)), ("Star", (-190, 54)), ("Record", (190, 54)),
+            ("Beat", (-190, 116))]
     panel = {"type": "SettingsPanel", "Window": {"ref": "SettingsWindow", "component": "ModalWindow"},
              "VolumeText": {"ref": "VolumeText", "component": "Text"},
              "MuteButton": {"ref": "MuteButton", "component": "Button"},
@@ -94,18 +96,19 @@ def settings_window(return_to):
              "Note": {"ref": "SettingsNote", "component": "Text"}}
     if return_to:
         panel["ReturnTo"] = {"ref": return_to, "component": "ModalWindow"}
-    return window("SettingsWindow", (760, 660), "Settings", [
-        obj("VolumeDownButton", (-200, -170), [button("SettingsWindow", "SettingsPanel", "VolumeDown", (70, 60), "-", ["Minus", "Left"], "#3a3a5a", label_size=40)]),
-        obj("VolumeText", (0, -170), [text("Volume 100 %", 34)]),
-        obj("VolumeUpButton", (200, -170), [button("SettingsWindow", "SettingsPanel", "VolumeUp", (70, 60), "+", ["Equals", "Right"], "#3a3a5a", label_size=40)]),
-        obj("MuteButton", (-170, -100), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 56), "Sound: on (M)", color="#1f7aae", label_size=26)]),
-        obj("FullScreenButton", (170, -100), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 56), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
-        obj("SnapButton", (190, 165), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 56), "Snap: off", color="#1fae5a", label_size=26)]),
+    # Above the banner strip at the bottom centre: the window's foot stays clear of it.
+    return window("SettingsWindow", (760, 600), "Settings", [
+        obj("VolumeDownButton", (-200, -200), [button("SettingsWindow", "SettingsPanel", "VolumeDown", (70, 60), "-", ["Minus", "Left"], "#3a3a5a", label_size=40)]),
+        obj("VolumeText", (0, -200), [text("Volume 100 %", 34)]),
+        obj("VolumeUpButton", (200, -200), [button("SettingsWindow", "SettingsPanel", "VolumeUp", (70, 60), "+", ["Equals", "Right"], "#3a3a5a", label_size=40)]),
+        obj("MuteButton", (-170, -135), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 56), "Sound: on (M)", color="#1f7aae", label_size=26)]),
+        obj("FullScreenButton", (170, -135), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 56), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
+        obj("SnapButton", (190, 116), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 56), "Snap: off", color="#1fae5a", label_size=26)]),
         *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 56), f"{k}: ?", color="#5b2bbd", label_size=26)])
           for k, pos in keys],
-        obj("SettingsNote", (0, 225), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
-        obj("SettingsBackButton", (0, 280), [button("SettingsWindow", "SettingsPanel", "Back", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
-    ], extra=[panel])
+        obj("SettingsNote", (0, 170), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
+        obj("SettingsBackButton", (0, 228), [button("SettingsWindow", "SettingsPanel", "Back", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
+    ], position=(W / 2, 315), extra=[panel])
 
 
 def help_window():
@@ -113,7 +116,7 @@ def help_window():
     return window("HelpWindow", (1080, 560), "How to play", [
         *lines,
         obj("HelpCloseButton", (0, 234), [button("HelpWindow", "ModalWindow", "Close", (200, 56), "Close", ["Escape"], "#3a3a5a")]),
-    ], extra=[{"type": "HelpCard", "Lines": [f"HelpLine{i}" for i in range(8)]}])
+    ], position=(W / 2, 340), extra=[{"type": "HelpCard", "Lines": [f"HelpLine{i}" for i in range(8)]}])
 
 
 def sound_name(song, suffix):
@@ -347,10 +350,10 @@ def stage_scene():
     # Each row: Delete and Rename, the take's name, length and presses (left-aligned from x -218
     # of the window), then Play and Export.
     rows = [obj(f"TakeRow{i}", (-218, -150 + i * 80), [dict(text("", 20), Align="Left")], [
-        obj(f"TakeRow{i}Delete", (-177, 0), [button("TakesWindow", "TakesPanel", f"Delete{i}", (100, 50), "Delete", color="#aa3344", label_size=20)]),
-        obj(f"TakeRow{i}Rename", (-65, 0), [button("TakesWindow", "TakesPanel", f"Rename{i}", (110, 50), "Rename", color="#5b2bbd", label_size=20)]),
-        obj(f"TakeRow{i}Play", (503, 0), [button("TakesWindow", "TakesPanel", f"Play{i}", (100, 50), "Play", color="#1fae5a", label_size=22)]),
-        obj(f"TakeRow{i}Export", (613, 0), [button("TakesWindow", "TakesPanel", f"Export{i}", (100, 50), "Export", color="#1f7aae", label_size=22)]),
+        obj(f"TakeRow{i}Delete", (-177, 0), [button("TakesWindow", "TakesPanel", "DeleteRow", (100, 50), "Delete", color="#aa3344", label_size=20, argument=i)]),
+        obj(f"TakeRow{i}Rename", (-65, 0), [button("TakesWindow", "TakesPanel", "RenameRow", (110, 50), "Rename", color="#5b2bbd", label_size=20, argument=i)]),
+        obj(f"TakeRow{i}Play", (503, 0), [button("TakesWindow", "TakesPanel", "PlayRow", (100, 50), "Play", color="#1fae5a", label_size=22, argument=i)]),
+        obj(f"TakeRow{i}Export", (613, 0), [button("TakesWindow", "TakesPanel", "ExportRow", (100, 50), "Export", color="#1f7aae", label_size=22, argument=i)]),
     ], active=False) for i in range(4)]
     takes_window = window("TakesWindow", (900, 540), "Takes", [
         *rows,
@@ -363,10 +366,14 @@ def stage_scene():
                                                          color="#1fae5a", label_size=22)], active=False),
         obj("TakesQuitNowButton", (260, 228), [button("TakesWindow", "TakesPanel", "CancelAndQuit", (260, 50), "Cancel it and quit",
                                                       color="#aa3344", label_size=22)], active=False),
+        # Pages of four rows: newer takes first.
+        obj("TakesNewerButton", (-380, 228), [button("TakesWindow", "TakesPanel", "NewerPage", (120, 50), "Newer", ["PageUp"], "#3a3a5a")]),
+        obj("TakesOlderButton", (380, 228), [button("TakesWindow", "TakesPanel", "OlderPage", (120, 50), "Older", ["PageDown"], "#3a3a5a")]),
     ], extra=[{"type": "TakesPanel", "Window": {"ref": "TakesWindow", "component": "ModalWindow"}, "Recorder": "Recorder",
                "Rows": [f"TakeRow{i}" for i in range(4)], "Status": {"ref": "TakesStatus", "component": "Text"},
                "ProgressBar": "TakesProgress", "ProgressWidth": 600,
-               "QuitAfterButton": "TakesQuitAfterButton", "QuitNowButton": "TakesQuitNowButton"}])
+               "QuitAfterButton": "TakesQuitAfterButton", "QuitNowButton": "TakesQuitNowButton",
+               "NewerButton": "TakesNewerButton", "OlderButton": "TakesOlderButton"}])
     comforts = obj("Comforts", components=[
         {"type": "Comforts", "Help": {"ref": "HelpWindow", "component": "ModalWindow"},
          "SettingsPanel": {"ref": "SettingsWindow", "component": "SettingsPanel"}, "MutedMark": "MutedMark",
@@ -384,8 +391,9 @@ def stage_scene():
         obj("OverlayLock", components=[{"type": "Lock"}]),
         comforts,
         obj("Beat", components=[{"type": "Beat", "Syt": "MenuSystem", "Songs": [f"Song{i}" for i in range(len(SONGS))],
-                                 "Button": {"ref": "BeatButton", "component": "Button"}, "Dots": [f"BeatDot{i}" for i in range(4)]}]),
-        obj("Recorder", components=[{"type": "Recorder", "Syt": "MenuSystem", "Mark": "RecordMark", "Beat": "Beat",
+                                 "Button": {"ref": "BeatButton", "component": "Button"}, "Dots": [f"BeatDot{i}" for i in range(4)],
+                                 "Dancer": "PlayerCharacter"}]),
+        obj("Recorder", components=[{"type": "Recorder", "Mark": "RecordMark", "Beat": "Beat",
                                      "MarkText": {"ref": "RecordMark", "component": "Text"},
                                      "Button": {"ref": "RecordButton", "component": "Button"},
                                      "Problem": "TakeProblem", "ProblemText": {"ref": "TakeProblemLine", "component": "Text"},
@@ -395,7 +403,7 @@ def stage_scene():
 
 
 def ads():
-    write("ads.json", {"loadSeconds": 1.0, "placements": [
+    write("ads.json", {"loadSeconds": 1.0, "interstitialEveryMinutes": 3, "placements": [
         {"id": "banner", "kind": "Banner", "image": "images/ads/banner.png"},
         {"id": "video", "kind": "Interstitial", "image": "images/ads/interstitial.png", "closeAfterSeconds": 2.0},
         {"id": "rewardedVideo", "kind": "Rewarded", "image": "images/ads/rewarded.png", "lengthSeconds": 5.0},
