@@ -33,7 +33,8 @@ public static class ArrowtoneComponents
         .Register<Takes.Recorder>()
         .Register<Takes.TakesPanel>()
         .Register<Rhythm.Tempo>()
-        .Register<Rhythm.Beat>();
+        .Register<Rhythm.Beat>()
+        .Register<Rhythm.Bonus>();
 
     public static ContentLibrary LoadContent(string? root = null) =>
         ContentLibrary.Load(root ?? ContentLibrary.DefaultRoot, Registry());

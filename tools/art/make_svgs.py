@@ -1027,6 +1027,36 @@ def make_ui():
           + padlock(48, 42, 0.52) +
           f'<text x="178" y="40" text-anchor="middle" {FONT} font-size="24" fill="#ffffff">Bonus stage</text>'
           f'<text x="178" y="70" text-anchor="middle" {FONT} font-size="24" fill="#ffd23f">locked</text>')
+    # the same badge once the bonus is earned: a gold star where the padlock was
+    st = star_path(48, 45, 30, 13)
+    write("ui/bonus_on", 300, 90,
+          f'<rect x="4" y="4" width="292" height="82" rx="41" fill="#3b1f6e" fill-opacity="0.94" stroke="#ffd23f" stroke-width="5"/>'
+          f'<path d="{st}" fill="{OL}" stroke="{OL}" stroke-width="10" stroke-linejoin="round" transform="translate(0,3)"/>'
+          f'<path d="{st}" fill="#ffd23f" stroke="{OL}" stroke-width="5" stroke-linejoin="round"/>'
+          f'<path d="M38,34 L44,30" stroke="#ffffff" stroke-width="4" stroke-linecap="round" opacity="0.7"/>'
+          f'<circle cx="92" cy="18" r="4" fill="#ffffff"/><circle cx="84" cy="74" r="3" fill="#ffd23f"/>'
+          f'<text x="180" y="40" text-anchor="middle" {FONT} font-size="24" fill="#ffffff">Bonus stage</text>'
+          f'<text x="180" y="70" text-anchor="middle" {FONT} font-size="24" fill="#7dffb0">lights on!</text>')
+    # a stage light's beam, white (the game tints it): narrow at the lamp on top, wide and faint
+    # on the floor, its edges soft
+    write("ui/beam", 200, 640,
+          '<path d="M84,0 L116,0 L200,640 L0,640 Z" fill="url(#beam)" filter="url(#soft)"/>'
+          '<path d="M92,0 L108,0 L140,640 L60,640 Z" fill="url(#core)"/>',
+          defs='<linearGradient id="beam" x1="0" y1="0" x2="0" y2="1">'
+               '<stop offset="0" stop-color="#ffffff" stop-opacity="1"/>'
+               '<stop offset="0.7" stop-color="#ffffff" stop-opacity="0.45"/>'
+               '<stop offset="1" stop-color="#ffffff" stop-opacity="0"/></linearGradient>'
+               '<linearGradient id="core" x1="0" y1="0" x2="0" y2="1">'
+               '<stop offset="0" stop-color="#ffffff" stop-opacity="0.9"/>'
+               '<stop offset="1" stop-color="#ffffff" stop-opacity="0"/></linearGradient>'
+               '<filter id="soft" x="-0.2" y="-0.05" width="1.4" height="1.1"><feGaussianBlur stdDeviation="9"/></filter>')
+    # the pool of light on the stage floor that answers the beat, white (tinted in the game)
+    write("ui/floor_glow", 640, 160,
+          '<ellipse cx="320" cy="80" rx="310" ry="74" fill="url(#glow)"/>',
+          defs='<radialGradient id="glow" cx="0.5" cy="0.5" r="0.5">'
+               '<stop offset="0" stop-color="#ffffff" stop-opacity="0.9"/>'
+               '<stop offset="0.55" stop-color="#ffffff" stop-opacity="0.45"/>'
+               '<stop offset="1" stop-color="#ffffff" stop-opacity="0"/></radialGradient>')
     # unlock icon: gift box with a play badge
     write("ui/unlock_icon", 128, 128,
           f'<rect x="14" y="50" width="86" height="66" rx="8" fill="#ff3d7f" stroke="{OL}" stroke-width="6"/>'

@@ -213,6 +213,10 @@ def title_scene():
     ]})
 
 
+# Where the bonus stage's lights hang on the top edge, from the stage's centre.
+LIGHTS = (-470, -160, 160, 470)
+
+
 def stage_scene():
     cards = [f"images/skins/card_{i:02d}.png" for i in range(SKINS)]
     backgrounds = [f"images/skins/bg_{i:02d}.png" for i in range(SKINS)]
@@ -229,6 +233,12 @@ def stage_scene():
 
     panel_a = obj("PanelA", (W / 2, H / 2), [], [
         obj("Background", (0, 0), [{"type": "SpriteRenderer", "Sprite": backgrounds[2], "Size": [W, H]}]),
+        # The pool of light on the floor that answers the beat, and the bonus stage's lights,
+        # each hung from a point on the top edge; behind the kid, shown only while the groove plays.
+        obj("FloorGlow", (0, 292), [{"type": "SpriteRenderer", "Sprite": "images/ui/floor_glow.png", "Size": [640, 160], "Tint": "#ffd84a"}],
+            active=False),
+        *[obj(f"StageLight{i}", (x, -H / 2), [{"type": "SpriteRenderer", "Sprite": "images/ui/beam.png", "Size": [200, 640]}], active=False)
+          for i, x in enumerate(LIGHTS)],
         obj(
             "PlayerCharacter", (0, 20),
             [{"type": "SpriteRenderer", "Sprite": "images/character/idle.png", "Size": [378, 468]},
@@ -241,7 +251,9 @@ def stage_scene():
                                                  ["Escape", "PadStart"], "#3a3a5a", sprite=ui_picture("icon_pause"))]),
         obj("SongsButton", (316, -316), [button("MenuSystem", "Syt", "AtoB", (200, 60), "Songs", color="#7a3cff")]),
         obj("SkinsButton", (526, -316), [button("MenuSystem", "Syt", "AtoC", (200, 60), "Skins", color="#ff7a1a")]),
-        obj("UnlockOverlayObject", (0, -310), [{"type": "SpriteRenderer", "Sprite": "images/ui/overlay.png", "Size": [300, 90]}]),
+        # The bonus stage's badge: locked until earned (a click says how), then lit.
+        obj("UnlockOverlayObject", (0, -310), [button("Bonus", "Bonus", "ShowCard", (300, 90), sprite="images/ui/overlay.png")]),
+        obj("BonusBadge", (0, -310), [button("Bonus", "Bonus", "ShowCard", (300, 90), sprite="images/ui/bonus_on.png")], active=False),
         # Below the lock banner: the bottom centre is where an advertising banner may show.
         obj("NowPlaying", (0, -244), [
             {"type": "Box", "Size": [460, 44], "Color": "#1b1b33c0", "Roundness": 0.6},
@@ -261,6 +273,13 @@ def stage_scene():
         obj("RecordMark", (-470, -256), [
             {"type": "Box", "Size": [150, 40], "Color": "#cc2233e0", "Roundness": 0.5},
             text("REC 0:00", 22),
+        ], active=False),
+        # What the bonus asks, or gave: shown for a few seconds after a click on its badge.
+        obj("BonusCard", (0, -180), [
+            {"type": "Box", "Size": [780, 60], "Color": "#1b1b33e8", "Roundness": 0.5},
+        ], [
+            obj("BonusCardLine", (0, -13), [text("", 22, "#ffe9a8")]),
+            obj("BonusCardWhy", (0, 14), [text("", 18, "#ffffff")]),
         ], active=False),
         # Under the record mark: why a take is not being saved, while it is not.
         # Two lines below the song's name: that the take is not kept, then why.
@@ -392,7 +411,12 @@ def stage_scene():
         comforts,
         obj("Beat", components=[{"type": "Beat", "Syt": "MenuSystem", "Songs": [f"Song{i}" for i in range(len(SONGS))],
                                  "Button": {"ref": "BeatButton", "component": "Button"}, "Dots": [f"BeatDot{i}" for i in range(4)],
-                                 "Dancer": "PlayerCharacter"}]),
+                                 "Dancer": "PlayerCharacter", "Glow": "FloorGlow"}]),
+        obj("Bonus", components=[{"type": "Bonus", "Beat": "Beat", "Lock": {"ref": "OverlayLock", "component": "Lock"},
+                                  "Badge": "BonusBadge", "Card": "BonusCard",
+                                  "CardLine": {"ref": "BonusCardLine", "component": "Text"},
+                                  "CardWhy": {"ref": "BonusCardWhy", "component": "Text"},
+                                  "Lights": [f"StageLight{i}" for i in range(len(LIGHTS))]}]),
         obj("Recorder", components=[{"type": "Recorder", "Mark": "RecordMark", "Beat": "Beat",
                                      "MarkText": {"ref": "RecordMark", "component": "Text"},
                                      "Button": {"ref": "RecordButton", "component": "Button"},

@@ -47,6 +47,8 @@ public sealed class Beat : Component, ISoundTiming
     public GameObject? Dancer;
     /// <summary>How high the dancer bobs on a beat, in canvas pixels (the bar's first beat a half more).</summary>
     public float Bob = 10;
+    /// <summary>The pool of light on the stage floor: it brightens on each beat while the groove plays.</summary>
+    public GameObject? Glow;
     private System.Numerics.Vector2? _dancerHome;
 
     /// <summary>A groove bar set on the clock: its voice, clip and gain, and the frame it starts at.</summary>
@@ -61,6 +63,9 @@ public sealed class Beat : Component, ISoundTiming
 
     /// <summary>True while the groove plays (or waits for its first bar line).</summary>
     public bool Running { get; private set; }
+
+    /// <summary>True while the groove plays and is not held: the stage moves with it.</summary>
+    public bool Playing => Running && !Held;
 
     /// <summary>True while the groove waits: a menu or an ad shows, or a take plays back. No bar
     /// is set and no press snaps.</summary>
@@ -252,12 +257,14 @@ public sealed class Beat : Component, ISoundTiming
         if (Dots == null)
             return;
         var grid = _clock.At(now);
-        var (beat, phase) = grid.BeatAt(now);
-        bool playing = Running && !Held;
+        var (beat, pulse) = PulseAt(now);
+        bool playing = Playing;
         float peak = playing ? 1f : 0.55f;
-        // The pulse goes in four steps a beat: a frame that draws what the window shows is not
-        // drawn again, and a smooth fade would redraw the stage every frame.
-        float pulse = (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps;
+        if (Glow != null)
+        {
+            Glow.Active = playing;
+            Glow.Alpha = 0.2f + 0.45f * pulse * (beat == 0 ? 1f : 0.75f);
+        }
         if (Dancer != null)
         {
             // The dancer's own place is where the scene put it; the bob is an offset above it,
@@ -277,6 +284,15 @@ public sealed class Beat : Component, ISoundTiming
             if (dot.GetComponent<Box>() is Box box)
                 box.Color = i == 0 ? FirstDotColor : DotColor;
         }
+    }
+
+    /// <summary>The beat of the bar at <paramref name="now"/> and its pulse, 1 on the beat falling
+    /// to 0.25 over it. The pulse goes in four steps a beat: a frame that draws what the window
+    /// shows is not drawn again, and a smooth fade would redraw the stage every frame.</summary>
+    public (int Beat, float Pulse) PulseAt(long now)
+    {
+        var (beat, phase) = _clock.At(now).BeatAt(now);
+        return (beat, (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps);
     }
 
     private Tempo? TempoOf(int song) =>

@@ -12,7 +12,7 @@ namespace Arrowtone.Tests.Content;
 public class ShippedContentTests
 {
     /// <summary>Every button of the shipped scenes, pressed where a player reaches it (its window
-    /// open, six takes in the list, over two pages), does something a player sees or keeps: an event (a sound, a
+    /// open, six takes in the list, over two pages, the bonus earned for its badge), does something a player sees or keeps: an event (a sound, a
     /// trigger, a scene load, a stored value, an ad), a window opened or closed, a label or text
     /// changed, a setting, full screen, a quit. A button bound to nothing, or to an operation that
     /// does nothing there, fails, and no press faults.</summary>
@@ -47,6 +47,12 @@ public class ShippedContentTests
                     host.Click("TakesOlderButton").Step();
                     Assert.True(host.StepUntil(() => host.Get<TakesPanel>("TakesWindow").Idle), "the older page was never read");
                     host.Step();
+                }
+                // The bonus stage's badge shows once the bonus is earned.
+                if (name == "BonusBadge")
+                {
+                    host.Prefs.SetInt(Prefs.PrefKeys.OverlayUnlocked, 1);
+                    host.Step(2);
                 }
                 // The quit question shows when the game is asked to quit during an export.
                 if (!o.ActiveInHierarchy && name.StartsWith("TakesQuit", StringComparison.Ordinal))

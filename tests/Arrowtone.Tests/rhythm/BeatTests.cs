@@ -91,25 +91,29 @@ public class BeatTests
     private static Tempo TempoOf(HeadlessHost host, int song) => host.Get<Tempo>($"Song{song}");
 
     /// <summary>The kid moves with the groove: on each beat he bobs up (the bar's first beat
-    /// higher) and settles over the beat in the pulse's steps; with the groove off he stands at
-    /// his place; a press's pose still plays on top.</summary>
+    /// higher) and settles over the beat in the pulse's steps, and the pool of light on the
+    /// floor brightens and fades with him; with the groove off he stands at his place and the
+    /// floor is dark; a press's pose still plays on top.</summary>
     [Fact]
     public void TheKid_BobsOnEachBeat_WhileTheGroovePlays()
     {
         var (host, audio, beat) = Stage(beat: true);
         using var _ = host;
         var kid = host.Object("PlayerCharacter");
+        var glow = host.Object("FloorGlow");
         float home = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "PlayerCharacter").Position.Y;
         var grid = beat.Clock.At(audio.Clock!.Value);
         long bar = grid.NextBarLine(audio.Clock!.Value + 1) + grid.BarFrames;
         RunTo(host, audio, bar);
         At(host, audio, bar + 10);
         float first = home - kid.Position.Y;
+        float bright = glow.Alpha;
         At(host, audio, bar + grid.BeatFrames + 10);
         float second = home - kid.Position.Y;
         At(host, audio, bar + grid.BeatFrames + grid.BeatFrames * 9 / 10);
         float late = home - kid.Position.Y;
         Assert.True(first > second && second > late && late >= 0, $"bob {first}, {second}, then {late} late in the beat");
+        Assert.True(glow.Active && bright > glow.Alpha, $"the floor's light {bright}, then {glow.Alpha} late in the beat");
 
         At(host, audio, bar + 2 * grid.BeatFrames + 10, KeyCode.LeftArrow);
         Assert.Equal("PoseLeft", host.Trace.Of("trigger").Last()["name"]);
@@ -118,6 +122,7 @@ public class BeatTests
         At(host, audio, bar + 3 * grid.BeatFrames + 800);
         Assert.False(beat.Running, "the groove still runs");
         Assert.Equal(home, kid.Position.Y);
+        Assert.False(glow.Active, "the floor still lit with the groove off");
     }
 
     [Fact]
