@@ -335,6 +335,12 @@ internal sealed partial class RaylibHost
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127)
                 _input.Typed.Append(char.ConvertFromUtf32(c));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            _input.Wheel += wheel;
+            wake = true;
+        }
         wake |= _gamepad.Poll(_input, now);
         if (_clicks != null)
         {
@@ -450,7 +456,7 @@ internal sealed partial class RaylibHost
             (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.F11, KeyCode.F11),
             (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter), (KeyboardKey.F1, KeyCode.F1),
             (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.KpSubtract, KeyCode.Minus),
-            (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.KpAdd, KeyCode.Equals), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.LeftControl, KeyCode.Control), (KeyboardKey.RightControl, KeyCode.Control),
+            (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.KpAdd, KeyCode.Equals), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.LeftControl, KeyCode.Control), (KeyboardKey.RightControl, KeyCode.Control),
         };
         for (int i = 0; i < 26; i++)
             keys.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)('a' + i)));

@@ -179,7 +179,7 @@ public sealed class GameRuntime : IDisposable
         }
 
         input.TakeFrame(_frameInput);
-        Input.Set(_frameInput, InputCaptured, input.Typed.ToString());
+        Input.Set(_frameInput, InputCaptured, input.Typed.ToString(), input.Wheel);
         if (input.MousePosition is Vector2 mouse)
             MousePosition = mouse;
 

@@ -8,6 +8,13 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public System.Numerics.Vector2 Centre => new(X + Width / 2, Y + Height / 2);
 
+    /// <summary>The smallest rectangle holding this one and <paramref name="o"/>.</summary>
+    public Rect Union(Rect o)
+    {
+        float x = Math.Min(X, o.X), y = Math.Min(Y, o.Y);
+        return new(x, y, Math.Max(X + Width, o.X + o.Width) - x, Math.Max(Y + Height, o.Y + o.Height) - y);
+    }
+
     public bool Contains(System.Numerics.Vector2 p) =>
         p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 

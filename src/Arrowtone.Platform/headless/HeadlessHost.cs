@@ -125,6 +125,13 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> in the next frame (up positive).</summary>
+    public HeadlessHost Wheel(float notches)
+    {
+        _next.Wheel += notches;
+        return this;
+    }
+
     /// <summary>Makes these keys go down in the next frame and stay held until <see cref="KeysUp"/>.</summary>
     public HeadlessHost Hold(params KeyCode[] keys)
     {

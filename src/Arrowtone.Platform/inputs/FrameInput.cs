@@ -44,6 +44,10 @@ public sealed class FrameInput
     /// <summary>The characters typed since the last frame, in order (for a text being edited).</summary>
     public System.Text.StringBuilder Typed { get; } = new();
 
+    /// <summary>How far the mouse wheel turned since the last frame, in notches: up (away from
+    /// the player) positive.</summary>
+    public float Wheel { get; set; }
+
     /// <summary>What no frame has taken yet, oldest first.</summary>
     public IReadOnlyList<InputEvent> Pending => _queue;
 
@@ -83,6 +87,10 @@ public sealed class FrameInput
         _queue.RemoveRange(0, taken);
     }
 
-    /// <summary>Ends a frame: what was typed in it is spent; events no frame took stay.</summary>
-    public void Clear() => Typed.Clear();
+    /// <summary>Ends a frame: what was typed and wheeled in it is spent; events no frame took stay.</summary>
+    public void Clear()
+    {
+        Typed.Clear();
+        Wheel = 0;
+    }
 }

@@ -19,14 +19,18 @@ public sealed class Input
     /// <summary>The characters typed in this frame.</summary>
     public string Typed { get; private set; } = "";
 
+    /// <summary>How far the mouse wheel turned in this frame, in notches: up positive.</summary>
+    public float Wheel { get; private set; }
+
     /// <summary>Set while a text is being edited, by what edits it: keys that do something of
     /// their own elsewhere (M mutes) type instead.</summary>
     public object? TextOwner { get; set; }
 
-    internal void Set(IReadOnlyList<InputEvent> frame, bool blocked, string typed = "")
+    internal void Set(IReadOnlyList<InputEvent> frame, bool blocked, string typed = "", float wheel = 0)
     {
         _down.Clear();
         Typed = blocked ? "" : typed;
+        Wheel = blocked ? 0 : wheel;
         foreach (var e in frame)
         {
             if (e.Kind == InputKind.KeyUp)

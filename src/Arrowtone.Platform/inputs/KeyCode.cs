@@ -12,6 +12,7 @@ public enum KeyCode
     Minus = 45,
     Slash = 47,
     Equals = 61,
+    Delete = 127,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     UpArrow = 273,
     DownArrow = 274,

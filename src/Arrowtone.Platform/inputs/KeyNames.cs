@@ -19,6 +19,7 @@ public static class KeyNames
         ["PageUp"] = KeyCode.PageUp,
         ["PageDown"] = KeyCode.PageDown,
         ["Backspace"] = KeyCode.Backspace,
+        ["Delete"] = KeyCode.Delete,
         ["Control"] = KeyCode.Control,
         ["PadLeft"] = KeyCode.PadLeft,
         ["PadRight"] = KeyCode.PadRight,
@@ -45,7 +46,8 @@ public static class KeyNames
     };
 
     /// <summary>Reads a key as content and scripts write it: a single letter, or one of
-    /// Left, Right, Up, Down, Space, Escape, Enter, F1, F11, Slash, Minus, Equals, PageUp, PageDown, or a gamepad's
+    /// Left, Right, Up, Down, Space, Escape, Enter, F1, F11, Slash, Minus, Equals, PageUp, PageDown,
+    /// Backspace, Delete, Control, or a gamepad's
     /// PadLeft, PadRight, PadUp, PadDown, PadSouth, PadStart.</summary>
     public static bool TryParse(string text, out KeyCode key)
     {

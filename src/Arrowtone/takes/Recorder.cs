@@ -165,7 +165,7 @@ public sealed class Recorder : Component
         _nextPose = 0;
         _nextSound = 0;
         ScheduleAhead();
-        Runtime.Trace.Emit("take.play", ("presses", take.Presses.Count));
+        Runtime.Trace.Emit("take.play", ("name", take.Name), ("presses", take.Presses.Count));
     }
 
     /// <summary>Hands the playback's sounds to the engine as they come within its lookahead, as

@@ -1,4 +1,5 @@
 using Arrowtone.Platform;
+using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
 using Arrowtone.Platform.UI;
@@ -17,12 +18,17 @@ namespace Arrowtone.Takes;
 /// and quit (Back plays on); a second quit, or an end the player did not ask for, cancels it, and
 /// a cancelled export leaves no file. Rename edits a take's name in place: type, Enter keeps it,
 /// Escape leaves it as it was; the take's file is written again with the new name.
+/// <para>The keyboard as in the other lists: Up and Down (or a gamepad's D-pad) move a visible
+/// focus over the rows and on to the next page at either end, Enter (or the south button) plays
+/// the focused take, Delete deletes it (asking first, as its button does); Page Up, Page Down
+/// and the mouse wheel turn the pages.</para>
 /// </summary>
-public sealed class TakesPanel : Component, IQuitGuard
+public sealed class TakesPanel : Component, IQuitGuard, IDrawable
 {
     public ModalWindow? Window;
     public Recorder? Recorder;
-    /// <summary>One Text per row, newest first.</summary>
+    /// <summary>One Text per row, newest first: the take's name; its child named as the row and
+    /// "Detail" says its presses and length.</summary>
     public List<GameObject?>? Rows;
     public Text? Status;
     /// <summary>The export's progress bar: its width follows the share rendered.</summary>
@@ -38,6 +44,7 @@ public sealed class TakesPanel : Component, IQuitGuard
     public GameObject? OlderButton;
     /// <summary>Where exports go; null: the Arrowtone folder in the player's music folder.</summary>
     public string? ExportFolder;
+    public Color FocusColor = new(127, 227, 255);
 
     private List<(string Path, Take Take)> _takes = [];
     private Task _io = Task.CompletedTask;
@@ -61,6 +68,13 @@ public sealed class TakesPanel : Component, IQuitGuard
     private int _total;
     private int _renaming = -1;
     private string _name = "";
+    /// <summary>The focused row of the page shown.</summary>
+    private int _focus;
+    /// <summary>Where the focus goes once a page turned by the keys is read: its first row, or (-1) its last.</summary>
+    private int _focusAfterTurn;
+
+    /// <summary>The focused row of the page shown, for tests.</summary>
+    public int Focus => _focus;
 
     /// <summary>True when no listing, rename, delete or export is under way.</summary>
     public bool Idle => _pending == 0 && !_exporting;
@@ -72,11 +86,14 @@ public sealed class TakesPanel : Component, IQuitGuard
         {
             _confirming = -1;
             _first = 0;
+            _focus = 0;
             Refresh();
         }
         _wasOpen = open;
         if (_renaming >= 0)
             EditName(open);
+        else if (open && !_askingQuit && Runtime.OpenModal() == Window)
+            Keys();
         double progress = Volatile.Read(ref _progress);
         if (ProgressBar != null)
         {
@@ -107,6 +124,54 @@ public sealed class TakesPanel : Component, IQuitGuard
                 : _pending > 0 ? "Reading the takes..."
                 : _takes.Count == 0 ? "No takes yet: press the record button (R) on the stage."
                 : _total > rows ? $"Takes {_first + 1} to {_first + _takes.Count} of {_total} (Page Up, Page Down)" : "");
+    }
+
+    /// <summary>The list's keys and the wheel: the focus, its take, the pages.</summary>
+    private void Keys()
+    {
+        if (Input.Wheel != 0)
+            Turn(Input.Wheel < 0 ? +1 : -1);
+        int shown = _takes.Count;
+        if (shown == 0 || _pending > 0)
+            return;
+        if (Pressed(KeyCode.DownArrow, KeyCode.PadDown))
+        {
+            if (_focus < shown - 1)
+                _focus++;
+            else
+                Turn(+1, focusFirst: true);
+        }
+        if (Pressed(KeyCode.UpArrow, KeyCode.PadUp))
+        {
+            if (_focus > 0)
+                _focus--;
+            else
+                Turn(-1, focusFirst: false);
+        }
+        _focus = Math.Clamp(_focus, 0, shown - 1);
+        if (Pressed(KeyCode.Enter, KeyCode.PadSouth))
+            PlayRow(_focus);
+        else if (Input.GetKeyDown(KeyCode.Delete))
+            DeleteRow(_focus);
+    }
+
+    private bool Pressed(KeyCode key, KeyCode pad) => Input.GetKeyDown(key) || Input.GetKeyDown(pad);
+
+    /// <summary>An outline round the focused row, its buttons and all.</summary>
+    public void Draw(IRenderer renderer)
+    {
+        if (Window is not { IsOpen: true } || Rows == null || _focus >= Rows.Count || Rows[_focus] is not { ActiveInHierarchy: true } row
+            || _renaming >= 0)
+            return;
+        Rect? all = null;
+        foreach (var child in row.SelfAndDescendants())
+            if (child.GetComponent<Button>() is Button b)
+            {
+                var r = child.WorldRect(b.Size);
+                all = all?.Union(r) ?? r;
+            }
+        if (all is Rect rect)
+            renderer.DrawRectOutline(new Rect(rect.X - 8, rect.Y - 6, rect.Width + 16, rect.Height + 12), 4, FocusColor.WithAlpha(GameObject.WorldAlpha), 0.3f);
     }
 
     /// <summary>A quit while an export runs: the list opens and asks. Asked again while it asks
@@ -173,6 +238,12 @@ public sealed class TakesPanel : Component, IQuitGuard
                     Refresh();
                     return;
                 }
+                if (_focusAfterTurn != 0)
+                {
+                    _focus = _focusAfterTurn > 0 ? 0 : Math.Max(0, found.Count - 1);
+                    _focusAfterTurn = 0;
+                }
+                _focus = Math.Clamp(_focus, 0, Math.Max(0, found.Count - 1));
                 foreach (var problem in problems)
                 {
                     _problem ??= $"cannot read {problem}; the file is left as it is";
@@ -222,13 +293,16 @@ public sealed class TakesPanel : Component, IQuitGuard
     /// <summary>The page of newer takes (Page Up), when there is one.</summary>
     public void NewerPage() => Turn(-1);
 
-    private void Turn(int pages)
+    /// <summary>Turns <paramref name="pages"/> pages on, if there are; by the keys the focus goes
+    /// to the new page's first row or its last (<paramref name="focusFirst"/>), else it stays.</summary>
+    private void Turn(int pages, bool? focusFirst = null)
     {
         int rows = Rows?.Count ?? 0;
         int first = Math.Clamp(_first + pages * rows, 0, LastPage(_total, rows));
         if (first == _first || _renaming >= 0)
             return;
         _first = first;
+        _focusAfterTurn = focusFirst switch { true => 1, false => -1, null => 0 };
         _confirming = -1;
         Refresh();
     }
@@ -267,13 +341,17 @@ public sealed class TakesPanel : Component, IQuitGuard
             foreach (var child in row.SelfAndDescendants())
                 if (child.Name.EndsWith("Delete", StringComparison.Ordinal) && child.GetComponent<Button>() is Button delete)
                     delete.Label = i == _confirming ? "Sure?" : "Delete";
-            if (i < _takes.Count && row.GetComponent<Text>() is Text text)
-            {
-                var take = _takes[i].Take;
-                long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
+            if (i >= _takes.Count)
+                continue;
+            var take = _takes[i].Take;
+            if (row.GetComponent<Text>() is Text text)
                 text.Value = i == _renaming
                     ? _allSelected ? $"Name: [{Shorten(_name, 28)}]" : $"Name: {Shorten(_name, 28)}_"
-                    : $"{Shorten(take.Name, 25)}  {Presses(take.Presses.Count(p => p.Action != Actions.Beat))}, {seconds / 60}:{seconds % 60:00}";
+                    : Shorten(take.Name, 34);
+            if (row.FindChild(row.Name + "Detail")?.GetComponent<Text>() is Text detail)
+            {
+                long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
+                detail.Value = $"{Presses(take.Presses.Count(p => p.Action != Actions.Beat))}, {seconds / 60}:{seconds % 60:00}";
             }
         }
     }
@@ -291,6 +369,7 @@ public sealed class TakesPanel : Component, IQuitGuard
     {
         if (i >= _takes.Count || _renaming >= 0)
             return;
+        _focus = i;
         _renaming = i;
         _name = _takes[i].Take.Name;
         Input.TextOwner = this;
@@ -378,6 +457,7 @@ public sealed class TakesPanel : Component, IQuitGuard
     {
         if (i >= _takes.Count)
             return;
+        _focus = i;
         if (_confirming != i)
         {
             _confirming = i;
@@ -409,6 +489,7 @@ public sealed class TakesPanel : Component, IQuitGuard
     {
         if (i >= _takes.Count || _exporting)
             return;
+        _focus = i;
         var (path, take) = _takes[i];
         string content = Runtime.Content.Root;
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -119,11 +119,13 @@ public class RecorderTests
         using var host = Stage(folder.Path);
         var panel = OpenTakes(host);
         string[] Rows() => [.. Enumerable.Range(0, 4).Select(i => host.Object($"TakeRow{i}")).Where(r => r.ActiveInHierarchy)
-            .Select(r => r.GetComponent<Platform.UI.Text>()!.Value.Split("  ")[0])];
+            .Select(r => r.GetComponent<Platform.UI.Text>()!.Value)];
         string Status() => host.Get<Platform.UI.Text>("TakesStatus").Value;
 
         Assert.Equal(["take 5", "take 4", "take 3", "take 2"], Rows());
-        Assert.StartsWith("take 5  1 press, 0:01", host.Get<Platform.UI.Text>("TakeRow0").Value);
+        Assert.Equal("take 5", host.Get<Platform.UI.Text>("TakeRow0").Value);
+        Assert.Equal("1 press, 0:01", host.Get<Platform.UI.Text>("TakeRow0Detail").Value);
+        Assert.Equal("2 presses, 0:01", host.Get<Platform.UI.Text>("TakeRow1Detail").Value);
         Assert.Equal("Takes 1 to 4 of 6 (Page Up, Page Down)", Status());
         Assert.False(host.Object("TakesNewerButton").ActiveInHierarchy);
 
@@ -140,6 +142,58 @@ public class RecorderTests
         Assert.True(host.StepUntil(() => panel.Idle));
         host.Step();
         Assert.Equal(["take 5", "take 4", "take 3", "take 2"], Rows());
+    }
+
+    /// <summary>Six takes: the keys reach every one as in the other lists. Down moves the focus
+    /// row by row and on to the older page at its end, Up back to the newer page's last row; the
+    /// wheel turns pages; Enter plays the focused take; Delete asks, then deletes it.</summary>
+    [Fact]
+    public void TheTakesList_FocusMovesByKeysAcrossPages_TheWheelTurnsThem_EnterPlays_DeleteDeletes()
+    {
+        using var folder = new TempFolder();
+        for (int i = 0; i < 6; i++)
+            TakeFile.Write(Path.Combine(folder.Path, $"take-2026122{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), 48_000,
+                [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        using var host = Stage(folder.Path);
+        var panel = OpenTakes(host);
+        string Focused() => host.Get<Platform.UI.Text>($"TakeRow{panel.Focus}").Value;
+        void Settle()
+        {
+            Assert.True(host.StepUntil(() => panel.Idle));
+            host.Step();
+        }
+
+        Assert.Equal("take 5", Focused());
+        foreach (var expected in new[] { "take 4", "take 3", "take 2" })
+        {
+            host.Keys(KeyCode.DownArrow).Step();
+            Assert.Equal(expected, Focused());
+        }
+        host.Keys(KeyCode.DownArrow).Step();
+        Settle();
+        Assert.Equal("take 1", Focused());
+        host.Keys(KeyCode.UpArrow).Step();
+        Settle();
+        Assert.Equal("take 2", Focused());
+
+        host.Wheel(-1).Step();
+        Settle();
+        Assert.Equal("Takes 5 to 6 of 6 (Page Up, Page Down)", host.Get<Platform.UI.Text>("TakesStatus").Value);
+        host.Wheel(+1).Step();
+        Settle();
+        Assert.Equal("Takes 1 to 4 of 6 (Page Up, Page Down)", host.Get<Platform.UI.Text>("TakesStatus").Value);
+
+        string doomed = Focused();
+        host.Keys(KeyCode.Delete).Step();
+        Assert.Equal("Sure?", host.Get<Platform.UI.Button>($"TakeRow{panel.Focus}Delete").Label);
+        host.Keys(KeyCode.Delete).Step();
+        Settle();
+        Assert.Equal(5, TakeFiles(folder.Path).Length);
+        Assert.DoesNotContain(TakeFiles(folder.Path), f => TakeFile.Read(f).Name == doomed);
+
+        host.Keys(KeyCode.Enter).Step();
+        Assert.False(host.Get<Platform.UI.ModalWindow>("TakesWindow").IsOpen);
+        Assert.True(host.Get<Recorder>("Recorder").PlayingBack);
     }
 
     /// <summary>The name field as any text field: Ctrl+A selects all and typing replaces it,

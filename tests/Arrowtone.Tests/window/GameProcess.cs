@@ -118,20 +118,20 @@ public static class GameProcess
 
     /// <summary>Runs the game on the stage for <paramref name="frames"/> frames with no script and,
     /// 3 s after it starts, sends it real input: one xdotool command chain. Fails when the input
-    /// could not be sent before the game ended.</summary>
-    public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, string xdotool) =>
-        RunWithRealInput(folder, prefs, frames, () => Xdotool(xdotool));
+    /// could not be sent before the game ended. <paramref name="extra"/> adds to the command line.</summary>
+    public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, string xdotool, string[]? extra = null) =>
+        RunWithRealInput(folder, prefs, frames, () => Xdotool(xdotool), extra);
 
     /// <summary>As above, with <paramref name="send"/> sending the input. The game runs on a
     /// display of its own, so the input reaches it alone while other tests' games run.</summary>
-    public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, Action send)
+    public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, Action send, string[]? extra = null)
     {
         Skip.If(!HasProgram("xdotool"), "no xdotool to send real input");
         string own = LeaseDisplay();
         t_ownDisplay = own;
         try
         {
-            return RunWithRealInputOn(folder, prefs, frames, send);
+            return RunWithRealInputOn(folder, prefs, frames, send, extra ?? []);
         }
         finally
         {
@@ -140,11 +140,11 @@ public static class GameProcess
         }
     }
 
-    private static Result RunWithRealInputOn(TempFolder folder, string prefs, int frames, Action send)
+    private static Result RunWithRealInputOn(TempFolder folder, string prefs, int frames, Action send, string[] extra)
     {
         var clock = Stopwatch.StartNew();
         bool sent = false;
-        var run = Run(folder, [], prefs, ["--scene", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], whileRunning: () =>
+        var run = Run(folder, [], prefs, ["--scene", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra], whileRunning: () =>
         {
             if (sent || clock.Elapsed < TimeSpan.FromSeconds(3))
                 return;

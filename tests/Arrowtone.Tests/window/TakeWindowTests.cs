@@ -5,6 +5,28 @@ namespace Arrowtone.Tests.Window;
 /// <summary>A take played back in the real window, heard at the sink.</summary>
 public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
+    /// <summary>Six takes, the list opened from the pause menu with the mouse: a real turn of the
+    /// wheel shows the older page, the Down key moves the focus to its second row, and Enter
+    /// plays that take (without the wheel the focus would be on the fourth newest).</summary>
+    [SkippableFact]
+    public void TheTakesList_TurnsByTheWheel_AndTheKeysPlayTheFocusedTake()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        Directory.CreateDirectory(takes);
+        for (int i = 0; i < 6; i++)
+            TakeFile.Write(Path.Combine(takes, $"take-2026122{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), 48_000,
+                [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        // The pause menu's Takes button sits at (640, 340) of the canvas, which is the window.
+        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 600,
+            "search --sync --name Arrowtone key --window %@ Escape sleep 0.6 mousemove --window %1 640 340 sleep 0.2 click 1 sleep 1 " +
+            "click 5 sleep 0.8 key --window %@ Down sleep 0.3 key --window %@ Return sleep 0.5",
+            ["--takes", takes]);
+
+        Assert.Equal(["take 0"], run.Events("take.play").Select(e => e.Text("name")));
+    }
+
     /// <summary>kill -9 in the middle of a take: the take file holds every press but those of the
     /// last second before the kill.</summary>
     [SkippableFact]
