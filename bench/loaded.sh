@@ -5,7 +5,10 @@
 #   bench/loaded.sh [-n PRESSES] [-b "BUFFERS"] [-l "idle loaded"] [-o DIR]
 #
 # For each load and each PulseAudio buffer in BUFFERS (milliseconds; "game" means the game's own
-# choice, with PULSE_LATENCY_MSEC unset), the probe and the game are measured alternately with the
+# choice, with PULSE_LATENCY_MSEC unset; "groove" the same with the beat's groove playing and the
+# bonus stage's lights on: the stage moves on every beat as a player sees it, while the groove's
+# bars play at volume 0, in a copy of the build, so that each press still starts from silence at
+# the sink), the probe and the game are measured alternately with the
 # latency meter beside the project (../shared/tools/latency, or LATENCY_TOOL). The probe runs
 # uncapped (PROBE_FPS=0), the floor of this stack. Each run's table is kept in DIR; the summary
 # prints one line a run: presses, silent runs (presses with a dropout), median and p90. The game
@@ -31,6 +34,24 @@ rm -rf "$probe_dir" && cp -r "$meter/probe" "$probe_dir"
 dotnet build -c Release "$probe_dir" -v q >/dev/null
 probe="$(find "$probe_dir/bin/Release" -name probe.dll | head -n 1)"
 
+# The groove heard by nobody: a copy of the build whose songs' grooves play at volume 0.
+groove_dir="$out/groove-build"
+rm -rf "$groove_dir" && cp -r "$(dirname "$game")" "$groove_dir"
+python3 - "$groove_dir/content/scenes/stage.json" <<'PY'
+import json, sys
+path = sys.argv[1]
+scene = json.load(open(path))
+def walk(objects):
+    for o in objects:
+        for c in o.get("components", []):
+            if c.get("type") == "Tempo":
+                c["Volume"] = 0.0
+        walk(o.get("children", []))
+walk(scene["objects"])
+json.dump(scene, open(path, "w"), indent=1)
+PY
+groove_game="$groove_dir/$(basename "$game")"
+
 stress=""
 stop_stress() { [ -n "$stress" ] && kill "$stress" 2>/dev/null; wait 2>/dev/null; stress=""; }
 trap stop_stress EXIT
@@ -51,20 +72,25 @@ for load in $loads; do
     sleep 2
   fi
   for b in $buffers; do
-    if [ "$b" != game ]; then
+    if [ "$b" != game ] && [ "$b" != groove ]; then
       (cd "$probe_dir" && PROBE_FPS=0 PROBE_SECONDS=100000 PROBE_PULSE_LATENCY_MSEC="$b" \
         "$meter/latency.sh" -w probe -k space -n "$n" -i 500 -j 150 -- dotnet "$probe") >"$out/probe-$load-$b.txt" 2>&1 || true
       row "probe $load ${b}ms" "$out/probe-$load-$b.txt"
     fi
     prefs="$(mktemp -d)/prefs.json"
-    if [ "$b" = game ]; then
+    if [ "$b" = groove ]; then
+      echo '{"OverlayUnlocked": 1}' >"$prefs"
+      echo '{"Beat": 1}' >"$(dirname "$prefs")/settings.json"
+      env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
+        dotnet "$groove_game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
+    elif [ "$b" = game ]; then
       env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
         dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
     else
       PULSE_LATENCY_MSEC="$b" ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
         dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
     fi
-    row "game $load ${b}$([ "$b" = game ] || echo ms)" "$out/game-$load-$b.txt"
+    row "game $load ${b}$([ "$b" = game ] || [ "$b" = groove ] || echo ms)" "$out/game-$load-$b.txt"
   done
   stop_stress
 done
