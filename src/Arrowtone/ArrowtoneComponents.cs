@@ -34,7 +34,8 @@ public static class ArrowtoneComponents
         .Register<Takes.TakesPanel>()
         .Register<Rhythm.Tempo>()
         .Register<Rhythm.Beat>()
-        .Register<Rhythm.Bonus>();
+        .Register<Rhythm.Bonus>()
+        .Register<Rhythm.Looper>();
 
     public static ContentLibrary LoadContent(string? root = null) =>
         ContentLibrary.Load(root ?? ContentLibrary.DefaultRoot, Registry());

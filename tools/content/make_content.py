@@ -24,6 +24,8 @@ ACTIONS = [
     ("RightButton", 3, ["Sound_R"], ["R"], "btn_right", "Right", (545, 140)),
     ("FifthButton", 4, ["YA", "QQ"], ["YA", "QQ"], "btn_fifth", "Space", (545, -20)),
 ]
+# The icons a loop layer's chip shows, one per action it holds.
+LOOP_ICONS = [("Left", "btn_left"), ("Down", "btn_down"), ("Up", "btn_up"), ("Right", "btn_right"), ("Star", "btn_fifth")]
 # Short sounds go after 5 seconds (Dess), the fifth action's longer ones after 10 (Des).
 REMOVER = {"L": "Dess", "D": "Dess", "U": "Dess", "R": "Dess", "YA": "Des", "QQ": "Des"}
 
@@ -85,13 +87,14 @@ def window(name, size, title, children, position=(W / 2, H / 2), extra=()):
 
 def settings_window(return_to):
     """The settings panel: volume, mute, full screen, snap and the keys of the actions."""
-    keys = [("Left", (-190, -70)), ("Down", (190, -70)), ("Up", (-190, -8)), ("Right", (190, -8)), ("Star", (-190, 54)), ("Record", (190, 54)),
-            ("Beat", (-190, 116))]
+    keys = [("Left", (-190, -76)), ("Down", (190, -76)), ("Up", (-190, -20)), ("Right", (190, -20)), ("Star", (-190, 36)), ("Record", (190, 36)),
+            ("Beat", (-190, 92)), ("Loop", (-190, 148))]
     panel = {"type": "SettingsPanel", "Window": {"ref": "SettingsWindow", "component": "ModalWindow"},
              "VolumeText": {"ref": "VolumeText", "component": "Text"},
              "MuteButton": {"ref": "MuteButton", "component": "Button"},
              "FullScreenButton": {"ref": "FullScreenButton", "component": "Button"},
              "SnapButton": {"ref": "SnapButton", "component": "Button"},
+             "LoopLengthButton": {"ref": "LoopLengthButton", "component": "Button"},
              "KeyButtons": [f"Key{k}Button" for k, _ in keys],
              "Note": {"ref": "SettingsNote", "component": "Text"}}
     if return_to:
@@ -103,11 +106,12 @@ def settings_window(return_to):
         obj("VolumeUpButton", (200, -200), [button("SettingsWindow", "SettingsPanel", "VolumeUp", (70, 60), "+", ["Equals", "Right"], "#3a3a5a", label_size=40)]),
         obj("MuteButton", (-170, -135), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 56), "Sound: on (M)", color="#1f7aae", label_size=26)]),
         obj("FullScreenButton", (170, -135), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 56), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
-        obj("SnapButton", (190, 116), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 56), "Snap: off", color="#1fae5a", label_size=26)]),
-        *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 56), f"{k}: ?", color="#5b2bbd", label_size=26)])
+        obj("SnapButton", (190, 92), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 50), "Snap: off", color="#1fae5a", label_size=26)]),
+        obj("LoopLengthButton", (190, 148), [button("SettingsWindow", "SettingsPanel", "NextLoopLength", (340, 50), "Loop layers: 2 bars", color="#1fae5a", label_size=26)]),
+        *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 50), f"{k}: ?", color="#5b2bbd", label_size=26)])
           for k, pos in keys],
-        obj("SettingsNote", (0, 170), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
-        obj("SettingsBackButton", (0, 228), [button("SettingsWindow", "SettingsPanel", "Back", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
+        obj("SettingsNote", (0, 198), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
+        obj("SettingsBackButton", (0, 252), [button("SettingsWindow", "SettingsPanel", "Back", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
     ], position=(W / 2, 315), extra=[panel])
 
 
@@ -269,6 +273,18 @@ def stage_scene():
         obj("BeatPulse", (-292, -272), [{"type": "Box", "Size": [100, 26], "Color": "#1b1b33c0", "Roundness": 1.0}]),
         *[obj(f"BeatDot{i}", (-325 + i * 22, -272), [{"type": "Box", "Size": [14, 14], "Color": "#ffffff", "Roundness": 1.0}])
           for i in range(4)],
+        obj("LoopButton", (-192, -316), [button("Looper", "Looper", "Toggle", (76, 56), "LOOP", ["L"], "#3a3a5a", label_size=20)]),
+        # The loop layers: a chip each down the left of the stage (a click mutes it), UNDO and CLEAR beside them.
+        *[obj(f"LoopChip{i}", (-556, -214 + i * 34), [button("Looper", "Looper", "ToggleMute", (150, 30), "", color="#3a3a5a", label_size=18, argument=i)],
+              [obj(f"LoopChip{i}Icon{action}", (-52 + j * 26, 0), [{"type": "SpriteRenderer", "Sprite": f"images/ui/{icon}.png", "Size": [24, 24]}])
+               for j, (action, icon) in enumerate(LOOP_ICONS)], active=False)
+          for i in range(8)],
+        obj("LoopUndoButton", (-440, -214), [button("Looper", "Looper", "RemoveLast", (72, 30), "UNDO", ["Backspace"], "#3a3a5a", label_size=16)], active=False),
+        obj("LoopClearButton", (-440, -180), [button("Looper", "Looper", "Clear", (72, 30), "CLEAR", color="#3a3a5a", label_size=16)], active=False),
+        obj("LoopNotice", (0, -180), [
+            {"type": "Box", "Size": [780, 46], "Color": "#1b1b33e8", "Roundness": 0.5},
+            text("", 22, "#ffe9a8"),
+        ], active=False),
         obj("RecordButton", (-376, -316), [button("Recorder", "Recorder", "Toggle", (56, 56), "REC", ["R"], "#cc2233", label_size=18)]),
         obj("RecordMark", (-470, -256), [
             {"type": "Box", "Size": [150, 40], "Color": "#cc2233e0", "Roundness": 0.5},
@@ -398,7 +414,7 @@ def stage_scene():
     comforts = obj("Comforts", components=[
         {"type": "Comforts", "Help": {"ref": "HelpWindow", "component": "ModalWindow"},
          "SettingsPanel": {"ref": "SettingsWindow", "component": "SettingsPanel"}, "MutedMark": "MutedMark",
-         "ActionButtons": [name for name, *_ in ACTIONS] + ["RecordButton", "BeatButton"], "ResetNotice": "ResetNotice"},
+         "ActionButtons": [name for name, *_ in ACTIONS] + ["RecordButton", "BeatButton", "LoopButton"], "ResetNotice": "ResetNotice"},
         {"type": "Quitter"},
     ])
 
@@ -419,7 +435,13 @@ def stage_scene():
                                   "CardLine": {"ref": "BonusCardLine", "component": "Text"},
                                   "CardWhy": {"ref": "BonusCardWhy", "component": "Text"},
                                   "Lights": [f"StageLight{i}" for i in range(len(LIGHTS))]}]),
-        obj("Recorder", components=[{"type": "Recorder", "Mark": "RecordMark", "Beat": "Beat",
+        obj("Looper", components=[{"type": "Looper", "Beat": "Beat",
+                                   "Controls": [name for name, *_ in ACTIONS],
+                                   "Button": {"ref": "LoopButton", "component": "Button"},
+                                   "Chips": [f"LoopChip{i}" for i in range(8)],
+                                   "UndoButton": "LoopUndoButton", "ClearButton": "LoopClearButton",
+                                   "Notice": "LoopNotice", "NoticeText": {"ref": "LoopNotice", "component": "Text"}}]),
+        obj("Recorder", components=[{"type": "Recorder", "Mark": "RecordMark", "Beat": "Beat", "Looper": "Looper",
                                      "MarkText": {"ref": "RecordMark", "component": "Text"},
                                      "Button": {"ref": "RecordButton", "component": "Button"},
                                      "Problem": "TakeProblem", "ProblemText": {"ref": "TakeProblemLine", "component": "Text"},

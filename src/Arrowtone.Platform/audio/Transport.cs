@@ -1,9 +1,10 @@
 namespace Arrowtone.Platform.Audio;
 
 /// <summary>What asked for a sound: the action it plays (a press's, or the groove's bar), the
-/// song it belongs to, the pose trigger the press struck (null for none), and the take it is
-/// played back from (null: played live).</summary>
-public readonly record struct SoundSource(string Action, int Song, string? Pose = null, string? Take = null)
+/// song it belongs to, the pose trigger the press struck (null for none), the take it is played
+/// back from (null: played live), and the loop layer whose repeat it is (null: none, a press or
+/// the groove).</summary>
+public readonly record struct SoundSource(string Action, int Song, string? Pose = null, string? Take = null, int? Layer = null)
 {
     /// <summary>The action of a sound nothing named: a copy spawned outside a press.</summary>
     public const string UnnamedAction = "Sound";

@@ -13,9 +13,9 @@ public sealed class HelpCard : Component
 
     public static IReadOnlyList<string> Text(KeyCode[] keys) =>
     [
-        string.Join("     ", PlayerSettings.Actions.Take(3).Select((a, i) => $"{a}: {KeyNames.Display(keys[i])}")),
-        string.Join("     ", PlayerSettings.Actions.Skip(3).Select((a, i) => $"{a}: {KeyNames.Display(keys[i + 3])}")) + "   (or click the buttons)",
-        "Beat starts the song's groove on the next bar; Settings can snap presses to it.",
+        string.Join("    ", PlayerSettings.Actions.Take(4).Select((a, i) => $"{a}: {KeyNames.Display(keys[i])}")),
+        string.Join("    ", PlayerSettings.Actions.Skip(4).Select((a, i) => $"{a}: {KeyNames.Display(keys[i + 4])}")) + "   (or click the buttons)",
+        "Beat: the song's groove. Loop: a layer that repeats on it (Backspace removes the last).",
         "Songs and Skins open the lists: the arrow keys move, Enter picks, Escape goes back.",
         "Escape: the pause menu.   F1 or ?: this card.   M: sound on or off.   F11: full screen.",
         PlayerSettings.ChordBound(keys)

@@ -15,13 +15,13 @@ public static class PlayerSettings
     public const int VolumeStep = 10;
 
     /// <summary>The actions whose keys the player sets, in the order of the stage's buttons: Left,
-    /// Down, Up, Right, Star, the record button and the beat.</summary>
-    public static readonly string[] Actions = ["Left", "Down", "Up", "Right", "Star", "Record", "Beat"];
-    /// <summary>The actions a settings file has held keys for from the first; the beat came later.</summary>
+    /// Down, Up, Right, Star, the record button, the beat and the loop.</summary>
+    public static readonly string[] Actions = ["Left", "Down", "Up", "Right", "Star", "Record", "Beat", "Loop"];
+    /// <summary>The actions a settings file has held keys for from the first; the beat and the loop came later.</summary>
     private const int FirstActions = 6;
-    public static readonly KeyCode[] DefaultKeys = [KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R, KeyCode.B];
-    /// <summary>What a gamepad gives for each action (recording and the beat have no gamepad button).</summary>
-    public static readonly KeyCode[] PadKeys = [KeyCode.PadLeft, KeyCode.PadDown, KeyCode.PadUp, KeyCode.PadRight, KeyCode.PadSouth, KeyCode.None, KeyCode.None];
+    public static readonly KeyCode[] DefaultKeys = [KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R, KeyCode.B, KeyCode.L];
+    /// <summary>What a gamepad gives for each action (recording, the beat and the loop have no gamepad button).</summary>
+    public static readonly KeyCode[] PadKeys = [KeyCode.PadLeft, KeyCode.PadDown, KeyCode.PadUp, KeyCode.PadRight, KeyCode.PadSouth, KeyCode.None, KeyCode.None, KeyCode.None];
 
     public static int Volume(PreferenceStore settings)
     {

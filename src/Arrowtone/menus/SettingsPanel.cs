@@ -7,8 +7,8 @@ namespace Arrowtone.Menus;
 
 /// <summary>
 /// The settings window's controls: the volume in steps of ten (its buttons answer - and = or the
-/// Left and Right arrows), mute, full screen, how presses snap to the beat, and the key of each
-/// action. To change a key the
+/// Left and Right arrows), mute, full screen, how presses snap to the beat, how many bars a loop
+/// layer records, and the key of each action. To change a key the
 /// player presses the action's button, then the new key; Escape cancels; a key another action
 /// has moves over to it, and the other action takes the old key. While the panel waits for a
 /// key no other control takes it.
@@ -22,6 +22,8 @@ public sealed class SettingsPanel : Component
     public Button? MuteButton;
     public Button? FullScreenButton;
     public Button? SnapButton;
+    /// <summary>How many bars a new loop layer records.</summary>
+    public Button? LoopLengthButton;
     /// <summary>One button per action, in the order of <see cref="PlayerSettings.Actions"/>.</summary>
     public List<GameObject?>? KeyButtons;
     public Text? Note;
@@ -49,6 +51,10 @@ public sealed class SettingsPanel : Component
     public void RemapStar() => Listen(4);
     public void RemapRecord() => Listen(5);
     public void RemapBeat() => Listen(6);
+    public void RemapLoop() => Listen(7);
+
+    /// <summary>A loop layer's length: 1, 2 or 4 bars, and round again.</summary>
+    public void NextLoopLength() => LoopSettings.SetBars(Runtime.Settings, LoopSettings.Next(LoopSettings.Bars(Runtime.Settings)));
 
     /// <summary>Snap: off, to the beat, to the eighth, to the sixteenth, and round again.</summary>
     public void NextSnap()
@@ -145,6 +151,8 @@ public sealed class SettingsPanel : Component
             FullScreenButton.Label = PlayerSettings.FullScreen(settings) ? "Full screen: on (F11)" : "Full screen: off (F11)";
         if (SnapButton != null)
             SnapButton.Label = SnapLabel(BeatSettings.Snap(settings));
+        if (LoopLengthButton != null)
+            LoopLengthButton.Label = LoopSettings.Bars(settings) is 1 ? "Loop layers: 1 bar" : $"Loop layers: {LoopSettings.Bars(settings)} bars";
         var keys = PlayerSettings.Keys(settings);
         if (KeyButtons != null)
             for (int i = 0; i < KeyButtons.Count && i < keys.Length; i++)

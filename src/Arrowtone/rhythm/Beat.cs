@@ -67,6 +67,10 @@ public sealed class Beat : Component, ISoundTiming
     /// <summary>True while the groove plays and is not held: the stage moves with it.</summary>
     public bool Playing => Running && !Held;
 
+    /// <summary>The bar line the groove last started (or started again) on: loop layers start their
+    /// repeats there.</summary>
+    public long GrooveStart { get; private set; }
+
     /// <summary>True while the groove waits: a menu or an ad shows, or a take plays back. No bar
     /// is set and no press snaps.</summary>
     public bool Held => _playbackHeld || _menuHeld;
@@ -157,6 +161,7 @@ public sealed class Beat : Component, ISoundTiming
     {
         Running = true;
         _nextBar = _clock.At(now + Lead).NextBarLine(now + Lead);
+        GrooveStart = _nextBar;
         _grooveGrid = null;
         Runtime.Trace.Emit("beat.start", ("at", _nextBar));
         if (!Held)

@@ -116,7 +116,7 @@ public sealed class Bonus : Component
     /// <summary>A live press played a sound: it counts for the bar it falls in.</summary>
     private void OnScheduled(SoundRequest request, int voice)
     {
-        if (!request.Source.Live || request.Source.Action is Actions.Beat or SoundSource.UnnamedAction || Beat is not { Playing: true } beat)
+        if (!Actions.IsLivePress(request.Source) || Beat is not { Playing: true } beat)
             return;
         long now = Runtime.AudioNow;
         var grid = beat.Clock.At(now);

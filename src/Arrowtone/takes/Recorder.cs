@@ -35,6 +35,8 @@ public sealed class Recorder : Component
 
     /// <summary>The stage's beat, whose bars a take holds.</summary>
     public Rhythm.Beat? Beat;
+    /// <summary>The loop layers, whose repeats a take holds as they were played, muted and removed.</summary>
+    public Rhythm.Looper? Looper;
     public GameObject? Mark;
     public Text? MarkText;
     /// <summary>The record button, whose label says what a press does now.</summary>
@@ -46,7 +48,8 @@ public sealed class Recorder : Component
     public double ProblemSeconds = 8;
 
     private readonly List<(int Index, int Voice)> _unresolved = [];
-    private readonly Dictionary<int, int> _beatBars = [];
+    /// <summary>The take's sounds that may be stopped early, by voice: the beat's bars and the layers' repeats.</summary>
+    private readonly Dictionary<int, int> _cuttable = [];
     private readonly List<TakeSaver> _finishing = [];
     private TakeDraft _draft = new("", default);
     private TakeSaver? _saver;
@@ -73,6 +76,8 @@ public sealed class Recorder : Component
         Runtime.Transport.Scheduled += OnScheduled;
         if (Beat != null)
             Beat.Cut += OnCut;
+        if (Looper != null)
+            Looper.Cut += OnCut;
         if (Mark != null)
             Mark.Active = false;
     }
@@ -82,6 +87,8 @@ public sealed class Recorder : Component
         Runtime.Transport.Scheduled -= OnScheduled;
         if (Beat != null)
             Beat.Cut -= OnCut;
+        if (Looper != null)
+            Looper.Cut -= OnCut;
         if (Recording)
             Toggle();
         StopPlayback();
@@ -106,14 +113,19 @@ public sealed class Recorder : Component
             // No interstitial breaks into a take: the ad service holds them while it records.
             (Runtime.Ads as LocalAdService)?.Hold(this, true);
             _unresolved.Clear();
-            _beatBars.Clear();
+            _cuttable.Clear();
             _startFrame = Now;
             var started = Runtime.WallClock.GetUtcNow();
             _draft = new TakeDraft($"Take {started.ToLocalTime():yyyy-MM-dd HH:mm:ss}", started);
             // The bar playing as the take begins, from where it is, and any bar already set to come.
             foreach (var bar in Beat?.Bars ?? [])
-                _beatBars[bar.Voice] = _draft.Add(new TakePress(Math.Max(0, bar.Start - _startFrame), Actions.Beat, bar.Song,
+                _cuttable[bar.Voice] = _draft.Add(new TakePress(Math.Max(0, bar.Start - _startFrame), Actions.Beat, bar.Song,
                     bar.Clip.Path, bar.Gain, From: Math.Max(0, _startFrame - bar.Start)));
+            // The same of the loop layers' repeats.
+            foreach (var (voice, sound) in Looper?.Sounds ?? [])
+                if (sound.At is long at)
+                    _cuttable[voice] = _draft.Add(new TakePress(Math.Max(0, at - _startFrame), sound.Source.Action, sound.Source.Song,
+                        sound.Clip.Path, sound.Volume, From: Math.Max(0, _startFrame - at), Layer: sound.Source.Layer));
             _problem = null;
             if (Runtime.TakesFolder is string folder)
             {
@@ -179,7 +191,7 @@ public sealed class Recorder : Component
         while (_nextSound < presses.Count && _playStart + presses[_nextSound].At <= horizon)
         {
             var p = presses[_nextSound++];
-            var source = new SoundSource(p.Action, p.Song, p.Pose ?? Actions.PoseOf(p.Action), _playing.Name);
+            var source = new SoundSource(p.Action, p.Song, p.Layer != null ? null : p.Pose ?? Actions.PoseOf(p.Action), _playing.Name, p.Layer);
             _playbackVoices.Add(Runtime.Transport.Schedule(new SoundRequest(new SoundClip(p.Clip), p.Gain, source, _playStart + p.At, p.From,
                 p.Until is long until ? _playStart + until : long.MaxValue)));
         }
@@ -236,18 +248,18 @@ public sealed class Recorder : Component
         var source = request.Source;
         long at = Math.Max(0, (request.At ?? Now) - _startFrame);
         int index = _draft.Add(new TakePress(at, source.Action, source.Song, request.Clip.Path, request.Volume,
-            Pose: source.Pose == Actions.PoseOf(source.Action) ? null : source.Pose));
-        if (source.Action == Actions.Beat)
-            _beatBars[voice] = index;
+            Pose: source.Layer != null || source.Pose == Actions.PoseOf(source.Action) ? null : source.Pose, Layer: source.Layer));
+        if (source.Action == Actions.Beat || source.Layer != null)
+            _cuttable[voice] = index;
         if (voice != 0 && Runtime.Audio.Clock != null)
             _unresolved.Add((index, voice));
     }
 
-    /// <summary>A bar of the beat stopped at <paramref name="frame"/>: the take stops it there too,
-    /// and drops a bar that was set but never began.</summary>
+    /// <summary>A bar of the beat or a layer's repeat stopped at <paramref name="frame"/>: the take
+    /// stops it there too, and a sound set but never begun plays nothing.</summary>
     private void OnCut(int voice, long frame)
     {
-        if (!Recording || !_beatBars.Remove(voice, out int index))
+        if (!Recording || !_cuttable.Remove(voice, out int index))
             return;
         long until = Math.Max(0, frame - _startFrame);
         _draft.Mend(index, p => p with { Until = until });
@@ -279,7 +291,7 @@ public sealed class Recorder : Component
         while (_nextPose < _playing.Presses.Count && _playStart + _playing.Presses[_nextPose].At <= now)
         {
             var press = _playing.Presses[_nextPose++];
-            if ((press.Pose ?? Actions.PoseOf(press.Action)) is string trigger)
+            if (press.Layer == null && (press.Pose ?? Actions.PoseOf(press.Action)) is string trigger)
                 animator?.SetTrigger(trigger);
         }
         if (_nextPose >= _playing.Presses.Count && now > _playStart + _playing.Length)

@@ -6,16 +6,18 @@ namespace Arrowtone.Takes;
 /// <see cref="From"/> is how far into the sound the take began (a bar already playing when the
 /// recording started); <see cref="Until"/>, when set, the frame it was stopped at;
 /// <see cref="Pose"/>, when set, the pose trigger the press struck where it is not the action's
-/// own (the fifth action's rare branch).</summary>
-public sealed record TakePress(long At, string Action, int Song, string Clip, float Gain, long From = 0, long? Until = null, string? Pose = null);
+/// own (the fifth action's rare branch); <see cref="Layer"/>, when set, the loop layer whose
+/// repeat it is (no press: it strikes no pose).</summary>
+public sealed record TakePress(long At, string Action, int Song, string Clip, float Gain, long From = 0, long? Until = null, string? Pose = null,
+    int? Layer = null);
 
 /// <summary>A recorded performance.</summary>
 public sealed record Take(string Name, DateTimeOffset Created, long Length, IReadOnlyList<TakePress> Presses)
 {
     /// <summary>2 added a sound's <c>from</c> and <c>until</c>, and may hold a press's <c>pose</c>;
     /// a version 1 file reads as it always did, and a version 2 file without poses strikes each
-    /// action's own.</summary>
-    public const int Version = 2;
+    /// action's own. 3 may hold a sound's loop <c>layer</c>; earlier files have none.</summary>
+    public const int Version = 3;
     public const string Format = "arrowtone-take";
 }
 

@@ -8,17 +8,19 @@ namespace Arrowtone.Takes;
 /// <summary>
 /// Takes as small versioned JSON files:
 /// <code>
-/// { "format": "arrowtone-take", "version": 2, "name": "Take 1", "created": "2026-12-30T07:50:00+00:00",
+/// { "format": "arrowtone-take", "version": 3, "name": "Take 1", "created": "2026-12-30T07:50:00+00:00",
 ///   "sampleRate": 48000, "length": 96000,
 ///   "presses": [ { "at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8 },
 ///                { "at": 0, "action": "Beat", "song": 0, "clip": "sounds/song0_B1.wav", "gain": 0.8,
 ///                  "from": 12000, "until": 40000 },
 ///                { "at": 24000, "action": "Star", "song": 0, "clip": "sounds/song0_QQ.wav", "gain": 0.8,
-///                  "pose": "PoseQQ" } ] }
+///                  "pose": "PoseQQ" },
+///                { "at": 96000, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8, "layer": 1 } ] }
 /// </code>
 /// <c>from</c> (frames into the sound the take began), <c>until</c> (the frame of the take it
-/// was stopped at) and <c>pose</c> (a pose other than the action's own) are there only when they
-/// apply; version 1 files have none of them.
+/// was stopped at), <c>pose</c> (a pose other than the action's own) and <c>layer</c> (the loop
+/// layer whose repeat it is) are there only when they apply; version 1 files have none of the
+/// first three, version 2 files no layer.
 /// A clip names a sound of the content folder and nothing else. A byte order mark is fine. Every
 /// problem of a file is one <see cref="TakeException"/> naming the file and the JSON path.
 /// </summary>
@@ -108,7 +110,8 @@ public static class TakeFile
                 string? pose = p.TryGetProperty("pose", out _) ? Text(file, p, at, "pose") : null;
                 if (pose != null && !Actions.Poses.Contains(pose))
                     throw new TakeException(file, $"{at}.pose", $"\"{pose}\" is not a pose of the character");
-                presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain, from, until, pose));
+                int? layer = p.TryGetProperty("layer", out _) ? (int)Whole(file, p, at, "layer", 1, int.MaxValue) : null;
+                presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain, from, until, pose, layer));
             }
             return new Take(name, created, length, presses);
         }
@@ -181,6 +184,8 @@ public static class TakeFile
                 w.WriteNumber("until", until);
             if (p.Pose != null)
                 w.WriteString("pose", p.Pose);
+            if (p.Layer is int layer)
+                w.WriteNumber("layer", layer);
             w.WriteEndObject();
         }
         w.WriteEndArray();

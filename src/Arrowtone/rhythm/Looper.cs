@@ -1,0 +1,457 @@
+using Arrowtone.Platform;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Graphics;
+using Arrowtone.Platform.UI;
+using Arrowtone.Stage;
+
+namespace Arrowtone.Rhythm;
+
+/// <summary>
+/// Loop layers on the groove.
+/// <list type="bullet">
+/// <item>LOOP (L) arms a layer of 1, 2 or 4 bars (a setting): it records the presses whose sounds
+/// start within those bars, from the next bar line, and from the bar line after them repeats
+/// them on the groove's bar lines, to the frame, until removed. LOOP again while a layer is armed
+/// or recording drops it. With the groove off, LOOP starts it first. Up to
+/// <see cref="MaxLayers"/> layers play at once (overdub).</item>
+/// <item>A repeat is no press: it counts no tap, stores nothing, strikes no pose and paces no ad.
+/// Its sound is scheduled through the transport marked with its layer, so a take holds it.</item>
+/// <item>Each layer shows as a chip of its own colour with the icons of its actions, lit while
+/// one of its sounds starts; a click on the chip mutes or unmutes it, and a muted layer keeps its
+/// place in time. UNDO (Backspace) removes the last layer, CLEAR all of them.</item>
+/// <item>A layer's notes are kept as the bar they fall in and how far into it, so a song chosen
+/// while layers play takes them over on its bar line: the same actions in the new song's sounds
+/// and tempo. Stopping the groove (or holding it for a menu or a playback) stops the layers;
+/// they start again from their first bar on the groove's first bar line.</item>
+/// </list>
+/// </summary>
+public sealed class Looper : Component
+{
+    public const int MaxLayers = 8;
+    /// <summary>How long a chip stays lit after one of its sounds starts: 0.15 s.</summary>
+    public const long LitFrames = Mixer.SampleRate * 15 / 100;
+
+    public Beat? Beat;
+    /// <summary>The five action buttons: where the sounds of each song's actions are found.</summary>
+    public List<GameObject?>? Controls;
+    /// <summary>The LOOP button, whose label and colour say what the loop does now.</summary>
+    public Button? Button;
+    /// <summary>One chip per layer, in the order they were made; each a button with one icon child
+    /// per action, named <c>Icon</c> and the action.</summary>
+    public List<GameObject?>? Chips;
+    public GameObject? UndoButton;
+    public GameObject? ClearButton;
+    /// <summary>A line that says what LOOP did when it could not do what was asked.</summary>
+    public GameObject? Notice;
+    public Text? NoticeText;
+    public double NoticeSeconds = 4;
+    public Color IdleColor = new(58, 58, 90);
+    public Color ArmedColor = new(214, 150, 30);
+    public Color RecordingColor = new(204, 34, 120);
+    public Color MutedColor = new(90, 90, 110);
+    public List<Color> Colors =
+    [
+        new(255, 122, 26), new(31, 174, 90), new(46, 140, 255), new(214, 64, 200),
+        new(255, 200, 40), new(0, 190, 190), new(240, 70, 70), new(150, 110, 255),
+    ];
+
+    /// <summary>A note of a layer: the bar of the loop it falls in, how far into that bar (0 to
+    /// 1), and what it plays.</summary>
+    public sealed class Note(int bar, double into, string action, string? pose, SoundClip clip, float gain)
+    {
+        public int Bar { get; internal set; } = bar;
+        public double Into { get; internal set; } = into;
+        public string Action { get; } = action;
+        public string? Pose { get; } = pose;
+        public SoundClip Clip { get; } = clip;
+        public float Gain { get; } = gain;
+    }
+
+    /// <summary>A layer: its bars, its notes, whether it is muted, and where its repeats are.</summary>
+    public sealed class Layer(int id, int bars, long start, Color color)
+    {
+        public int Id { get; } = id;
+        public int Bars { get; } = bars;
+        /// <summary>The bar line the layer began recording on.</summary>
+        public long Start { get; } = start;
+        public Color Color { get; } = color;
+        public List<Note> Notes { get; } = [];
+        public bool Muted { get; internal set; }
+        /// <summary>True until its bars have passed: its notes are still being played.</summary>
+        public bool Recording { get; internal set; } = true;
+        internal long NextLine;
+        internal int NextBar;
+        internal long ScheduledTo;
+        internal readonly List<(int Voice, long At, SoundRequest Request)> Voices = [];
+    }
+
+    private readonly List<Layer> _layers = [];
+    private readonly List<(Layer Layer, Note Note, int Voice)> _unresolved = [];
+    private int _nextId = 1;
+    private bool _playing;
+    private long? _changeSeen;
+    private double _noticeUntil = double.NegativeInfinity;
+
+    /// <summary>The layers, oldest first; the last may be armed or recording.</summary>
+    public IReadOnlyList<Layer> Layers => _layers;
+
+    /// <summary>The layers' sounds set on the clock or started in the last second, with their voices:
+    /// what a recording started now holds of the layers.</summary>
+    public IEnumerable<(int Voice, SoundRequest Request)> Sounds =>
+        _layers.SelectMany(l => l.Voices.Select(v => (v.Voice, v.Request)));
+
+    /// <summary>A layer's sound was stopped at a frame (muted, removed, the groove stopped): a
+    /// recording cuts it there too.</summary>
+    public event Action<int, long>? Cut;
+
+    private long Now => Runtime.AudioNow;
+
+    public override void Start()
+    {
+        Runtime.Transport.Scheduled += OnScheduled;
+        Show(Now);
+    }
+
+    public override void OnDestroy()
+    {
+        Runtime.Transport.Scheduled -= OnScheduled;
+        foreach (var layer in _layers)
+            Silence(layer, Now);
+    }
+
+    /// <summary>LOOP: arms a layer on the next bar line, or drops the one armed or recording.</summary>
+    public void Toggle()
+    {
+        if (Beat == null)
+            return;
+        long now = Now;
+        if (_layers.Count > 0 && _layers[^1].Recording)
+        {
+            Runtime.Trace.Emit("loop.drop", ("layer", _layers[^1].Id));
+            Remove(_layers.Count - 1, now);
+            return;
+        }
+        if (_layers.Count >= MaxLayers)
+        {
+            Say($"{MaxLayers} layers is the most: UNDO (Backspace) removes the last");
+            Runtime.Trace.Emit("loop.refused", ("layers", _layers.Count));
+            return;
+        }
+        if (!Beat.Running)
+            Beat.Toggle();
+        long start = Beat.Running && !Beat.Held && Beat.GrooveStart > now ? Beat.GrooveStart : Beat.Clock.At(now + Beat.Lead).NextBarLine(now + Beat.Lead);
+        int bars = LoopSettings.Bars(Runtime.Settings);
+        var layer = new Layer(_nextId++, bars, start, Colors.Count > 0 ? Colors[_layers.Count % Colors.Count] : Color.White);
+        layer.NextLine = EndOf(layer);
+        layer.ScheduledTo = layer.NextLine - 1;
+        _layers.Add(layer);
+        Runtime.Trace.Emit("loop.arm", ("layer", layer.Id), ("bars", bars), ("at", start));
+    }
+
+    /// <summary>UNDO: removes the newest layer.</summary>
+    public void RemoveLast()
+    {
+        if (_layers.Count > 0)
+        {
+            Runtime.Trace.Emit("loop.remove", ("layer", _layers[^1].Id));
+            Remove(_layers.Count - 1, Now);
+        }
+    }
+
+    /// <summary>CLEAR: removes every layer.</summary>
+    public void Clear()
+    {
+        long now = Now;
+        while (_layers.Count > 0)
+            Remove(_layers.Count - 1, now);
+        Runtime.Trace.Emit("loop.clear");
+    }
+
+    /// <summary>A click on the chip of layer <paramref name="index"/>: mutes it or unmutes it.</summary>
+    public void ToggleMute(int index)
+    {
+        if (index < 0 || index >= _layers.Count || _layers[index].Recording)
+            return;
+        var layer = _layers[index];
+        layer.Muted = !layer.Muted;
+        if (layer.Muted)
+            Silence(layer, Now);
+        Runtime.Trace.Emit("loop.mute", ("layer", layer.Id), ("muted", layer.Muted));
+    }
+
+    public override void Update()
+    {
+        long now = Now;
+        Resolve();
+        bool playing = Beat is { Playing: true };
+        if (playing != _playing)
+        {
+            _playing = playing;
+            if (playing)
+                Restart(Beat!.GrooveStart);
+            else
+                Pause(now);
+        }
+        if (playing)
+        {
+            TakeOverSong();
+            foreach (var layer in _layers)
+                Schedule(layer, now);
+        }
+        Show(now);
+    }
+
+    /// <summary>A live press played a sound: a layer recording keeps it when it starts within the
+    /// layer's bars.</summary>
+    private void OnScheduled(SoundRequest request, int voice)
+    {
+        if (_layers.Count == 0 || !_layers[^1].Recording || !Actions.IsLivePress(request.Source) || Beat is not { Playing: true })
+            return;
+        var layer = _layers[^1];
+        long at = request.At ?? Now;
+        if (Place(layer, at) is not var (bar, into))
+            return;
+        var note = new Note(bar, into, request.Source.Action, request.Source.Pose, request.Clip, request.Volume);
+        layer.Notes.Add(note);
+        // A sound asked for at once starts where the sound card takes it, within a buffer: its
+        // note moves there when the card tells.
+        if (request.At == null && voice != 0)
+            _unresolved.Add((layer, note, voice));
+        Runtime.Trace.Emit("loop.note", ("layer", layer.Id), ("bar", bar), ("into", into));
+    }
+
+    /// <summary>Where <paramref name="frame"/> falls in <paramref name="layer"/>'s recorded bars:
+    /// the bar and how far into it; null outside them.</summary>
+    private (int Bar, double Into)? Place(Layer layer, long frame)
+    {
+        if (frame < layer.Start)
+            return null;
+        long line = layer.Start;
+        for (int bar = 0; bar < layer.Bars; bar++)
+        {
+            long frames = Beat!.Clock.At(line).BarFrames;
+            if (frame < line + frames)
+                return (bar, (double)(frame - line) / frames);
+            line += frames;
+        }
+        return null;
+    }
+
+    /// <summary>The bar line where <paramref name="layer"/>'s recorded bars end and its repeats begin.</summary>
+    private long EndOf(Layer layer)
+    {
+        long line = layer.Start;
+        for (int bar = 0; bar < layer.Bars; bar++)
+            line += Beat!.Clock.At(line).BarFrames;
+        return line;
+    }
+
+    private void Resolve()
+    {
+        for (int i = _unresolved.Count - 1; i >= 0; i--)
+        {
+            var (layer, note, voice) = _unresolved[i];
+            if (Runtime.Transport.StartOf(voice) is not long start)
+                continue;
+            _unresolved.RemoveAt(i);
+            if (Place(layer, start) is var (bar, into))
+            {
+                note.Bar = bar;
+                note.Into = into;
+            }
+        }
+    }
+
+    /// <summary>Hands the layer's repeats that come within the lookahead to the transport, bar by
+    /// bar of the groove's grid: each note at its bar line plus its share of the bar.</summary>
+    private void Schedule(Layer layer, long now)
+    {
+        if (layer.Recording)
+        {
+            long end = EndOf(layer);
+            layer.NextLine = end;
+            layer.NextBar = 0;
+            layer.ScheduledTo = Math.Max(layer.ScheduledTo, end - 1);
+            if (now >= end)
+                layer.Recording = false;
+        }
+        long horizon = now + AudioEngine.Lookahead;
+        if (layer.ScheduledTo >= horizon)
+            return;
+        while (true)
+        {
+            var grid = Beat!.Clock.At(layer.NextLine);
+            long frames = grid.BarFrames;
+            if (!layer.Muted)
+                foreach (var note in layer.Notes)
+                {
+                    if (note.Bar != layer.NextBar)
+                        continue;
+                    long at = layer.NextLine + (long)Math.Round(note.Into * frames);
+                    if (at > layer.ScheduledTo && at <= horizon && at >= now)
+                        Play(layer, note, grid.Song, at);
+                }
+            if (layer.NextLine + frames > horizon)
+                break;
+            layer.NextLine += frames;
+            layer.NextBar = (layer.NextBar + 1) % layer.Bars;
+        }
+        layer.ScheduledTo = horizon;
+        // What a stop must still reach: the voices not yet started, and those of the last second.
+        layer.Voices.RemoveAll(v => v.At + Mixer.SampleRate < now);
+    }
+
+    private void Play(Layer layer, Note note, int song, long at)
+    {
+        var (clip, gain) = SoundOf(note, song);
+        var request = new SoundRequest(clip, gain, new SoundSource(note.Action, song, Layer: layer.Id), at);
+        layer.Voices.Add((Runtime.Transport.Schedule(request), at, request));
+    }
+
+    /// <summary>The sound of <paramref name="note"/>'s action in <paramref name="song"/>: the same
+    /// action (the fifth's branch as it fell) from the song's own sounds; the note's own where the
+    /// song has none.</summary>
+    private (SoundClip, float) SoundOf(Note note, int song)
+    {
+        foreach (var control in Controls ?? [])
+        {
+            if (control?.GetComponent<Contro>() is not Contro c)
+                continue;
+            var list = note.Action switch
+            {
+                Actions.Left when c.LDUR == 0 => c.Sound_L,
+                Actions.Down when c.LDUR == 1 => c.Sound_D,
+                Actions.Up when c.LDUR == 2 => c.Sound_U,
+                Actions.Right when c.LDUR == 3 => c.Sound_R,
+                Actions.Star when c.LDUR == 4 => note.Pose == Triggers.PoseQQ ? c.QQ : c.YA,
+                _ => null,
+            };
+            if (list != null && song >= 0 && song < list.Count && list[song]?.GetComponent<SoundPlayer>() is { Clip: SoundClip clip } player)
+                return (clip, player.Volume);
+        }
+        return (note.Clip, note.Gain);
+    }
+
+    /// <summary>A song chosen while the layers play takes them over on its bar line: what was set
+    /// on or after that line in the old song's tempo is stopped and set again in the new one's.</summary>
+    private void TakeOverSong()
+    {
+        long? line = Beat!.Clock.Next?.Origin;
+        if (line == _changeSeen)
+            return;
+        _changeSeen = line;
+        if (line is not long change)
+            return;
+        foreach (var layer in _layers)
+        {
+            StopFrom(layer, change);
+            layer.ScheduledTo = Math.Min(layer.ScheduledTo, change - 1);
+            if (layer.Recording)
+                continue;
+            // The change comes on a bar line of the old grid, at most a bar behind the walk.
+            while (layer.NextLine > change)
+            {
+                layer.NextLine -= Beat.Clock.Current.BarFrames;
+                layer.NextBar = (layer.NextBar - 1 + layer.Bars) % layer.Bars;
+            }
+        }
+    }
+
+    /// <summary>The groove stopped or was held: every layer's sounds still to come stop, and a
+    /// layer still recording is dropped.</summary>
+    private void Pause(long now)
+    {
+        for (int i = _layers.Count - 1; i >= 0; i--)
+        {
+            Silence(_layers[i], now);
+            if (_layers[i].Recording)
+                Remove(i, now);
+        }
+    }
+
+    /// <summary>The groove plays again from <paramref name="line"/>: every layer from its first bar.</summary>
+    private void Restart(long line)
+    {
+        foreach (var layer in _layers)
+        {
+            layer.NextLine = line;
+            layer.NextBar = 0;
+            layer.ScheduledTo = line - 1;
+        }
+        _changeSeen = Beat?.Clock.Next?.Origin;
+    }
+
+    private void Remove(int index, long now)
+    {
+        var layer = _layers[index];
+        Silence(layer, now);
+        _unresolved.RemoveAll(u => u.Layer == layer);
+        _layers.RemoveAt(index);
+    }
+
+    /// <summary>Stops the layer's sounds that have not started by <paramref name="now"/>.</summary>
+    private void Silence(Layer layer, long now) => StopFrom(layer, now);
+
+    private void StopFrom(Layer layer, long frame)
+    {
+        for (int i = layer.Voices.Count - 1; i >= 0; i--)
+            if (layer.Voices[i].At >= frame)
+            {
+                Runtime.Transport.Stop(layer.Voices[i].Voice);
+                Cut?.Invoke(layer.Voices[i].Voice, layer.Voices[i].At);
+                layer.Voices.RemoveAt(i);
+            }
+    }
+
+    private void Say(string line)
+    {
+        _noticeUntil = Time.Now + NoticeSeconds;
+        if (NoticeText != null)
+            NoticeText.Value = line;
+    }
+
+    /// <summary>The LOOP button, the chips and the notice. A chip lights while one of its sounds
+    /// starts; the recording one counts its bars.</summary>
+    private void Show(long now)
+    {
+        var recording = _layers.Count > 0 && _layers[^1].Recording ? _layers[^1] : null;
+        if (Button != null)
+        {
+            Button.Color = recording == null ? IdleColor : now < recording.Start ? ArmedColor : RecordingColor;
+            Button.Label = recording == null ? "LOOP" : now < recording.Start ? "ARM" : $"{BarOf(recording, now) + 1}/{recording.Bars}";
+        }
+        if (Chips != null)
+            for (int i = 0; i < Chips.Count; i++)
+                if (Chips[i] is GameObject chip)
+                    ShowChip(chip, i < _layers.Count ? _layers[i] : null, now);
+        if (UndoButton != null)
+            UndoButton.Active = _layers.Count > 0;
+        if (ClearButton != null)
+            ClearButton.Active = _layers.Count > 1;
+        if (Notice != null)
+            Notice.Active = Time.Now < _noticeUntil;
+    }
+
+    private int BarOf(Layer layer, long now) => Place(layer, now)?.Bar ?? 0;
+
+    private void ShowChip(GameObject chip, Layer? layer, long now)
+    {
+        chip.Active = layer != null;
+        if (layer == null)
+            return;
+        bool lit = !layer.Muted && layer.Voices.Any(v => v.At <= now && now - v.At < LitFrames);
+        if (chip.GetComponent<Button>() is Button b)
+        {
+            b.Color = layer.Muted ? MutedColor : layer.Color;
+            b.Label = layer.Recording ? "REC" : layer.Muted ? "muted" : "";
+        }
+        chip.Alpha = layer.Recording ? 0.75f : layer.Muted ? 0.6f : lit ? 1f : 0.7f;
+        chip.Scale = new System.Numerics.Vector2(lit ? 1.08f : 1f);
+        foreach (var icon in chip.Children)
+            if (icon.Name.StartsWith(chip.Name + "Icon", StringComparison.Ordinal))
+            {
+                string action = icon.Name[(chip.Name.Length + 4)..];
+                icon.Active = !layer.Muted && !layer.Recording && layer.Notes.Any(n => n.Action == action);
+            }
+    }
+}
