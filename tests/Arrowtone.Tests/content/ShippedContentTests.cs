@@ -3,6 +3,7 @@ using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Ads;
 using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
 using Arrowtone.Platform.UI;
 using Arrowtone.Takes;
@@ -53,6 +54,22 @@ public class ShippedContentTests
                 {
                     host.Prefs.SetInt(Prefs.PrefKeys.OverlayUnlocked, 1);
                     host.Step(2);
+                }
+                // The loop's chips and buttons show once layers play: eight of a bar each.
+                if (name.StartsWith("LoopChip", StringComparison.Ordinal) || name is "LoopUndoButton" or "LoopClearButton")
+                {
+                    Arrowtone.Rhythm.LoopSettings.SetBars(host.Runtime.Settings, 1);
+                    var looper = host.Get<Arrowtone.Rhythm.Looper>("Looper");
+                    // One press a layer: thirty would bring an ad, which holds the groove.
+                    for (int step = 0; step < 20_000 && (looper.Layers.Count < Arrowtone.Rhythm.Looper.MaxLayers || looper.Layers[^1].Recording); step++)
+                    {
+                        if (looper.Layers.Count == 0 || !looper.Layers[^1].Recording)
+                            looper.Toggle();
+                        if (looper.Layers[^1].Notes.Count == 0 && host.Runtime.AudioNow > looper.Layers[^1].Start + 2000)
+                            host.Keys(KeyCode.LeftArrow);
+                        host.Step();
+                    }
+                    Assert.Equal(Arrowtone.Rhythm.Looper.MaxLayers, looper.Layers.Count);
                 }
                 // The quit question shows when the game is asked to quit during an export.
                 if (!o.ActiveInHierarchy && name.StartsWith("TakesQuit", StringComparison.Ordinal))

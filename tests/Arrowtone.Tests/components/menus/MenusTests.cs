@@ -267,10 +267,13 @@ public class MenusTests
 
     public static TheoryData<string, KeyCode[]> StoredKeys => new()
     {
-        { """{"KeyLeft": 107}""", [KeyCode.K, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R, KeyCode.B] },
+        { """{"KeyLeft": 107}""", [KeyCode.K, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R, KeyCode.B, KeyCode.L] },
         // Written before the Beat key: its default B is the player's Left, so it takes a free letter.
         { """{"KeyLeft": 98, "KeyDown": 274, "KeyUp": 273, "KeyRight": 275, "KeyStar": 32, "KeyRecord": 114}""",
-          [KeyCode.B, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R, KeyCode.C] },
+          [KeyCode.B, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R, KeyCode.C, KeyCode.L] },
+        // A file from before the loop, whose player gave L to Left: the loop takes the first free letter.
+        { """{"KeyLeft": 108, "KeyDown": 274, "KeyUp": 273, "KeyRight": 275, "KeyStar": 32, "KeyRecord": 114, "KeyBeat": 98}""",
+          [KeyCode.L, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.R, KeyCode.B, KeyCode.C] },
         { """{"KeyLeft": 27}""", PlayerSettings.DefaultKeys },
         { """{"KeyLeft": 109}""", PlayerSettings.DefaultKeys },
         { """{"KeyLeft": 274}""", PlayerSettings.DefaultKeys },
