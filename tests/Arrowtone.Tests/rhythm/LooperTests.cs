@@ -267,8 +267,20 @@ public class LooperTests
         Assert.Equal(heard, layered.Select(p => p.At));
         Assert.All(layered, p => Assert.Null(p.Pose));
 
-        stage.Host.StepUntil(() => Directory.GetFiles(folder.Path, "take-*.json").Length == 1);
-        var back = TakeFile.Read(Directory.GetFiles(folder.Path, "take-*.json").Single());
+        // The file is made when the take begins and saved again as it ends: read its last save.
+        Take? back = null;
+        stage.Host.StepUntil(() =>
+        {
+            try
+            {
+                back = TakeFile.Read(Directory.GetFiles(folder.Path, "take-*.json").Single());
+            }
+            catch (Exception e) when (e is TakeException or InvalidOperationException)
+            {
+            }
+            return back?.Length == take.Length;
+        });
+        Assert.NotNull(back);
         Assert.Equal(take.Presses.Select(p => (p.At, p.Layer)), back.Presses.Select(p => (p.At, p.Layer)));
     }
 }
