@@ -86,7 +86,8 @@ public sealed class Looper : Component
     }
 
     private readonly List<Layer> _layers = [];
-    private readonly List<(Layer Layer, Note Note, int Voice)> _unresolved = [];
+    /// <summary>The notes of presses asked for at once, until the sound card tells where they started.</summary>
+    private readonly PendingStarts<(Layer Layer, Note Note)> _unresolved = new();
     private int _nextId = 1;
     private bool _playing;
     private long? _changeSeen;
@@ -116,7 +117,7 @@ public sealed class Looper : Component
     {
         Runtime.Transport.Scheduled -= OnScheduled;
         foreach (var layer in _layers)
-            Silence(layer, Now);
+            StopFrom(layer, Now);
     }
 
     /// <summary>LOOP: arms a layer on the next bar line, or drops the one armed or recording.</summary>
@@ -175,7 +176,7 @@ public sealed class Looper : Component
         var layer = _layers[index];
         layer.Muted = !layer.Muted;
         if (layer.Muted)
-            Silence(layer, Now);
+            StopFrom(layer, Now);
         Runtime.Trace.Emit("loop.mute", ("layer", layer.Id), ("muted", layer.Muted));
     }
 
@@ -216,7 +217,7 @@ public sealed class Looper : Component
         // A sound asked for at once starts where the sound card takes it, within a buffer: its
         // note moves there when the card tells.
         if (request.At == null && voice != 0)
-            _unresolved.Add((layer, note, voice));
+            _unresolved.Add((layer, note), voice);
         Runtime.Trace.Emit("loop.note", ("layer", layer.Id), ("bar", bar), ("into", into));
     }
 
@@ -246,19 +247,17 @@ public sealed class Looper : Component
         return line;
     }
 
-    private void Resolve()
+    private void Resolve() => _unresolved.Resolve(Runtime.Transport, _started ??= Started);
+
+    private Action<(Layer Layer, Note Note), long>? _started;
+
+    /// <summary>A press kept by a layer started at <paramref name="start"/>: its note moves there.</summary>
+    private void Started((Layer Layer, Note Note) waiting, long start)
     {
-        for (int i = _unresolved.Count - 1; i >= 0; i--)
+        if (Place(waiting.Layer, start) is var (bar, into))
         {
-            var (layer, note, voice) = _unresolved[i];
-            if (Runtime.Transport.StartOf(voice) is not long start)
-                continue;
-            _unresolved.RemoveAt(i);
-            if (Place(layer, start) is var (bar, into))
-            {
-                note.Bar = bar;
-                note.Into = into;
-            }
+            waiting.Note.Bar = bar;
+            waiting.Note.Into = into;
         }
     }
 
@@ -298,7 +297,9 @@ public sealed class Looper : Component
         }
         layer.ScheduledTo = horizon;
         // What a stop must still reach: the voices not yet started, and those of the last second.
-        layer.Voices.RemoveAll(v => v.At + Mixer.SampleRate < now);
+        for (int i = layer.Voices.Count - 1; i >= 0; i--)
+            if (layer.Voices[i].At + Mixer.SampleRate < now)
+                layer.Voices.RemoveAt(i);
     }
 
     private void Play(Layer layer, Note note, int song, long at)
@@ -363,7 +364,7 @@ public sealed class Looper : Component
     {
         for (int i = _layers.Count - 1; i >= 0; i--)
         {
-            Silence(_layers[i], now);
+            StopFrom(_layers[i], now);
             if (_layers[i].Recording)
                 Remove(i, now);
         }
@@ -384,14 +385,12 @@ public sealed class Looper : Component
     private void Remove(int index, long now)
     {
         var layer = _layers[index];
-        Silence(layer, now);
+        StopFrom(layer, now);
         _unresolved.RemoveAll(u => u.Layer == layer);
         _layers.RemoveAt(index);
     }
 
-    /// <summary>Stops the layer's sounds that have not started by <paramref name="now"/>.</summary>
-    private void Silence(Layer layer, long now) => StopFrom(layer, now);
-
+    /// <summary>Stops the layer's sounds that start at or after <paramref name="frame"/>.</summary>
     private void StopFrom(Layer layer, long frame)
     {
         for (int i = layer.Voices.Count - 1; i >= 0; i--)
@@ -418,7 +417,7 @@ public sealed class Looper : Component
         if (Button != null)
         {
             Button.Color = recording == null ? IdleColor : now < recording.Start ? ArmedColor : RecordingColor;
-            Button.Label = recording == null ? "LOOP" : now < recording.Start ? "ARM" : $"{BarOf(recording, now) + 1}/{recording.Bars}";
+            Button.Label = recording == null ? "LOOP" : now < recording.Start ? "ARM" : BarLabels[recording.Bars - 1][BarOf(recording, now)];
         }
         if (Chips != null)
             for (int i = 0; i < Chips.Count; i++)
@@ -432,6 +431,27 @@ public sealed class Looper : Component
             Notice.Active = Time.Now < _noticeUntil;
     }
 
+    // The chips are shown every frame: plain loops, no allocation.
+    private static bool SoundsAt(Layer layer, long now)
+    {
+        foreach (var v in layer.Voices)
+            if (v.At <= now && now - v.At < LitFrames)
+                return true;
+        return false;
+    }
+
+    private static bool Holds(Layer layer, string action)
+    {
+        foreach (var note in layer.Notes)
+            if (note.Action == action)
+                return true;
+        return false;
+    }
+
+    /// <summary>"1/2" and the like, made once: the LOOP button counts the bars every frame it records.</summary>
+    private static readonly string[][] BarLabels =
+        [.. Enumerable.Range(1, 4).Select(bars => Enumerable.Range(1, bars).Select(bar => $"{bar}/{bars}").ToArray())];
+
     private int BarOf(Layer layer, long now) => Place(layer, now)?.Bar ?? 0;
 
     private void ShowChip(GameObject chip, Layer? layer, long now)
@@ -439,7 +459,7 @@ public sealed class Looper : Component
         chip.Active = layer != null;
         if (layer == null)
             return;
-        bool lit = !layer.Muted && layer.Voices.Any(v => v.At <= now && now - v.At < LitFrames);
+        bool lit = !layer.Muted && SoundsAt(layer, now);
         if (chip.GetComponent<Button>() is Button b)
         {
             b.Color = layer.Muted ? MutedColor : layer.Color;
@@ -451,7 +471,7 @@ public sealed class Looper : Component
             if (icon.Name.StartsWith(chip.Name + "Icon", StringComparison.Ordinal))
             {
                 string action = icon.Name[(chip.Name.Length + 4)..];
-                icon.Active = !layer.Muted && !layer.Recording && layer.Notes.Any(n => n.Action == action);
+                icon.Active = !layer.Muted && !layer.Recording && Holds(layer, action);
             }
     }
 }

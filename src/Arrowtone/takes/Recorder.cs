@@ -47,7 +47,8 @@ public sealed class Recorder : Component
     public Text? ProblemWhy;
     public double ProblemSeconds = 8;
 
-    private readonly List<(int Index, int Voice)> _unresolved = [];
+    /// <summary>The take's sounds asked for at once, by index, until the sound card tells where they started.</summary>
+    private readonly PendingStarts<int> _unresolved = new();
     /// <summary>The take's sounds that may be stopped early, by voice: the beat's bars and the layers' repeats.</summary>
     private readonly Dictionary<int, int> _cuttable = [];
     private readonly List<TakeSaver> _finishing = [];
@@ -252,7 +253,7 @@ public sealed class Recorder : Component
         if (source.Action == Actions.Beat || source.Layer != null)
             _cuttable[voice] = index;
         if (voice != 0 && Runtime.Audio.Clock != null)
-            _unresolved.Add((index, voice));
+            _unresolved.Add(index, voice);
     }
 
     /// <summary>A bar of the beat or a layer's repeat stopped at <paramref name="frame"/>: the take
@@ -265,20 +266,15 @@ public sealed class Recorder : Component
         _draft.Mend(index, p => p with { Until = until });
     }
 
-    private void Resolve(bool final)
+    private void Resolve(bool final) => _unresolved.Resolve(Runtime.Transport, _started ??= Started, final);
+
+    private Action<int, long>? _started;
+
+    /// <summary>A sound of the take started at <paramref name="start"/> of the audio clock.</summary>
+    private void Started(int index, long start)
     {
-        for (int i = _unresolved.Count - 1; i >= 0; i--)
-        {
-            var (index, voice) = _unresolved[i];
-            if (Runtime.Transport.StartOf(voice) is long start)
-            {
-                long at = Math.Max(0, start - _startFrame);
-                _draft.Mend(index, p => p with { At = at });
-                _unresolved.RemoveAt(i);
-            }
-            else if (final)
-                _unresolved.RemoveAt(i);
-        }
+        long at = Math.Max(0, start - _startFrame);
+        _draft.Mend(index, p => p with { At = at });
     }
 
     /// <summary>Strikes each pose of the playback when its sound starts.</summary>
