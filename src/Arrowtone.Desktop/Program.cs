@@ -23,10 +23,12 @@ var headless = new Option<bool>("--headless") { Description = "no window and no 
 var takes = new Option<string?>("--takes") { Description = "the folder of recorded takes (default: arrowtone/takes in the system's data folder)" };
 var export = new Option<string?>("--export") { Description = "render a take (a .json file) to a WAV file, with no window and no sound card; needs --out" };
 var exportTo = new Option<string?>("--out") { Description = "the WAV file --export writes" };
+var stems = new Option<string?>("--stems") { Description = "with --export: also one WAV a stem (the presses, the groove, each loop layer) into this folder" };
+var midi = new Option<string?>("--midi") { Description = "with --export: also a Standard MIDI File of the take" };
 
 var root = new RootCommand("Arrowtone: a cartoon character, five buttons, a lot of noise.")
 {
-    prefs, settings, scene, seed, ads, log, trace, script, frames, headless, takes, export, exportTo,
+    prefs, settings, scene, seed, ads, log, trace, script, frames, headless, takes, export, exportTo, stems, midi,
 };
 
 var parsed = root.Parse(args);
@@ -54,13 +56,15 @@ var options = new LaunchOptions
 string? scriptPath = FilePath(script);
 string? takePath = FilePath(export);
 string? wavPath = FilePath(exportTo);
+string? stemsPath = FilePath(stems);
+string? midiPath = FilePath(midi);
 if (problem != null)
     return Fail(problem, 2);
-if (takePath != null || wavPath != null)
+if (takePath != null || wavPath != null || stemsPath != null || midiPath != null)
 {
     if (takePath == null || wavPath == null)
-        return Fail("--export TAKE.json and --out FILE.wav go together", 2);
-    return Export(takePath, wavPath);
+        return Fail("--export TAKE.json and --out FILE.wav go together (--stems and --midi go with them)", 2);
+    return Export(takePath, wavPath, stemsPath, midiPath);
 }
 
 if (scriptPath != null)
@@ -103,7 +107,7 @@ catch (ScriptException e)
 // --export: exit 0 once the file is whole, 2 for a take that cannot be read, 1 for an output
 // that cannot or may not be written, 130 or 143 when Ctrl+C or SIGTERM stops it (the partial
 // file is removed then, and one a killed export left beside the output is removed at the next).
-static int Export(string takePath, string wavPath)
+static int Export(string takePath, string wavPath, string? stemsPath, string? midiPath)
 {
     using var stop = Launcher.StopOnSignals();
     try
@@ -112,6 +116,11 @@ static int Export(string takePath, string wavPath)
         Arrowtone.Platform.Storage.AtomicFile.RemoveStale(Path.GetDirectoryName(full)!, Path.GetFileName(full));
         var take = Arrowtone.Takes.TakeFile.Read(takePath);
         Arrowtone.Takes.TakeExport.Render(take, ContentLibrary.DefaultRoot, wavPath, takePath, writeThroughPipes: true, cancel: stop.Token);
+        if (stemsPath != null)
+            Arrowtone.Takes.TakeExport.RenderStems(take, ContentLibrary.DefaultRoot, stemsPath,
+                Path.GetFileNameWithoutExtension(full), takePath, stop.Token);
+        if (midiPath != null)
+            Arrowtone.Takes.TakeMidi.Write(take, Arrowtone.Takes.TakeMidi.TemposOf(ContentLibrary.DefaultRoot), midiPath, takePath);
         return 0;
     }
     catch (Arrowtone.Takes.TakeException e)

@@ -23,12 +23,27 @@ public sealed class Limiter(int sampleRate)
     {
         for (int i = 0; i + 1 < stereo.Length; i += 2)
         {
-            float peak = Math.Max(Math.Abs(stereo[i]), Math.Abs(stereo[i + 1]));
-            _gain = Math.Min(1, _gain + _recovery);
-            if (peak * _gain > Ceiling)
-                _gain = Ceiling / peak;
-            stereo[i] *= _gain;
-            stereo[i + 1] *= _gain;
+            float gain = Next(Math.Max(Math.Abs(stereo[i]), Math.Abs(stereo[i + 1])));
+            stereo[i] *= gain;
+            stereo[i + 1] *= gain;
         }
+    }
+
+    /// <summary>The gain of each frame of <paramref name="stereo"/> as <see cref="Process"/> would
+    /// apply it, into <paramref name="gains"/> (a frame each), the samples left as they are: the
+    /// stems of an export take the gain of the whole mix, so they add up to it.</summary>
+    public void Gains(ReadOnlySpan<float> stereo, Span<float> gains)
+    {
+        for (int i = 0; i + 1 < stereo.Length; i += 2)
+            gains[i / 2] = Next(Math.Max(Math.Abs(stereo[i]), Math.Abs(stereo[i + 1])));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float Next(float peak)
+    {
+        _gain = Math.Min(1, _gain + _recovery);
+        if (peak * _gain > Ceiling)
+            _gain = Ceiling / peak;
+        return _gain;
     }
 }

@@ -44,6 +44,10 @@ public sealed class Mixer
 
     public float MasterGain { get; set; } = 1;
 
+    /// <summary>False: the sum goes out as it is, without the <see cref="Limiter"/> (a stem of an
+    /// export, which takes the whole mix's limiter gain instead).</summary>
+    public bool Limited { get; init; } = true;
+
     /// <summary>Starts <paramref name="clip"/> at sample frame <paramref name="start"/> (at once
     /// when that has passed); returns the frame it starts at. <paramref name="handle"/> names the
     /// voice for <see cref="Stop"/>. <paramref name="from"/> skips the clip's first frames (a
@@ -119,7 +123,8 @@ public sealed class Mixer
             if (stop <= end)
                 _voices.RemoveAt(v);
         }
-        _limiter.Process(stereo);
+        if (Limited)
+            _limiter.Process(stereo);
         if (MasterGain != 1)
             for (int i = 0; i < stereo.Length; i++)
                 stereo[i] *= MasterGain;

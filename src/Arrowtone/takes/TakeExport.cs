@@ -32,9 +32,49 @@ public static class TakeExport
     public static void Render(Take take, string contentRoot, string output, string takeFile, Action<double>? progress = null,
         bool writeThroughPipes = false, CancellationToken cancel = default)
     {
+        var clip = Clips(take, contentRoot, takeFile);
+        long end = EndOf(take, clip);
+        Write(output, takeFile, writeThroughPipes, stream => RenderTo(stream, take, clip, end, null, progress, cancel), cancel);
+    }
+
+    /// <summary>The stem a sound of a take belongs to: its loop layer's, the groove's, or the live presses'.</summary>
+    public static string StemOf(TakePress press) =>
+        press.Layer is int layer ? $"layer-{layer}" : press.Action == Actions.Beat ? "groove" : "presses";
+
+    /// <summary>The take's stems, in the order they are written: the live presses, the groove
+    /// (when the take holds it), then each layer by number.</summary>
+    public static IReadOnlyList<string> Stems(Take take) =>
+        ["presses", .. take.Presses.Any(p => p.Layer == null && p.Action == Actions.Beat) ? ["groove"] : Array.Empty<string>(),
+         .. take.Presses.Where(p => p.Layer != null).Select(p => p.Layer!.Value).Distinct().Order().Select(l => $"layer-{l}")];
+
+    /// <summary>Writes one WAV a stem into <paramref name="folder"/>, <c>NAME-STEM.wav</c>, all of
+    /// the mix's length from its first sample, so a music program lines them up when they are
+    /// dropped in. Each stem carries the limiter gain of the whole mix, so the stems add up to
+    /// the mix as <see cref="Render"/> writes it. Returns the files written.</summary>
+    public static IReadOnlyList<string> RenderStems(Take take, string contentRoot, string folder, string name, string takeFile,
+        CancellationToken cancel = default)
+    {
+        var clip = Clips(take, contentRoot, takeFile);
+        long end = EndOf(take, clip);
+        if (RegularFile.KindOf(folder) is not (RegularFile.Kind.Missing or RegularFile.Kind.Directory))
+            throw new ExportException(folder, "it is not a folder");
+        Directory.CreateDirectory(folder);
+        var written = new List<string>();
+        foreach (string stem in Stems(take))
+        {
+            string path = Path.Combine(folder, $"{name}-{stem}.wav");
+            Write(path, takeFile, writeThroughPipes: false, stream => RenderTo(stream, take, clip, end, stem, null, cancel), cancel);
+            written.Add(path);
+        }
+        return written;
+    }
+
+    /// <summary>Decodes each sound of the take once, from the content folder and nowhere else.</summary>
+    private static Func<string, PcmClip> Clips(Take take, string contentRoot, string takeFile)
+    {
         var clips = new Dictionary<string, PcmClip>(StringComparer.Ordinal);
         string realRoot = RealPath.Of(contentRoot) ?? Path.GetFullPath(contentRoot);
-        PcmClip Clip(string path)
+        return path =>
         {
             if (clips.TryGetValue(path, out var clip))
                 return clip;
@@ -46,32 +86,59 @@ public static class TakeExport
             if (problem != null)
                 throw new TakeException(takeFile, Place(), $"the sound {path} {problem}");
             return clips[path] = PcmClip.Load(full);
-        }
+        };
+    }
 
-        long end = EndOf(take, Clip);
-        void RenderTo(Stream stream)
+    /// <summary>Renders the take block by block: each stem on a mixer of its own, their sum
+    /// through one limiter; written is the sum (<paramref name="stem"/> null) or one stem, both
+    /// times the limiter's gain of the sum, so the stems add up to the mix.</summary>
+    private static void RenderTo(Stream stream, Take take, Func<string, PcmClip> clip, long end, string? stem, Action<double>? progress,
+        CancellationToken cancel)
+    {
+        using var wav = new WavWriter(stream, Mixer.SampleRate, end);
+        var stems = Stems(take);
+        var mixers = stems.Select(_ => new Mixer { Limited = false }).ToArray();
+        var blocks = stems.Select(_ => new float[BlockFrames * 2]).ToArray();
+        var sum = new float[BlockFrames * 2];
+        var gains = new float[BlockFrames];
+        var limiter = new Limiter(Mixer.SampleRate);
+        var index = stems.Select((name, i) => (name, i)).ToDictionary(x => x.name, x => x.i, StringComparer.Ordinal);
+        int only = stem == null ? -1 : index[stem];
+        int next = 0;
+        long position = 0;
+        while (position < end)
         {
-            using var wav = new WavWriter(stream, Mixer.SampleRate, end);
-            var mixer = new Mixer();
-            var block = new float[BlockFrames * 2];
-            int next = 0;
-            while (mixer.Position < end)
+            cancel.ThrowIfCancellationRequested();
+            long blockEnd = position + BlockFrames;
+            while (next < take.Presses.Count && take.Presses[next].At < blockEnd)
             {
-                cancel.ThrowIfCancellationRequested();
-                long blockEnd = mixer.Position + BlockFrames;
-                while (next < take.Presses.Count && take.Presses[next].At < blockEnd)
-                {
-                    var p = take.Presses[next++];
-                    mixer.Play(Clip(p.Clip), p.At, p.Gain, from: p.From, until: p.Until ?? long.MaxValue);
-                }
-                int frames = (int)Math.Min(BlockFrames, end - mixer.Position);
-                var span = block.AsSpan(0, frames * 2);
-                mixer.Render(span);
-                wav.Write(span);
-                progress?.Invoke((double)mixer.Position / Math.Max(1, end));
+                var p = take.Presses[next++];
+                mixers[index[StemOf(p)]].Play(clip(p.Clip), p.At, p.Gain, from: p.From, until: p.Until ?? long.MaxValue);
             }
+            int frames = (int)Math.Min(BlockFrames, end - position);
+            var mix = sum.AsSpan(0, frames * 2);
+            mix.Clear();
+            for (int m = 0; m < mixers.Length; m++)
+            {
+                var block = blocks[m].AsSpan(0, frames * 2);
+                mixers[m].Render(block);
+                for (int i = 0; i < mix.Length; i++)
+                    mix[i] += block[i];
+            }
+            limiter.Gains(mix, gains);
+            var output = only < 0 ? mix : blocks[only].AsSpan(0, frames * 2);
+            for (int i = 0; i < output.Length; i++)
+                output[i] *= gains[i / 2];
+            wav.Write(output);
+            position = blockEnd > end ? end : blockEnd;
+            progress?.Invoke((double)position / Math.Max(1, end));
         }
+    }
 
+    /// <summary>Writes <paramref name="output"/> with <paramref name="render"/>, as the output
+    /// allows: a file replaced once whole, a pipe or a device written through where allowed.</summary>
+    private static void Write(string output, string takeFile, bool writeThroughPipes, Action<Stream> render, CancellationToken cancel)
+    {
         if (RegularFile.SameFile(output, takeFile))
             throw new ExportException(output, "it is the take being exported");
         var kind = RegularFile.KindOf(output);
@@ -81,7 +148,7 @@ public static class TakeExport
                 throw new ExportException(output, "it is a folder");
             case RegularFile.Kind.Pipe or RegularFile.Kind.CharacterDevice when writeThroughPipes:
                 using (var through = new FileStream(output, FileMode.Open, FileAccess.Write))
-                    RenderTo(through);
+                    render(through);
                 return;
             case RegularFile.Kind.Pipe or RegularFile.Kind.CharacterDevice:
                 throw new ExportException(output, "it is a pipe or a device, not a file");
@@ -90,7 +157,7 @@ public static class TakeExport
         }
         // A file is replaced beside itself: through a link, the file the link points at.
         string target = kind == RegularFile.Kind.Regular ? RegularFile.RealPath(output) : output;
-        AtomicFile.Write(target, RenderTo, shared: true, cancel: cancel);
+        AtomicFile.Write(target, render, shared: true, cancel: cancel);
     }
 }
 

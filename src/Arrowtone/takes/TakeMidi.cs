@@ -1,0 +1,132 @@
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Storage;
+using NAudio.Midi;
+
+namespace Arrowtone.Takes;
+
+/// <summary>
+/// A take as a Standard MIDI File (format 1, <see cref="TicksPerQuarter"/> ticks a quarter), for a
+/// music program: a tempo map from the songs the take played (a change where the groove, or with
+/// no groove the presses, move to another song), then a track for the live presses, one for the
+/// groove's bar lines and one for each loop layer. Each action is a note of its own
+/// (<see cref="NoteOf"/>), a sixteenth long, at the tick of its sound's frame; the velocity is
+/// its gain.
+/// </summary>
+public static class TakeMidi
+{
+    public const int TicksPerQuarter = 480;
+    public const int GrooveChannel = 10;
+
+    /// <summary>The note of a sound: the arrows C4, D4, E4, F4, the star G4 (its rare branch A4),
+    /// a groove bar line C2.</summary>
+    public static int NoteOf(TakePress press) => press.Action switch
+    {
+        Actions.Left => 60,
+        Actions.Down => 62,
+        Actions.Up => 64,
+        Actions.Right => 65,
+        Actions.Star => press.Clip.EndsWith("_QQ.wav", StringComparison.Ordinal) ? 69 : 67,
+        Actions.Beat => 36,
+        _ => 72,
+    };
+
+    /// <summary>Each song's tempo as the stage's beat holds it, read from the content at
+    /// <paramref name="contentRoot"/> (120 for a song it does not name).</summary>
+    public static Func<int, float> TemposOf(string contentRoot)
+    {
+        var library = Platform.Content.ContentLibrary.Load(contentRoot, ArrowtoneComponents.Registry());
+        var bpm = new Dictionary<int, float>();
+        for (int scene = 0; scene < library.SceneCount; scene++)
+            foreach (var beat in library.BuildScene(scene).Objects().Select(o => o.GetComponent<Rhythm.Beat>()).Where(b => b?.Songs != null))
+                for (int song = 0; song < beat!.Songs!.Count; song++)
+                    if (beat.Songs[song]?.GetComponent<Rhythm.Tempo>() is Rhythm.Tempo tempo)
+                        bpm[song] = tempo.Bpm;
+        return song => bpm.GetValueOrDefault(song, 120f);
+    }
+
+    /// <summary>Writes <paramref name="take"/> to <paramref name="output"/>, whole or not at all;
+    /// <paramref name="bpmOf"/> gives each song's tempo.</summary>
+    public static void Write(Take take, Func<int, float> bpmOf, string output, string takeFile)
+    {
+        if (RegularFile.SameFile(output, takeFile))
+            throw new ExportException(output, "it is the take being exported");
+        if (RegularFile.KindOf(output) is not (RegularFile.Kind.Missing or RegularFile.Kind.Regular))
+            throw new ExportException(output, "it is not a regular file");
+        var events = Build(take, bpmOf);
+        string target = RegularFile.KindOf(output) == RegularFile.Kind.Regular ? RegularFile.RealPath(output) : output;
+        AtomicFile.Write(target, stream => MidiFile.Export(stream, events), shared: true);
+    }
+
+    /// <summary>The file's events, track by track.</summary>
+    public static MidiEventCollection Build(Take take, Func<int, float> bpmOf)
+    {
+        var map = TempoMap(take, bpmOf);
+        long TickOf(long frame)
+        {
+            var (from, tick, bpm) = map.Last(m => m.Frame <= frame);
+            return tick + (long)Math.Round((frame - from) * (double)bpm / 60 * TicksPerQuarter / Mixer.SampleRate);
+        }
+
+        var events = new MidiEventCollection(1, TicksPerQuarter);
+        events.AddTrack();
+        events.AddEvent(new TextEvent(take.Name, MetaEventType.SequenceTrackName, 0), 0);
+        foreach (var (frame, _, bpm) in map)
+            events.AddEvent(new TempoEvent((int)Math.Round(60_000_000 / bpm), TickOf(frame)), 0);
+
+        // A bar already sounding when the take began is no bar line of the take.
+        var tracks = new List<(string Name, int Channel, List<TakePress> Sounds)>
+        {
+            ("Presses", 1, [.. take.Presses.Where(p => p.Layer == null && p.Action != Actions.Beat)]),
+            ("Groove", GrooveChannel, [.. take.Presses.Where(p => p.Layer == null && p.Action == Actions.Beat && p.From == 0)]),
+        };
+        foreach (int layer in take.Presses.Where(p => p.Layer != null).Select(p => p.Layer!.Value).Distinct().Order())
+            tracks.Add(($"Layer {layer}", LayerChannel(layer), [.. take.Presses.Where(p => p.Layer == layer)]));
+        long last = 0;
+        foreach (var (name, channel, sounds) in tracks)
+        {
+            int track = events.Tracks;
+            events.AddTrack();
+            events.AddEvent(new TextEvent(name, MetaEventType.SequenceTrackName, 0), track);
+            foreach (var p in sounds)
+            {
+                long tick = TickOf(p.At);
+                var on = new NoteOnEvent(tick, channel, NoteOf(p), Math.Clamp((int)Math.Round(p.Gain * 127), 1, 127), TicksPerQuarter / 4);
+                events.AddEvent(on, track);
+                var off = on.OffEvent!;
+                events.AddEvent(off, track);
+                last = Math.Max(last, off.AbsoluteTime);
+            }
+        }
+        last = Math.Max(last, TickOf(take.Length));
+        for (int t = 0; t < events.Tracks; t++)
+            events.AddEvent(new MetaEvent(MetaEventType.EndTrack, 0, last), t);
+        events.PrepareForExport();
+        return events;
+    }
+
+    /// <summary>Layers on channels 2 to 9, then 11 on (10 is the groove's, the drums' channel).</summary>
+    private static int LayerChannel(int layer)
+    {
+        int channel = 1 + ((layer - 1) % 14) + 1;
+        return channel >= GrooveChannel ? channel + 1 : channel;
+    }
+
+    /// <summary>Where the tempo changes: each frame where the groove (or the presses, in a take
+    /// without it) moves to another song, with the tick it falls on and the new tempo.</summary>
+    private static List<(long Frame, long Tick, float Bpm)> TempoMap(Take take, Func<int, float> bpmOf)
+    {
+        var beat = take.Presses.Where(p => p.Action == Actions.Beat && p.Layer == null).ToList();
+        var leading = beat.Count > 0 ? beat : take.Presses.ToList();
+        int song = leading.Count > 0 ? leading[0].Song : 0;
+        var map = new List<(long Frame, long Tick, float Bpm)> { (0, 0, bpmOf(song)) };
+        foreach (var p in leading)
+        {
+            if (p.Song == song)
+                continue;
+            song = p.Song;
+            var (from, tick, bpm) = map[^1];
+            map.Add((p.At, tick + (long)Math.Round((p.At - from) * (double)bpm / 60 * TicksPerQuarter / Mixer.SampleRate), bpmOf(song)));
+        }
+        return map;
+    }
+}
