@@ -35,9 +35,15 @@ public static class TakeMidi
     public static Func<int, float> TemposOf(string contentRoot)
     {
         var library = Platform.Content.ContentLibrary.Load(contentRoot, ArrowtoneComponents.Registry());
+        return TemposOf(Enumerable.Range(0, library.SceneCount).Select(library.BuildScene));
+    }
+
+    /// <summary>The same from scenes already built: the game's own, while it runs.</summary>
+    public static Func<int, float> TemposOf(IEnumerable<Platform.Scene> scenes)
+    {
         var bpm = new Dictionary<int, float>();
-        for (int scene = 0; scene < library.SceneCount; scene++)
-            foreach (var beat in library.BuildScene(scene).Objects().Select(o => o.GetComponent<Rhythm.Beat>()).Where(b => b?.Songs != null))
+        foreach (var scene in scenes)
+            foreach (var beat in scene.Objects().Select(o => o.GetComponent<Rhythm.Beat>()).Where(b => b?.Songs != null))
                 for (int song = 0; song < beat!.Songs!.Count; song++)
                     if (beat.Songs[song]?.GetComponent<Rhythm.Tempo>() is Rhythm.Tempo tempo)
                         bpm[song] = tempo.Bpm;

@@ -484,7 +484,8 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
         Recorder.Play(_takes[i].Take);
     }
 
-    /// <summary>Row <paramref name="i"/>'s Export: renders the take to a WAV file in the background.</summary>
+    /// <summary>Row <paramref name="i"/>'s Export: renders the take to a WAV file in the background;
+    /// a take with loop layers also to its stems (a folder beside it) and a MIDI file.</summary>
     public void ExportRow(int i)
     {
         if (i >= _takes.Count || _exporting)
@@ -495,6 +496,8 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var reports = Runtime.Reports;
         string? exportFolder = ExportFolder;
+        // The songs' tempos for a MIDI file, from the scene that runs (it has a beat while the stage shows).
+        var tempos = TakeMidi.TemposOf(Runtime.Scene is { } scene ? [scene] : []);
         var cancel = _cancel = new CancellationTokenSource();
         _exported = null;
         _problem = null;
@@ -510,6 +513,13 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 Directory.CreateDirectory(folder);
                 string wav = Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + ".wav");
                 TakeExport.Render(take, content, wav, path, p => Volatile.Write(ref _progress, p), cancel: cancel.Token);
+                // A take with loop layers leaves the toy whole: its stems and a MIDI file beside the mix.
+                if (take.Presses.Any(p => p.Layer != null))
+                {
+                    string name = Path.GetFileNameWithoutExtension(path);
+                    TakeExport.RenderStems(take, content, Path.Combine(folder, name + "-stems"), name, path, cancel.Token);
+                    TakeMidi.Write(take, tempos, Path.Combine(folder, name + ".mid"), path);
+                }
                 output = wav;
             }
             catch (OperationCanceledException)

@@ -412,6 +412,38 @@ public class RecorderTests
 
     /// <summary>Quit while an export runs: the game asks; "finish" quits once the file is whole,
     /// "cancel" quits at once and leaves no file; a second quit does the same as cancel.</summary>
+    /// <summary>Export of a take with loop layers from the list: the mix, its stems in a folder
+    /// beside it and a MIDI file in the song's tempo; a take without layers stays one WAV.</summary>
+    [Fact]
+    public void ExportingALayeredTake_AlsoWritesItsStemsAndAMidiFile()
+    {
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        TakeFile.Write(Path.Combine(takes, "take-20260101-000000.json"), new Take("plain", DateTimeOffset.UnixEpoch, 48_000,
+            [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        TakeFile.Write(Path.Combine(takes, "take-20260102-000000.json"), new Take("layered", DateTimeOffset.UnixEpoch.AddDays(1), 96_000,
+            [new(0, "Beat", 2, "sounds/song2_B1.wav", 0.8f), new(0, "Left", 2, "sounds/song2_L.wav", 0.8f),
+             new(24_000, "Up", 2, "sounds/song2_U.wav", 0.8f, Layer: 1)]));
+        using var host = Stage(takes);
+        var panel = OpenTakes(host);
+        panel.ExportFolder = folder.File("exports");
+        foreach (string row in new[] { "TakeRow0Export", "TakeRow1Export" })
+        {
+            host.Click(row).Step();
+            Assert.True(host.StepUntil(() => panel.Idle && Directory.Exists(folder.File("exports")) &&
+                !Directory.GetFiles(folder.File("exports"), "*.tmp", SearchOption.AllDirectories).Any(), 30), "the export never ended");
+            host.Step(2);
+        }
+
+        Assert.Equal(["take-20260101-000000.wav", "take-20260102-000000-stems", "take-20260102-000000.mid", "take-20260102-000000.wav"],
+            Directory.GetFileSystemEntries(folder.File("exports")).Select(Path.GetFileName).Order());
+        Assert.Equal(["take-20260102-000000-groove.wav", "take-20260102-000000-layer-1.wav", "take-20260102-000000-presses.wav"],
+            Directory.GetFiles(folder.File("exports/take-20260102-000000-stems")).Select(Path.GetFileName).Order());
+        var midi = new NAudio.Midi.MidiFile(folder.File("exports/take-20260102-000000.mid"));
+        // Chip Dash, the third song: 150 BPM.
+        Assert.Equal(400_000, midi.Events[0].OfType<NAudio.Midi.TempoEvent>().Single().MicrosecondsPerQuarterNote);
+    }
+
     [Theory]
     [InlineData("finish")]
     [InlineData("cancel")]
