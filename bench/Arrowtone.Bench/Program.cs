@@ -15,6 +15,9 @@ if (args.Length > 0 && args[0] == "saves")
 // dotnet run -c Release --project bench/Arrowtone.Bench -- export 180  takes rendered to WAV: speed and memory
 if (args.Length > 0 && args[0] == "export")
     return Export.Run(args.Length > 1 && int.TryParse(args[1], out int takeSeconds) ? takeSeconds : 180);
+// dotnet run -c Release --project bench/Arrowtone.Bench -- layers 60  the sound card's callback with 8 loop layers, and without
+if (args.Length > 0 && args[0] == "layers")
+    return Layers.Run(args.Length > 1 && int.TryParse(args[1], out int layerSeconds) ? layerSeconds : 60);
 if (args.Length > 0 && args[0] == "soak")
     return Soak.Run(args.Length > 1 && int.TryParse(args[1], out int minutes) ? minutes : 60);
 BenchmarkSwitcher.FromTypes([typeof(StageFrame)]).Run(args.Length > 0 && args[0] == "frame" ? ["--filter", "*"] : args);
