@@ -351,7 +351,8 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             if (row.FindChild(row.Name + "Detail")?.GetComponent<Text>() is Text detail)
             {
                 long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
-                detail.Value = $"{Presses(take.Presses.Count(p => p.Action != Actions.Beat))}, {seconds / 60}:{seconds % 60:00}";
+                // The player's own presses: the groove's bars and the loop layers' repeats are none.
+                detail.Value = $"{Presses(take.Presses.Count(p => p.Action != Actions.Beat && p.Layer == null))}, {seconds / 60}:{seconds % 60:00}";
             }
         }
     }

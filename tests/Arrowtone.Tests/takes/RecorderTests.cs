@@ -427,6 +427,8 @@ public class RecorderTests
         using var host = Stage(takes);
         var panel = OpenTakes(host);
         panel.ExportFolder = folder.File("exports");
+        // The newest first; its count is of the player's presses, not the layer's repeats or the groove's bars.
+        Assert.Equal("1 press, 0:02", host.Get<Platform.UI.Text>("TakeRow0Detail").Value);
         foreach (string row in new[] { "TakeRow0Export", "TakeRow1Export" })
         {
             host.Click(row).Step();
