@@ -60,10 +60,13 @@ public class RealInputTests
         using var folder = new TempFolder();
         // 960x700 scales the canvas by 0.75 with 80 pixels above and below: the Songs button,
         // at (970, 44) on the canvas, sits at (727, 113) in the window.
-        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 480,
+        // The list slides away in 0.35 s of game time, which on a loaded machine runs behind the
+        // wall clock (a frame's step is capped): the action key waits 1.5 s, not 0.6, for the
+        // stage's buttons to be back on the canvas.
+        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 600,
             "search --sync --name Arrowtone windowsize %1 960 700 sleep 0.5 " +
             "mousemove --window %1 727 113 sleep 0.2 mousedown 1 sleep 0.08 mouseup 1 sleep 0.8 " +
-            "key --window %@ Escape sleep 0.6 key --window %@ Left");
+            "key --window %@ Escape sleep 1.5 key --window %@ Left");
 
         Assert.Equal(["SongsButton", "SongsBackButton", "LeftButton"], run.Events("click").Select(e => e.Text("object")));
         Assert.Equal(["OpenSongs", "CloseSongs", "PoseLeft"], run.Events("trigger").Select(e => e.Text("name")));
