@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Content;
@@ -30,15 +29,7 @@ public class StemsAndMidiTests
         new(2 * Bar + 21_820, "Right", 0, "sounds/song0_R.wav", 0.8f),
     ]);
 
-    private static short[] Samples(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        int data = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
-        var samples = new short[data / 2];
-        for (int i = 0; i < samples.Length; i++)
-            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + i * 2));
-        return samples;
-    }
+    private static short[] Samples(string path) => TakeExportTests.ReadWav(path, out _, out _);
 
     /// <summary>Each stem is the mix's length from sample 0; summed they are the mix, within the
     /// rounding of each 16-bit file (half an LSB a stem), also where the limiter holds the mix

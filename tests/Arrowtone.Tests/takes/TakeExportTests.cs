@@ -19,7 +19,7 @@ public class TakeExportTests
         new(70_001, "Beat", 2, "sounds/song2_B1.wav", 0.8f, From: 20_000, Until: 80_000),
     ]);
 
-    private static short[] ReadWav(string path, out int rate, out int channels)
+    internal static short[] ReadWav(string path, out int rate, out int channels)
     {
         var bytes = File.ReadAllBytes(path);
         channels = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22));
