@@ -67,6 +67,12 @@ internal sealed partial class RaylibHost
     /// latency meter can split its figure into input and sound.</summary>
     private static readonly bool StampPresses = Environment.GetEnvironmentVariable("ARROWTONE_LATSTAMP") == "1";
 
+    /// <summary>ARROWTONE_TRACE_TICKS=1 traces a <c>tick</c> every <see cref="TickFrames"/> frames,
+    /// so a program that plays the window (a test's real input) can wait for game time to pass
+    /// rather than guess it from the wall clock, which a busy machine stretches.</summary>
+    private static readonly bool TraceTicks = Environment.GetEnvironmentVariable("ARROWTONE_TRACE_TICKS") == "1";
+    private const int TickFrames = 30;
+
     private readonly GameRuntime _runtime;
     private readonly RaylibRenderer _renderer;
     private readonly RenderTexture2D _canvas;
@@ -202,6 +208,9 @@ internal sealed partial class RaylibHost
             if (_drawList.Changed || screenshots.Count > 0 || size != _drawnSize || now - _lastDrawn >= RefreshSeconds)
             {
                 Draw(fit, screenshots);
+                // Shown at this size: from here on the window takes input as it is drawn.
+                if (size != _drawnSize)
+                    _runtime.Trace.Emit("window", ("width", size.Item1), ("height", size.Item2));
                 _drawnSize = size;
                 _lastDrawn = now;
                 stats?.Add(t0, t1, Stopwatch.GetTimestamp());
@@ -213,6 +222,8 @@ internal sealed partial class RaylibHost
             }
             if (quit)
                 break;
+            if (TraceTicks && frame % TickFrames == 0)
+                _runtime.Trace.Emit("tick");
 
             deadline = Math.Max(deadline + FrameSeconds, _clock.Elapsed.TotalSeconds - FrameSeconds);
             // Spare time before the next frame loads a picture that will be needed later.

@@ -41,7 +41,11 @@ public sealed class Comforts : Component
         var settings = Runtime.Settings;
         bool listening = SettingsPanel is { Listening: true } || Input.TextOwner != null;
         if (!listening && Input.GetKeyDown(KeyCode.M))
-            PlayerSettings.SetMuted(settings, !PlayerSettings.Muted(settings));
+        {
+            bool muted = !PlayerSettings.Muted(settings);
+            PlayerSettings.SetMuted(settings, muted);
+            Runtime.Trace.Emit("mute", ("muted", muted));
+        }
         if (!listening && Help != null && (Input.GetKeyDown(KeyCode.F1) || Input.GetKeyDown(KeyCode.Slash)))
         {
             if (Help.IsOpen)

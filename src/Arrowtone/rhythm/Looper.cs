@@ -79,6 +79,8 @@ public sealed class Looper : Component
         public bool Muted { get; internal set; }
         /// <summary>True until its bars have passed: its notes are still being played.</summary>
         public bool Recording { get; internal set; } = true;
+        /// <summary>True once the clock has reached its first bar line.</summary>
+        internal bool Began;
         internal long NextLine;
         internal int NextBar;
         internal long ScheduledTo;
@@ -271,8 +273,16 @@ public sealed class Looper : Component
             layer.NextLine = end;
             layer.NextBar = 0;
             layer.ScheduledTo = Math.Max(layer.ScheduledTo, end - 1);
+            if (!layer.Began && now >= layer.Start)
+            {
+                layer.Began = true;
+                Runtime.Trace.Emit("loop.record", ("layer", layer.Id));
+            }
             if (now >= end)
+            {
                 layer.Recording = false;
+                Runtime.Trace.Emit("loop.play", ("layer", layer.Id), ("notes", layer.Notes.Count));
+            }
         }
         long horizon = now + AudioEngine.Lookahead;
         if (layer.ScheduledTo >= horizon)

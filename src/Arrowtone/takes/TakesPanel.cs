@@ -250,6 +250,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                     Runtime.Log.Warning($"take {problem}; the file is left as it is");
                 }
                 ShowRows();
+                Runtime.Trace.Emit("takes.shown", ("first", _first), ("total", total));
             };
         });
     }

@@ -40,14 +40,23 @@ public class BeatWindowTests
         using var recorder = SinkRecorder.TryStart();
         Skip.If(recorder == null, "no sound server to listen to");
         using var folder = new TempFolder();
-        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 720,
-            "search --sync --name Arrowtone key --window %@ b sleep 3 key --window %@ b sleep 2");
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"));
+        game.Send("key --window %@ b");
+        game.WaitFor("beat.start");
+        // Two seconds of the groove on the sink's clock, then B again; then a second to hear
+        // that nothing rings on.
+        recorder!.WaitForSeconds(2, after: recorder.WaitForSound(300));
+        game.Send("key --window %@ b");
+        game.WaitFor("beat.stop");
+        recorder.WaitForSeconds(1);
+        var run = game.Close();
         var heard = recorder.StopAndRecord();
 
+        Assert.True(run.ExitCode == 0, run.Output);
         var start = run.Events("beat.start").Single();
         var stop = run.Events("beat.stop").Single();
-        Assert.True(stop.Frame() - start.Frame() > 120, "the beat stopped too soon");
         long played = stop.GetProperty("at").GetInt64() - start.GetProperty("at").GetInt64();
+        Assert.True(played >= 2 * Mixer.SampleRate, $"the groove stopped {played} frames after its first bar line, before B was pressed again");
         var sounds = SinkRecorder.Sounds(heard, 300, gapSeconds: 0.3);
         Assert.True(sounds.Count == 1, $"heard {sounds.Count} stretches of sound: {string.Join(", ", sounds)}");
         // Heard from its first bar line to the stop, and a 5 ms fade after it: no bar rings on.

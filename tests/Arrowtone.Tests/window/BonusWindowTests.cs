@@ -3,8 +3,6 @@ namespace Arrowtone.Tests.Window;
 /// <summary>The bonus stage's badge and lights in the real window.</summary>
 public class BonusWindowTests
 {
-    private const string Window = "search --sync --name Arrowtone ";
-
     /// <summary>A real click on the locked badge shows what the bonus asks; with the bonus
     /// earned, the same place is the lit badge, and its click says what was earned.</summary>
     [SkippableTheory]
@@ -12,13 +10,15 @@ public class BonusWindowTests
     [InlineData(true)]
     public void AClickOnTheBadge_SaysWhatTheBonusAsks_OrWhatItGave(bool earned)
     {
-        GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         string prefs = folder.File("prefs.json");
         if (earned)
             File.WriteAllText(prefs, """{"OverlayUnlocked": 1}""");
+        using var game = LiveGame.Start(folder, prefs);
         // The window is the canvas's size: the badge's middle is at (640, 50).
-        var run = GameProcess.RunWithRealInput(folder, prefs, 360, Window + "mousemove --window %1 640 50 sleep 0.2 click 1 sleep 0.5");
+        game.Send("mousemove --window %1 640 50 sleep 0.1 click 1");
+        game.WaitFor("bonus.card");
+        var run = game.Close();
 
         Assert.Equal([earned ? "BonusBadge" : "UnlockOverlayObject"], run.Events("click").Select(e => e.Text("object")));
         var card = Assert.Single(run.Events("bonus.card"));

@@ -30,15 +30,17 @@ public class CanvasInputTests
     [SkippableFact]
     public void ClickOnTheLetterboxBar_PressesNothing_ThoughAListWaitsThereOffTheCanvas()
     {
-        GameProcess.RequireDisplay();
         using var folder = new TempFolder();
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"));
+        game.Send("windowsize %1 1280 400");
+        game.WaitFor("window", e => e.GetProperty("height").GetInt32() == 400);
         // 1280x400 scales the canvas by 5/9 with bars 284 pixels wide left and right. The back
         // button of the skin list waits at (1360, 44) on the canvas, which is (1040, 24) on the
-        // right bar; the Songs button, at (970, 44), is (823, 24).
-        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 480,
-            "search --sync --name Arrowtone windowsize %1 1280 400 sleep 0.5 " +
-            "mousemove --window %1 1040 24 sleep 0.2 click 1 sleep 0.5 " +
-            "mousemove --window %1 823 24 sleep 0.2 click 1 sleep 0.5");
+        // right bar; the Songs button, at (970, 44), is (823, 24). Clicks reach the game in
+        // order: once the second has pressed Songs, the first was seen.
+        game.Send("mousemove --window %1 1040 24 sleep 0.1 click 1 sleep 0.1 mousemove --window %1 823 24 sleep 0.1 click 1");
+        game.WaitForClick("SongsButton");
+        var run = game.Close();
 
         Assert.Equal(["SongsButton"], run.Events("click").Select(e => e.Text("object")));
     }

@@ -13,11 +13,7 @@ public static class GameProcess
     /// <summary>Displays of their own, for runs whose real input must reach only their game;
     /// made when all are taken, kept for the next such run.</summary>
     private static readonly System.Collections.Concurrent.ConcurrentBag<string> FreeDisplays = [];
-    /// <summary>The display of the run this thread is in, when it has one of its own.</summary>
-    [ThreadStatic] private static string? t_ownDisplay;
-
-    /// <summary>The display games and tools of this thread use: the run's own, else the shared one.</summary>
-    private static string? Display => t_ownDisplay ?? SharedDisplay.Value;
+    private static string? Display => SharedDisplay.Value;
 
     /// <summary>The built Arrowtone.Desktop.dll beside its content.</summary>
     public static string Executable
@@ -34,9 +30,6 @@ public static class GameProcess
 
     public static bool HasProgram(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
-
-    /// <summary>Runs xdotool on the test display with the given command chain.</summary>
-    public static void Xdotool(string arguments) => Tool("xdotool", arguments);
 
     /// <summary>Runs a program to its end, 20 s at most, and asserts that it succeeded: what it printed.</summary>
     public static string Tool(string program, string arguments)
@@ -82,6 +75,10 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, IReadOnlyList<JsonElement> Trace);
 
+    /// <summary>How long a run may take before it is taken for hung and killed: far more than any
+    /// run takes, also on a machine busy three times over, since a slow run is no fault.</summary>
+    public static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(5);
+
     /// <summary>Runs the game (<paramref name="program"/>, else the built dll on the .NET runtime)
     /// with <paramref name="script"/> and the given preference file, and
     /// returns its exit code, its output and its trace. <paramref name="whileRunning"/> is called
@@ -109,51 +106,11 @@ public static class GameProcess
             start.ArgumentList.Add("--headless");
         else
             start.InTestSession();
-        var output = RunProcess(start, TimeSpan.FromSeconds(120), whileRunning);
+        var output = RunProcess(start, HangGuard, whileRunning);
         var trace = File.Exists(tracePath)
             ? File.ReadAllLines(tracePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray()
             : [];
         return new Result(output.ExitCode, output.Text, trace);
-    }
-
-    /// <summary>Runs the game on the stage for <paramref name="frames"/> frames with no script and,
-    /// 3 s after it starts, sends it real input: one xdotool command chain. Fails when the input
-    /// could not be sent before the game ended. <paramref name="extra"/> adds to the command line.</summary>
-    public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, string xdotool, string[]? extra = null) =>
-        RunWithRealInput(folder, prefs, frames, () => Xdotool(xdotool), extra);
-
-    /// <summary>As above, with <paramref name="send"/> sending the input. The game runs on a
-    /// display of its own, so the input reaches it alone while other tests' games run.</summary>
-    public static Result RunWithRealInput(TempFolder folder, string prefs, int frames, Action send, string[]? extra = null)
-    {
-        Skip.If(!HasProgram("xdotool"), "no xdotool to send real input");
-        string own = LeaseDisplay();
-        t_ownDisplay = own;
-        try
-        {
-            return RunWithRealInputOn(folder, prefs, frames, send, extra ?? []);
-        }
-        finally
-        {
-            t_ownDisplay = null;
-            FreeDisplays.Add(own);
-        }
-    }
-
-    private static Result RunWithRealInputOn(TempFolder folder, string prefs, int frames, Action send, string[] extra)
-    {
-        var clock = Stopwatch.StartNew();
-        bool sent = false;
-        var run = Run(folder, [], prefs, ["--scene", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra], whileRunning: () =>
-        {
-            if (sent || clock.Elapsed < TimeSpan.FromSeconds(3))
-                return;
-            sent = true;
-            send();
-        });
-        Assert.True(run.ExitCode == 0, run.Output);
-        Assert.True(sent, "the input was never sent");
-        return run;
     }
 
     /// <summary>The game's command line with <paramref name="arguments"/>, its output read, no display set.</summary>
@@ -203,29 +160,14 @@ public static class GameProcess
         return !string.IsNullOrEmpty(display) ? display : StartXvfb();
     }
 
-    private static string LeaseDisplay() =>
+    /// <summary>A display for one run alone, until <see cref="ReturnDisplay"/>.</summary>
+    internal static string LeaseDisplay() =>
         FreeDisplays.TryTake(out var display) ? display : StartXvfb() ?? throw new InvalidOperationException("could not start Xvfb for a display of a run's own");
 
-    /// <summary>A new Xvfb of the canvas's size, ended when the tests end; null where there is none.</summary>
-    private static string? StartXvfb()
-    {
-        if (!HasProgram("Xvfb"))
-            return null;
-        // Xvfb picks a free display number itself and tells it on the given descriptor.
-        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        });
-        if (xvfb == null)
-            return null;
-        // SIGTERM, not Kill: Xvfb then removes its socket and lock file.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Process.Start("kill", ["-TERM", xvfb.Id.ToString()])?.WaitForExit();
-        var number = xvfb.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(number.Result, out int n))
-            return null;
-        return $":{n}";
-    }
+    /// <summary>Gives back a display of <see cref="LeaseDisplay"/> once nothing of its run shows on it.</summary>
+    internal static void ReturnDisplay(string display) => FreeDisplays.Add(display);
+
+    private static string? StartXvfb() => Displays.Lease();
 }
 
 /// <summary>Reads pixels of a screenshot.</summary>

@@ -8,15 +8,23 @@ public class LoopWindowTests
     [SkippableFact]
     public void TheLoopKey_RecordsALayer_AndAClickOnItsChipMutesIt()
     {
-        GameProcess.RequireDisplay();
         using var folder = new TempFolder();
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"));
+        game.Send("key --window %@ l");
+        game.WaitFor("loop.arm");
+        // The layer's two bars run on the sound card's clock: the keys go in once they have begun.
+        game.WaitFor("loop.record");
+        game.Send("key --window %@ Left sleep 0.3 key --window %@ Down sleep 0.3 key --window %@ Up");
+        var played = game.WaitFor("loop.play");
         // The first chip sits at (-556, -214) of the canvas, which is the window: (84, 146).
-        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 720,
-            "search --sync --name Arrowtone key --window %@ l sleep 1.0 key --window %@ Left sleep 0.6 key --window %@ Down " +
-            "sleep 0.6 key --window %@ Up sleep 3.5 mousemove --window %1 84 146 sleep 0.2 click 1 sleep 0.5");
+        game.Send("mousemove --window %1 84 146 sleep 0.1 click 1");
+        game.WaitFor("loop.mute");
+        var run = game.Close();
 
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(3, played.GetProperty("notes").GetInt32());
+        Assert.Equal(3, run.Events("loop.note").Count());
         Assert.Single(run.Events("loop.arm"));
-        Assert.InRange(run.Events("loop.note").Count(), 2, 3);
         Assert.Single(run.Events("loop.mute"));
     }
 }

@@ -6,32 +6,40 @@ namespace Arrowtone.Tests.Window;
 /// (xdotool) and the sound heard at the sink.</summary>
 public class MenuWindowTests
 {
-    private const string Window = "search --sync --name Arrowtone ";
-
     [SkippableFact]
     public void Escape_OpensAndClosesThePauseMenu_WhichHoldsTheStage_AndQuitEndsTheGame()
     {
-        GameProcess.RequireDisplay();
         using var folder = new TempFolder();
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"));
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("PauseButton");
+        // Left while the menu holds the stage presses nothing.
+        game.Send("key --window %@ Left sleep 0.1 key --window %@ Escape");
+        game.WaitForClick("ResumeButton");
+        game.Send("key --window %@ Left");
+        game.WaitForClick("LeftButton");
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("PauseButton");
         // The window is the canvas's size, so canvas points are window points: Quit sits at (640, 550).
-        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 1800,
-            Window + "key --window %@ Escape sleep 0.6 key --window %@ Left sleep 0.4 key --window %@ Escape sleep 0.6 " +
-            "key --window %@ Left sleep 0.4 key --window %@ Escape sleep 0.6 mousemove --window %1 640 550 sleep 0.2 click 1");
+        game.Send("mousemove --window %1 640 550 sleep 0.1 click 1");
+        var run = game.WaitForEnd();
 
+        Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal(["PauseButton", "ResumeButton", "LeftButton", "PauseButton", "PauseQuitButton"], run.Events("click").Select(e => e.Text("object")));
         Assert.Single(run.Events("sound"));
         Assert.Single(run.Events("quit"));
-        Assert.True(run.Trace[^1].Frame() < 1800, "the game ran to its frame limit instead of quitting");
     }
 
     [SkippableFact]
     public void RemappedKey_PlaysItsAction_AndTheOldKeyNoLonger()
     {
-        GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("settings.json"), """{"KeyLeft": 107}""");
-        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 420,
-            Window + "key --window %@ Left sleep 0.5 key --window %@ k");
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"));
+        // Keys reach the game in order: once k has pressed Left, the Left key was seen before it.
+        game.Send("key --window %@ Left sleep 0.1 key --window %@ k");
+        game.WaitForClick("LeftButton");
+        var run = game.Close();
 
         Assert.Equal(["LeftButton"], run.Events("click").Select(e => e.Text("object")));
         Assert.Equal(["sounds/song0_L.wav"], run.Events("sound").Select(e => e.Text("clip")));
@@ -44,15 +52,29 @@ public class MenuWindowTests
         using var recorder = SinkRecorder.TryStart();
         Skip.If(recorder == null, "no sound server to listen to");
         using var folder = new TempFolder();
-        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 720,
-            Window + "key --window %@ Left sleep 1.8 key --window %@ m sleep 0.3 key --window %@ Left sleep 1.8 " +
-            "key --window %@ m sleep 0.3 key --window %@ Left sleep 1.8");
-        var heard = recorder.StopAndRecord();
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"));
+        // Where the sink was as each press sounded, each press heard out on the sink's clock.
+        var pressed = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            if (i > 0)
+            {
+                game.Send("key --window %@ m");
+                game.WaitFor("mute");
+            }
+            game.Send("key --window %@ Left");
+            game.WaitFor("sound");
+            pressed.Add(recorder!.Seconds);
+            recorder.WaitForSeconds(1.8);
+        }
+        var run = game.Close();
+        var heard = recorder!.StopAndRecord();
 
         Assert.Equal(3, run.Events("sound").Count());
         var sounds = SinkRecorder.Sounds(heard, 300, gapSeconds: 0.5);
         Assert.True(sounds.Count == 2, $"heard {sounds.Count} sounds: {string.Join(", ", sounds)}");
-        Assert.InRange(sounds[1].Start - sounds[0].Start, 3.9, 5.0);
+        // The two heard are the first press and the third, not the muted second.
+        Assert.InRange(sounds[1].Start - sounds[0].Start, pressed[2] - pressed[0] - 0.5, pressed[2] - pressed[0] + 0.5);
     }
 
     /// <summary>The same press at 100 % and at 50 %: half the volume is half the amplitude,
@@ -86,28 +108,43 @@ public class MenuWindowTests
     [SkippableFact]
     public void AQuickTapOfAVolumeKey_IsOneStep()
     {
-        GameProcess.RequireDisplay();
         using var folder = new TempFolder();
-        GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 600,
-            Window + "key --window %@ Escape sleep 0.6 mousemove --window %1 640 270 sleep 0.2 click 1 sleep 0.6 " +
-            "key --delay 0 --window %@ minus sleep 1.5");
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"));
+        OpenSettings(game);
+        game.Send("key --delay 0 --window %@ minus");
+        game.WaitForClick("VolumeDownButton");
+        // A tap taken for a held key would repeat from 0.45 s of game time on: three times that.
+        game.WaitFrames(81);
+        var run = game.Close();
 
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Single(run.Events("click"), e => e.Text("object") == "VolumeDownButton");
         Assert.Equal(90, Stored(folder.File("settings.json"), "Volume"));
     }
 
     [SkippableFact]
     public void SettingsMadeInTheWindow_SurviveTheResetChordAndARestart()
     {
-        GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         string prefs = folder.File("prefs.json");
         File.WriteAllText(prefs, """{"SelectedSkin": 5}""");
-        // Pause, Settings (at (640, 270)), volume down twice by key, back, resume, then A and D together.
-        var run = GameProcess.RunWithRealInput(folder, prefs, 900,
-            Window + "key --window %@ Escape sleep 0.6 mousemove --window %1 640 270 sleep 0.2 click 1 sleep 0.6 " +
-            "key --window %@ minus sleep 0.2 key --window %@ minus sleep 0.3 key --window %@ Escape sleep 0.6 key --window %@ Escape sleep 0.6 " +
-            "keydown --delay 0 --window %@ a keydown --delay 0 --window %@ d sleep 0.1 keyup --window %@ a keyup --window %@ d sleep 1.5");
+        // Pause, Settings, volume down twice by key, back, resume, then A and D together.
+        using var game = LiveGame.Start(folder, prefs);
+        OpenSettings(game);
+        for (int i = 0; i < 2; i++)
+        {
+            game.Send("key --window %@ minus");
+            game.WaitForClick("VolumeDownButton");
+        }
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("SettingsBackButton");
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("ResumeButton");
+        game.Send("keydown --delay 0 --window %@ a keydown --delay 0 --window %@ d sleep 0.1 keyup --window %@ a keyup --window %@ d");
+        game.WaitFor("store.deleteAll");
+        var run = game.Close();
 
+        Assert.True(run.ExitCode == 0, run.Output);
         Assert.Single(run.Events("store.deleteAll"));
         Assert.DoesNotContain("SelectedSkin", File.ReadAllText(prefs));
         Assert.Equal(80, Stored(folder.File("settings.json"), "Volume"));
@@ -115,6 +152,15 @@ public class MenuWindowTests
         var again = GameProcess.Run(folder, ["10 click PlayButton", "40 keys Left", "60 quit"], prefs);
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Equal(80, Stored(folder.File("settings.json"), "Volume"));
+    }
+
+    /// <summary>Escape, then a click on Settings, at (640, 270) of the canvas, which is the window.</summary>
+    private static void OpenSettings(LiveGame game)
+    {
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("PauseButton");
+        game.Send("mousemove --window %1 640 270 sleep 0.1 click 1");
+        game.WaitForClick("PauseSettingsButton");
     }
 
     private static int Stored(string file, string key) =>

@@ -10,13 +10,16 @@ public class RealInputTests
     [InlineData(150, false)]
     public void AThenD_DeletesEverything_OnlyWhenTheyGoDownTogether(int millisecondsApart, bool deletes)
     {
-        GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         string prefs = folder.File("prefs.json");
         File.WriteAllText(prefs, "{\"SelectedSkin\": 5, \"NotOurs\": 3}");
         string seconds = (millisecondsApart / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var run = GameProcess.RunWithRealInput(folder, prefs, 420,
-            $"search --sync --name Arrowtone keydown --delay 0 --window %@ a sleep {seconds} keydown --delay 0 --window %@ d sleep 0.1 keyup --window %@ a keyup --window %@ d");
+        using var game = LiveGame.Start(folder, prefs);
+        game.Send($"keydown --delay 0 --window %@ a sleep {seconds} keydown --delay 0 --window %@ d sleep 0.1 keyup --window %@ a keyup --window %@ d");
+        // Keys reach the game in order: once the Left after the chord is pressed, the chord was seen.
+        game.Send("key --window %@ Left");
+        game.WaitForClick("LeftButton");
+        var run = game.Close();
 
         Assert.True((deletes ? 1 : 0) == run.Events("store.deleteAll").Count(), run.Output);
         string stored = File.ReadAllText(prefs);
@@ -32,22 +35,22 @@ public class RealInputTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void PressesThatArriveTogether_AllCount_InOrder()
     {
-        GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         string prefs = folder.File("prefs.json");
-        var run = GameProcess.RunWithRealInput(folder, prefs, 300, () =>
+        using var game = LiveGame.Start(folder, prefs);
+        string pid = game.Pid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        GameProcess.Tool("kill", $"-STOP {pid}");
+        try
         {
-            string pid = GameProcess.Tool("xdotool", "search --sync --name Arrowtone getwindowpid").Trim();
-            GameProcess.Tool("kill", $"-STOP {pid}");
-            try
-            {
-                GameProcess.Xdotool("search --sync --name Arrowtone key --delay 10 --window %@ Left Left Right Left");
-            }
-            finally
-            {
-                GameProcess.Tool("kill", $"-CONT {pid}");
-            }
-        });
+            game.Send("key --delay 10 --window %@ Left Left Right Left");
+        }
+        finally
+        {
+            GameProcess.Tool("kill", $"-CONT {pid}");
+        }
+        for (int i = 0; i < 4; i++)
+            game.WaitFor("click");
+        var run = game.Close();
 
         Assert.Equal(["LeftButton", "LeftButton", "RightButton", "LeftButton"], run.Events("click").Select(e => e.Text("object")));
         Assert.Contains("\"TapCount\": 4", File.ReadAllText(prefs));
@@ -56,19 +59,21 @@ public class RealInputTests
     [SkippableFact]
     public void ResizedWindow_MapsTheMouseThroughTheLetterbox_AndKeysPressTheirButtons()
     {
-        GameProcess.RequireDisplay();
         using var folder = new TempFolder();
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"));
+        game.Send("windowsize %1 960 700");
+        game.WaitFor("window", e => e.GetProperty("width").GetInt32() == 960 && e.GetProperty("height").GetInt32() == 700);
+        game.Send("key --window %@ Left");
+        game.WaitForClick("LeftButton");
         // 960x700 scales the canvas by 0.75 with 80 pixels above and below: the Songs button,
         // at (970, 44) on the canvas, sits at (727, 113) in the window.
-        // The list slides away in 0.35 s of game time, which on a loaded machine runs behind the
-        // wall clock (a frame's step is capped): the action key waits 1.5 s, not 0.6, for the
-        // stage's buttons to be back on the canvas.
-        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 600,
-            "search --sync --name Arrowtone windowsize %1 960 700 sleep 0.5 " +
-            "mousemove --window %1 727 113 sleep 0.2 mousedown 1 sleep 0.08 mouseup 1 sleep 0.8 " +
-            "key --window %@ Escape sleep 1.5 key --window %@ Left");
+        game.Send("mousemove --window %1 727 113 sleep 0.1 mousedown 1 sleep 0.08 mouseup 1");
+        game.WaitForClick("SongsButton");
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("SongsBackButton");
+        var run = game.Close();
 
-        Assert.Equal(["SongsButton", "SongsBackButton", "LeftButton"], run.Events("click").Select(e => e.Text("object")));
-        Assert.Equal(["OpenSongs", "CloseSongs", "PoseLeft"], run.Events("trigger").Select(e => e.Text("name")));
+        Assert.Equal(["LeftButton", "SongsButton", "SongsBackButton"], run.Events("click").Select(e => e.Text("object")));
+        Assert.Equal(["PoseLeft", "OpenSongs", "CloseSongs"], run.Events("trigger").Select(e => e.Text("name")));
     }
 }

@@ -21,19 +21,82 @@ public sealed class SinkRecorder : IDisposable
     private readonly string _sink;
     private readonly string _module;
 
-    private SinkRecorder(Process parec, string sink, string module)
+    private readonly int _rate;
+
+    private SinkRecorder(Process parec, string sink, string module, int rate)
     {
+        _rate = rate;
         _parec = parec;
         _sink = sink;
         _module = module;
         _samples = Task.Run(() =>
         {
             var stream = parec.StandardOutput.BaseStream;
-            var heard = new MemoryStream();
-            stream.CopyTo(heard);
-            var bytes = heard.GetBuffer().AsSpan(0, (int)heard.Length & ~1);
-            return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes).ToArray();
+            var chunk = new byte[4096];
+            int odd = -1;
+            for (int n; (n = stream.Read(chunk, 0, chunk.Length)) > 0;)
+                lock (_heard)
+                    for (int i = 0; i < n; i++)
+                    {
+                        if (odd < 0)
+                            odd = chunk[i];
+                        else
+                        {
+                            _heard.Add((short)(odd | chunk[i] << 8));
+                            odd = -1;
+                        }
+                    }
+            lock (_heard)
+                return _heard.ToArray();
         });
+    }
+
+    private readonly List<short> _heard = [];
+
+    /// <summary>The seconds of the sink heard so far: the sink's own clock, which keeps time
+    /// however busy the machine is.</summary>
+    public double Seconds
+    {
+        get
+        {
+            lock (_heard)
+                return _heard.Count / (double)_rate;
+        }
+    }
+
+    /// <summary>Waits until the sink has played <paramref name="seconds"/> more, counted from now
+    /// or from <paramref name="after"/> seconds into the recording.</summary>
+    public void WaitForSeconds(double seconds, double? after = null)
+    {
+        double until = (after ?? Seconds) + seconds;
+        WaitUntil(() => Seconds >= until, $"the sink did not play {seconds} s");
+    }
+
+    /// <summary>Waits until a sample past <paramref name="threshold"/> is heard after
+    /// <paramref name="from"/> seconds of the recording; the second it was heard at.</summary>
+    public double WaitForSound(int threshold, double from = 0)
+    {
+        double at = -1;
+        WaitUntil(() =>
+        {
+            lock (_heard)
+            {
+                int i = _heard.FindIndex((int)(from * _rate), s => Math.Abs((int)s) >= threshold);
+                at = i < 0 ? -1 : i / (double)_rate;
+            }
+            return at >= 0;
+        }, "nothing was heard");
+        return at;
+    }
+
+    private static void WaitUntil(Func<bool> done, string failure)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < LiveGame.Patience, $"{failure} in {LiveGame.Patience.TotalSeconds:F0} s");
+            Thread.Sleep(5);
+        }
     }
 
     /// <summary>The sink a recording on this thread listens to, for the games it starts; null when none records.</summary>
@@ -45,13 +108,14 @@ public sealed class SinkRecorder : IDisposable
 
     public static SinkRecorder? TryStart(int rate = Rate)
     {
+        _ = SinksOfEndedHostsRemoved.Value;
         string name = $"arrowtone_test_{Environment.ProcessId}_{Interlocked.Increment(ref s_made)}";
         string? module = Pactl($"load-module module-null-sink sink_name={name} rate={OwnSinkRate}")?.Trim();
         if (string.IsNullOrEmpty(module))
             return null;
         try
         {
-            var parec = Process.Start(new ProcessStartInfo("parec", $"-d {name}.monitor --raw --format=s16le --rate={rate} --channels=1")
+            var parec = Process.Start(new ProcessStartInfo("parec", $"-d {name}.monitor --raw --format=s16le --rate={rate} --channels=1 --latency-msec=20")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -62,7 +126,7 @@ public sealed class SinkRecorder : IDisposable
                 return null;
             }
             t_sink = name;
-            return new SinkRecorder(parec, name, module);
+            return new SinkRecorder(parec, name, module, rate);
         }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -70,6 +134,19 @@ public sealed class SinkRecorder : IDisposable
             return null;
         }
     }
+
+    /// <summary>Removes, once a test host, the sinks that test hosts which ended without removing
+    /// theirs (killed, crashed) left on the sound server: a sink is named after its host's pid.</summary>
+    private static readonly Lazy<bool> SinksOfEndedHostsRemoved = new(() =>
+    {
+        foreach (var line in (Pactl("list short modules") ?? "").Split('\n'))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^(\d+)\s+module-null-sink\s+.*sink_name=arrowtone_test_(\d+)_");
+            if (m.Success && int.Parse(m.Groups[2].Value) is int pid && pid != Environment.ProcessId && !Directory.Exists($"/proc/{pid}"))
+                Pactl($"unload-module {m.Groups[1].Value}");
+        }
+        return true;
+    });
 
     /// <summary>What pactl printed, or null when it failed or is not there.</summary>
     private static string? Pactl(string arguments)
@@ -95,7 +172,9 @@ public sealed class SinkRecorder : IDisposable
     /// <summary>Every sample heard, from the start of the recording.</summary>
     public short[] StopAndRecord()
     {
-        Thread.Sleep(300);
+        // The last sound's tail, on the sink's clock.
+        if (!_parec.HasExited)
+            WaitForSeconds(0.3);
         Stop();
         return _samples.Wait(TimeSpan.FromSeconds(5)) ? _samples.Result : [];
     }

@@ -18,11 +18,18 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         for (int i = 0; i < 6; i++)
             TakeFile.Write(Path.Combine(takes, $"take-2026122{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), 48_000,
                 [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"), "--takes", takes);
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("PauseButton");
         // The pause menu's Takes button sits at (640, 340) of the canvas, which is the window.
-        var run = GameProcess.RunWithRealInput(folder, folder.File("prefs.json"), 600,
-            "search --sync --name Arrowtone key --window %@ Escape sleep 0.6 mousemove --window %1 640 340 sleep 0.2 click 1 sleep 1 " +
-            "click 5 sleep 0.8 key --window %@ Down sleep 0.3 key --window %@ Return sleep 0.5",
-            ["--takes", takes]);
+        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
+        game.WaitForClick("PauseTakesButton");
+        game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() == 0);
+        game.Send("click 5");
+        game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() > 0);
+        game.Send("key --window %@ Down sleep 0.1 key --window %@ Return");
+        game.WaitFor("take.play");
+        var run = game.Close();
 
         Assert.Equal(["take 0"], run.Events("take.play").Select(e => e.Text("name")));
     }

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>
+/// The game on the stage, in a window on a display of its own, played with real input (xdotool)
+/// the way a person plays it: step by step, each step sent once the game has said in its trace
+/// that what came before it happened (the window shown, a button pressed, a layer recording,
+/// game time passed). Nothing waits a guessed time, so a busy machine makes a run slower and
+/// never makes it fail. A wait gives up only after <see cref="Patience"/>, which is a game that
+/// stopped answering, not a slow one.
+/// </summary>
+public sealed class LiveGame : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    /// <summary>A guard against a game nobody closes: an hour of frames.</summary>
+    private const int MostFrames = 216_000;
+
+    private static readonly Lazy<bool> RealTimeHand = new(() => Runs("chrt", "-f 10 true"));
+
+    private readonly Process _process;
+    private readonly string _display;
+    private readonly string _tracePath;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+    private readonly List<JsonElement> _events = [];
+    private long _read;
+    private readonly List<byte> _partial = [];
+    private int _cursor;
+    private bool _returned;
+
+    private LiveGame(Process process, string display, string tracePath)
+    {
+        _process = process;
+        _display = display;
+        _tracePath = tracePath;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Pid => _process.Id;
+
+    /// <summary>Starts the game on the stage with <paramref name="prefs"/> (and <paramref name="extra"/>
+    /// on its command line) and waits until its window is shown. The game keeps a fixed time step,
+    /// as a scripted run does, and traces a tick every half second of its time.</summary>
+    public static LiveGame Start(TempFolder folder, string prefs, params string[] extra)
+    {
+        GameProcess.RequireDisplay();
+        Skip.If(!GameProcess.HasProgram("xdotool"), "no xdotool to send real input");
+        string display = GameProcess.LeaseDisplay();
+        string script = folder.File($"script-{Guid.NewGuid():N}.txt");
+        string trace = folder.File($"trace-{Guid.NewGuid():N}.jsonl");
+        File.WriteAllText(script, "");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = folder.Path,
+        };
+        foreach (var a in new[] { GameProcess.Executable, "--script", script, "--prefs", prefs, "--trace", trace, "--seed", "7",
+                     "--scene", "1", "--frames", MostFrames.ToString(CultureInfo.InvariantCulture) }.Concat(extra))
+            start.ArgumentList.Add(a);
+        start.InTestSession();
+        start.Environment["DISPLAY"] = display;
+        start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
+        Process process;
+        try
+        {
+            process = Process.Start(start)!;
+        }
+        catch
+        {
+            GameProcess.ReturnDisplay(display);
+            throw;
+        }
+        var game = new LiveGame(process, display, trace);
+        try
+        {
+            game.WaitFor("window");
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        return game;
+    }
+
+    /// <summary>Every event traced so far.</summary>
+    public IReadOnlyList<JsonElement> Events
+    {
+        get
+        {
+            ReadTrace();
+            return _events;
+        }
+    }
+
+    /// <summary>Sends xdotool commands to the game's window (<c>%@</c> and <c>%1</c> name it). The
+    /// hand runs at real-time priority where the machine allows, as a keyboard is beside the
+    /// processor: the gaps it keeps between keys (a chord's 5 ms) are not stretched by load.</summary>
+    public void Send(string commands)
+    {
+        var start = new ProcessStartInfo(RealTimeHand.Value ? "chrt" : "xdotool",
+            (RealTimeHand.Value ? "-f 10 xdotool " : "") + "search --sync --name Arrowtone " + commands)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment["DISPLAY"] = _display;
+        var (code, text) = GameProcess.RunProcess(start, Patience);
+        Assert.True(code == 0, $"xdotool {commands}: {text}");
+    }
+
+    /// <summary>The next event named <paramref name="name"/> (and matching <paramref name="where"/>)
+    /// after the one the last wait returned; waits for it.</summary>
+    public JsonElement WaitFor(string name, Func<JsonElement, bool>? where = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            ReadTrace();
+            for (int i = _cursor; i < _events.Count; i++)
+                if (_events[i].GetProperty("event").GetString() == name && (where == null || where(_events[i])))
+                {
+                    _cursor = i + 1;
+                    return _events[i];
+                }
+            if (_process.HasExited)
+            {
+                ReadTrace();
+                if (_events.Skip(_cursor).Any(e => e.GetProperty("event").GetString() == name && (where == null || where(e))))
+                    continue;
+                Assert.Fail($"the game ended ({_process.ExitCode}) before it traced {name}: {Output()}");
+            }
+            Assert.True(clock.Elapsed < Patience, $"no {name} in {Patience.TotalSeconds:F0} s; the trace ends with {Last()}");
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>The next click on <paramref name="button"/>.</summary>
+    public JsonElement WaitForClick(string button) => WaitFor("click", e => e.Text("object") == button);
+
+    /// <summary>Waits until the game's time has run <paramref name="frames"/> frames past the last
+    /// event a wait returned (or past the newest event, when that wait returned none).</summary>
+    public void WaitFrames(int frames)
+    {
+        ReadTrace();
+        long from = _cursor > 0 ? _events[_cursor - 1].Frame() : _events.Count > 0 ? _events[^1].Frame() : 0;
+        WaitFor("tick", e => e.Frame() >= from + frames);
+    }
+
+    /// <summary>Closes the window as its close button does, and waits for the game to end.</summary>
+    public GameProcess.Result Close()
+    {
+        Assert.True(X11Window.RequestClose(_display, _process.Id), "the game has no window to close");
+        return WaitForEnd();
+    }
+
+    /// <summary>Waits for the game to end by itself: its exit code, its output and its whole trace.</summary>
+    public GameProcess.Result WaitForEnd()
+    {
+        Assert.True(_process.WaitForExit(Patience), $"the game did not end in {Patience.TotalSeconds:F0} s; the trace ends with {Last()}");
+        _process.WaitForExit();
+        ReadTrace();
+        return new GameProcess.Result(_process.ExitCode, Output(), [.. _events]);
+    }
+
+    private string Output() =>
+        (_stdout.Wait(TimeSpan.FromSeconds(5)) ? _stdout.Result : "") + (_stderr.Wait(TimeSpan.FromSeconds(5)) ? _stderr.Result : "");
+
+    private string Last()
+    {
+        ReadTrace();
+        return _events.Count == 0 ? "nothing" : _events[^1].GetRawText();
+    }
+
+    /// <summary>Reads the lines the game has written since the last read; a line not yet ended waits.</summary>
+    private void ReadTrace()
+    {
+        if (!File.Exists(_tracePath))
+            return;
+        using var stream = new FileStream(_tracePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        stream.Seek(_read, SeekOrigin.Begin);
+        var fresh = new MemoryStream();
+        stream.CopyTo(fresh);
+        _read += fresh.Length;
+        _partial.AddRange(fresh.ToArray());
+        int end = _partial.LastIndexOf((byte)'\n');
+        if (end < 0)
+            return;
+        string text = System.Text.Encoding.UTF8.GetString(_partial.GetRange(0, end).ToArray());
+        _partial.RemoveRange(0, end + 1);
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            _events.Add(JsonDocument.Parse(line).RootElement.Clone());
+    }
+
+    private static bool Runs(string program, string arguments)
+    {
+        if (!GameProcess.HasProgram(program))
+            return false;
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+        if (!_returned)
+        {
+            _returned = true;
+            GameProcess.ReturnDisplay(_display);
+        }
+    }
+}
