@@ -15,17 +15,18 @@ public class CloseTests(ITestOutputHelper output)
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         const int games = 5;
-        // Without the close each game would run 40 s (--frames 2400).
-        var runs = Enumerable.Range(0, games).Select(i => (Prefs: folder.File($"prefs{i}.json"),
-            Process: GameProcess.Launch(folder, ["--scene", "1", "--frames", "2400", "--prefs", folder.File($"prefs{i}.json"), "--seed", "7"]))).ToArray();
+        // Without the close each game would run ten minutes (--frames 36000).
+        var runs = Enumerable.Range(0, games).Select(i => (Trace: folder.File($"trace{i}.jsonl"),
+            Process: GameProcess.Launch(folder, ["--scene", "1", "--frames", "36000", "--prefs", folder.File($"prefs{i}.json"), "--seed", "7",
+                "--trace", folder.File($"trace{i}.jsonl")]))).ToArray();
         var outputs = runs.Select(r => (Out: r.Process.StandardOutput.ReadToEndAsync(), Err: r.Process.StandardError.ReadToEndAsync())).ToArray();
         try
         {
-            Thread.Sleep(TimeSpan.FromSeconds(4));
+            // Each game is in its frame loop once it has drawn its window.
             for (int i = 0; i < games; i++)
-                Assert.True(WaitForWindow(runs[i].Process.Id), runs[i].Process.HasExited
+                Assert.True(WaitForWindow(runs[i].Trace, runs[i].Process), runs[i].Process.HasExited
                     ? $"the game ended with {runs[i].Process.ExitCode} before it showed its window: {outputs[i].Out.Result}{outputs[i].Err.Result}"
-                    : $"the game never showed its window (still running after {WindowWait.TotalSeconds + 4:F0} s)");
+                    : $"the game never showed its window (still running after {LiveGame.Patience.TotalSeconds:F0} s)");
             var closed = new Stopwatch[games];
             for (int i = 0; i < games; i++)
             {
@@ -35,7 +36,7 @@ public class CloseTests(ITestOutputHelper output)
             }
             for (int i = 0; i < games; i++)
             {
-                bool ended = runs[i].Process.WaitForExit(TimeSpan.FromSeconds(15));
+                bool ended = runs[i].Process.WaitForExit(LiveGame.Patience);
                 output.WriteLine($"game {i}: ended {ended}, {closed[i].Elapsed.TotalMilliseconds:F0} ms after its close request");
                 Assert.True(ended, $"game {i} ignored its close request");
                 Assert.True(runs[i].Process.ExitCode == 0, outputs[i].Out.Result + outputs[i].Err.Result);
@@ -49,17 +50,22 @@ public class CloseTests(ITestOutputHelper output)
         }
     }
 
-    private static readonly TimeSpan WindowWait = TimeSpan.FromSeconds(20);
-
-    private static bool WaitForWindow(int pid)
+    private static bool WaitForWindow(string trace, Process game)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < WindowWait)
+        while (clock.Elapsed < LiveGame.Patience && !game.HasExited)
         {
-            if (X11Window.HasWindow(GameProcess.DisplayName, pid))
+            if (File.Exists(trace) && Shown(trace))
                 return true;
-            Thread.Sleep(100);
+            Thread.Sleep(20);
         }
         return false;
+    }
+
+    private static bool Shown(string trace)
+    {
+        using var stream = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Contains("\"event\":\"window\"", StringComparison.Ordinal);
     }
 }

@@ -22,12 +22,9 @@ public sealed class LiveGame : IDisposable
 
     private readonly Process _process;
     private readonly string _display;
-    private readonly string _tracePath;
     private readonly Task<string> _stdout;
     private readonly Task<string> _stderr;
-    private readonly List<JsonElement> _events = [];
-    private long _read;
-    private readonly List<byte> _partial = [];
+    private readonly TraceTail _trace;
     private int _cursor;
     private bool _returned;
 
@@ -35,7 +32,7 @@ public sealed class LiveGame : IDisposable
     {
         _process = process;
         _display = display;
-        _tracePath = tracePath;
+        _trace = new TraceTail(tracePath);
         _stdout = process.StandardOutput.ReadToEndAsync();
         _stderr = process.StandardError.ReadToEndAsync();
     }
@@ -93,8 +90,7 @@ public sealed class LiveGame : IDisposable
     {
         get
         {
-            ReadTrace();
-            return _events;
+            return _trace.Read();
         }
     }
 
@@ -121,17 +117,16 @@ public sealed class LiveGame : IDisposable
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            ReadTrace();
-            for (int i = _cursor; i < _events.Count; i++)
-                if (_events[i].GetProperty("event").GetString() == name && (where == null || where(_events[i])))
+            var events = _trace.Read();
+            for (int i = _cursor; i < events.Count; i++)
+                if (events[i].GetProperty("event").GetString() == name && (where == null || where(events[i])))
                 {
                     _cursor = i + 1;
-                    return _events[i];
+                    return events[i];
                 }
             if (_process.HasExited)
             {
-                ReadTrace();
-                if (_events.Skip(_cursor).Any(e => e.GetProperty("event").GetString() == name && (where == null || where(e))))
+                if (_trace.Read().Skip(_cursor).Any(e => e.GetProperty("event").GetString() == name && (where == null || where(e))))
                     continue;
                 Assert.Fail($"the game ended ({_process.ExitCode}) before it traced {name}: {Output()}");
             }
@@ -147,8 +142,8 @@ public sealed class LiveGame : IDisposable
     /// event a wait returned (or past the newest event, when that wait returned none).</summary>
     public void WaitFrames(int frames)
     {
-        ReadTrace();
-        long from = _cursor > 0 ? _events[_cursor - 1].Frame() : _events.Count > 0 ? _events[^1].Frame() : 0;
+        var events = _trace.Read();
+        long from = _cursor > 0 ? events[_cursor - 1].Frame() : events.Count > 0 ? events[^1].Frame() : 0;
         WaitFor("tick", e => e.Frame() >= from + frames);
     }
 
@@ -164,8 +159,7 @@ public sealed class LiveGame : IDisposable
     {
         Assert.True(_process.WaitForExit(Patience), $"the game did not end in {Patience.TotalSeconds:F0} s; the trace ends with {Last()}");
         _process.WaitForExit();
-        ReadTrace();
-        return new GameProcess.Result(_process.ExitCode, Output(), [.. _events]);
+        return new GameProcess.Result(_process.ExitCode, Output(), [.. _trace.Read()]);
     }
 
     private string Output() =>
@@ -173,28 +167,8 @@ public sealed class LiveGame : IDisposable
 
     private string Last()
     {
-        ReadTrace();
-        return _events.Count == 0 ? "nothing" : _events[^1].GetRawText();
-    }
-
-    /// <summary>Reads the lines the game has written since the last read; a line not yet ended waits.</summary>
-    private void ReadTrace()
-    {
-        if (!File.Exists(_tracePath))
-            return;
-        using var stream = new FileStream(_tracePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        stream.Seek(_read, SeekOrigin.Begin);
-        var fresh = new MemoryStream();
-        stream.CopyTo(fresh);
-        _read += fresh.Length;
-        _partial.AddRange(fresh.ToArray());
-        int end = _partial.LastIndexOf((byte)'\n');
-        if (end < 0)
-            return;
-        string text = System.Text.Encoding.UTF8.GetString(_partial.GetRange(0, end).ToArray());
-        _partial.RemoveRange(0, end + 1);
-        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            _events.Add(JsonDocument.Parse(line).RootElement.Clone());
+        var events = _trace.Read();
+        return events.Count == 0 ? "nothing" : events[^1].GetRawText();
     }
 
     private static bool Runs(string program, string arguments)

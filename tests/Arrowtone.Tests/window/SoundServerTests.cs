@@ -12,9 +12,9 @@ public class SoundServerTests
     public void SoundServerThatDiesDuringPlay_IsSaidOnce_AndTheGameStillQuitsAndSaves()
     {
         using var folder = new TempFolder();
-        // The script ends 6 s after its first frame; the server goes 2.5 s in.
+        // The script ends at frame 360; the server goes at frame 150.
         var (code, text) = RunKillingTheServer(folder, ["10 click PlayButton", "60 keys Left", "300 keys Right", "330 keys Right", "360 quit"],
-            TimeSpan.FromSeconds(2.5), TimeSpan.FromSeconds(40));
+            killAtFrame: 150);
 
         Assert.True(code == 0, text);
         Assert.Single(text.Split('\n'), l => l.Contains("sound lost"));
@@ -37,7 +37,7 @@ public class SoundServerTests
         for (int frame = 210; frame <= 750; frame += 30)
             script.Add($"{frame} keys Left");
         script.AddRange(["780 keys R", "810 quit"]);
-        var (code, text) = RunKillingTheServer(folder, [.. script], TimeSpan.FromSeconds(7), TimeSpan.FromSeconds(60), "--takes", takes);
+        var (code, text) = RunKillingTheServer(folder, [.. script], killAtFrame: 420, "--takes", takes);
 
         Assert.True(code == 0, text);
         Assert.Contains(text.Split('\n'), l => l.Contains("sound lost"));
@@ -63,12 +63,12 @@ public class SoundServerTests
         using var folder = new TempFolder();
         string takes = folder.File("takes");
         Directory.CreateDirectory(takes);
-        // Four seconds, played from frame 150 (2.5 s): the server goes at 5 s, the playback's
-        // end comes by 7.5 s, and R goes down at 12 s.
+        // Four seconds, played from frame 150: the server goes at frame 300, the playback's end
+        // comes four seconds after it began, and R goes down at frame 720.
         Arrowtone.Takes.TakeFile.Write(Path.Combine(takes, "take-20261230-080000.json"), new Arrowtone.Takes.Take("four seconds",
             DateTimeOffset.UtcNow, 4 * 48_000, [.. Enumerable.Range(0, 8).Select(i => new Arrowtone.Takes.TakePress(i * 24_000L, "Left", 0, "sounds/song0_L.wav", 0.8f))]));
         var (code, text) = RunKillingTheServer(folder, ["10 click PlayButton", "30 click PauseButton", "50 click PauseTakesButton",
-            "150 click TakeRow0Play", "720 keys R", "810 quit"], TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(60), "--takes", takes);
+            "150 click TakeRow0Play", "720 keys R", "810 quit"], killAtFrame: 300, "--takes", takes);
 
         Assert.True(code == 0, text);
         Assert.Contains(text.Split('\n'), l => l.Contains("sound lost"));
@@ -84,7 +84,7 @@ public class SoundServerTests
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         string runtime = RuntimeFolder(folder, "no-server");
-        var (code, text) = GameProcess.RunProcess(GameWithSoundServerIn(folder, runtime, ["30 quit"]), TimeSpan.FromSeconds(40));
+        var (code, text) = GameProcess.RunProcess(GameWithSoundServerIn(folder, runtime, ["30 quit"]), GameProcess.HangGuard);
 
         Assert.True(code == 0, text);
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -93,10 +93,10 @@ public class SoundServerTests
     }
 
     /// <summary>The game playing <paramref name="script"/> on a sound server of its own, which is
-    /// killed <paramref name="killAfter"/> after the game starts.</summary>
+    /// killed once the game has reached frame <paramref name="killAtFrame"/> (its trace's ticks
+    /// tell), however long the machine takes to get there.</summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private static (int Code, string Text) RunKillingTheServer(TempFolder folder, string[] script, TimeSpan killAfter, TimeSpan timeout,
-        params string[] arguments)
+    private static (int Code, string Text) RunKillingTheServer(TempFolder folder, string[] script, int killAtFrame, params string[] arguments)
     {
         GameProcess.RequireDisplay();
         Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
@@ -105,11 +105,15 @@ public class SoundServerTests
         var start = GameWithSoundServerIn(folder, runtime, script);
         foreach (var a in arguments)
             start.ArgumentList.Add(a);
-        var clock = Stopwatch.StartNew();
+        string tracePath = folder.File("trace.jsonl");
+        start.ArgumentList.Add("--trace");
+        start.ArgumentList.Add(tracePath);
+        start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
+        var trace = new TraceTail(tracePath);
         bool killed = false;
-        var run = GameProcess.RunProcess(start, timeout, () =>
+        var run = GameProcess.RunProcess(start, GameProcess.HangGuard, () =>
         {
-            if (!killed && clock.Elapsed > killAfter)
+            if (!killed && trace.LastFrame >= killAtFrame)
             {
                 killed = true;
                 server.Kill();
