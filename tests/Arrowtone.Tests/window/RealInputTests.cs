@@ -4,27 +4,37 @@ namespace Arrowtone.Tests.Window;
 public class RealInputTests
 {
     /// <summary>A hand never presses two keys in the same millisecond, so A and D a few
-    /// milliseconds apart must still meet in one frame.</summary>
+    /// milliseconds apart must still meet in one frame; D pressed once the game has taken A into
+    /// a frame deletes nothing. The keys are held apart by what the game says it saw, not by a
+    /// sleep: a busy machine can hold a frame back for longer than any sleep, and two keys that
+    /// go down within one frame are the chord, however long that frame took.</summary>
     [SkippableTheory]
-    [InlineData(5, true)]
-    [InlineData(150, false)]
-    public void AThenD_DeletesEverything_OnlyWhenTheyGoDownTogether(int millisecondsApart, bool deletes)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AThenD_DeletesEverything_OnlyWhenTheyGoDownInOneFrame(bool together)
     {
         using var folder = new TempFolder();
         string prefs = folder.File("prefs.json");
         File.WriteAllText(prefs, "{\"SelectedSkin\": 5, \"NotOurs\": 3}");
-        string seconds = (millisecondsApart / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var game = LiveGame.Start(folder, prefs);
-        game.Send($"keydown --delay 0 --window %@ a sleep {seconds} keydown --delay 0 --window %@ d sleep 0.1 keyup --window %@ a keyup --window %@ d");
-        // Keys reach the game in order: once the Left after the chord is pressed, the chord was seen.
-        game.Send("key --window %@ Left");
+        if (together)
+            game.Send("keydown --delay 0 --window %@ a sleep 0.005 keydown --delay 0 --window %@ d");
+        else
+        {
+            // Keys reach the game in order: once the Left after A is pressed, A was in that
+            // frame or an earlier one, and D can only come in a later one.
+            game.Send("keydown --delay 0 --window %@ a key --window %@ Left");
+            game.WaitForClick("LeftButton");
+            game.Send("keydown --delay 0 --window %@ d");
+        }
+        game.Send("sleep 0.1 keyup --window %@ a keyup --window %@ d key --window %@ Left");
         game.WaitForClick("LeftButton");
         var run = game.Close();
 
-        Assert.True((deletes ? 1 : 0) == run.Events("store.deleteAll").Count(), run.Output);
+        Assert.True((together ? 1 : 0) == run.Events("store.deleteAll").Count(), run.Output);
         string stored = File.ReadAllText(prefs);
-        Assert.Equal(deletes, !stored.Contains("SelectedSkin"));
-        Assert.Equal(deletes, !stored.Contains("NotOurs"));
+        Assert.Equal(together, !stored.Contains("SelectedSkin"));
+        Assert.Equal(together, !stored.Contains("NotOurs"));
     }
 
     /// <summary>The game held up (stopped, as a busy machine can hold it) while four keys are
