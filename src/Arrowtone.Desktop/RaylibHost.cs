@@ -223,7 +223,7 @@ internal sealed partial class RaylibHost
             if (quit)
                 break;
             if (TraceTicks && frame % TickFrames == 0)
-                _runtime.Trace.Emit("tick");
+                _runtime.Trace.Emit("tick", ("seconds", Math.Round(now, 4)));
 
             deadline = Math.Max(deadline + FrameSeconds, _clock.Elapsed.TotalSeconds - FrameSeconds);
             // Spare time before the next frame loads a picture that will be needed later.
@@ -441,7 +441,9 @@ internal sealed partial class RaylibHost
             _runtime.Log.Warning($"screenshot {path} could not be written: {e.Message}");
             return;
         }
-        if (!Raylib.ExportImage(image, path))
+        if (Raylib.ExportImage(image, path))
+            _runtime.Trace.Emit("screenshot", ("path", path));
+        else
             _runtime.Log.Warning($"screenshot {path} could not be written");
     }
 

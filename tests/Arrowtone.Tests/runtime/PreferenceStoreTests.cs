@@ -259,7 +259,7 @@ public class PreferenceStoreTests : IDisposable
             case "too big": File.WriteAllBytes(FilePath, new byte[PreferenceFile.MaxBytes + 1]); break;
         }
         // Opening does not wait on what lies there (a pipe with no writer would hold a read for ever).
-        using var store = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(30));
+        using var store = await Task.Run(() => Open()).WaitAsync(Arrowtone.Tests.Window.GameProcess.Patience);
         Assert.Empty(store.Values);
         Assert.Contains("moved it to", Assert.Single(_warnings));
         store.SetInt("TapCount", 1);

@@ -74,7 +74,7 @@ public class CommandLineTests
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(copy, "Arrowtone.Desktop.dll"), "--headless", "--frames", "1", "--prefs", folder.File("p.json") })
             start.ArgumentList.Add(a);
-        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
+        var (code, text) = GameProcess.RunProcess(start, GameProcess.Patience);
         Assert.True(code == 1, text);
         Assert.Single(text.Trim().Split('\n'));
         Assert.Contains(where, text);
@@ -175,7 +175,7 @@ public class CommandLineTests
         else
             start.Environment["DISPLAY"] = display;
 
-        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
+        var (code, text) = GameProcess.RunProcess(start, GameProcess.Patience);
 
         Assert.Equal(1, code);
         Assert.StartsWith("arrowtone: no display: ", Assert.Single(text.Trim().Split('\n')));

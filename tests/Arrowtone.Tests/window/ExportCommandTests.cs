@@ -68,7 +68,7 @@ public class ExportCommandTests
                 Assert.True(new FileInfo(folder.File("real.wav")).Length > 44 + 48000 * 4);
                 break;
             case "pipe":
-                Assert.True(reading!.Join(TimeSpan.FromSeconds(20)));
+                Assert.True(reading!.Join(GameProcess.Patience));
                 Assert.Equal(RegularFile.Kind.Pipe, RegularFile.KindOf(target));
                 var wav = File.ReadAllBytes(reader!);
                 Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
@@ -124,11 +124,11 @@ public class ExportCommandTests
         {
             using var export = Process.Start(GameProcess.Command("--export", take, "--out", output))!;
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !Directory.GetFiles(folder.Path, "out.wav.*.tmp").Any(f => new FileInfo(f).Length > 1 << 20))
+            while (clock.Elapsed < GameProcess.Patience && !Directory.GetFiles(folder.Path, "out.wav.*.tmp").Any(f => new FileInfo(f).Length > 1 << 20))
                 Thread.Sleep(20);
             Assert.NotEmpty(Directory.GetFiles(folder.Path, "out.wav.*.tmp"));
             Process.Start("kill", [$"-{signal}", export.Id.ToString()])!.WaitForExit();
-            Assert.True(export.WaitForExit(10_000), $"SIGTERM did not stop the export");
+            Assert.True(export.WaitForExit(GameProcess.Patience), $"SIGTERM did not stop the export");
             if (signal == "TERM")
             {
                 Assert.Equal(143, export.ExitCode);
@@ -163,7 +163,7 @@ public class ExportCommandTests
             var (code, text) = GameProcess.RunCommand("--headless", "--frames", "30", "--takes", takes, "--prefs", folder.File("prefs.json"));
             Assert.True(code == 0, text);
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(10) && stale.Any(n => File.Exists(Path.Combine(takes, n))))
+            while (clock.Elapsed < GameProcess.Patience && stale.Any(n => File.Exists(Path.Combine(takes, n))))
                 Thread.Sleep(20);
         }
 

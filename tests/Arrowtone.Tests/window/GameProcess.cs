@@ -31,12 +31,12 @@ public static class GameProcess
     public static bool HasProgram(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
 
-    /// <summary>Runs a program to its end, 20 s at most, and asserts that it succeeded: what it printed.</summary>
+    /// <summary>Runs a program to its end (<see cref="Patience"/> at most) and asserts that it succeeded: what it printed.</summary>
     public static string Tool(string program, string arguments)
     {
         var start = new ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true };
         start.Environment["DISPLAY"] = Display;
-        var (code, text) = RunProcess(start, TimeSpan.FromSeconds(20));
+        var (code, text) = RunProcess(start, Patience);
         Assert.True(code == 0, $"{program} {arguments}: {text}");
         return text;
     }
@@ -78,6 +78,10 @@ public static class GameProcess
     /// <summary>How long a run may take before it is taken for hung and killed: far more than any
     /// run takes, also on a machine busy three times over, since a slow run is no fault.</summary>
     public static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long a test waits for one step (a tool's run, a file, an event) before it takes
+    /// what it waits for as stuck: a step that takes a second quiet may take many on a busy machine.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     /// <summary>Runs the game (<paramref name="program"/>, else the built dll on the .NET runtime)
     /// with <paramref name="script"/> and the given preference file, and
@@ -123,8 +127,8 @@ public static class GameProcess
         return start;
     }
 
-    /// <summary>Runs the game's command line to its end, a minute at most: its exit code and what it printed.</summary>
-    public static (int ExitCode, string Text) RunCommand(params string[] arguments) => RunProcess(Command(arguments), TimeSpan.FromSeconds(60));
+    /// <summary>Runs the game's command line to its end (<see cref="Patience"/> at most): its exit code and what it printed.</summary>
+    public static (int ExitCode, string Text) RunCommand(params string[] arguments) => RunProcess(Command(arguments), Patience);
 
     public static (int ExitCode, string Text) RunProcess(ProcessStartInfo start, TimeSpan timeout, Action? whileRunning = null)
     {

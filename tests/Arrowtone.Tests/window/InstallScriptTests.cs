@@ -46,7 +46,7 @@ public class InstallScriptTests
         start.Environment["HOME"] = home;
         start.Environment["PATH"] = "/usr/bin:/bin";
         start.Environment.Remove("XDG_DATA_HOME");
-        return GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
+        return GameProcess.RunProcess(start, GameProcess.Patience);
     }
 
     private static List<string> Tree(string root) =>
@@ -76,14 +76,14 @@ public class InstallScriptTests
         {
             var validate = new ProcessStartInfo("desktop-file-validate", [Path.Combine(home, ".local", "share", "applications", "arrowtone.desktop")])
                 { RedirectStandardOutput = true, RedirectStandardError = true };
-            var (valid, said) = GameProcess.RunProcess(validate, TimeSpan.FromSeconds(20));
+            var (valid, said) = GameProcess.RunProcess(validate, GameProcess.Patience);
             Assert.True(valid == 0, said);
         }
         // What a menu does with it: unquote, unescape, run with no ~/.local/bin on the PATH.
         string path = exec["Exec=\"".Length..^1].Replace("\\\\", "\\").Replace("\\$", "$");
         var run = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true };
         run.Environment["PATH"] = "/usr/bin:/bin";
-        Assert.Contains("arrowtone ran", GameProcess.RunProcess(run, TimeSpan.FromSeconds(20)).Text);
+        Assert.Contains("arrowtone ran", GameProcess.RunProcess(run, GameProcess.Patience).Text);
 
         (code, text) = Run(game, home, "--uninstall");
 

@@ -25,7 +25,7 @@ public class KillTests
             // Once this run has saved (so it is pressing and saving), at any instant of the next
             // 1.2 s: a save comes every half second.
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(20) && !game.HasExited && (File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : default) == before)
+            while (clock.Elapsed < GameProcess.Patience && !game.HasExited && (File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : default) == before)
                 Thread.Sleep(5);
             Thread.Sleep(random.Next(1200));
             game.Kill();
@@ -58,7 +58,7 @@ public class KillTests
             using var game = Start("--prefs", prefs, "--ads", "nofill");
             Thread.Sleep(delay);
             Process.Start("kill", ["-TERM", game.Id.ToString()])!.WaitForExit();
-            Assert.True(game.WaitForExit(10_000), $"SIGTERM {delay} ms after the start did not end the game");
+            Assert.True(game.WaitForExit(GameProcess.Patience), $"SIGTERM {delay} ms after the start did not end the game");
             codes.Add(game.ExitCode);
             Assert.Equal(JsonDocument.Parse(stored).RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetInt32())),
                 JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetInt32())));

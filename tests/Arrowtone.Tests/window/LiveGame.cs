@@ -14,7 +14,7 @@ namespace Arrowtone.Tests.Window;
 /// </summary>
 public sealed class LiveGame : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    public static readonly TimeSpan Patience = GameProcess.Patience;
     /// <summary>A guard against a game nobody closes: an hour of frames.</summary>
     private const int MostFrames = 216_000;
 

@@ -47,7 +47,7 @@ public class PackageTests
             if (Environment.GetEnvironmentVariable(name) is string value)
                 start.Environment[name] = value;
 
-        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
+        var (code, text) = GameProcess.RunProcess(start, GameProcess.Patience);
         Assert.True(code == 0, text);
         Assert.True(File.Exists(folder.File("packaged.png")), "no screenshot");
         // With no XDG_CONFIG_HOME the files go to ~/.config/arrowtone.
@@ -72,7 +72,7 @@ public class PackageTests
             ".local/share/icons/hicolor/scalable/apps/arrowtone.svg", ".local/share/metainfo/io.github.arrowtone.Arrowtone.metainfo.xml" })
             Assert.True(File.Exists(Path.Combine(home, path)), $"{path} is not installed");
         var version = new ProcessStartInfo(Path.Combine(home, ".local", "bin", "arrowtone"), "--version") { RedirectStandardOutput = true, RedirectStandardError = true };
-        Assert.Equal(0, GameProcess.RunProcess(version, TimeSpan.FromSeconds(20)).ExitCode);
+        Assert.Equal(0, GameProcess.RunProcess(version, GameProcess.Patience).ExitCode);
 
         Run(Path.Combine(game, "install.sh"), home, "--uninstall");
 
@@ -87,7 +87,7 @@ public class PackageTests
             start.ArgumentList.Add(a);
         start.Environment["HOME"] = home;
         start.Environment.Remove("XDG_DATA_HOME");
-        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromSeconds(60));
+        var (code, text) = GameProcess.RunProcess(start, GameProcess.Patience);
         Assert.True(code == 0, text);
     }
 

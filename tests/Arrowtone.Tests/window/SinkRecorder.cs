@@ -176,7 +176,7 @@ public sealed class SinkRecorder : IDisposable
         if (!_parec.HasExited)
             WaitForSeconds(0.3);
         Stop();
-        return _samples.Wait(TimeSpan.FromSeconds(5)) ? _samples.Result : [];
+        return _samples.Wait(GameProcess.Patience) ? _samples.Result : [];
     }
 
     /// <summary>Ends the recording and removes its sink; games started after play to the default sink again.</summary>

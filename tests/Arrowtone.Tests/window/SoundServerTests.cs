@@ -46,10 +46,15 @@ public class SoundServerTests
         Assert.Equal(19, at.Count);
         // The presses are made every 30 frames, half a second at 60 frames a second; frames come
         // as the machine allows (a busy one gave 0.5 to 0.63 s), so a gap is asked to be a real
-        // stretch of time, a quarter to one and a half seconds. With the clock stopped at the
-        // loss, the presses after it shared one frame.
+        // stretch of time: more than a quarter of a second, and no more than a tenth of a second
+        // beyond the time the game's own clock ran between the two frames (its tick at each). With
+        // the clock stopped at the loss, the presses after it shared one frame.
+        var ran = new TraceTail(folder.File("trace.jsonl")).Read().Where(e => e.Text("event") == "tick")
+            .ToDictionary(e => e.Frame(), e => e.GetProperty("seconds").GetDouble());
         var gaps = at.Zip(at.Skip(1), (a, b) => b - a).ToList();
-        Assert.True(gaps.All(g => g is > 12_000 and < 72_000), $"presses apart by {string.Join(", ", gaps)} frames");
+        var clock = Enumerable.Range(0, gaps.Count).Select(i => ran[210 + 30 * (i + 1)] - ran[210 + 30 * i]).ToList();
+        Assert.True(Enumerable.Range(0, gaps.Count).All(i => gaps[i] > 12_000 && gaps[i] < (clock[i] + 0.1) * 48_000),
+            $"presses apart by {string.Join(", ", gaps)} frames, the game's clock by {string.Join(", ", clock.Select(c => $"{c:F3}"))} s");
         Assert.True(take.Length > at[^1] + 12_000, $"the take is {take.Length} frames long, its last press at {at[^1]}");
     }
 
@@ -160,9 +165,9 @@ public class SoundServerTests
         pactl.Environment["XDG_RUNTIME_DIR"] = runtime;
         pactl.Environment.Remove("PULSE_RUNTIME_PATH");
         var clock = Stopwatch.StartNew();
-        while (GameProcess.RunProcess(pactl, TimeSpan.FromSeconds(10)).ExitCode != 0)
+        while (GameProcess.RunProcess(pactl, GameProcess.Patience).ExitCode != 0)
         {
-            Skip.If(clock.Elapsed > TimeSpan.FromSeconds(10), "the test's own sound server did not start");
+            Assert.True(clock.Elapsed < GameProcess.Patience, "the test's own sound server did not start");
             Thread.Sleep(100);
         }
         return server;

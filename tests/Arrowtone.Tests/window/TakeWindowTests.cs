@@ -53,7 +53,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30) && CountSounds(folder.File("trace.jsonl")) < 15)
+        while (clock.Elapsed < GameProcess.Patience && CountSounds(folder.File("trace.jsonl")) < 15)
             Thread.Sleep(10);
         int pressed = CountSounds(folder.File("trace.jsonl"));
         game.Kill();
@@ -127,8 +127,10 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         TakeFile.Write(Path.Combine(takes, "take-20261230-080000.json"), new Take("long", DateTimeOffset.UtcNow, TakeFile.MaxFrames,
             [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
         string exports = Path.Combine(folder.Path, "Music", "Arrowtone");
+        // A screenshot a second from the export's start: the question is looked for in the first
+        // one taken after the game says it holds the quit, whenever the close reaches it.
         File.WriteAllLines(folder.File("s.txt"), ["20 click PauseButton", "40 click PauseTakesButton", "70 click TakeRow0Export",
-            $"300 screenshot {folder.File("asked.png")}", "20000 quit"]);
+            .. Enumerable.Range(0, 300).Select(i => $"{120 + 60 * i} screenshot {folder.File($"shot{i}.png")}"), "20000 quit"]);
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder.Path };
         foreach (var a in new[] { GameProcess.Executable, "--scene", "1", "--script", folder.File("s.txt"), "--prefs", folder.File("p.json"),
                      "--takes", takes, "--trace", folder.File("trace.jsonl"), "--ads", "nofill" })
@@ -142,16 +144,25 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         try
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !(Directory.Exists(exports) && Directory.GetFiles(exports, "*.tmp").Length > 0))
+            while (clock.Elapsed < GameProcess.Patience && !(Directory.Exists(exports) && Directory.GetFiles(exports, "*.tmp").Length > 0))
                 Thread.Sleep(20);
             Assert.True(Directory.Exists(exports) && Directory.GetFiles(exports, "*.tmp").Length > 0, "the export never started");
 
             Assert.True(X11Window.RequestClose(GameProcess.DisplayName, game.Id), "no window to close");
-            while (clock.Elapsed < TimeSpan.FromSeconds(40) && !File.Exists(folder.File("asked.png")) && !game.HasExited)
+            var trace = new TraceTail(folder.File("trace.jsonl"));
+            string? shot = null;
+            clock.Restart();
+            while (clock.Elapsed < GameProcess.Patience && shot == null && !game.HasExited)
+            {
+                var events = trace.Read();
+                var held = events.FirstOrDefault(e => e.Text("event") == "quit.held");
+                if (held.ValueKind != System.Text.Json.JsonValueKind.Undefined)
+                    shot = events.Where(e => e.Text("event") == "screenshot" && e.Frame() > held.Frame()).Select(e => e.Text("path")).FirstOrDefault();
                 Thread.Sleep(20);
+            }
             Assert.False(game.HasExited, "the game ended in the middle of an export without asking");
-            Assert.Contains("\"quit.held\"", File.ReadAllText(folder.File("trace.jsonl")));
-            using (var asked = new Screenshot(folder.File("asked.png")))
+            Assert.True(shot != null, "the game never said it holds the quit");
+            using (var asked = new Screenshot(shot))
             {
                 // The two answers, green and red, either side of Back at the bottom of the takes list.
                 var finish = asked.Average(262, 582, 10, 12);
@@ -161,7 +172,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             }
 
             Assert.True(X11Window.RequestClose(GameProcess.DisplayName, game.Id), "no window to close");
-            Assert.True(game.WaitForExit(15_000), "the second close did not end the game");
+            Assert.True(game.WaitForExit(GameProcess.Patience), "the second close did not end the game");
             Assert.True(game.ExitCode == 0, err.Result);
             Assert.Empty(Directory.GetFiles(exports));
         }
