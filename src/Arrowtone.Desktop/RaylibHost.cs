@@ -69,9 +69,12 @@ internal sealed partial class RaylibHost
 
     /// <summary>ARROWTONE_TRACE_TICKS=1 traces a <c>tick</c> every <see cref="TickFrames"/> frames,
     /// so a program that plays the window (a test's real input) can wait for game time to pass
-    /// rather than guess it from the wall clock, which a busy machine stretches.</summary>
+    /// rather than guess it from the wall clock, which a busy machine stretches.
+    /// It also traces each key (<c>key</c>) and click (<c>tap</c>, on the canvas) as a frame takes
+    /// it, so such a program sends the next input only once the game has the one before.</summary>
     private static readonly bool TraceTicks = Environment.GetEnvironmentVariable("ARROWTONE_TRACE_TICKS") == "1";
     private const int TickFrames = 30;
+    private readonly List<InputEvent> _pending = [];
 
     private readonly GameRuntime _runtime;
     private readonly RaylibRenderer _renderer;
@@ -196,7 +199,11 @@ internal sealed partial class RaylibHost
             long t0 = Stopwatch.GetTimestamp();
             float dt = script != null ? Script.FixedStep : (float)Math.Clamp(now - last, 0, 0.1);
             last = now;
+            if (TraceTicks)
+                _pending.AddRange(_input.Pending);
             _runtime.Step(_input, dt);
+            if (TraceTicks)
+                TraceTaken();
             _input.Clear();
             long t1 = Stopwatch.GetTimestamp();
             if (_audio?.Watch() is string sound)
@@ -318,6 +325,21 @@ internal sealed partial class RaylibHost
                 until = Math.Max(until, _clock.Elapsed.TotalSeconds + ChordSeconds);
             }
         }
+    }
+
+    /// <summary>Traces what the frame just stepped took of the input that waited before it.</summary>
+    private void TraceTaken()
+    {
+        int taken = _pending.Count - _input.Pending.Count;
+        for (int i = 0; i < taken; i++)
+        {
+            var e = _pending[i];
+            if (e.Kind == InputKind.KeyDown)
+                _runtime.Trace.Emit("key", ("key", e.Key.ToString()));
+            else if (e.Kind == InputKind.Click)
+                _runtime.Trace.Emit("tap", ("x", (int)e.Position.X), ("y", (int)e.Position.Y));
+        }
+        _pending.Clear();
     }
 
     private static bool IsLetter(KeyCode key) => key is >= KeyCode.A and <= KeyCode.Z;

@@ -36,9 +36,11 @@ public class CanvasInputTests
         game.WaitFor("window", e => e.GetProperty("height").GetInt32() == 400);
         // 1280x400 scales the canvas by 5/9 with bars 284 pixels wide left and right. The back
         // button of the skin list waits at (1360, 44) on the canvas, which is (1040, 24) on the
-        // right bar; the Songs button, at (970, 44), is (823, 24). Clicks reach the game in
-        // order: once the second has pressed Songs, the first was seen.
-        game.Send("mousemove --window %1 1040 24 sleep 0.1 click 1 sleep 0.1 mousemove --window %1 823 24 sleep 0.1 click 1");
+        // right bar; the Songs button, at (970, 44), is (823, 24). The pointer moves on only
+        // once the game has the first click.
+        game.Send("mousemove --window %1 1040 24 sleep 0.1 click 1");
+        game.WaitForTap();
+        game.Send("mousemove --window %1 823 24 sleep 0.1 click 1");
         game.WaitForClick("SongsButton");
         var run = game.Close();
 

@@ -130,13 +130,25 @@ public sealed class LiveGame : IDisposable
                     continue;
                 Assert.Fail($"the game ended ({_process.ExitCode}) before it traced {name}: {Output()}");
             }
-            Assert.True(clock.Elapsed < Patience, $"no {name} in {Patience.TotalSeconds:F0} s; the trace ends with {Last()}");
+            Assert.True(clock.Elapsed < Patience, $"no {name} in {Patience.TotalSeconds:F0} s; the trace ends with\n  {Last()}");
             Thread.Sleep(5);
         }
     }
 
     /// <summary>The next click on <paramref name="button"/>.</summary>
     public JsonElement WaitForClick(string button) => WaitFor("click", e => e.Text("object") == button);
+
+    /// <summary>The next press of <paramref name="key"/> (its name in the game: "LeftArrow",
+    /// "Escape", "A") that a frame took, whatever it pressed. A frame's clicks come before its keys
+    /// in the trace: wait for a click first, then for the key of the same frame.</summary>
+    public JsonElement WaitForKey(string key) => WaitFor("key", e => e.Text("key") == key);
+
+    /// <summary>The next click that a frame took, on a button or on nothing.</summary>
+    public JsonElement WaitForTap() => WaitFor("tap");
+
+    /// <summary>Waits for a panel that the input last waited for opened or closed to have slid
+    /// into place (0.35 s of game time, 21 frames) and to take keys and clicks.</summary>
+    public void Settle() => WaitFrames(30);
 
     /// <summary>Waits until the game's time has run <paramref name="frames"/> frames past the last
     /// event a wait returned (or past the newest event, when that wait returned none).</summary>
@@ -165,10 +177,14 @@ public sealed class LiveGame : IDisposable
     private string Output() =>
         (_stdout.Wait(TimeSpan.FromSeconds(5)) ? _stdout.Result : "") + (_stderr.Wait(TimeSpan.FromSeconds(5)) ? _stderr.Result : "");
 
+    /// <summary>The newest events other than ticks (what the game last did), and the newest tick.</summary>
     private string Last()
     {
         var events = _trace.Read();
-        return events.Count == 0 ? "nothing" : events[^1].GetRawText();
+        if (events.Count == 0)
+            return "nothing";
+        var done = events.Where(e => e.Text("event") != "tick").TakeLast(12).Select(e => e.GetRawText());
+        return string.Join("\n  ", done.Append(events[^1].GetRawText()).Distinct());
     }
 
     private static bool Runs(string program, string arguments)

@@ -13,13 +13,18 @@ public class MenuWindowTests
         using var game = LiveGame.Start(folder, folder.File("prefs.json"));
         game.Send("key --window %@ Escape");
         game.WaitForClick("PauseButton");
+        game.Settle();
         // Left while the menu holds the stage presses nothing.
-        game.Send("key --window %@ Left sleep 0.1 key --window %@ Escape");
+        game.Send("key --window %@ Left");
+        game.WaitForKey("LeftArrow");
+        game.Send("key --window %@ Escape");
         game.WaitForClick("ResumeButton");
+        game.Settle();
         game.Send("key --window %@ Left");
         game.WaitForClick("LeftButton");
         game.Send("key --window %@ Escape");
         game.WaitForClick("PauseButton");
+        game.Settle();
         // The window is the canvas's size, so canvas points are window points: Quit sits at (640, 550).
         game.Send("mousemove --window %1 640 550 sleep 0.1 click 1");
         var run = game.WaitForEnd();
@@ -36,8 +41,9 @@ public class MenuWindowTests
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("settings.json"), """{"KeyLeft": 107}""");
         using var game = LiveGame.Start(folder, folder.File("prefs.json"));
-        // Keys reach the game in order: once k has pressed Left, the Left key was seen before it.
-        game.Send("key --window %@ Left sleep 0.1 key --window %@ k");
+        game.Send("key --window %@ Left");
+        game.WaitForKey("LeftArrow");
+        game.Send("key --window %@ k");
         game.WaitForClick("LeftButton");
         var run = game.Close();
 
@@ -138,8 +144,10 @@ public class MenuWindowTests
         }
         game.Send("key --window %@ Escape");
         game.WaitForClick("SettingsBackButton");
+        game.Settle();
         game.Send("key --window %@ Escape");
         game.WaitForClick("ResumeButton");
+        game.Settle();
         game.Send("keydown --delay 0 --window %@ a keydown --delay 0 --window %@ d sleep 0.1 keyup --window %@ a keyup --window %@ d");
         game.WaitFor("store.deleteAll");
         var run = game.Close();
@@ -159,8 +167,10 @@ public class MenuWindowTests
     {
         game.Send("key --window %@ Escape");
         game.WaitForClick("PauseButton");
+        game.Settle();
         game.Send("mousemove --window %1 640 270 sleep 0.1 click 1");
         game.WaitForClick("PauseSettingsButton");
+        game.Settle();
     }
 
     private static int Stored(string file, string key) =>

@@ -79,6 +79,7 @@ public class RealInputTests
         // at (970, 44) on the canvas, sits at (727, 113) in the window.
         game.Send("mousemove --window %1 727 113 sleep 0.1 mousedown 1 sleep 0.08 mouseup 1");
         game.WaitForClick("SongsButton");
+        game.Settle();
         game.Send("key --window %@ Escape");
         game.WaitForClick("SongsBackButton");
         var run = game.Close();

@@ -21,13 +21,16 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), "--takes", takes);
         game.Send("key --window %@ Escape");
         game.WaitForClick("PauseButton");
+        game.Settle();
         // The pause menu's Takes button sits at (640, 340) of the canvas, which is the window.
         game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
         game.WaitForClick("PauseTakesButton");
         game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() == 0);
         game.Send("click 5");
         game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() > 0);
-        game.Send("key --window %@ Down sleep 0.1 key --window %@ Return");
+        game.Send("key --window %@ Down");
+        game.WaitForKey("DownArrow");
+        game.Send("key --window %@ Return");
         game.WaitFor("take.play");
         var run = game.Close();
 
