@@ -110,11 +110,34 @@ public static class GameProcess
             start.ArgumentList.Add("--headless");
         else
             start.InTestSession();
-        var output = RunProcess(start, HangGuard, whileRunning);
+        var output = headless ? RunProcess(start, HangGuard, whileRunning) : RunWhileItAnswers(start, tracePath, whileRunning);
         var trace = File.Exists(tracePath)
             ? File.ReadAllLines(tracePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray()
             : [];
         return new Result(output.ExitCode, output.Text, trace);
+    }
+
+    /// <summary>Runs a windowed game for as long as it keeps going: a busy machine can slow its
+    /// frames many times over, so it is taken for hung only once its trace has not moved on (its
+    /// ticks, ARROWTONE_TRACE_TICKS=1) for <see cref="Patience"/>.</summary>
+    private static (int ExitCode, string Text) RunWhileItAnswers(ProcessStartInfo start, string tracePath, Action? whileRunning)
+    {
+        start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
+        var trace = new TraceTail(tracePath);
+        long lastFrame = -1;
+        var still = Stopwatch.StartNew();
+        return RunProcess(start, TimeSpan.FromMinutes(30), () =>
+        {
+            whileRunning?.Invoke();
+            long frame = trace.LastFrame;
+            if (frame != lastFrame)
+            {
+                lastFrame = frame;
+                still.Restart();
+            }
+            else if (still.Elapsed > Patience)
+                throw new TimeoutException($"the game stopped: its trace stayed at frame {frame} for {Patience.TotalSeconds:F0} s");
+        });
     }
 
     /// <summary>The game's command line with <paramref name="arguments"/>, its output read, no display set.</summary>
@@ -136,14 +159,19 @@ public static class GameProcess
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         var clock = Stopwatch.StartNew();
-        while (!process.WaitForExit(20))
+        try
         {
-            whileRunning?.Invoke();
-            if (clock.Elapsed > timeout)
+            while (!process.WaitForExit(20))
             {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"the game did not end within {timeout}");
+                whileRunning?.Invoke();
+                if (clock.Elapsed > timeout)
+                    throw new TimeoutException($"the game did not end within {timeout}");
             }
+        }
+        catch
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
         }
         process.WaitForExit();
         return (process.ExitCode, stdout.Result + stderr.Result);
