@@ -322,25 +322,26 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
         _pending++;
         _io = _io.ContinueWith(_ =>
         {
-            Action then;
+            Action? then = null;
+            ExceptionDispatchInfo? fault = null;
             try
             {
                 then = work();
             }
             catch (Exception e)
             {
-                var fault = ExceptionDispatchInfo.Capture(e);
-                then = () =>
-                {
-                    _problem = "an error in the game stopped that; the log has it";
-                    fault.Throw();
-                };
+                fault = ExceptionDispatchInfo.Capture(e);
             }
             reports.Post(this, "TakesThread", () =>
             {
                 _pending--;
+                if (fault != null)
+                {
+                    _problem = "an error in the game stopped that; the log has it";
+                    fault.Throw();
+                }
                 if (!GameObject.IsRemoved)
-                    then();
+                    then!();
             });
         }, TaskScheduler.Default);
     }
