@@ -19,7 +19,8 @@ namespace Arrowtone.Platform;
 /// run, then the new scene's objects are built;</item>
 /// <item>this frame's input is taken in;</item>
 /// <item>the advertising service delivers its queued callbacks;</item>
-/// <item>what other threads posted to <see cref="Reports"/> runs (a take saved, an export done);</item>
+/// <item>what other threads posted to <see cref="Reports"/> runs (a take saved, an export done),
+/// each report guarded as a hook is;</item>
 /// <item>Start of every component not yet started;</item>
 /// <item>button presses and shortcuts found in this frame's input (<see cref="InputRouter"/>);</item>
 /// <item>Update of every started component, in scene order, then the overlay's;</item>
@@ -184,7 +185,13 @@ public sealed class GameRuntime : IDisposable
             MousePosition = mouse;
 
         _frameService?.Process();
-        Reports.Drain();
+        Reports.Drain(report =>
+        {
+            if (report.From is Component from)
+                Guard(from, report.Operation, report.Run);
+            else
+                _faults.Run("-", nameof(MainThreadQueue), report.Operation, report.Run);
+        });
 
         foreach (var c in LiveComponents())
         {

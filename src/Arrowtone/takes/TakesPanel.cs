@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Inputs;
@@ -312,19 +313,35 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
     private static int LastPage(int total, int rows) => Math.Max(0, (total - 1) / Math.Max(1, rows) * rows);
 
     /// <summary>Runs file work on the takes thread, one piece after another; what it returns
-    /// runs on the main thread after, unless the panel is gone by then.</summary>
+    /// runs on the main thread after, unless the panel is gone by then. Work that throws is a
+    /// fault of the panel's, logged on the main thread as a hook's would be, and the list goes
+    /// on (idle again, the next piece of work after it).</summary>
     private void InBackground(Func<Action> work)
     {
         var reports = Runtime.Reports;
         _pending++;
         _io = _io.ContinueWith(_ =>
         {
-            var then = work();
-            reports.Post(() =>
+            Action? then = null;
+            ExceptionDispatchInfo? fault = null;
+            try
+            {
+                then = work();
+            }
+            catch (Exception e)
+            {
+                fault = ExceptionDispatchInfo.Capture(e);
+            }
+            reports.Post(this, "TakesThread", () =>
             {
                 _pending--;
+                if (fault != null)
+                {
+                    _problem = "an error in the game stopped that; the log has it";
+                    fault.Throw();
+                }
                 if (!GameObject.IsRemoved)
-                    then();
+                    then!();
             });
         }, TaskScheduler.Default);
     }
@@ -508,6 +525,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
         _export = Task.Run(() =>
         {
             string? output = null, problem = null;
+            ExceptionDispatchInfo? fault = null;
             try
             {
                 // The music folder is read here too: a file of the player's never holds up a frame.
@@ -532,15 +550,22 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             {
                 problem = $"could not export: {e.Message}";
             }
-            reports.Post(() =>
+            catch (Exception e)
+            {
+                // A fault of the game's own: the list is told the export ended, and the guard logs it.
+                fault = ExceptionDispatchInfo.Capture(e);
+                problem = "could not export: an error in the game; the log has it";
+            }
+            reports.Post(this, "Export", () =>
             {
                 _exporting = false;
                 _exported = output;
                 _problem = problem;
-                if (problem != null)
+                if (problem != null && fault == null)
                     Runtime.Log.Warning($"take {path}: {problem}");
                 if (_quitWhenDone)
                     Runtime.RequestQuit(force: true);
+                fault?.Throw();
             });
         });
     }

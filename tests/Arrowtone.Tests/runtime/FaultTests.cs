@@ -61,4 +61,42 @@ public class FaultTests
         if (!closeScene)
             host.Dispose();
     }
+
+    /// <summary>Reports come from other threads (a take saved, an export done) and run on the main
+    /// thread: one that throws is a fault like a hook's, named by the component it reports to
+    /// (or the queue, for a report that names none), and the frame, the reports after it and the
+    /// next frames go on.</summary>
+    [Fact]
+    public void ReportThatThrows_IsAFaultLikeAHooks_AndTheReportsAfterItAndTheFrameGoOn()
+    {
+        using var fixture = new SceneFixture().Scenes(ThreeInARow);
+        using var host = fixture.Host();
+        host.Step();
+        host.Get<Probe>("Broken").FailUpdate = false;
+        var before = host.Get<Probe>("Before");
+        var ran = new List<string>();
+
+        var poster = new Thread(() =>
+        {
+            host.Runtime.Reports.Post(before, "Saved", () => throw new InvalidOperationException("the save's report broke"));
+            host.Runtime.Reports.Post(() => ran.Add("second"));
+            host.Runtime.Reports.Post(() => throw new FormatException("a bare report broke"));
+            host.Runtime.Reports.Post(() => ran.Add("fourth"));
+        });
+        poster.Start();
+        poster.Join();
+        host.Step();
+        host.Step();
+
+        Assert.Equal(["second", "fourth"], ran);
+        Assert.Contains("2:a.Update", host.Calls());
+        Assert.Contains("3:c.Update", host.Calls());
+        var faults = host.Trace.Of("fault").Skip(1)
+            .Select(f => ((string)f["object"]!, (string)f["component"]!, (string)f["operation"]!, (string)f["message"]!)).ToList();
+        Assert.Equal([("Before", "Probe", "Saved", "the save's report broke"), ("-", "MainThreadQueue", "Report", "a bare report broke")], faults);
+        var errors = host.Log.Lines.Where(l => l.Level == LogLevel.Error).Skip(1).Select(l => l.Text).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("fault in Before/Probe.Saved at frame 2: System.InvalidOperationException: the save's report broke", errors[0]);
+        Assert.StartsWith("fault in -/MainThreadQueue.Report at frame 2: System.FormatException: a bare report broke", errors[1]);
+    }
 }

@@ -485,6 +485,37 @@ public class RecorderTests
             Assert.Empty(left);
     }
 
+    /// <summary>The list's work on its own thread (a listing, an export) that fails in a way of
+    /// the game's own, not the folder's (here a path the system refuses outright), is a fault of
+    /// the list's, traced and logged as a hook's is; the list says so in its line and goes on:
+    /// idle again, and the quit no longer held by an export that died.</summary>
+    [Theory]
+    [InlineData("listing", "TakesThread", "an error in the game stopped that")]
+    [InlineData("export", "Export", "could not export: an error in the game")]
+    public void BackgroundWorkThatThrows_IsAFaultOfTheList_WhichSaysSoAndGoesOn(string work, string operation, string said)
+    {
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        TakeFile.Write(Path.Combine(takes, "take-20260101-000000.json"), new Take("t", DateTimeOffset.UnixEpoch, 48_000,
+            [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        using var host = Stage(work == "listing" ? takes + "\0" : takes);
+        var panel = OpenTakes(host);
+        if (work == "export")
+        {
+            panel.ExportFolder = folder.File("ex\0ports");
+            host.Click("TakeRow0Export").Step();
+            Assert.True(host.StepUntil(() => panel.Idle, 30), "the export never ended");
+        }
+        host.Step();
+
+        var fault = Assert.Single(host.Trace.Of("fault"));
+        Assert.Equal(("TakesWindow", "TakesPanel", operation), ((string)fault["object"]!, (string)fault["component"]!, (string)fault["operation"]!));
+        Assert.Contains($"fault in TakesWindow/TakesPanel.{operation}", Assert.Single(host.Log.Lines, l => l.Level == Platform.Diagnostics.LogLevel.Error).Text);
+        Assert.StartsWith(said, host.Get<Platform.UI.Text>("TakesStatus").Value);
+        host.Runtime.RequestQuit();
+        Assert.True(host.Runtime.QuitRequested);
+    }
+
     /// <summary>What may lie in the takes folder under a take's name: each is named in one line
     /// and left exactly as it is, and none holds up a frame (a pipe is never opened, a link to a
     /// device never read).</summary>

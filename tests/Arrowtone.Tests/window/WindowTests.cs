@@ -1,4 +1,5 @@
 using Arrowtone.Platform.Audio;
+using Arrowtone.Tests.Desktop;
 using System.Text.Json;
 
 namespace Arrowtone.Tests.Window;
@@ -127,8 +128,8 @@ public class WindowTests
 
         Assert.Equal(125, run.Events("sound").Count());
         int peak = recorder.StopAndPeak();
-        // 125 sounds summed would pass full scale many times over; the limiter holds them at its ceiling.
-        Assert.InRange(peak, 1000, (int)Math.Ceiling(Limiter.Ceiling * short.MaxValue) + 1);
+        // 125 sounds summed would pass full scale many times over; the limiter holds them at -1 dBFS.
+        Assert.InRange(peak, 1000, (int)Math.Ceiling(LimiterTests.MinusOneDbfs * short.MaxValue) + 1);
     }
 
     [SkippableFact]
