@@ -110,7 +110,9 @@ public static class TakeMidi
         return events;
     }
 
-    /// <summary>Layers on channels 2 to 9, then 11 on (10 is the groove's, the drums' channel).</summary>
+    /// <summary>A take's layers 1 to 8 on channels 2 to 9; a ninth and on (layers removed and
+    /// others made while it recorded) on 11 to 16, then from 2 again: 10 is the groove's, the
+    /// drums' channel. Each layer has a track of its own whatever its channel.</summary>
     private static int LayerChannel(int layer)
     {
         int channel = 1 + ((layer - 1) % 14) + 1;

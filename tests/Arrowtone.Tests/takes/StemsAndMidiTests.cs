@@ -158,19 +158,33 @@ public class StemsAndMidiTests
         Assert.Equal(expected, second);
     }
 
-    /// <summary>The command line writes the mix, the stems and the MIDI file of a take in one go.</summary>
+    /// <summary>The command line writes the mix, the stems and the MIDI file of a take in one go.
+    /// The take is one written before its layers were numbered by the take: they bear the run's
+    /// numbers, 12 and 26, which shared a channel. They leave as layers 1 and 2, in the order
+    /// they began, on channels 2 and 3, and the file stays as it was.</summary>
     [Fact]
-    public void TheCommandLine_WritesTheStemsAndTheMidiFile()
+    public void TheCommandLine_WritesTheStemsAndTheMidiFile_OfAnOldTake_ItsLayersNumberedFromOne()
     {
         using var folder = new TempFolder();
         string take = folder.File("take.json");
         TakeFile.Write(take, Layered);
+        string written = File.ReadAllText(take).Replace("\"layer\": 2", "\"layer\": 26").Replace("\"layer\": 1", "\"layer\": 12");
+        Assert.Contains("\"layer\": 26", written);
+        File.WriteAllText(take, written);
+
         var (code, text) = GameProcess.RunCommand("--export", take, "--out", folder.File("mix.wav"),
             "--stems", folder.File("stems"), "--midi", folder.File("take.mid"));
+
         Assert.True(code == 0, text);
         Assert.Equal(["mix-groove.wav", "mix-layer-1.wav", "mix-layer-2.wav", "mix-presses.wav"],
             Directory.GetFiles(folder.File("stems")).Select(Path.GetFileName).Order());
-        Assert.Equal(5, new MidiFile(folder.File("take.mid")).Tracks);
+        var midi = new MidiFile(folder.File("take.mid"));
+        var tracks = Enumerable.Range(1, midi.Tracks - 1).Select(t => (midi.Events[t].OfType<TextEvent>().First().Text,
+            string.Join(",", midi.Events[t].OfType<NoteOnEvent>().Select(n => n.Channel).Distinct())));
+        Assert.Equal([("Presses", "1"), ("Groove", "10"), ("Layer 1", "2"), ("Layer 2", "3")], tracks);
+        // Layer 1 is the one numbered 12, with its two Ups.
+        Assert.Equal([64, 64], midi.Events[3].OfType<NoteOnEvent>().Where(n => n.Velocity > 0).Select(n => n.NoteNumber));
+        Assert.Equal(written, File.ReadAllText(take));
     }
 
     private static (int Code, string Text) Run(string program, params string[] args)
