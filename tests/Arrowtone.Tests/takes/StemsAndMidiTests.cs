@@ -114,13 +114,13 @@ public class StemsAndMidiTests
     }
 
     /// <summary>The MIDI file read back, by NAudio and by a second reader (Python's mido, where it
-    /// is installed): format 1, the take's tempo, and each sound's note at the tick of its frame
-    /// on its own track.</summary>
+    /// is installed): format 1, the take's name in UTF-8, the take's tempo, and each sound's note
+    /// at the tick of its frame on its own track.</summary>
     [SkippableFact]
     public void TheMidiFile_ReadBack_HoldsEachSoundAtItsTick()
     {
         using var folder = new TempFolder();
-        var take = Layered;
+        var take = Layered with { Name = "Große Nacht ☺ 日本" };
         string path = folder.File("take.mid");
         TakeMidi.Write(take, TakeMidi.TemposOf(Content), path, "take.json");
 
@@ -137,6 +137,8 @@ public class StemsAndMidiTests
         Assert.Equal(1, file.FileFormat);
         Assert.Equal(TakeMidi.TicksPerQuarter, file.DeltaTicksPerQuarterNote);
         Assert.Equal(454_545, Assert.Single(file.Events[0].OfType<TempoEvent>()).MicrosecondsPerQuarterNote);
+        var name = file.Events[0].OfType<TextEvent>().Single(e => e.MetaEventType == MetaEventType.SequenceTrackName);
+        Assert.Equal("Große Nacht ☺ 日本", System.Text.Encoding.UTF8.GetString(name.Data));
         var read = Enumerable.Range(1, file.Tracks - 1).ToDictionary(
             t => file.Events[t].OfType<TextEvent>().First().Text,
             t => file.Events[t].OfType<NoteOnEvent>().Where(n => n.Velocity > 0).Select(n => (n.AbsoluteTime, n.NoteNumber)).ToList());
@@ -146,14 +148,17 @@ public class StemsAndMidiTests
         Skip.If(!File.Exists(python) || Run(python, "-c", "import mido").Code != 0, "no mido to read the file a second way");
         var (code, text) = Run(python, "-c",
             "import mido, sys\n" +
-            "f = mido.MidiFile(sys.argv[1])\n" +
+            "f = mido.MidiFile(sys.argv[1], charset='utf-8')\n" +
+            "print(f.tracks[0].name.encode('utf-8').hex())\n" +
             "for t in f.tracks[1:]:\n" +
             "    now = 0\n" +
             "    for m in t:\n" +
             "        now += m.time\n" +
             "        if m.type == 'note_on' and m.velocity > 0: print(t.name, now, m.note, sep='|')\n", path);
         Assert.True(code == 0, text);
-        var second = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('|'))
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Convert.ToHexStringLower(System.Text.Encoding.UTF8.GetBytes(take.Name)), lines[0]);
+        var second = lines.Skip(1).Select(l => l.Split('|'))
             .GroupBy(l => l[0]).ToDictionary(g => g.Key, g => g.Select(l => (long.Parse(l[1]), int.Parse(l[2]))).ToList());
         Assert.Equal(expected, second);
     }
