@@ -19,6 +19,21 @@ public sealed record Take(string Name, DateTimeOffset Created, long Length, IRea
     /// action's own. 3 may hold a sound's loop <c>layer</c>; earlier files have none.</summary>
     public const int Version = 3;
     public const string Format = "arrowtone-take";
+
+    /// <summary>The presses with the take's loop layers numbered 1, 2, 3 ... in the order they
+    /// began. The stage counts layers over the whole run (a take after a CLEAR may hold layers
+    /// 12 and 13), and its count only goes up, so the order of those numbers is the order the
+    /// layers began. Files written before held the run's numbers; they read renumbered the same
+    /// way. Presses already numbered so come back as they are.</summary>
+    public static IReadOnlyList<TakePress> NumberLayers(IReadOnlyList<TakePress> presses)
+    {
+        var order = presses.Where(p => p.Layer != null).Select(p => p.Layer!.Value).Distinct().Order().ToList();
+        // Distinct whole numbers from 1 up, in order, are 1 to N exactly when the last is N.
+        if (order.Count == 0 || order[^1] == order.Count)
+            return presses;
+        var number = order.Select((layer, i) => (layer, i)).ToDictionary(x => x.layer, x => x.i + 1);
+        return [.. presses.Select(p => p.Layer is int layer ? p with { Layer = number[layer] } : p)];
+    }
 }
 
 /// <summary>A take file that cannot be read: which file, where inside it as a JSON path, and

@@ -51,7 +51,8 @@ public sealed class TakeDraft(string name, DateTimeOffset started)
     }
 
     /// <summary>The take as it stands, in the order its sounds start, without a bar set to come
-    /// that was stopped before it began; and a count that grows with every change.</summary>
+    /// that was stopped before it began, its loop layers numbered from 1; and a count that grows
+    /// with every change.</summary>
     public (long Version, Take Take) Snapshot()
     {
         TakePress[] presses;
@@ -64,6 +65,6 @@ public sealed class TakeDraft(string name, DateTimeOffset started)
         }
         var kept = presses.Where(p => p.Until is not long until || until > p.At).OrderBy(p => p.At).ToList();
         long length = Math.Max(elapsed, kept.Count > 0 ? kept[^1].At : 0);
-        return (version, new Take(Name, Started, length, kept));
+        return (version, new Take(Name, Started, length, Take.NumberLayers(kept)));
     }
 }

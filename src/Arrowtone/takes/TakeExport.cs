@@ -49,8 +49,9 @@ public static class TakeExport
 
     /// <summary>Writes one WAV a stem into <paramref name="folder"/>, <c>NAME-STEM.wav</c>, all of
     /// the mix's length from its first sample, so a music program lines them up when they are
-    /// dropped in. Each stem carries the limiter gain of the whole mix, so the stems add up to
-    /// the mix as <see cref="Render"/> writes it. Returns the files written.</summary>
+    /// dropped in. Each stem carries the limiter gain of the whole mix and is 32-bit float, never
+    /// clamped, so the stems add up to the mix as <see cref="Render"/> writes it, to the mix's
+    /// own 16-bit rounding. Returns the files written.</summary>
     public static IReadOnlyList<string> RenderStems(Take take, string contentRoot, string folder, string name, string takeFile,
         CancellationToken cancel = default)
     {
@@ -95,7 +96,9 @@ public static class TakeExport
     private static void RenderTo(Stream stream, Take take, Func<string, PcmClip> clip, long end, string? stem, Action<double>? progress,
         CancellationToken cancel)
     {
-        using var wav = new WavWriter(stream, Mixer.SampleRate, end);
+        // The mix is 16-bit; a stem is float, since one alone may pass what 16 bits hold where
+        // another, in antiphase, keeps the mix in range: so the stems add up to the mix.
+        using var wav = new WavWriter(stream, Mixer.SampleRate, end, stem == null ? WavEncoding.Pcm16 : WavEncoding.Float32);
         var stems = Stems(take);
         var mixers = stems.Select(_ => new Mixer { Limited = false }).ToArray();
         var blocks = stems.Select(_ => new float[BlockFrames * 2]).ToArray();

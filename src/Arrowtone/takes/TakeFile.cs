@@ -20,7 +20,10 @@ namespace Arrowtone.Takes;
 /// <c>from</c> (frames into the sound the take began), <c>until</c> (the frame of the take it
 /// was stopped at), <c>pose</c> (a pose other than the action's own) and <c>layer</c> (the loop
 /// layer whose repeat it is) are there only when they apply; version 1 files have none of the
-/// first three, version 2 files no layer.
+/// first three, version 2 files no layer. A take's layers are numbered 1 to 8 (more where
+/// layers were removed and others made while it recorded) in the order they began; a file that
+/// holds other numbers (the game's count over its whole run, as files were written before) reads
+/// with its layers numbered so, in the order of its numbers, and is left as it is on disk.
 /// A clip names a sound of the content folder and nothing else. A byte order mark is fine. Every
 /// problem of a file is one <see cref="TakeException"/> naming the file and the JSON path.
 /// </summary>
@@ -113,7 +116,7 @@ public static class TakeFile
                 int? layer = p.TryGetProperty("layer", out _) ? (int)Whole(file, p, at, "layer", 1, int.MaxValue) : null;
                 presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain, from, until, pose, layer));
             }
-            return new Take(name, created, length, presses);
+            return new Take(name, created, length, Take.NumberLayers(presses));
         }
     }
 

@@ -75,7 +75,7 @@ public static class TakeMidi
 
         var events = new MidiEventCollection(1, TicksPerQuarter);
         events.AddTrack();
-        events.AddEvent(new TextEvent(take.Name, MetaEventType.SequenceTrackName, 0), 0);
+        events.AddEvent(TrackName(take.Name), 0);
         foreach (var (frame, _, bpm) in map)
             events.AddEvent(new TempoEvent((int)Math.Round(60_000_000 / bpm), TickOf(frame)), 0);
 
@@ -92,7 +92,7 @@ public static class TakeMidi
         {
             int track = events.Tracks;
             events.AddTrack();
-            events.AddEvent(new TextEvent(name, MetaEventType.SequenceTrackName, 0), track);
+            events.AddEvent(TrackName(name), track);
             foreach (var p in sounds)
             {
                 long tick = TickOf(p.At);
@@ -110,7 +110,15 @@ public static class TakeMidi
         return events;
     }
 
-    /// <summary>Layers on channels 2 to 9, then 11 on (10 is the groove's, the drums' channel).</summary>
+    /// <summary>A track's name as UTF-8, which music programs read; NAudio's own text events
+    /// keep one byte a character, the low one, so a name the player typed ("Große Nacht ☺")
+    /// would come out as other characters.</summary>
+    private static TextEvent TrackName(string name) =>
+        new("", MetaEventType.SequenceTrackName, 0) { Data = System.Text.Encoding.UTF8.GetBytes(name) };
+
+    /// <summary>A take's layers 1 to 8 on channels 2 to 9; a ninth and on (layers removed and
+    /// others made while it recorded) on 11 to 16, then from 2 again: 10 is the groove's, the
+    /// drums' channel. Each layer has a track of its own whatever its channel.</summary>
     private static int LayerChannel(int layer)
     {
         int channel = 1 + ((layer - 1) % 14) + 1;

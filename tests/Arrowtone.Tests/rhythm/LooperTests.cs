@@ -242,6 +242,57 @@ public class LooperTests
             Assert.Contains(stage.Heard(layer), r => r.At >= stage.Now - 2 * stage.Grid.BarFrames);
     }
 
+    /// <summary>A take numbers its layers 1, 2, 3 in the order they began, whatever the stage
+    /// counted before it (two layers made and cleared, so the stage's next are its 3rd and 4th):
+    /// in the take, in its file, in its stems and on MIDI channels 2, 3 and 4.</summary>
+    [Fact]
+    public void ATakesLayers_AreNumberedFromOne_InTheOrderTheyBegan()
+    {
+        using var folder = new TempFolder();
+        using var stage = Open(bars: 1, takes: folder.Path);
+        var grid = stage.Grid;
+        void Layer(KeyCode key)
+        {
+            long start = stage.Arm();
+            stage.At(start + grid.BeatFrames, key);
+            stage.At(start + grid.BarFrames + 800);
+        }
+        Layer(KeyCode.LeftArrow);
+        Layer(KeyCode.LeftArrow);
+        stage.Looper.Clear();
+        Layer(KeyCode.UpArrow);
+        Layer(KeyCode.RightArrow);
+        stage.At(stage.Now, KeyCode.R);
+        stage.At(stage.Now + grid.BarFrames);
+        Layer(KeyCode.DownArrow);
+        stage.At(stage.Now + grid.BarFrames);
+        stage.At(stage.Now, KeyCode.R);
+
+        var take = stage.Host.Get<Recorder>("Recorder").LastTake!;
+        var actions = take.Presses.Where(p => p.Layer != null).GroupBy(p => p.Layer!.Value).OrderBy(g => g.Key)
+            .Select(g => (g.Key, string.Join(",", g.Select(p => p.Action).Distinct()))).ToList();
+        Assert.Equal([(1, "Up"), (2, "Right"), (3, "Down")], actions);
+        Take? back = null;
+        stage.Host.StepUntil(() =>
+        {
+            try
+            {
+                back = TakeFile.Read(Directory.GetFiles(folder.Path, "take-*.json").Single());
+            }
+            catch (Exception e) when (e is TakeException or InvalidOperationException)
+            {
+            }
+            return back?.Length == take.Length;
+        });
+        Assert.Equal(take.Presses.Select(p => (p.At, p.Layer)), back!.Presses.Select(p => (p.At, p.Layer)));
+        Assert.Equal(["presses", "groove", "layer-1", "layer-2", "layer-3"], TakeExport.Stems(take));
+        var midi = TakeMidi.Build(take, _ => 132);
+        var channels = Enumerable.Range(3, midi.Tracks - 3).Select(t => (
+            ((NAudio.Midi.TextEvent)midi[t].First(e => e is NAudio.Midi.TextEvent)).Text,
+            midi[t].OfType<NAudio.Midi.NoteOnEvent>().Select(n => n.Channel).Distinct().Single()));
+        Assert.Equal([("Layer 1", 2), ("Layer 2", 3), ("Layer 3", 4)], channels);
+    }
+
     /// <summary>A take holds the layer's repeats as they sounded: those set when it began, none
     /// while muted, and each marked with its layer in the file, which reads back.</summary>
     [Fact]
