@@ -410,40 +410,52 @@ public class RecorderTests
         Assert.True(host.Get<Platform.UI.ModalWindow>("TakesWindow").IsOpen);
     }
 
-    /// <summary>Quit while an export runs: the game asks; "finish" quits once the file is whole,
-    /// "cancel" quits at once and leaves no file; a second quit does the same as cancel.</summary>
-    /// <summary>Export of a take with loop layers from the list: the mix, its stems in a folder
-    /// beside it and a MIDI file in the song's tempo; a take without layers stays one WAV.</summary>
+    /// <summary>Export of a take from the list: the files are named after the take (made safe,
+    /// here its slash), free of what the folder holds (a file of the player's at the plain take's
+    /// name is kept, an export done before stays), a take with loop layers also gives its stems in
+    /// a folder beside the mix and a MIDI file in the song's tempo, and the line after the export
+    /// names every file written.</summary>
     [Fact]
-    public void ExportingALayeredTake_AlsoWritesItsStemsAndAMidiFile()
+    public void ExportingFromTheList_NamesTheFilesAfterTheTake_BesideWhatIsThere_AndSaysEveryOne()
     {
         using var folder = new TempFolder();
         string takes = folder.File("takes");
+        string exports = folder.File("exports");
         TakeFile.Write(Path.Combine(takes, "take-20260101-000000.json"), new Take("plain", DateTimeOffset.UnixEpoch, 48_000,
             [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
-        TakeFile.Write(Path.Combine(takes, "take-20260102-000000.json"), new Take("layered", DateTimeOffset.UnixEpoch.AddDays(1), 96_000,
+        TakeFile.Write(Path.Combine(takes, "take-20260102-000000.json"), new Take("Große Nacht/☺", DateTimeOffset.UnixEpoch.AddDays(1), 96_000,
             [new(0, "Beat", 2, "sounds/song2_B1.wav", 0.8f), new(0, "Left", 2, "sounds/song2_L.wav", 0.8f),
              new(24_000, "Up", 2, "sounds/song2_U.wav", 0.8f, Layer: 1)]));
+        Directory.CreateDirectory(exports);
+        File.WriteAllText(Path.Combine(exports, "plain.wav"), "the player's own");
         using var host = Stage(takes);
         var panel = OpenTakes(host);
-        panel.ExportFolder = folder.File("exports");
+        panel.ExportFolder = exports;
         // The newest first; its count is of the player's presses, not the layer's repeats or the groove's bars.
         Assert.Equal("1 press, 0:02", host.Get<Platform.UI.Text>("TakeRow0Detail").Value);
-        foreach (string row in new[] { "TakeRow0Export", "TakeRow1Export" })
+        string status = host.Get<Platform.UI.Text>("TakesStatus").Value;
+        var said = new List<string>();
+        foreach (string row in new[] { "TakeRow0Export", "TakeRow1Export", "TakeRow0Export" })
         {
+            int mark = host.Trace.Events.Count;
             host.Click(row).Step();
-            Assert.True(host.StepUntil(() => panel.Idle && Directory.Exists(folder.File("exports")) &&
-                !Directory.GetFiles(folder.File("exports"), "*.tmp", SearchOption.AllDirectories).Any(), 30), "the export never ended");
-            host.Step(2);
+            Assert.True(host.StepUntil(() => panel.Idle && host.Trace.Events.Skip(mark).Any(e => e.Event == "take.exported"), 30), "the export never ended");
+            host.Step();
+            said.Add(host.Get<Platform.UI.Text>("TakesStatus").Value);
         }
 
-        Assert.Equal(["take-20260101-000000.wav", "take-20260102-000000-stems", "take-20260102-000000.mid", "take-20260102-000000.wav"],
-            Directory.GetFileSystemEntries(folder.File("exports")).Select(Path.GetFileName).Order());
-        Assert.Equal(["take-20260102-000000-groove.wav", "take-20260102-000000-layer-1.wav", "take-20260102-000000-presses.wav"],
-            Directory.GetFiles(folder.File("exports/take-20260102-000000-stems")).Select(Path.GetFileName).Order());
-        var midi = new NAudio.Midi.MidiFile(folder.File("exports/take-20260102-000000.mid"));
+        Assert.Equal(["Große Nacht_☺ (2)-stems", "Große Nacht_☺ (2).mid", "Große Nacht_☺ (2).wav", "Große Nacht_☺-stems", "Große Nacht_☺.mid",
+                      "Große Nacht_☺.wav", "plain (2).wav", "plain.wav"],
+            Directory.GetFileSystemEntries(exports).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("the player's own", File.ReadAllText(Path.Combine(exports, "plain.wav")));
+        Assert.Equal(["Große Nacht_☺-groove.wav", "Große Nacht_☺-layer-1.wav", "Große Nacht_☺-presses.wav"],
+            Directory.GetFiles(Path.Combine(exports, "Große Nacht_☺-stems")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var midi = new NAudio.Midi.MidiFile(Path.Combine(exports, "Große Nacht_☺.mid"));
         // Chip Dash, the third song: 150 BPM.
         Assert.Equal(400_000, midi.Events[0].OfType<NAudio.Midi.TempoEvent>().Single().MicrosecondsPerQuarterNote);
+        Assert.Equal($"Exported plain (2).wav to {exports}", said[1]);
+        // The folder of a test is long: the three names are said once, to keep the line in the list.
+        Assert.Equal($"Exported Große Nacht_☺ (2): .wav, -stems/, .mid in {exports}", said[2]);
     }
 
     [Theory]
