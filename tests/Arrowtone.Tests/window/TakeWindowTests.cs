@@ -59,17 +59,21 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), HomeIn(folder), "--takes", takes, "--ads", "nofill");
         game.Send("key --window %@ Escape");
         game.WaitForClick("PauseButton");
+        game.Settle();
         // The pause menu's Takes button sits at (640, 340) of the canvas, which is the window.
         game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
         game.WaitForClick("PauseTakesButton");
         game.WaitFor("takes.shown");
+        game.Settle();
         game.Send($"mousemove --window %1 {RowButton(1, 613)} sleep 0.1 click 1");
         game.WaitForClick("TakeRow1Export");
         game.WaitFor("take.exported");
         game.Send("key --window %@ Escape");
         game.WaitForClick("TakesBackButton");
+        game.Settle();
         game.Send("key --window %@ Escape");
         game.WaitForClick("ResumeButton");
+        game.Settle();
         game.Send("key --window %@ r");
         game.WaitFor("take.start");
         game.Send("key --window %@ Left");
@@ -78,9 +82,11 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         game.WaitFor("take.end");
         game.Send("key --window %@ Escape");
         game.WaitForClick("PauseButton");
+        game.Settle();
         game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
         game.WaitForClick("PauseTakesButton");
         var shown = game.WaitFor("takes.shown");
+        game.Settle();
         game.Send("key --window %@ Return");
         game.WaitFor("take.play");
         var run = game.Close();
@@ -120,23 +126,29 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             game.Send("mousemove --window %1 640 550 sleep 0.1 click 1");
             game.WaitForClick("PauseQuitButton");
             game.WaitFor("quit.held");
+            game.Settle();
         }
         game.Send("key --window %@ Escape");
         game.WaitForClick("PauseButton");
+        game.Settle();
         game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
         game.WaitForClick("PauseTakesButton");
         game.WaitFor("takes.shown");
+        game.Settle();
         game.Send($"mousemove --window %1 {RowButton(0, 613)} sleep 0.1 click 1");
         game.WaitForClick("TakeRow0Export");
         game.Send("key --window %@ Escape");
         game.WaitForClick("TakesBackButton");
+        game.Settle();
         Quit();
         game.Send("key --window %@ Escape");
         game.WaitForClick("TakesBackButton");
         game.WaitFor("take.exported");
+        game.Settle();
         game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
         game.WaitForClick("PauseTakesButton");
         game.WaitFor("takes.shown");
+        game.Settle();
         game.Send("key --window %@ Next");
         game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() == 4);
         game.Send("key --window %@ Prior");
@@ -145,6 +157,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         game.WaitForClick("TakeRow0Export");
         game.Send("key --window %@ Escape");
         game.WaitForClick("TakesBackButton");
+        game.Settle();
         Quit();
         // The answers sit either side of Back, at the bottom of the list: "Finish, then quit" on the left.
         game.Send("mousemove --window %1 380 588 sleep 0.1 click 1");
