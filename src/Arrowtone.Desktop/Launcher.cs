@@ -139,7 +139,19 @@ public static class Launcher
     {
         AtomicFile.RemoveStale(takesFolder, "take-");
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        AtomicFile.RemoveStale(Path.Combine(SystemFolders.Music(Environment.GetEnvironmentVariable, home), "Arrowtone"), "take-");
+        // Exports are named after their takes, so any name of the writer's own is one; the
+        // stems lie a folder down.
+        string exports = Path.Combine(SystemFolders.Music(Environment.GetEnvironmentVariable, home), "Arrowtone");
+        AtomicFile.RemoveStale(exports, "");
+        try
+        {
+            foreach (string stems in Directory.EnumerateDirectories(exports, "*-stems"))
+                if (!RegularFile.IsLink(stems))
+                    AtomicFile.RemoveStale(stems, "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     });
 
     /// <summary>Ctrl+C and SIGTERM end the run at the next frame boundary, like closing the

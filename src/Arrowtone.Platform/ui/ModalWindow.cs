@@ -22,6 +22,11 @@ public sealed class ModalWindow : Component, IModalSurface, IDrawable, IHasRect
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>How many times the window has opened. A component on the window's own object
+    /// runs no <c>Update</c> while it is closed, so it never sees itself closed; it tells a new
+    /// opening by this count changing.</summary>
+    public int Openings { get; private set; }
+
     Vector2 IHasRect.Size => Size;
     bool IHasRect.TakesClicks => true;
 
@@ -36,6 +41,7 @@ public sealed class ModalWindow : Component, IModalSurface, IDrawable, IHasRect
         if (IsOpen)
             return;
         IsOpen = true;
+        Openings++;
         GameObject.Active = true;
         GameObject.Alpha = CrossFade && FadeSeconds > 0 ? 0 : 1;
     }

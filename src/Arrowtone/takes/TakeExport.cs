@@ -28,13 +28,14 @@ public static class TakeExport
     /// hears the share done, 0 to 1. Throws <see cref="TakeException"/> for a sound the content
     /// does not hold, <see cref="ExportException"/> for an output it will not write,
     /// <see cref="OperationCanceledException"/> when cancelled, and what the file system threw
-    /// for an output that cannot be written.</summary>
+    /// for an output that cannot be written. With <paramref name="replace"/> false a file that
+    /// appears at the output while it renders is kept, and the export fails instead.</summary>
     public static void Render(Take take, string contentRoot, string output, string takeFile, Action<double>? progress = null,
-        bool writeThroughPipes = false, CancellationToken cancel = default)
+        bool writeThroughPipes = false, CancellationToken cancel = default, bool replace = true)
     {
         var clip = Clips(take, contentRoot, takeFile);
         long end = EndOf(take, clip);
-        Write(output, takeFile, writeThroughPipes, stream => RenderTo(stream, take, clip, end, null, progress, cancel), cancel);
+        Write(output, takeFile, writeThroughPipes, stream => RenderTo(stream, take, clip, end, null, progress, cancel), cancel, replace);
     }
 
     /// <summary>The stem a sound of a take belongs to: its loop layer's, the groove's, or the live presses'.</summary>
@@ -51,9 +52,10 @@ public static class TakeExport
     /// the mix's length from its first sample, so a music program lines them up when they are
     /// dropped in. Each stem carries the limiter gain of the whole mix and is 32-bit float, never
     /// clamped, so the stems add up to the mix as <see cref="Render"/> writes it, to the mix's
-    /// own 16-bit rounding. Returns the files written.</summary>
+    /// own 16-bit rounding; <paramref name="progress"/> hears the share of all the stems done, 0
+    /// to 1. Returns the files written.</summary>
     public static IReadOnlyList<string> RenderStems(Take take, string contentRoot, string folder, string name, string takeFile,
-        CancellationToken cancel = default)
+        CancellationToken cancel = default, Action<double>? progress = null)
     {
         var clip = Clips(take, contentRoot, takeFile);
         long end = EndOf(take, clip);
@@ -61,10 +63,13 @@ public static class TakeExport
             throw new ExportException(folder, "it is not a folder");
         Directory.CreateDirectory(folder);
         var written = new List<string>();
-        foreach (string stem in Stems(take))
+        var stems = Stems(take);
+        foreach (string stem in stems)
         {
             string path = Path.Combine(folder, $"{name}-{stem}.wav");
-            Write(path, takeFile, writeThroughPipes: false, stream => RenderTo(stream, take, clip, end, stem, null, cancel), cancel);
+            int done = written.Count;
+            Action<double>? share = progress == null ? null : p => progress((done + p) / stems.Count);
+            Write(path, takeFile, writeThroughPipes: false, stream => RenderTo(stream, take, clip, end, stem, share, cancel), cancel);
             written.Add(path);
         }
         return written;
@@ -140,7 +145,8 @@ public static class TakeExport
 
     /// <summary>Writes <paramref name="output"/> with <paramref name="render"/>, as the output
     /// allows: a file replaced once whole, a pipe or a device written through where allowed.</summary>
-    private static void Write(string output, string takeFile, bool writeThroughPipes, Action<Stream> render, CancellationToken cancel)
+    private static void Write(string output, string takeFile, bool writeThroughPipes, Action<Stream> render, CancellationToken cancel,
+        bool replace = true)
     {
         if (RegularFile.SameFile(output, takeFile))
             throw new ExportException(output, "it is the take being exported");
@@ -160,7 +166,7 @@ public static class TakeExport
         }
         // A file is replaced beside itself: through a link, the file the link points at.
         string target = kind == RegularFile.Kind.Regular ? RegularFile.RealPath(output) : output;
-        AtomicFile.Write(target, render, shared: true, cancel: cancel);
+        AtomicFile.Write(target, render, replace: replace, shared: true, cancel: cancel);
     }
 }
 

@@ -14,11 +14,16 @@ namespace Arrowtone.Takes;
 /// device named like a take) is named in one line and left where it is. The folder is listed
 /// and read, and a take renamed or deleted, on a thread of its own, so no file ever holds up a
 /// frame; what that thread finds comes back through the runtime's report queue.
-/// An export renders on a thread of its own with its progress shown as a bar, and its path
-/// shows when it is done. Quitting while it runs asks first: finish it, then quit, or cancel it
-/// and quit (Back plays on); a second quit, or an end the player did not ask for, cancels it, and
-/// a cancelled export leaves no file. Rename edits a take's name in place: type, Enter keeps it,
-/// Escape leaves it as it was; the take's file is written again with the new name.
+/// Every opening lists the takes as they are on disk then, from the newest, with the focus on
+/// it; a line of what came of something (an export, a rename) shows at the opening it happened
+/// in, or at the next one when it came while the list was closed, and not after.
+/// An export is named after the take (<see cref="ExportName"/>) and renders on a thread of its
+/// own, with one progress bar over the mix, its stems and its MIDI file; the line after it names
+/// every file written. Quitting while it runs asks first: finish it, then quit, or cancel it and
+/// quit (Back plays on); the question ends when the export does, "finish" quitting then; a second
+/// quit, or an end the player did not ask for, cancels it, and a cancelled export leaves no file.
+/// Rename edits a take's name in place: type, Enter keeps it, Escape leaves it as it was; the
+/// take's file is written again with the new name.
 /// <para>The keyboard as in the other lists: Up and Down (or a gamepad's D-pad) move a visible
 /// focus over the rows and on to the next page at either end, Enter (or the south button) plays
 /// the focused take, Delete deletes it (asking first, as its button does); Page Up, Page Down
@@ -46,6 +51,8 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
     /// <summary>Where exports go; null: the Arrowtone folder in the player's music folder.</summary>
     public string? ExportFolder;
     public Color FocusColor = new(127, 227, 255);
+    /// <summary>The most characters the status line holds in the window's width.</summary>
+    private const int StatusWidth = 76;
 
     private List<(string Path, Take Take)> _takes = [];
     private Task _io = Task.CompletedTask;
@@ -54,10 +61,15 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
     private CancellationTokenSource? _cancel;
     private bool _exporting;
     private double _progress;
-    private string? _exported;
-    private string? _problem;
-    private bool _wasOpen;
-    private bool _askingQuit;
+    /// <summary>What came of the last export, rename or delete, or what could not be read.</summary>
+    private string? _said;
+    /// <summary>True once <see cref="_said"/> has been on the screen: the next opening clears it.</summary>
+    private bool _saidSeen;
+    /// <summary>The window's openings counted so far (<see cref="ModalWindow.Openings"/>).</summary>
+    private int _openings;
+    /// <summary>The opening that asks "quit during an export?", while it asks; the question
+    /// belongs to it, so Back (which closes it) plays on.</summary>
+    private int _askedAt = -1;
     private bool _quitWhenDone;
     private int _confirming = -1;
     private readonly KeyRepeat _backspace = new();
@@ -80,20 +92,24 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
     /// <summary>True when no listing, rename, delete or export is under way.</summary>
     public bool Idle => _pending == 0 && !_exporting;
 
+    /// <summary>True while the list asks what to do with the export under way before quitting.</summary>
+    private bool Asking => _exporting && Window is { IsOpen: true } w && w.Openings == _askedAt;
+
     public override void Update()
     {
         bool open = Window is { IsOpen: true };
-        if (open && !_wasOpen)
+        // Closed, the window's object is inactive and this runs no Update: an opening is told by
+        // the window's count of them, not by seeing it closed first.
+        if (open && Window!.Openings != _openings)
         {
-            _confirming = -1;
-            _first = 0;
-            _focus = 0;
-            Refresh();
+            _openings = Window.Openings;
+            Opened();
         }
-        _wasOpen = open;
+        if (!Asking)
+            _quitWhenDone = false;
         if (_renaming >= 0)
             EditName(open);
-        else if (open && !_askingQuit && Runtime.OpenModal() == Window)
+        else if (open && !Asking && Runtime.OpenModal() == Window)
             Keys();
         double progress = Volatile.Read(ref _progress);
         if (ProgressBar != null)
@@ -106,25 +122,52 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 ProgressBar.Position = ProgressBar.Position with { X = ProgressLeft + width / 2 };
             }
         }
+        bool asking = Asking;
         if (QuitAfterButton != null)
-            QuitAfterButton.Active = _askingQuit && !_quitWhenDone;
+            QuitAfterButton.Active = asking && !_quitWhenDone;
         if (QuitNowButton != null)
-            QuitNowButton.Active = _askingQuit;
+            QuitNowButton.Active = asking;
         int rows = Rows?.Count ?? 0;
         if (NewerButton != null)
-            NewerButton.Active = !_askingQuit && _first > 0;
+            NewerButton.Active = !asking && _first > 0;
         if (OlderButton != null)
-            OlderButton.Active = !_askingQuit && _first + rows < _total;
+            OlderButton.Active = !asking && _first + rows < _total;
         if (Status != null)
             Status.Value = _renaming >= 0 ? _allSelected ? "All of the name is selected: typing replaces it, Backspace clears it."
                 : "Type the new name: Enter keeps it, Escape leaves it as it was."
-                : _quitWhenDone ? $"Finishing the export, then quitting... {progress * 100:F0} %"
-                : _askingQuit ? $"An export is running ({progress * 100:F0} %). Finish it, or cancel it? Back plays on."
-                : _exporting ? $"Exporting... {progress * 100:F0} %"
-                : _problem ?? (_exported != null ? $"Exported to {_exported}"
-                : _pending > 0 ? "Reading the takes..."
+                : _quitWhenDone ? $"Finishing the export, then quitting... {Percent(progress)} %"
+                : asking ? $"An export is running ({Percent(progress)} %). Finish it, or cancel it? Back plays on."
+                : _exporting ? $"Exporting... {Percent(progress)} %"
+                : _said ?? (_pending > 0 ? "Reading the takes..."
                 : _takes.Count == 0 ? "No takes yet: press the record button (R) on the stage."
                 : _total > rows ? $"Takes {_first + 1} to {_first + _takes.Count} of {_total} (Page Up, Page Down)" : "");
+        if (open && _said != null)
+            _saidSeen = true;
+    }
+
+    /// <summary>Whole per cent done, rounded down: 100 only once everything is.</summary>
+    private static int Percent(double progress) => (int)Math.Floor(progress * 100);
+
+    /// <summary>A new opening: the list starts again from the newest take, read from the folder
+    /// as it is now; nothing of the last visit is left but a line it has not yet shown.</summary>
+    private void Opened()
+    {
+        if (_renaming >= 0)
+            EndRename();
+        _confirming = -1;
+        _first = 0;
+        _focus = 0;
+        _focusAfterTurn = 0;
+        if (_saidSeen)
+            Say(null);
+        Refresh();
+    }
+
+    /// <summary>Puts <paramref name="line"/> on the status line, until an opening after the one that shows it.</summary>
+    private void Say(string? line)
+    {
+        _said = line;
+        _saidSeen = false;
     }
 
     /// <summary>The list's keys and the wheel: the focus, its take, the pages.</summary>
@@ -179,23 +222,24 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
     /// (the window's close button twice), the game quits, and the export is cancelled.</summary>
     public bool HoldsQuit()
     {
-        if (!_exporting || (_askingQuit && Window is { IsOpen: true }))
+        if (!_exporting || Window == null || Asking)
             return false;
-        _askingQuit = true;
         _quitWhenDone = false;
         foreach (var surface in Runtime.Scene?.ModalSurfaces ?? [])
             if (surface is ModalWindow other && other != Window && other.IsOpen)
                 other.Close();
-        Window?.Open();
+        Window.Open();
+        _askedAt = Window.Openings;
         return true;
     }
 
-    /// <summary>The answer "finish it, then quit".</summary>
+    /// <summary>The answer "finish it, then quit": the game quits once every file of the export
+    /// is written (or at once, should it have ended meanwhile). Back, before then, plays on.</summary>
     public void FinishThenQuit()
     {
-        if (_askingQuit && _exporting)
+        if (Asking)
             _quitWhenDone = true;
-        else if (_askingQuit)
+        else if (!_exporting && Window is { IsOpen: true } w && w.Openings == _askedAt)
             Runtime.RequestQuit(force: true);
     }
 
@@ -247,11 +291,12 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 _focus = Math.Clamp(_focus, 0, Math.Max(0, found.Count - 1));
                 foreach (var problem in problems)
                 {
-                    _problem ??= $"cannot read {problem}; the file is left as it is";
+                    if (_said == null)
+                        Say($"cannot read {problem}; the file is left as it is");
                     Runtime.Log.Warning($"take {problem}; the file is left as it is");
                 }
                 ShowRows();
-                Runtime.Trace.Emit("takes.shown", ("first", _first), ("total", total));
+                Runtime.Trace.Emit("takes.shown", ("first", _first), ("total", total), ("focus", _focus), ("said", _said));
             };
         });
     }
@@ -337,7 +382,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 _pending--;
                 if (fault != null)
                 {
-                    _problem = "an error in the game stopped that; the log has it";
+                    Say("an error in the game stopped that; the log has it");
                     fault.Throw();
                 }
                 if (!GameObject.IsRemoved)
@@ -428,12 +473,8 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             ShowRows();
             return;
         }
-        _allSelected = false;
         int i = _renaming;
-        _renaming = -1;
-        Input.TextOwner = null;
-        if (Window != null)
-            Button.SetInteractable(Window.GameObject, true);
+        EndRename();
         if (keep && _name.Trim().Length > 0 && i < _takes.Count)
         {
             var (path, take) = _takes[i];
@@ -445,6 +486,16 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             }, e => $"could not rename {path}: {e.Message}");
         }
         ShowRows();
+    }
+
+    /// <summary>The name field goes, and the list's buttons work again.</summary>
+    private void EndRename()
+    {
+        _allSelected = false;
+        _renaming = -1;
+        Input.TextOwner = null;
+        if (Window != null)
+            Button.SetInteractable(Window.GameObject, true);
     }
 
     /// <summary>Changes a take's file on the takes thread, then says what came of it and lists
@@ -464,7 +515,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             }
             return () =>
             {
-                _problem = said;
+                Say(said);
                 Refresh();
             };
         });
@@ -503,8 +554,9 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
         Recorder.Play(_takes[i].Take);
     }
 
-    /// <summary>Row <paramref name="i"/>'s Export: renders the take to a WAV file in the background;
-    /// a take with loop layers also to its stems (a folder beside it) and a MIDI file.</summary>
+    /// <summary>Row <paramref name="i"/>'s Export: renders the take in the background to a WAV file
+    /// named after it; a take with loop layers also to its stems (a folder beside it) and a MIDI
+    /// file. What an export leaves is whole: stopped or failed, it removes what it wrote.</summary>
     public void ExportRow(int i)
     {
         if (i >= _takes.Count || _exporting)
@@ -518,36 +570,52 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
         // The songs' tempos for a MIDI file, from the scene that runs (it has a beat while the stage shows).
         var tempos = TakeMidi.TemposOf(Runtime.Scene is { } scene ? [scene] : []);
         var cancel = _cancel = new CancellationTokenSource();
-        _exported = null;
-        _problem = null;
+        Say(null);
         _progress = 0;
         _exporting = true;
         _export = Task.Run(() =>
         {
-            string? output = null, problem = null;
+            string? folder = null, madeFolder = null;
+            (string Wav, string? Stems, string? Midi)? files = null;
+            var made = new List<string>();
+            string? done = null, problem = null;
             ExceptionDispatchInfo? fault = null;
             try
             {
                 // The music folder is read here too: a file of the player's never holds up a frame.
-                string folder = exportFolder ?? Path.Combine(SystemFolders.Music(Environment.GetEnvironmentVariable, home), "Arrowtone");
+                folder = exportFolder ?? Path.Combine(SystemFolders.Music(Environment.GetEnvironmentVariable, home), "Arrowtone");
                 Directory.CreateDirectory(folder);
-                string wav = Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + ".wav");
-                TakeExport.Render(take, content, wav, path, p => Volatile.Write(ref _progress, p), cancel: cancel.Token);
+                bool layered = take.Presses.Any(p => p.Layer != null);
+                string name = ExportName.Free(folder, ExportName.Safe(take.Name, Path.GetFileNameWithoutExtension(path)));
+                var (wav, stems, midi) = (files = ExportName.Files(name, layered)).Value;
+                // One bar over all of it: the mix and each stem render the whole take once; the
+                // MIDI file, a list of notes, is a sliver.
+                int stemCount = layered ? TakeExport.Stems(take).Count : 0;
+                double parts = 1 + stemCount + (layered ? 0.02 : 0);
+                void Progress(double share) => Volatile.Write(ref _progress, Math.Min(1, share / parts));
+                TakeExport.Render(take, content, Path.Combine(folder, wav), path, Progress, cancel: cancel.Token, replace: false);
+                made.Add(Path.Combine(folder, wav));
                 // A take with loop layers leaves the toy whole: its stems and a MIDI file beside the mix.
-                if (take.Presses.Any(p => p.Layer != null))
+                if (stems != null && midi != null)
                 {
-                    string name = Path.GetFileNameWithoutExtension(path);
-                    TakeExport.RenderStems(take, content, Path.Combine(folder, name + "-stems"), name, path, cancel.Token);
-                    TakeMidi.Write(take, tempos, Path.Combine(folder, name + ".mid"), path);
+                    string stemsFolder = Path.Combine(folder, stems);
+                    if (RegularFile.KindOf(stemsFolder) == RegularFile.Kind.Missing)
+                        madeFolder = stemsFolder;
+                    made.AddRange(TakeExport.RenderStems(take, content, stemsFolder, name, path, cancel.Token, p => Progress(1 + p * stemCount)));
+                    cancel.Token.ThrowIfCancellationRequested();
+                    TakeMidi.Write(take, tempos, Path.Combine(folder, midi), path);
                 }
-                output = wav;
+                Progress(parts);
+                done = Written(folder, name, stems != null, home);
             }
             catch (OperationCanceledException)
             {
+                RemoveWritten(made, madeFolder, files?.Wav);
                 problem = "the export was cancelled; no file was left";
             }
             catch (Exception e) when (e is TakeException or ExportException or IOException or UnauthorizedAccessException)
             {
+                RemoveWritten(made, madeFolder, files?.Wav);
                 problem = $"could not export: {e.Message}";
             }
             catch (Exception e)
@@ -558,15 +626,73 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             }
             reports.Post(this, "Export", () =>
             {
+                // "Finish, then quit" holds only while its question is still on the screen: Back played on.
+                bool quit = _quitWhenDone && Asking;
                 _exporting = false;
-                _exported = output;
-                _problem = problem;
+                _quitWhenDone = false;
+                Say(problem ?? done);
                 if (problem != null && fault == null)
                     Runtime.Log.Warning($"take {path}: {problem}");
-                if (_quitWhenDone)
+                else if (done != null && folder != null && files is var (wav, stems, midi))
+                {
+                    Runtime.Log.Info($"take {path}: {done}");
+                    Runtime.Trace.Emit("take.exported", ("folder", folder), ("wav", wav), ("stems", stems), ("midi", midi));
+                }
+                if (quit)
                     Runtime.RequestQuit(force: true);
                 fault?.Throw();
             });
         });
+    }
+
+    /// <summary>The line after an export: every file it wrote, and where (the home folder as ~).
+    /// In the list's width: where the names in full do not fit, the three are said once by
+    /// their shared name and their endings, and a name longer still by its start and end.</summary>
+    private static string Written(string folder, string name, bool layered, string home)
+    {
+        string where = home.Length > 1 && (folder == home || folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            ? "~" + folder[home.Length..] : folder;
+        char slash = Path.DirectorySeparatorChar;
+        string line = layered ? $"Exported {name}.wav, {name}-stems{slash} and {name}.mid to {where}" : $"Exported {name}.wav to {where}";
+        if (line.Length <= StatusWidth)
+            return line;
+        string Line(string shown) => layered ? $"Exported {shown}: .wav, -stems{slash}, .mid in {where}" : $"Exported {shown}.wav to {where}";
+        int over = Line(name).Length - StatusWidth;
+        if (over <= 0 || name.Length - over - 3 < 12)
+            return Line(name.Length <= 24 ? name : Middle(name, 24));
+        return Line(Middle(name, name.Length - over - 3));
+    }
+
+    /// <summary><paramref name="text"/> in <paramref name="most"/> characters and "...": its start and its end.</summary>
+    private static string Middle(string text, int most)
+    {
+        int head = (most + 1) / 2, tail = most - head;
+        if (char.IsHighSurrogate(text[head - 1]))
+            head--;
+        if (char.IsLowSurrogate(text[^tail]))
+            tail--;
+        return text[..head] + "..." + text[^tail..];
+    }
+
+    /// <summary>Removes what a stopped or failed export wrote (<paramref name="made"/>, whole
+    /// files, and the stems it had begun in the folder it made) and nothing else.</summary>
+    private static void RemoveWritten(List<string> made, string? madeFolder, string? wav)
+    {
+        try
+        {
+            foreach (string file in made)
+                File.Delete(file);
+            if (madeFolder != null && wav != null && Directory.Exists(madeFolder))
+            {
+                foreach (string stem in Directory.GetFiles(madeFolder, Path.GetFileNameWithoutExtension(wav) + "-*.wav"))
+                    File.Delete(stem);
+                if (!Directory.EnumerateFileSystemEntries(madeFolder).Any())
+                    Directory.Delete(madeFolder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot be removed stays; the line says the export did not finish.
+        }
     }
 }

@@ -196,6 +196,68 @@ public class RecorderTests
         Assert.True(host.Get<Recorder>("Recorder").PlayingBack);
     }
 
+    /// <summary>The list reopened is the folder as it is now: a take recorded since the last
+    /// visit is on top with the focus on it, and the page, the focus and the line of that visit
+    /// ("Exported ...") are gone. A line that came while the list was closed (an export finished
+    /// behind it) shows at the next opening, once.</summary>
+    [Fact]
+    public void TheTakesList_Reopened_IsTheFolderAsItIsNow_FromTheNewest_WithoutTheLastVisitsLine()
+    {
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        for (int i = 0; i < 5; i++)
+            TakeFile.Write(Path.Combine(takes, $"take-2026122{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i),
+                48_000L * (i == 4 ? 600 : 1), [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        using var host = Stage(takes);
+        var panel = OpenTakes(host);
+        panel.ExportFolder = folder.File("exports");
+        string Status() => host.Get<Platform.UI.Text>("TakesStatus").Value;
+        string Row(int i) => host.Get<Platform.UI.Text>($"TakeRow{i}").Value;
+        void Close() => host.Click("TakesBackButton").Step(2);
+        void Open()
+        {
+            host.Click("PauseTakesButton").Step(2);
+            Assert.True(host.StepUntil(() => panel.Idle));
+            host.Step();
+        }
+
+        // The second take exported (the focus goes to it), then the older page.
+        host.Click("TakeRow1Export").Step();
+        Assert.True(host.StepUntil(() => panel.Idle, 60));
+        host.Step();
+        Assert.StartsWith("Exported take 3.wav", Status());
+        Assert.Equal(1, panel.Focus);
+        host.Keys(KeyCode.PageDown).Step();
+        Assert.True(host.StepUntil(() => panel.Idle));
+        host.Step();
+        Assert.Equal("take 0", Row(0));
+        // A take recorded on the stage meanwhile.
+        Close();
+        host.Click("ResumeButton").Step(20);
+        host.Keys(KeyCode.R).Step(10);
+        host.Keys(KeyCode.LeftArrow).Step(10);
+        host.Keys(KeyCode.R).Step();
+        string recorded = host.Get<Recorder>("Recorder").LastTake!.Name;
+        Assert.True(host.StepUntil(() => TakeFiles(takes).Length == 6 && TakeFiles(takes).All(f => TakeFile.Read(f).Presses.Count > 0)));
+        host.Click("PauseButton").Step(20);
+        Open();
+
+        Assert.Equal([recorded, "take 4", "take 3", "take 2"], Enumerable.Range(0, 4).Select(Row));
+        Assert.Equal(0, panel.Focus);
+        Assert.Equal("Takes 1 to 4 of 6 (Page Up, Page Down)", Status());
+
+        // The ten-minute take exported and the list closed at once: its line waits for the next
+        // opening, and goes at the one after.
+        host.Click("TakeRow1Export").Step();
+        Close();
+        Assert.True(host.StepUntil(() => panel.Idle, 60));
+        Open();
+        Assert.StartsWith("Exported take 4.wav", Status());
+        Close();
+        Open();
+        Assert.Equal("Takes 1 to 4 of 6 (Page Up, Page Down)", Status());
+    }
+
     /// <summary>The name field as any text field: Ctrl+A selects all and typing replaces it,
     /// Ctrl+Backspace takes off the last word, a held Backspace repeats after a short wait, and
     /// A and D typed together are letters of the name, not the reset chord.</summary>
@@ -410,53 +472,75 @@ public class RecorderTests
         Assert.True(host.Get<Platform.UI.ModalWindow>("TakesWindow").IsOpen);
     }
 
-    /// <summary>Quit while an export runs: the game asks; "finish" quits once the file is whole,
-    /// "cancel" quits at once and leaves no file; a second quit does the same as cancel.</summary>
-    /// <summary>Export of a take with loop layers from the list: the mix, its stems in a folder
-    /// beside it and a MIDI file in the song's tempo; a take without layers stays one WAV.</summary>
+    /// <summary>Export of a take from the list: the files are named after the take (made safe,
+    /// here its slash), free of what the folder holds (a file of the player's at the plain take's
+    /// name is kept, an export done before stays), a take with loop layers also gives its stems in
+    /// a folder beside the mix and a MIDI file in the song's tempo, and the line after the export
+    /// names every file written.</summary>
     [Fact]
-    public void ExportingALayeredTake_AlsoWritesItsStemsAndAMidiFile()
+    public void ExportingFromTheList_NamesTheFilesAfterTheTake_BesideWhatIsThere_AndSaysEveryOne()
     {
         using var folder = new TempFolder();
         string takes = folder.File("takes");
+        string exports = folder.File("exports");
         TakeFile.Write(Path.Combine(takes, "take-20260101-000000.json"), new Take("plain", DateTimeOffset.UnixEpoch, 48_000,
             [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
-        TakeFile.Write(Path.Combine(takes, "take-20260102-000000.json"), new Take("layered", DateTimeOffset.UnixEpoch.AddDays(1), 96_000,
+        TakeFile.Write(Path.Combine(takes, "take-20260102-000000.json"), new Take("Große Nacht/☺", DateTimeOffset.UnixEpoch.AddDays(1), 96_000,
             [new(0, "Beat", 2, "sounds/song2_B1.wav", 0.8f), new(0, "Left", 2, "sounds/song2_L.wav", 0.8f),
              new(24_000, "Up", 2, "sounds/song2_U.wav", 0.8f, Layer: 1)]));
+        Directory.CreateDirectory(exports);
+        File.WriteAllText(Path.Combine(exports, "plain.wav"), "the player's own");
         using var host = Stage(takes);
         var panel = OpenTakes(host);
-        panel.ExportFolder = folder.File("exports");
+        panel.ExportFolder = exports;
         // The newest first; its count is of the player's presses, not the layer's repeats or the groove's bars.
         Assert.Equal("1 press, 0:02", host.Get<Platform.UI.Text>("TakeRow0Detail").Value);
-        foreach (string row in new[] { "TakeRow0Export", "TakeRow1Export" })
+        string status = host.Get<Platform.UI.Text>("TakesStatus").Value;
+        var said = new List<string>();
+        foreach (string row in new[] { "TakeRow0Export", "TakeRow1Export", "TakeRow0Export" })
         {
+            int mark = host.Trace.Events.Count;
             host.Click(row).Step();
-            Assert.True(host.StepUntil(() => panel.Idle && Directory.Exists(folder.File("exports")) &&
-                !Directory.GetFiles(folder.File("exports"), "*.tmp", SearchOption.AllDirectories).Any(), 30), "the export never ended");
-            host.Step(2);
+            Assert.True(host.StepUntil(() => panel.Idle && host.Trace.Events.Skip(mark).Any(e => e.Event == "take.exported"), 30), "the export never ended");
+            host.Step();
+            said.Add(host.Get<Platform.UI.Text>("TakesStatus").Value);
         }
 
-        Assert.Equal(["take-20260101-000000.wav", "take-20260102-000000-stems", "take-20260102-000000.mid", "take-20260102-000000.wav"],
-            Directory.GetFileSystemEntries(folder.File("exports")).Select(Path.GetFileName).Order());
-        Assert.Equal(["take-20260102-000000-groove.wav", "take-20260102-000000-layer-1.wav", "take-20260102-000000-presses.wav"],
-            Directory.GetFiles(folder.File("exports/take-20260102-000000-stems")).Select(Path.GetFileName).Order());
-        var midi = new NAudio.Midi.MidiFile(folder.File("exports/take-20260102-000000.mid"));
+        Assert.Equal(["Große Nacht_☺ (2)-stems", "Große Nacht_☺ (2).mid", "Große Nacht_☺ (2).wav", "Große Nacht_☺-stems", "Große Nacht_☺.mid",
+                      "Große Nacht_☺.wav", "plain (2).wav", "plain.wav"],
+            Directory.GetFileSystemEntries(exports).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("the player's own", File.ReadAllText(Path.Combine(exports, "plain.wav")));
+        Assert.Equal(["Große Nacht_☺-groove.wav", "Große Nacht_☺-layer-1.wav", "Große Nacht_☺-presses.wav"],
+            Directory.GetFiles(Path.Combine(exports, "Große Nacht_☺-stems")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var midi = new NAudio.Midi.MidiFile(Path.Combine(exports, "Große Nacht_☺.mid"));
         // Chip Dash, the third song: 150 BPM.
         Assert.Equal(400_000, midi.Events[0].OfType<NAudio.Midi.TempoEvent>().Single().MicrosecondsPerQuarterNote);
+        Assert.Equal($"Exported plain (2).wav to {exports}", said[1]);
+        // The folder of a test is long: the three names are said once, to keep the line in the list.
+        Assert.Equal($"Exported Große Nacht_☺ (2): .wav, -stems/, .mid in {exports}", said[2]);
     }
 
+    /// <summary>Quit while an export runs: the game asks; "finish" quits once every file is
+    /// whole (the mix, the stems, the MIDI file), "cancel" quits at once and leaves no file; a
+    /// second quit does the same as cancel. "back" plays on: the question ends, and when the
+    /// export has ended the list is the list again (its pages turn) and Quit quits at once.</summary>
     [Theory]
     [InlineData("finish")]
     [InlineData("cancel")]
     [InlineData("quit again")]
+    [InlineData("back")]
     public void QuitDuringAnExport_Asks_AndLeavesAWholeFileOrNone(string answer)
     {
         using var folder = new TempFolder();
         string takes = folder.File("takes");
         // Long enough that the quit comes in the middle of it, short enough to finish in a test.
-        TakeFile.Write(Path.Combine(takes, "take-20260101-000000.json"), new Take("t", DateTimeOffset.UnixEpoch, 48_000L * 60 * (answer == "finish" ? 10 : 120),
-            [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        long frames = 48_000L * 60 * (answer is "finish" or "back" ? 5 : 120);
+        TakeFile.Write(Path.Combine(takes, "take-20260101-000000.json"), new Take("t", DateTimeOffset.UnixEpoch, frames,
+            [new(0, "Beat", 2, "sounds/song2_B1.wav", 0.8f), new(0, "Left", 0, "sounds/song0_L.wav", 0.8f),
+             new(24_000, "Up", 2, "sounds/song2_U.wav", 0.8f, Layer: 1)]));
+        for (int i = 0; i < 4; i++)
+            TakeFile.Write(Path.Combine(takes, $"take-2025010{i}-000000.json"), new Take($"older {i}", DateTimeOffset.UnixEpoch, 48_000,
+                [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
         using var host = Stage(takes);
         var panel = OpenTakes(host);
         panel.ExportFolder = folder.File("exports");
@@ -474,13 +558,33 @@ public class RecorderTests
             case "finish": host.Click("TakesQuitAfterButton").Step(); break;
             case "cancel": host.Click("TakesQuitNowButton").Step(); break;
             case "quit again": host.Runtime.RequestQuit(); break;
+            case "back":
+                host.Click("TakesBackButton").Step(2);
+                Assert.True(host.StepUntil(() => panel.Idle, 60), "the export never ended");
+                host.Click("PauseTakesButton").Step(2);
+                Assert.True(host.StepUntil(() => panel.Idle));
+                host.Step();
+                Assert.StartsWith("Exported t", host.Get<Platform.UI.Text>("TakesStatus").Value);
+                Assert.False(host.Object("TakesQuitAfterButton").Active || host.Object("TakesQuitNowButton").Active);
+                host.Keys(KeyCode.PageDown).Step();
+                Assert.True(host.StepUntil(() => panel.Idle));
+                host.Step();
+                Assert.Equal("older 0", host.Get<Platform.UI.Text>("TakeRow0").Value);
+                host.Runtime.RequestQuit();
+                Assert.True(host.Runtime.QuitRequested);
+                break;
         }
         Assert.True(host.StepUntil(() => host.Runtime.QuitRequested, 60));
         host.Dispose();
 
-        string[] left = Directory.Exists(folder.File("exports")) ? Directory.GetFiles(folder.File("exports")) : [];
-        if (answer == "finish")
-            Assert.Equal(44 + 48_000L * 60 * 10 * 4, new FileInfo(Assert.Single(left)).Length);
+        string exports = folder.File("exports");
+        string[] left = Directory.Exists(exports) ? [.. Directory.GetFileSystemEntries(exports, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(exports, f)).Order(StringComparer.Ordinal)] : [];
+        if (answer is "finish" or "back")
+        {
+            Assert.Equal(["t-stems", "t-stems/t-groove.wav", "t-stems/t-layer-1.wav", "t-stems/t-presses.wav", "t.mid", "t.wav"], left);
+            Assert.Equal(44 + frames * 4, new FileInfo(Path.Combine(exports, "t.wav")).Length);
+        }
         else
             Assert.Empty(left);
     }
@@ -514,6 +618,37 @@ public class RecorderTests
         Assert.StartsWith(said, host.Get<Platform.UI.Text>("TakesStatus").Value);
         host.Runtime.RequestQuit();
         Assert.True(host.Runtime.QuitRequested);
+    }
+
+    /// <summary>The export's bar runs once over all it writes, the mix, each stem and the MIDI
+    /// file: it never goes back, and it reads 100 % only once the last file is there.</summary>
+    [Fact]
+    public void TheExportBar_RunsOverTheStemsAndTheMidiFile_To100AtTheLastFile()
+    {
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        TakeFile.Write(Path.Combine(takes, "take-20260101-000000.json"), new Take("bar", DateTimeOffset.UnixEpoch, 48_000L * 60 * 3,
+            [new(0, "Beat", 2, "sounds/song2_B1.wav", 0.8f), new(0, "Left", 2, "sounds/song2_L.wav", 0.8f),
+             new(24_000, "Up", 2, "sounds/song2_U.wav", 0.8f, Layer: 1)]));
+        using var host = Stage(takes);
+        var panel = OpenTakes(host);
+        string exports = panel.ExportFolder = folder.File("exports");
+        var seen = new List<(int Percent, bool Stem, bool Midi)>();
+
+        host.Click("TakeRow0Export").Step();
+        Assert.True(host.StepUntil(() =>
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(host.Get<Platform.UI.Text>("TakesStatus").Value, @"^Exporting\.\.\. (\d+) %$");
+            if (match.Success)
+                seen.Add((int.Parse(match.Groups[1].Value), Directory.Exists(Path.Combine(exports, "bar-stems")) &&
+                    Directory.GetFiles(Path.Combine(exports, "bar-stems"), "*.wav").Length > 0, File.Exists(Path.Combine(exports, "bar.mid"))));
+            return panel.Idle;
+        }, 120), "the export never ended");
+
+        Assert.Equal(seen.Select(s => s.Percent).Order(), seen.Select(s => s.Percent));
+        Assert.All(seen.Where(s => s.Percent == 100), s => Assert.True(s.Midi, "100 % before the MIDI file was written"));
+        // With the first of its three stems written, the bar is past the mix (a quarter) and far from the end.
+        Assert.Contains(seen, s => s.Stem && s.Percent is >= 25 and < 100);
     }
 
     /// <summary>What may lie in the takes folder under a take's name: each is named in one line

@@ -171,6 +171,33 @@ public class ExportCommandTests
             Directory.GetFiles(takes).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    /// <summary>Exports are named after their takes: a game's start removes what a killed export
+    /// left in the music folder and its stems folders whatever the take's name, and leaves the
+    /// exports themselves and every other file.</summary>
+    [Fact]
+    public void GameStart_RemovesWhatAKilledExportLeft_UnderAnyTakesName()
+    {
+        using var folder = new TempFolder();
+        string exports = Path.Combine(folder.Path, "Music", "Arrowtone");
+        Directory.CreateDirectory(Path.Combine(exports, "Jam-stems"));
+        string[] stale = ["Jam.wav.0123456789abcdef.tmp", "Große Nacht.mid.0123456789abcdef.tmp", "Jam-stems/Jam-groove.wav.fedcba9876543210.tmp"];
+        string[] kept = ["Jam.wav", "Jam.mid", "Jam-stems/Jam-groove.wav", "notes.tmp", "Jam.wav.NOTHEX0123456789.tmp"];
+        foreach (var name in stale.Concat(kept))
+            File.WriteAllText(Path.Combine(exports, name), "x");
+        var start = GameProcess.Command("--headless", "--frames", "30", "--takes", folder.File("takes"), "--prefs", folder.File("prefs.json"));
+        start.Environment["HOME"] = folder.Path;
+        start.Environment.Remove("XDG_CONFIG_HOME");
+
+        var (code, text) = GameProcess.RunProcess(start, GameProcess.Patience);
+        Assert.True(code == 0, text);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < GameProcess.Patience && stale.Any(n => File.Exists(Path.Combine(exports, n))))
+            Thread.Sleep(20);
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(exports, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(exports, f)).Order(StringComparer.Ordinal));
+    }
+
     private static void Link(string existing, string link)
     {
         using var ln = Process.Start("ln", [existing, link])!;

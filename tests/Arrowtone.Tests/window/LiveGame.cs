@@ -42,7 +42,12 @@ public sealed class LiveGame : IDisposable
     /// <summary>Starts the game on the stage with <paramref name="prefs"/> (and <paramref name="extra"/>
     /// on its command line) and waits until its window is shown. The game keeps a fixed time step,
     /// as a scripted run does, and traces a tick every half second of its time.</summary>
-    public static LiveGame Start(TempFolder folder, string prefs, params string[] extra)
+    public static LiveGame Start(TempFolder folder, string prefs, params string[] extra) => Start(folder, prefs, new Dictionary<string, string?>(), extra);
+
+    /// <summary>As <see cref="Start(TempFolder, string, string[])"/>, with <paramref name="environment"/>
+    /// set for the game (a value of null removes the variable): a home of its own, say, so that
+    /// what it exports stays in the test's folder.</summary>
+    public static LiveGame Start(TempFolder folder, string prefs, IReadOnlyDictionary<string, string?> environment, params string[] extra)
     {
         GameProcess.RequireDisplay();
         Skip.If(!GameProcess.HasProgram("xdotool"), "no xdotool to send real input");
@@ -62,6 +67,11 @@ public sealed class LiveGame : IDisposable
         start.InTestSession();
         start.Environment["DISPLAY"] = display;
         start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
+        foreach (var (name, value) in environment)
+            if (value == null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
         Process process;
         try
         {

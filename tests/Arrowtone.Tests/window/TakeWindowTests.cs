@@ -37,6 +37,146 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(["take 0"], run.Events("take.play").Select(e => e.Text("name")));
     }
 
+    /// <summary>A home of the test's own, so that exports land in its folder (~/Music/Arrowtone).</summary>
+    private static Dictionary<string, string?> HomeIn(TempFolder folder) => new() { ["HOME"] = folder.Path, ["XDG_CONFIG_HOME"] = null };
+
+    /// <summary>Where the takes list's row <paramref name="row"/> has its button at <paramref name="x"/>
+    /// from the row's left, in the window (the canvas): the list is centred, its first row 160 above.</summary>
+    private static string RowButton(int row, int x) => $"{640 - 218 + x} {360 - 160 + row * 80 + 10}";
+
+    /// <summary>The list opened, its second take exported (the focus goes there), closed; a take
+    /// recorded on the stage; the list opened again lists the new take on top with the focus on
+    /// it (Enter plays it), and the line of the export is gone.</summary>
+    [SkippableFact]
+    public void TheTakesList_ReopenedAfterANewTake_ListsIt_WithTheFocusOnIt()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        for (int i = 0; i < 2; i++)
+            TakeFile.Write(Path.Combine(takes, $"take-2026122{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), 48_000,
+                [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"), HomeIn(folder), "--takes", takes, "--ads", "nofill");
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("PauseButton");
+        game.Settle();
+        // The pause menu's Takes button sits at (640, 340) of the canvas, which is the window.
+        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
+        game.WaitForClick("PauseTakesButton");
+        game.WaitFor("takes.shown");
+        game.Settle();
+        game.Send($"mousemove --window %1 {RowButton(1, 613)} sleep 0.1 click 1");
+        game.WaitForClick("TakeRow1Export");
+        game.WaitFor("take.exported");
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("TakesBackButton");
+        game.Settle();
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("ResumeButton");
+        game.Settle();
+        game.Send("key --window %@ r");
+        game.WaitFor("take.start");
+        game.Send("key --window %@ Left");
+        game.WaitForClick("LeftButton");
+        game.Send("key --window %@ r");
+        game.WaitFor("take.end");
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("PauseButton");
+        game.Settle();
+        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
+        game.WaitForClick("PauseTakesButton");
+        var shown = game.WaitFor("takes.shown");
+        game.Settle();
+        game.Send("key --window %@ Return");
+        game.WaitFor("take.play");
+        var run = game.Close();
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(3, shown.GetProperty("total").GetInt32());
+        Assert.Equal(0, shown.GetProperty("focus").GetInt32());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, shown.GetProperty("said").ValueKind);
+        // The take just recorded, named by when it began; not one of the two there before.
+        Assert.StartsWith("Take ", Assert.Single(run.Events("take.play")).Text("name"));
+    }
+
+    /// <summary>Quit during an export asks; Back plays on, and once the export has ended the
+    /// question is gone for good: the list opened again turns its pages. Quit during a second
+    /// export of the take, "Finish, then quit": the game ends once its every file is written,
+    /// each named after the take, the second beside the first.</summary>
+    [SkippableFact]
+    public void TheQuitQuestion_EndsWithTheExport_AndFinishThenQuit_QuitsThen()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        // Four minutes with a loop layer: seconds to render its mix, stems and MIDI file, so the
+        // quit comes in the middle of it.
+        long frames = 48_000L * 60 * 4;
+        TakeFile.Write(Path.Combine(takes, "take-20261230-080000.json"), new Take("Jam", DateTimeOffset.UnixEpoch.AddDays(9), frames,
+            [new(0, "Beat", 2, "sounds/song2_B1.wav", 0.8f), new(0, "Left", 2, "sounds/song2_L.wav", 0.8f),
+             new(24_000, "Up", 2, "sounds/song2_U.wav", 0.8f, Layer: 1)]));
+        for (int i = 0; i < 4; i++)
+            TakeFile.Write(Path.Combine(takes, $"take-2026112{i}-080000.json"), new Take($"older {i}", DateTimeOffset.UnixEpoch.AddDays(i), 48_000,
+                [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+        string exports = Path.Combine(folder.Path, "Music", "Arrowtone");
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"), HomeIn(folder), "--takes", takes, "--ads", "nofill");
+        void Quit()
+        {
+            // The pause menu's Quit button, at (640, 550).
+            game.Send("mousemove --window %1 640 550 sleep 0.1 click 1");
+            game.WaitForClick("PauseQuitButton");
+            game.WaitFor("quit.held");
+            game.Settle();
+        }
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("PauseButton");
+        game.Settle();
+        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
+        game.WaitForClick("PauseTakesButton");
+        game.WaitFor("takes.shown");
+        game.Settle();
+        game.Send($"mousemove --window %1 {RowButton(0, 613)} sleep 0.1 click 1");
+        game.WaitForClick("TakeRow0Export");
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("TakesBackButton");
+        game.Settle();
+        Quit();
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("TakesBackButton");
+        game.WaitFor("take.exported");
+        game.Settle();
+        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
+        game.WaitForClick("PauseTakesButton");
+        game.WaitFor("takes.shown");
+        game.Settle();
+        game.Send("key --window %@ Next");
+        game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() == 4);
+        game.Send("key --window %@ Prior");
+        game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() == 0);
+        game.Send($"mousemove --window %1 {RowButton(0, 613)} sleep 0.1 click 1");
+        game.WaitForClick("TakeRow0Export");
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("TakesBackButton");
+        game.Settle();
+        Quit();
+        // The answers sit either side of Back, at the bottom of the list: "Finish, then quit" on the left.
+        game.Send("mousemove --window %1 380 588 sleep 0.1 click 1");
+        game.WaitForClick("TakesQuitAfterButton");
+        var run = game.WaitForEnd();
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(["Jam.wav", "Jam (2).wav"], run.Events("take.exported").Select(e => e.Text("wav")));
+        var events = run.Trace.Select(e => e.Text("event")).ToList();
+        Assert.True(events.LastIndexOf("take.exported") < events.IndexOf("quit"), "the game quit before its export ended");
+        foreach (string name in new[] { "Jam", "Jam (2)" })
+        {
+            Assert.Equal(44 + frames * 4, new FileInfo(Path.Combine(exports, name + ".wav")).Length);
+            Assert.True(File.Exists(Path.Combine(exports, name + ".mid")), $"no {name}.mid");
+            Assert.Equal(3, Directory.GetFiles(Path.Combine(exports, name + "-stems"), "*.wav").Length);
+        }
+        Assert.Empty(Directory.GetFiles(exports, "*.tmp", SearchOption.AllDirectories));
+    }
+
     /// <summary>kill -9 in the middle of a take: the take file holds every press but those of the
     /// last second before the kill.</summary>
     [SkippableFact]
