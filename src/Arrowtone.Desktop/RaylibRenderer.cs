@@ -9,7 +9,8 @@ using RlColor = Raylib_cs.Color;
 namespace Arrowtone.Desktop;
 
 /// <summary>Draws the runtime's canvas with Raylib. Textures load on first use and stay loaded
-/// until <see cref="Dispose"/>; the font is the content's own.</summary>
+/// until <see cref="Dispose"/>; the font is the content's own, loaded with the characters of
+/// <see cref="GlyphSet"/>.</summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const float TextSpacing = 1;
@@ -21,13 +22,26 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly string _contentRoot;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Font _font;
+    private readonly GlyphSet? _glyphs;
 
     public RaylibRenderer(string contentRoot)
     {
         _contentRoot = contentRoot;
-        _font = Raylib.LoadFontEx(Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf"), FontPixels, null, 0);
+        string path = Path.Combine(contentRoot, "fonts", FontFile);
+        try
+        {
+            _glyphs = new GlyphSet(FontCmap.Codepoints(File.ReadAllBytes(path)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"arrowtone: warning: the font {path} cannot be read ({e.Message}); text is drawn in Raylib's own font, ASCII only");
+        }
+        _font = _glyphs == null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(path, FontPixels, _glyphs.Codepoints, _glyphs.Codepoints.Length);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }
+
+    /// <summary>The font the game draws its text in, under content/fonts.</summary>
+    public const string FontFile = "DejaVuSans-Bold.ttf";
 
     private readonly Queue<string> _preloads = new();
 
@@ -101,6 +115,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawText(string text, Vector2 anchor, float size, Color color, TextAlign align)
     {
+        if (_glyphs != null)
+            text = _glyphs.Drawable(text);
         var measured = Raylib.MeasureTextEx(_font, text, size, TextSpacing);
         float x = align switch
         {
@@ -121,7 +137,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var t in _textures.Values)
             Raylib.UnloadTexture(t);
         _textures.Clear();
-        Raylib.UnloadFont(_font);
+        if (_glyphs != null)
+            Raylib.UnloadFont(_font);
     }
 
     /// <summary>Panels that have slid off the canvas cost nothing to draw, and their pictures
