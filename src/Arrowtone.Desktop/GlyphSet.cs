@@ -12,6 +12,9 @@ namespace Arrowtone.Desktop;
 /// </summary>
 public sealed class GlyphSet
 {
+    /// <summary>The font the game draws its text in, under content/fonts.</summary>
+    public const string FontFile = "DejaVuSans-Bold.ttf";
+
     /// <summary>WHITE SQUARE, which stands in for a character no glyph is loaded for.</summary>
     public const int Box = 0x25A1;
 
@@ -54,10 +57,12 @@ public sealed class GlyphSet
 
     public bool Has(int codepoint) => _loaded.Contains(codepoint);
 
-    /// <summary><paramref name="text"/> as it is drawn: composed (a letter and its combining
-    /// accent become the one accented letter), each character the font is loaded without a
-    /// box, controls (but a line break) and broken surrogates too. Plain ASCII comes back as it is and costs
-    /// nothing; other texts are remembered, since the same labels are drawn every frame.</summary>
+    /// <summary><paramref name="text"/> as it is drawn: each character the font is loaded
+    /// without a box, controls (but a line break) and broken surrogates too. A combining accent
+    /// is a box as well: keyboards type accented letters whole, and the game runs without
+    /// Unicode's tables (invariant globalisation), so it cannot compose a letter and its accent.
+    /// Plain ASCII comes back as it is and costs nothing; other texts are remembered, since the
+    /// same labels are drawn every frame.</summary>
     public string Drawable(string text)
     {
         if (IsPlain(text))
@@ -65,7 +70,7 @@ public sealed class GlyphSet
         if (_drawn.TryGetValue(text, out var drawn))
             return drawn;
         var builder = new StringBuilder(text.Length);
-        foreach (var rune in Composed(text).EnumerateRunes())
+        foreach (var rune in text.EnumerateRunes())
             builder.Append(_loaded.Contains(rune.Value) || rune.Value == '\n' ? rune.ToString() : char.ConvertFromUtf32(Box));
         drawn = builder.ToString();
         // Texts that change every frame (a clock) would otherwise pile up.
@@ -81,21 +86,6 @@ public sealed class GlyphSet
             if (c is < ' ' or > '~')
                 return false;
         return true;
-    }
-
-    /// <summary>Composed text (Unicode's NFC) where the runtime can compose; without its
-    /// Unicode tables (invariant globalisation) the text as it is.</summary>
-    private static string Composed(string text)
-    {
-        try
-        {
-            return text.Normalize(NormalizationForm.FormC);
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or ArgumentException)
-        {
-            // ArgumentException: a broken surrogate, which becomes a box below anyway.
-            return text;
-        }
     }
 
     private static bool InBlocks(int codepoint)

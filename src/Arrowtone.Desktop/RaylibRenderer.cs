@@ -27,7 +27,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public RaylibRenderer(string contentRoot)
     {
         _contentRoot = contentRoot;
-        string path = Path.Combine(contentRoot, "fonts", FontFile);
+        string path = Path.Combine(contentRoot, "fonts", GlyphSet.FontFile);
         try
         {
             _glyphs = new GlyphSet(FontCmap.Codepoints(File.ReadAllBytes(path)));
@@ -39,9 +39,6 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _font = _glyphs == null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(path, FontPixels, _glyphs.Codepoints, _glyphs.Codepoints.Length);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }
-
-    /// <summary>The font the game draws its text in, under content/fonts.</summary>
-    public const string FontFile = "DejaVuSans-Bold.ttf";
 
     private readonly Queue<string> _preloads = new();
 
