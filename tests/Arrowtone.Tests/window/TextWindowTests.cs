@@ -28,9 +28,11 @@ public class TextWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         using var keys = X11Keyboard.With(game.Display, "ßЖΩ☺日□");
         game.Send("key --window %@ Escape");
         game.WaitForClick("PauseButton");
+        game.Settle();
         game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
         game.WaitForClick("PauseTakesButton");
         game.WaitFor("takes.shown");
+        game.Settle();
         game.Send("mousemove --window %1 357 210 sleep 0.1 click 1");
         game.WaitForClick("TakeRow0Rename");
         Erase(game, "");
