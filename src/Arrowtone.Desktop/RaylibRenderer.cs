@@ -9,7 +9,8 @@ using RlColor = Raylib_cs.Color;
 namespace Arrowtone.Desktop;
 
 /// <summary>Draws the runtime's canvas with Raylib. Textures load on first use and stay loaded
-/// until <see cref="Dispose"/>; the font is the content's own.</summary>
+/// until <see cref="Dispose"/>; the font is the content's own, loaded with the characters of
+/// <see cref="GlyphSet"/>.</summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const float TextSpacing = 1;
@@ -21,12 +22,60 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly string _contentRoot;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Font _font;
+    // Null when the font cannot be read: Raylib's own font is drawn instead.
+    private readonly GlyphSet? _glyphs;
 
     public RaylibRenderer(string contentRoot)
     {
         _contentRoot = contentRoot;
-        _font = Raylib.LoadFontEx(Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf"), FontPixels, null, 0);
+        string path = Path.Combine(contentRoot, "fonts", GlyphSet.FontFile);
+        try
+        {
+            byte[] file = File.ReadAllBytes(path);
+            _glyphs = new GlyphSet(FontCmap.Codepoints(file));
+            _font = LoadFont(file, _glyphs.Codepoints);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"arrowtone: warning: the font {path} cannot be read ({e.Message}); text is drawn in Raylib's own font, ASCII only");
+            _glyphs = null;
+            _font = Raylib.GetFontDefault();
+        }
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The font's glyphs for <paramref name="codepoints"/>, packed by their own sizes
+    /// (LoadFontEx packs them in rows of the font's height, where a letter with accents above
+    /// and below, Vietnamese "Ệ", runs into the row under it). The glyphs' own pictures are
+    /// let go once they are in the texture: drawing needs only the texture.</summary>
+    private static unsafe Font LoadFont(byte[] file, int[] codepoints)
+    {
+        const int Padding = 4;
+        const int SkylinePacking = 1;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* wanted = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, FontPixels, wanted, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            throw new InvalidDataException("Raylib could not read its glyphs");
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontPixels, Padding, SkylinePacking);
+        var font = new Font
+        {
+            BaseSize = FontPixels,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = Padding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return font;
     }
 
     private readonly Queue<string> _preloads = new();
@@ -101,6 +150,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawText(string text, Vector2 anchor, float size, Color color, TextAlign align)
     {
+        if (_glyphs != null)
+            text = _glyphs.Drawable(text);
         var measured = Raylib.MeasureTextEx(_font, text, size, TextSpacing);
         float x = align switch
         {
@@ -121,7 +172,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var t in _textures.Values)
             Raylib.UnloadTexture(t);
         _textures.Clear();
-        Raylib.UnloadFont(_font);
+        if (_glyphs != null)
+            Raylib.UnloadFont(_font);
     }
 
     /// <summary>Panels that have slid off the canvas cost nothing to draw, and their pictures

@@ -119,7 +119,7 @@ def help_window():
     lines = [obj(f"HelpLine{i}", (0, -176 + i * 48), [text("", 24)]) for i in range(8)]
     return window("HelpWindow", (1080, 560), "How to play", [
         *lines,
-        obj("HelpCloseButton", (0, 234), [button("HelpWindow", "ModalWindow", "Close", (200, 56), "Close", ["Escape"], "#3a3a5a")]),
+        obj("HelpCloseButton", (0, 234), [button("HelpWindow", "ModalWindow", "Close", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
     ], position=(W / 2, 340), extra=[{"type": "HelpCard", "Lines": [f"HelpLine{i}" for i in range(8)]}])
 
 

@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using System.Text;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Inputs;
@@ -422,6 +423,11 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
 
     private static string Presses(int n) => n == 1 ? "1 press" : $"{n} presses";
 
+    /// <summary><paramref name="text"/> less its last character, also one of two chars, and
+    /// with any accent typed after it.</summary>
+    private static string WithoutLastCharacter(string text) =>
+        text[..System.Globalization.StringInfo.ParseCombiningCharacters(text)[^1]];
+
     /// <summary>Where the last word of <paramref name="text"/> (which ends in no space) begins.</summary>
     private static int LastWordStart(string text) => text.LastIndexOf(' ') + 1;
 
@@ -455,21 +461,26 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             bool control = Input.GetKey(KeyCode.Control);
             if (control && Input.GetKeyDown(KeyCode.A))
                 _allSelected = true;
+            string before = _name;
             for (int n = _backspace.Fires(Input, KeyCode.Backspace, Time.Now); n > 0 && _name.Length > 0; n--)
             {
-                _name = _allSelected ? "" : control ? _name.TrimEnd()[..LastWordStart(_name.TrimEnd())] : _name[..^1];
+                _name = _allSelected ? "" : control ? _name.TrimEnd()[..LastWordStart(_name.TrimEnd())] : WithoutLastCharacter(_name);
                 _allSelected = false;
             }
-            foreach (char c in Input.Typed)
+            // By whole characters: one past U+FFFF comes as two chars, and half of one is no
+            // text (the take's file could not be written with it).
+            foreach (var rune in Input.Typed.EnumerateRunes())
             {
-                if (char.IsControl(c))
+                if (Rune.IsControl(rune))
                     continue;
                 if (_allSelected)
                     _name = "";
                 _allSelected = false;
-                if (_name.Length < 60)
-                    _name += c;
+                if (_name.Length + rune.Utf16SequenceLength <= 60)
+                    _name += rune.ToString();
             }
+            if (_name != before)
+                Runtime.Trace.Emit("take.naming", ("name", _name));
             ShowRows();
             return;
         }

@@ -39,29 +39,42 @@ public sealed class LiveGame : IDisposable
 
     public int Pid => _process.Id;
 
+    /// <summary>The X display the game's window is on.</summary>
+    public string Display => _display;
+
     /// <summary>Starts the game on the stage with <paramref name="prefs"/> (and <paramref name="extra"/>
     /// on its command line) and waits until its window is shown. The game keeps a fixed time step,
     /// as a scripted run does, and traces a tick every half second of its time.</summary>
-    public static LiveGame Start(TempFolder folder, string prefs, params string[] extra) => Start(folder, prefs, new Dictionary<string, string?>(), extra);
+    public static LiveGame Start(TempFolder folder, string prefs, params string[] extra) => Start(folder, prefs, Empty, [], extra);
 
     /// <summary>As <see cref="Start(TempFolder, string, string[])"/>, with <paramref name="environment"/>
     /// set for the game (a value of null removes the variable): a home of its own, say, so that
     /// what it exports stays in the test's folder.</summary>
-    public static LiveGame Start(TempFolder folder, string prefs, IReadOnlyDictionary<string, string?> environment, params string[] extra)
+    public static LiveGame Start(TempFolder folder, string prefs, IReadOnlyDictionary<string, string?> environment, params string[] extra) =>
+        Start(folder, prefs, environment, [], extra);
+
+    /// <summary>As <see cref="Start(TempFolder, string, string[])"/>, with <paramref name="script"/>
+    /// beside the real input (screenshots at frames, say, which the trace names as they are written).</summary>
+    public static LiveGame Start(TempFolder folder, string prefs, IEnumerable<string> script, params string[] extra) =>
+        Start(folder, prefs, Empty, script, extra);
+
+    private static readonly Dictionary<string, string?> Empty = [];
+
+    private static LiveGame Start(TempFolder folder, string prefs, IReadOnlyDictionary<string, string?> environment, IEnumerable<string> script, string[] extra)
     {
         GameProcess.RequireDisplay();
         Skip.If(!GameProcess.HasProgram("xdotool"), "no xdotool to send real input");
         string display = GameProcess.LeaseDisplay();
-        string script = folder.File($"script-{Guid.NewGuid():N}.txt");
+        string scriptPath = folder.File($"script-{Guid.NewGuid():N}.txt");
         string trace = folder.File($"trace-{Guid.NewGuid():N}.jsonl");
-        File.WriteAllText(script, "");
+        File.WriteAllLines(scriptPath, script);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             WorkingDirectory = folder.Path,
         };
-        foreach (var a in new[] { GameProcess.Executable, "--script", script, "--prefs", prefs, "--trace", trace, "--seed", "7",
+        foreach (var a in new[] { GameProcess.Executable, "--script", scriptPath, "--prefs", prefs, "--trace", trace, "--seed", "7",
                      "--scene", "1", "--frames", MostFrames.ToString(CultureInfo.InvariantCulture) }.Concat(extra))
             start.ArgumentList.Add(a);
         start.InTestSession();
