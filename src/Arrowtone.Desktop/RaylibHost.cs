@@ -122,11 +122,11 @@ internal sealed partial class RaylibHost
         var audio = new RaylibAudio(root, busy, playerBuffer);
         audio.StartInBackground();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Width, Height, "Arrowtone");
+        WindowStart.Open(Width, Height, "Arrowtone");
         if (!Raylib.IsWindowReady())
         {
             audio.Dispose();
-            Console.Error.WriteLine("arrowtone: could not open a window (is there a display? see README: running without a display)");
+            Console.Error.WriteLine($"arrowtone: {WindowStart.NoWindow}");
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);

@@ -1,0 +1,161 @@
+using System.Net.Sockets;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>An X server that refuses a connection, as a busy one does for a moment (a full
+/// queue of new clients, or its limit of clients reached): the game's check of the display gets
+/// in and the window's own connection, made a moment later, is turned away.</summary>
+public class RefusedConnectionTests
+{
+    /// <summary>Each start of the game connects twice before its window shows: its check of the
+    /// display, then the window library. Refused once, the game starts again and plays; refused
+    /// at every start, it ends after its last try with exit code 1 and one line. Neither ends in
+    /// a crash (the window library left half started used to end the game with SIGSEGV).</summary>
+    [SkippableTheory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void TheWindowsConnectionRefused_StartsTheGameAgain_AndNeverCrashes(bool everyStart, int code)
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        using var display = RefusingDisplay.Start(GameProcess.DisplayName,
+            refuse: n => everyStart ? n % 2 == 0 : n == 2);
+        Skip.If(display == null, "the test display is not a local one (:N), or no display number is free");
+        string trace = folder.File("trace.jsonl");
+        var start = GameProcess.Command("--frames", "30", "--prefs", folder.File("prefs.json"), "--trace", trace).InTestSession();
+        start.WorkingDirectory = folder.Path;
+        start.Environment["DISPLAY"] = display.Name;
+        var (exit, text) = GameProcess.RunProcess(start, GameProcess.HangGuard);
+
+        Assert.True(display.Refused >= 1, $"no connection was refused: {text}");
+        Assert.True(exit == code, $"exit code {exit} (139 is SIGSEGV): {text}");
+        if (everyStart)
+        {
+            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal($"arrowtone: could not open a window: the X server at DISPLAY={display.Name} did not take the window's connection", Assert.Single(lines));
+            Assert.Equal(2 * 5, display.Connections);
+        }
+        else
+            Assert.Contains("\"event\":\"window\"", File.ReadAllText(trace), StringComparison.Ordinal);
+    }
+
+    /// <summary>A display of its own, ":N", whose connections are passed on to a real display,
+    /// except those whose number (counted from 1) <c>refuse</c> picks: those are closed at once.
+    /// It takes a number of the tests' range (ARROWTONE_TEST_DISPLAYS, 200-399 unless set) as an
+    /// X server does, by its lock file in /tmp, so no server of a lease starts on it meanwhile.</summary>
+    private sealed class RefusingDisplay : IDisposable
+    {
+        private readonly Socket _listener;
+        private readonly string _socketPath;
+        private readonly string _lockPath;
+        private readonly string _target;
+        private readonly Func<int, bool> _refuse;
+        private readonly List<Socket> _open = [];
+        private int _connections;
+        private int _refused;
+
+        private RefusingDisplay(int number, Socket listener, string socketPath, string lockPath, string target, Func<int, bool> refuse)
+        {
+            Name = $":{number}";
+            _listener = listener;
+            _socketPath = socketPath;
+            _lockPath = lockPath;
+            _target = target;
+            _refuse = refuse;
+            _ = Task.Run(Accept);
+        }
+
+        public string Name { get; }
+        public int Connections => Volatile.Read(ref _connections);
+        public int Refused => Volatile.Read(ref _refused);
+
+        public static RefusingDisplay? Start(string real, Func<int, bool> refuse)
+        {
+            if (!real.StartsWith(':') || !int.TryParse(real[1..].Split('.')[0], out int realNumber))
+                return null;
+            string target = $"/tmp/.X11-unix/X{realNumber}";
+            var range = (Environment.GetEnvironmentVariable("ARROWTONE_TEST_DISPLAYS") ?? "200-399").Split('-');
+            if (range.Length != 2 || !int.TryParse(range[0], out int first) || !int.TryParse(range[1], out int last) || first > last)
+                return null;
+            int count = last - first + 1, offset = Random.Shared.Next(count);
+            for (int i = 0; i < count; i++)
+            {
+                int number = first + (offset + i) % count;
+                string lockPath = $"/tmp/.X{number}-lock";
+                string socketPath = $"/tmp/.X11-unix/X{number}";
+                try
+                {
+                    using (var lockFile = new FileStream(lockPath, FileMode.CreateNew))
+                        lockFile.Write(System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId,10}\n"));
+                }
+                catch (IOException)
+                {
+                    continue;
+                }
+                if (File.Exists(socketPath))
+                {
+                    File.Delete(lockPath);
+                    continue;
+                }
+                var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                listener.Bind(new UnixDomainSocketEndPoint(socketPath));
+                listener.Listen(64);
+                return new RefusingDisplay(number, listener, socketPath, lockPath, target, refuse);
+            }
+            return null;
+        }
+
+        private async Task Accept()
+        {
+            while (true)
+            {
+                Socket client;
+                try
+                {
+                    client = await _listener.AcceptAsync();
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    return;
+                }
+                int n = Interlocked.Increment(ref _connections);
+                if (_refuse(n))
+                {
+                    Interlocked.Increment(ref _refused);
+                    client.Dispose();
+                    continue;
+                }
+                var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                await server.ConnectAsync(new UnixDomainSocketEndPoint(_target));
+                lock (_open)
+                    _open.AddRange([client, server]);
+                _ = Pass(client, server);
+                _ = Pass(server, client);
+            }
+        }
+
+        private static async Task Pass(Socket from, Socket to)
+        {
+            var buffer = new byte[65536];
+            try
+            {
+                for (int n; (n = await from.ReceiveAsync(buffer)) > 0;)
+                    await to.SendAsync(buffer.AsMemory(0, n));
+                to.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
+
+        public void Dispose()
+        {
+            _listener.Dispose();
+            lock (_open)
+                foreach (var s in _open)
+                    s.Dispose();
+            File.Delete(_socketPath);
+            File.Delete(_lockPath);
+        }
+    }
+}
