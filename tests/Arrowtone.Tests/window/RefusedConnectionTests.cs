@@ -39,6 +39,40 @@ public class RefusedConnectionTests
             Assert.Contains("\"event\":\"window\"", File.ReadAllText(trace), StringComparison.Ordinal);
     }
 
+    /// <summary>Ten games started at the same moment on one display of their own, five times:
+    /// each shows its window and ends as it should, none by a signal.</summary>
+    [SkippableFact]
+    public void TenGamesStartedAtOnce_FiveTimes_AllShowTheirWindowsAndEnd()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        string display = GameProcess.LeaseDisplay();
+        try
+        {
+            for (int round = 0; round < 5; round++)
+            {
+                var games = Enumerable.Range(0, 10).Select(i =>
+                {
+                    string trace = folder.File($"trace-{round}-{i}.jsonl");
+                    var start = GameProcess.Command("--frames", "30", "--prefs", folder.File($"prefs-{i}.json"), "--trace", trace, "--ads", "nofill").InTestSession();
+                    start.WorkingDirectory = folder.Path;
+                    start.Environment["DISPLAY"] = display;
+                    return (Run: Task.Run(() => GameProcess.RunProcess(start, GameProcess.HangGuard)), Trace: trace);
+                }).ToList();
+                foreach (var (run, trace) in games)
+                {
+                    var (exit, text) = run.Result;
+                    Assert.True(exit == 0, $"round {round}: exit code {exit} (139 is SIGSEGV): {text}");
+                    Assert.Contains("\"event\":\"window\"", File.ReadAllText(trace), StringComparison.Ordinal);
+                }
+            }
+        }
+        finally
+        {
+            GameProcess.ReturnDisplay(display);
+        }
+    }
+
     /// <summary>A display of its own, ":N", whose connections are passed on to a real display,
     /// except those whose number (counted from 1) <c>refuse</c> picks: those are closed at once.
     /// It takes a number of the tests' range (ARROWTONE_TEST_DISPLAYS, 200-399 unless set) as an
