@@ -19,13 +19,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             TakeFile.Write(Path.Combine(takes, $"take-2026122{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), 48_000,
                 [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), "--takes", takes);
-        game.Send("key --window %@ Escape");
-        game.WaitForClick("PauseButton");
-        game.Settle();
-        // The pause menu's Takes button sits at (640, 340) of the canvas, which is the window.
-        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
-        game.WaitForClick("PauseTakesButton");
-        game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() == 0);
+        Assert.Equal(0, OpenTakes(game).GetProperty("first").GetInt32());
         game.Send("click 5");
         game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() > 0);
         game.Send("key --window %@ Down");
@@ -57,14 +51,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             TakeFile.Write(Path.Combine(takes, $"take-2026122{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), 48_000,
                 [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), HomeIn(folder), "--takes", takes, "--ads", "nofill");
-        game.Send("key --window %@ Escape");
-        game.WaitForClick("PauseButton");
-        game.Settle();
-        // The pause menu's Takes button sits at (640, 340) of the canvas, which is the window.
-        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
-        game.WaitForClick("PauseTakesButton");
-        game.WaitFor("takes.shown");
-        game.Settle();
+        OpenTakes(game);
         game.Send($"mousemove --window %1 {RowButton(1, 613)} sleep 0.1 click 1");
         game.WaitForClick("TakeRow1Export");
         game.WaitFor("take.exported");
@@ -128,13 +115,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             game.WaitFor("quit.held");
             game.Settle();
         }
-        game.Send("key --window %@ Escape");
-        game.WaitForClick("PauseButton");
-        game.Settle();
-        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
-        game.WaitForClick("PauseTakesButton");
-        game.WaitFor("takes.shown");
-        game.Settle();
+        OpenTakes(game);
         game.Send($"mousemove --window %1 {RowButton(0, 613)} sleep 0.1 click 1");
         game.WaitForClick("TakeRow0Export");
         game.Send("key --window %@ Escape");
@@ -324,5 +305,20 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             if (!game.HasExited)
                 game.Kill(entireProcessTree: true);
         }
+    }
+
+    /// <summary>Opens the takes list from the stage as a player does (Escape, then the pause
+    /// menu's Takes button) and waits until it lists the takes and takes input: what it first showed.</summary>
+    internal static System.Text.Json.JsonElement OpenTakes(LiveGame game)
+    {
+        game.Send("key --window %@ Escape");
+        game.WaitForClick("PauseButton");
+        game.Settle();
+        // The pause menu's Takes button sits at (640, 340) of the canvas, which is the window.
+        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
+        game.WaitForClick("PauseTakesButton");
+        var shown = game.WaitFor("takes.shown");
+        game.Settle();
+        return shown;
     }
 }

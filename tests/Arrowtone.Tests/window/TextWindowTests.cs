@@ -26,13 +26,7 @@ public class TextWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         var shots = Enumerable.Range(0, 3000).Select(i => $"{30 + 10 * i} screenshot {folder.File($"shot{i}.png")}");
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), shots, "--takes", takes, "--ads", "nofill");
         using var keys = X11Keyboard.With(game.Display, "ßЖΩ☺日□");
-        game.Send("key --window %@ Escape");
-        game.WaitForClick("PauseButton");
-        game.Settle();
-        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
-        game.WaitForClick("PauseTakesButton");
-        game.WaitFor("takes.shown");
-        game.Settle();
+        TakeWindowTests.OpenTakes(game);
         game.Send("mousemove --window %1 357 210 sleep 0.1 click 1");
         game.WaitForClick("TakeRow0Rename");
         Erase(game, "");
