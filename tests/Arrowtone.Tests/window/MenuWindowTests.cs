@@ -59,8 +59,10 @@ public class MenuWindowTests
         Skip.If(recorder == null, "no sound server to listen to");
         using var folder = new TempFolder();
         using var game = LiveGame.Start(folder, folder.File("prefs.json"));
-        // Where the sink was as each press sounded, each press heard out on the sink's clock.
-        var pressed = new List<double>();
+        // How far the sink had played before each press's key went (the first press, the muted
+        // second, the third once unmuted), each press heard out on the sink's clock: what the
+        // recording holds by then was played before the key.
+        var before = new List<double>();
         for (int i = 0; i < 3; i++)
         {
             if (i > 0)
@@ -68,9 +70,9 @@ public class MenuWindowTests
                 game.Send("key --window %@ m");
                 game.WaitFor("mute");
             }
+            before.Add(recorder!.Seconds);
             game.Send("key --window %@ Left");
             game.WaitFor("sound");
-            pressed.Add(recorder!.Seconds);
             recorder.WaitForSeconds(1.8);
         }
         var run = game.Close();
@@ -80,7 +82,8 @@ public class MenuWindowTests
         var sounds = SinkRecorder.Sounds(heard, 300, gapSeconds: 0.5);
         Assert.True(sounds.Count == 2, $"heard {sounds.Count} sounds: {string.Join(", ", sounds)}");
         // The two heard are the first press and the third, not the muted second.
-        Assert.InRange(sounds[1].Start - sounds[0].Start, pressed[2] - pressed[0] - 0.5, pressed[2] - pressed[0] + 0.5);
+        Assert.True(sounds[0].Start < before[1] && sounds[1].Start >= before[2],
+            $"heard at {sounds[0].Start:F2} s and {sounds[1].Start:F2} s; the keys went at {string.Join(", ", before.Select(b => $"{b:F2}"))} s");
     }
 
     /// <summary>The same press at 100 % and at 50 %: half the volume is half the amplitude,
