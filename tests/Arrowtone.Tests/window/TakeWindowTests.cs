@@ -232,7 +232,8 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         for (int i = 1; i < 3; i++)
         {
             double expected = (at[i] - at[0]) / 48000.0, measured = sounds[i].Start - sounds[0].Start;
-            Assert.True(Math.Abs(measured - expected) < 0.005, $"sound {i} came {measured:F4} s after the first, the take says {expected:F4} s");
+            Assert.True(Math.Abs(measured - expected) < 0.005, $"sound {i} came {measured:F4} s after the first, the take says {expected:F4} s; " +
+                $"the game said: {string.Join(" / ", run.Output.Split('\n').Where(l => l.Contains("sound") || l.Contains("buffer")))}");
             output.WriteLine($"sound {i}: {measured * 1000:F2} ms after the first, the take says {expected * 1000:F2} ms");
         }
         // A playback is no press: nothing counted, nothing stored.
