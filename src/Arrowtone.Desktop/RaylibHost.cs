@@ -464,7 +464,7 @@ internal sealed partial class RaylibHost
             return;
         }
         if (Raylib.ExportImage(image, path))
-            _runtime.Trace.Emit("screenshot", ("path", path));
+            _runtime.Trace.Emit("screenshot", ("path", path), ("audio", _runtime.AudioNow));
         else
             _runtime.Log.Warning($"screenshot {path} could not be written");
     }

@@ -28,8 +28,8 @@ ACTIONS = [
 LOOP_ICONS = [("Left", "btn_left"), ("Down", "btn_down"), ("Up", "btn_up"), ("Right", "btn_right"), ("Star", "btn_fifth")]
 # Where each layer's chip sits on panel A, and its size: two columns of four at the stage's left,
 # clear of the Left button below them and of the notices' lines to their right.
-LOOP_CHIP_SIZE = (112, 40)
-LOOP_CHIPS = [(-572 + 122 * (i // 4), -208 + 48 * (i % 4)) for i in range(8)]
+LOOP_CHIP_SIZE = (108, 40)
+LOOP_CHIPS = [(-574 + 126 * (i // 4), -208 + 50 * (i % 4)) for i in range(8)]
 # Short sounds go after 5 seconds (Dess), the fifth action's longer ones after 10 (Des).
 REMOVER = {"L": "Dess", "D": "Dess", "U": "Dess", "R": "Dess", "YA": "Des", "QQ": "Des"}
 
@@ -119,12 +119,15 @@ def settings_window(return_to):
     ], position=(W / 2, 315), extra=[panel])
 
 
+HELP_LINES = 14
+
+
 def help_window():
-    lines = [obj(f"HelpLine{i}", (0, -176 + i * 48), [text("", 24)]) for i in range(8)]
+    lines = [obj(f"HelpLine{i}", (0, -190 + i * 27), [text("", 19)]) for i in range(HELP_LINES)]
     return window("HelpWindow", (1080, 560), "How to play", [
         *lines,
         obj("HelpCloseButton", (0, 234), [button("HelpWindow", "ModalWindow", "Close", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
-    ], position=(W / 2, 340), extra=[{"type": "HelpCard", "Lines": [f"HelpLine{i}" for i in range(8)]}])
+    ], position=(W / 2, 340), extra=[{"type": "HelpCard", "Lines": [f"HelpLine{i}" for i in range(HELP_LINES)]}])
 
 
 def sound_name(song, suffix):
@@ -280,7 +283,8 @@ def stage_scene():
         obj("LoopButton", (-196, -316), [button("Looper", "Looper", "Toggle", (68, 56), "LOOP", ["L"], "#3a3a5a", label_size=20)]),
         # The loop layers: a chip each down the left of the stage, four to a column (a click mutes
         # it), and UNDO and CLEAR below them, far apart. Every one of them is at least 40 px tall
-        # and 10 px or more from the next, so a click meant for one never lands on another.
+        # and 10 px or more from the next (8 while a chip swells as it lights), so a click meant for
+        # one never lands on another.
         *[obj(f"LoopChip{i}", LOOP_CHIPS[i], [button("Looper", "Looper", "ToggleMute", LOOP_CHIP_SIZE, "", color="#3a3a5a", label_size=16, argument=i)],
               [*[obj(f"LoopChip{i}Icon{action}", (-40 + j * 20, 0), [{"type": "SpriteRenderer", "Sprite": f"images/ui/{icon}.png", "Size": [19, 19]}])
                  for j, (action, icon) in enumerate(LOOP_ICONS)],

@@ -37,6 +37,8 @@ public sealed class Looper : Component
     public const int MaxLayers = 8;
     /// <summary>How long a chip stays lit after one of its sounds starts: 0.15 s.</summary>
     public const long LitFrames = Mixer.SampleRate * 15 / 100;
+    /// <summary>How much a chip swells while lit: a little, so it stays clear of the chips beside it.</summary>
+    public const float LitScale = 1.05f;
 
     public Beat? Beat;
     /// <summary>The five action buttons: where the sounds of each song's actions are found.</summary>
@@ -609,7 +611,7 @@ public sealed class Looper : Component
             ShowProgress(chip, b.Size, layer.Recording && !armed ? done : -1);
         }
         chip.Alpha = layer.Recording ? 0.75f : layer.Muted ? 0.6f : lit ? 1f : 0.7f;
-        chip.Scale = new System.Numerics.Vector2(lit ? 1.08f : 1f);
+        chip.Scale = new System.Numerics.Vector2(lit ? LitScale : 1f);
         foreach (var icon in chip.Children)
             if (icon.Name.StartsWith(chip.Name + "Icon", StringComparison.Ordinal))
             {
