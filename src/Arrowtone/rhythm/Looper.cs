@@ -469,7 +469,7 @@ public sealed class Looper : Component
         {
             Runtime.Trace.Emit("loop.drop", ("layer", layer.Id), ("why", "stopped"));
             Remove(index, now);
-            _noticeWaiting = "The groove stopped before the loop layer caught a press: it was dropped";
+            _noticeWaiting = "The groove stopped before the layer caught a press: it was dropped";
             return;
         }
         int reached = Place(layer, now)?.Bar ?? layer.Bars - 1;
@@ -480,8 +480,8 @@ public sealed class Looper : Component
         layer.Bars = bars;
         layer.Recording = false;
         Runtime.Trace.Emit("loop.play", ("layer", layer.Id), ("notes", layer.Notes.Count), ("bars", bars), ("why", "stopped"));
-        _noticeWaiting = whole ? "The groove stopped in the loop layer's last bar: it keeps what it caught"
-            : $"The groove stopped as the loop layer recorded: it keeps its first {(bars == 1 ? "bar" : $"{bars} bars")}";
+        _noticeWaiting = whole ? "The groove stopped in the layer's last bar: it keeps what it caught"
+            : $"The groove stopped: the loop layer keeps its first {(bars == 1 ? "bar" : $"{bars} bars")}";
     }
 
     /// <summary>The groove plays again from <paramref name="line"/>: every layer from its first bar.</summary>
