@@ -71,7 +71,8 @@ internal sealed partial class RaylibHost
     /// so a program that plays the window (a test's real input) can wait for game time to pass
     /// rather than guess it from the wall clock, which a busy machine stretches.
     /// It also traces each key (<c>key</c>) and click (<c>tap</c>, on the canvas) as a frame takes
-    /// it, so such a program sends the next input only once the game has the one before.</summary>
+    /// it, so such a program sends the next input only once the game has the one before, and
+    /// with each screenshot the frame of sound it shows (<c>audio</c>), which no two runs share.</summary>
     private static readonly bool TraceTicks = Environment.GetEnvironmentVariable("ARROWTONE_TRACE_TICKS") == "1";
     private const int TickFrames = 30;
     private readonly List<InputEvent> _pending = [];
@@ -464,7 +465,12 @@ internal sealed partial class RaylibHost
             return;
         }
         if (Raylib.ExportImage(image, path))
-            _runtime.Trace.Emit("screenshot", ("path", path), ("audio", _runtime.AudioNow));
+        {
+            if (TraceTicks)
+                _runtime.Trace.Emit("screenshot", ("path", path), ("audio", _runtime.AudioNow));
+            else
+                _runtime.Trace.Emit("screenshot", ("path", path));
+        }
         else
             _runtime.Log.Warning($"screenshot {path} could not be written");
     }
