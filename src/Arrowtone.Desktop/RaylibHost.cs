@@ -75,6 +75,8 @@ internal sealed partial class RaylibHost
     /// with each screenshot the frame of sound it shows (<c>audio</c>), which no two runs share.</summary>
     private static readonly bool TraceTicks = Environment.GetEnvironmentVariable("ARROWTONE_TRACE_TICKS") == "1";
     private const int TickFrames = 30;
+    /// <summary>The sound's frame as the last frame was stepped: what its picture shows.</summary>
+    private long _steppedAudio;
     private readonly List<InputEvent> _pending = [];
 
     private readonly GameRuntime _runtime;
@@ -203,6 +205,7 @@ internal sealed partial class RaylibHost
             if (TraceTicks)
                 _pending.AddRange(_input.Pending);
             _runtime.Step(_input, dt);
+            _steppedAudio = _runtime.AudioNow;
             if (TraceTicks)
                 TraceTaken();
             _input.Clear();
@@ -467,7 +470,7 @@ internal sealed partial class RaylibHost
         if (Raylib.ExportImage(image, path))
         {
             if (TraceTicks)
-                _runtime.Trace.Emit("screenshot", ("path", path), ("audio", _runtime.AudioNow));
+                _runtime.Trace.Emit("screenshot", ("path", path), ("audio", _steppedAudio));
             else
                 _runtime.Trace.Emit("screenshot", ("path", path));
         }
