@@ -119,8 +119,8 @@ public class LoopWindowTests
 
     /// <summary>The chip of a layer that records shows how far it has come: a strip along its foot
     /// that fills from left to right as the groove moves through the layer's two bars, in step
-    /// with the sound card's clock (with ARROWTONE_TRACE_TICKS=1 each screenshot is traced with
-    /// the frame of sound it shows).</summary>
+    /// with the sound card's clock (a windowed run traces a tick with the frame of sound each
+    /// screenshot shows).</summary>
     [SkippableFact]
     public void TheRecordingChip_FillsToTheLayersEnd()
     {
@@ -129,19 +129,19 @@ public class LoopWindowTests
         string Shot(int frame) => folder.File($"chip-{frame}.png");
         int[] frames = [.. Enumerable.Range(0, 100).Select(i => 30 + 4 * i)];
         var run = GameProcess.Run(folder, ["20 keys l", .. frames.Select(f => $"{f} screenshot {Shot(f)}"), "440 quit"], folder.File("prefs.json"),
-            ["--scene", "1", "--ads", "nofill"], environment: new Dictionary<string, string> { ["ARROWTONE_TRACE_TICKS"] = "1" });
+            ["--scene", "1", "--ads", "nofill"]);
         Assert.True(run.ExitCode == 0, run.Output);
         long start = run.Events("loop.arm").Single().GetProperty("at").GetInt64();
         // Two bars of Sunny Bounce, 132 beats a minute in four, at 48 kHz.
         double length = 2 * 4 * 60.0 / 132 * 48_000;
 
         var seen = new List<(double Expected, double Filled)>();
-        foreach (var shot in run.Events("screenshot"))
+        foreach (var shot in run.Events("tick").Where(t => t.Text("screenshot") != ""))
         {
             double expected = (shot.GetProperty("audio").GetInt64() - start) / length;
             if (expected is > 0.02 and < 0.98)
             {
-                using var picture = new Screenshot(shot.Text("path"));
+                using var picture = new Screenshot(shot.Text("screenshot"));
                 seen.Add((expected, Filled(picture)));
             }
         }
