@@ -71,9 +71,14 @@ internal sealed partial class RaylibHost
     /// so a program that plays the window (a test's real input) can wait for game time to pass
     /// rather than guess it from the wall clock, which a busy machine stretches.
     /// It also traces each key (<c>key</c>) and click (<c>tap</c>, on the canvas) as a frame takes
-    /// it, so such a program sends the next input only once the game has the one before.</summary>
+    /// it, so such a program sends the next input only once the game has the one before, and a
+    /// tick for each screenshot with the frame of sound it shows (<c>audio</c>).</summary>
     private static readonly bool TraceTicks = Environment.GetEnvironmentVariable("ARROWTONE_TRACE_TICKS") == "1";
     private const int TickFrames = 30;
+    /// <summary>The clocks as the last frame was stepped: what its picture shows.</summary>
+    private (double Seconds, long Audio) _stepped;
+    /// <summary>The frame a screenshot's tick was traced for: that frame has its tick.</summary>
+    private long _shotTicked = -1;
     private readonly List<InputEvent> _pending = [];
 
     private readonly GameRuntime _runtime;
@@ -202,6 +207,7 @@ internal sealed partial class RaylibHost
             if (TraceTicks)
                 _pending.AddRange(_input.Pending);
             _runtime.Step(_input, dt);
+            _stepped = (Math.Round(now, 4), _runtime.AudioNow);
             if (TraceTicks)
                 TraceTaken();
             _input.Clear();
@@ -229,7 +235,7 @@ internal sealed partial class RaylibHost
             }
             if (quit)
                 break;
-            if (TraceTicks && frame % TickFrames == 0)
+            if (TraceTicks && frame % TickFrames == 0 && _shotTicked != frame)
                 _runtime.Trace.Emit("tick", ("seconds", Math.Round(now, 4)));
 
             deadline = Math.Max(deadline + FrameSeconds, _clock.Elapsed.TotalSeconds - FrameSeconds);
@@ -464,7 +470,15 @@ internal sealed partial class RaylibHost
             return;
         }
         if (Raylib.ExportImage(image, path))
+        {
             _runtime.Trace.Emit("screenshot", ("path", path));
+            // Its clocks, which differ from run to run, go in a tick, as every clock's reading does.
+            if (TraceTicks)
+            {
+                _runtime.Trace.Emit("tick", ("seconds", _stepped.Seconds), ("audio", _stepped.Audio), ("screenshot", path));
+                _shotTicked = _runtime.Time.Frame;
+            }
+        }
         else
             _runtime.Log.Warning($"screenshot {path} could not be written");
     }

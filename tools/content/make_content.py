@@ -26,6 +26,10 @@ ACTIONS = [
 ]
 # The icons a loop layer's chip shows, one per action it holds.
 LOOP_ICONS = [("Left", "btn_left"), ("Down", "btn_down"), ("Up", "btn_up"), ("Right", "btn_right"), ("Star", "btn_fifth")]
+# Where each layer's chip sits on panel A, and its size: two columns of four at the stage's left,
+# clear of the Left button below them and of the notices' lines to their right.
+LOOP_CHIP_SIZE = (108, 40)
+LOOP_CHIPS = [(-574 + 126 * (i // 4), -208 + 50 * (i % 4)) for i in range(8)]
 # Short sounds go after 5 seconds (Dess), the fifth action's longer ones after 10 (Des).
 REMOVER = {"L": "Dess", "D": "Dess", "U": "Dess", "R": "Dess", "YA": "Des", "QQ": "Des"}
 
@@ -115,12 +119,15 @@ def settings_window(return_to):
     ], position=(W / 2, 315), extra=[panel])
 
 
+HELP_LINES = 14
+
+
 def help_window():
-    lines = [obj(f"HelpLine{i}", (0, -176 + i * 48), [text("", 24)]) for i in range(8)]
+    lines = [obj(f"HelpLine{i}", (0, -190 + i * 27), [text("", 19)]) for i in range(HELP_LINES)]
     return window("HelpWindow", (1080, 560), "How to play", [
         *lines,
         obj("HelpCloseButton", (0, 234), [button("HelpWindow", "ModalWindow", "Close", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
-    ], position=(W / 2, 340), extra=[{"type": "HelpCard", "Lines": [f"HelpLine{i}" for i in range(8)]}])
+    ], position=(W / 2, 340), extra=[{"type": "HelpCard", "Lines": [f"HelpLine{i}" for i in range(HELP_LINES)]}])
 
 
 def sound_name(song, suffix):
@@ -273,14 +280,20 @@ def stage_scene():
         obj("BeatPulse", (-292, -272), [{"type": "Box", "Size": [100, 26], "Color": "#1b1b33c0", "Roundness": 1.0}]),
         *[obj(f"BeatDot{i}", (-325 + i * 22, -272), [{"type": "Box", "Size": [14, 14], "Color": "#ffffff", "Roundness": 1.0}])
           for i in range(4)],
-        obj("LoopButton", (-192, -316), [button("Looper", "Looper", "Toggle", (76, 56), "LOOP", ["L"], "#3a3a5a", label_size=20)]),
-        # The loop layers: a chip each down the left of the stage (a click mutes it), UNDO and CLEAR beside them.
-        *[obj(f"LoopChip{i}", (-556, -214 + i * 34), [button("Looper", "Looper", "ToggleMute", (150, 30), "", color="#3a3a5a", label_size=18, argument=i)],
-              [obj(f"LoopChip{i}Icon{action}", (-52 + j * 26, 0), [{"type": "SpriteRenderer", "Sprite": f"images/ui/{icon}.png", "Size": [24, 24]}])
-               for j, (action, icon) in enumerate(LOOP_ICONS)], active=False)
+        obj("LoopButton", (-196, -316), [button("Looper", "Looper", "Toggle", (68, 56), "LOOP", ["L"], "#3a3a5a", label_size=20)]),
+        # The loop layers: a chip each down the left of the stage, four to a column (a click mutes
+        # it), and UNDO and CLEAR below them, far apart. Every one of them is at least 40 px tall
+        # and 10 px or more from the next (8 while a chip swells as it lights), so a click meant for
+        # one never lands on another.
+        *[obj(f"LoopChip{i}", LOOP_CHIPS[i], [button("Looper", "Looper", "ToggleMute", LOOP_CHIP_SIZE, "", color="#3a3a5a", label_size=16, argument=i)],
+              [*[obj(f"LoopChip{i}Icon{action}", (-40 + j * 20, 0), [{"type": "SpriteRenderer", "Sprite": f"images/ui/{icon}.png", "Size": [19, 19]}])
+                 for j, (action, icon) in enumerate(LOOP_ICONS)],
+               # How far a recording layer has come: a strip along the chip's foot that fills to its end.
+               obj(f"LoopChip{i}Progress", (0, 14), [{"type": "Box", "Size": [0, 6], "Color": "#ffffffe0", "Roundness": 1.0}], active=False)],
+              active=False)
           for i in range(8)],
-        obj("LoopUndoButton", (-440, -214), [button("Looper", "Looper", "RemoveLast", (72, 30), "UNDO", ["Backspace"], "#3a3a5a", label_size=16)], active=False),
-        obj("LoopClearButton", (-440, -180), [button("Looper", "Looper", "Clear", (72, 30), "CLEAR", color="#3a3a5a", label_size=16)], active=False),
+        obj("LoopUndoButton", (-578, 0), [button("Looper", "Looper", "RemoveLast", (100, 40), "UNDO", ["Backspace"], "#3a3a5a", label_size=16)], active=False),
+        obj("LoopClearButton", (-444, 0), [button("Looper", "Looper", "Clear", (100, 40), "CLEAR", color="#3a3a5a", label_size=16)], active=False),
         obj("LoopNotice", (0, -180), [
             {"type": "Box", "Size": [780, 46], "Color": "#1b1b33e8", "Roundness": 0.5},
             text("", 22, "#ffe9a8"),

@@ -15,4 +15,9 @@ public interface IAdService
     void RemoveListener(IAdListener listener);
     void SetBannerPosition(BannerPosition position);
     void ShowBanner(string placementId);
+    /// <summary>While any <paramref name="holder"/> holds (<paramref name="hold"/> true, until the
+    /// same holder lets go), no interstitial is ready or shown: the game holds them while the
+    /// player records (a take, a loop layer), so nothing full-screen breaks in. A rewarded video,
+    /// which the player asks for, is not held back. Holding twice is holding once.</summary>
+    void Hold(object holder, bool hold);
 }

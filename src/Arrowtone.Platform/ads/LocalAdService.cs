@@ -40,7 +40,7 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
     private AdScreen? _showing;
     /// <summary>Game time before which no interstitial is ready (paced: one every few minutes).</summary>
     private double _interstitialFrom = double.NegativeInfinity;
-    /// <summary>What holds interstitials back now (a take that records); see <see cref="Hold"/>.</summary>
+    /// <summary>What holds interstitials back now (a take or a loop layer that records); see <see cref="Hold"/>.</summary>
     private readonly HashSet<object> _holders = [];
 
     public bool Initialized { get; private set; }
@@ -61,21 +61,18 @@ public sealed class LocalAdService(AdContent content, AdFill fill = AdFill.Fill)
             BeginLoad(slot);
     }
 
-    /// <summary>While <paramref name="holder"/> holds them (<paramref name="hold"/> true), paced
-    /// interstitials report not ready: nothing full-screen breaks into a take as it records.</summary>
     public void Hold(object holder, bool hold)
     {
-        if (hold)
-            _holders.Add(holder);
-        else
-            _holders.Remove(holder);
+        bool changed = hold ? _holders.Add(holder) : _holders.Remove(holder);
+        if (changed)
+            _runtime?.Trace.Emit("ad.call", ("operation", "hold"), ("holder", holder.GetType().Name), ("hold", hold));
     }
 
-    /// <summary>True when pacing keeps <paramref name="slot"/> back: an interstitial, paced,
-    /// within its minutes since the last one or while something holds interstitials.</summary>
+    /// <summary>True when <paramref name="slot"/> is kept back: an interstitial while something
+    /// holds interstitials, whatever the fill, or, paced, within its minutes since the last one.</summary>
     private bool HeldBack(Slot slot) =>
-        fill == AdFill.Paced && slot.Placement.Kind == AdKind.Interstitial
-        && (_holders.Count > 0 || (_runtime?.Time.Now ?? 0) < _interstitialFrom);
+        slot.Placement.Kind == AdKind.Interstitial
+        && (_holders.Count > 0 || (fill == AdFill.Paced && (_runtime?.Time.Now ?? 0) < _interstitialFrom));
 
     public bool IsReady(string placementId)
     {

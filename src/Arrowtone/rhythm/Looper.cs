@@ -13,16 +13,23 @@ namespace Arrowtone.Rhythm;
 /// start within those bars, from the next bar line, and from the bar line after them repeats
 /// them on the groove's bar lines, to the frame, until removed. LOOP again while a layer is armed
 /// or recording drops it. With the groove off, LOOP starts it first. Up to
-/// <see cref="MaxLayers"/> layers play at once (overdub).</item>
+/// <see cref="MaxLayers"/> layers play at once (overdub). A layer that caught no press is
+/// dropped when its bars end, with a line that says so.</item>
+/// <item>While a layer is armed or records, the ad service holds its interstitials, as it does
+/// for a take: nothing full-screen breaks into it.</item>
 /// <item>A repeat is no press: it counts no tap, stores nothing, strikes no pose and paces no ad.
 /// Its sound is scheduled through the transport marked with its layer, so a take holds it.</item>
 /// <item>Each layer shows as a chip of its own colour with the icons of its actions, lit while
 /// one of its sounds starts; a click on the chip mutes or unmutes it, and a muted layer keeps its
-/// place in time. UNDO (Backspace) removes the last layer, CLEAR all of them.</item>
+/// place in time. The chip of the layer armed reads "armed"; recording, it fills to the layer's
+/// end and counts the bars left. UNDO (Backspace) removes the last layer, CLEAR all of them; an
+/// UNDO right after CLEAR brings them back, from their first bar on the next bar line.</item>
 /// <item>A layer's notes are kept as the bar they fall in and how far into it, so a song chosen
 /// while layers play takes them over on its bar line: the same actions in the new song's sounds
-/// and tempo. Stopping the groove (or holding it for a menu or a playback) stops the layers;
-/// they start again from their first bar on the groove's first bar line.</item>
+/// and tempo. Stopping the groove (or holding it for a menu, an ad or a playback) stops the
+/// layers; they start again from their first bar on the groove's first bar line. A layer that was
+/// recording then keeps what it caught, ended at the bar it had reached, or, with nothing caught,
+/// is dropped; the stage says which once the menu has gone.</item>
 /// </list>
 /// </summary>
 public sealed class Looper : Component
@@ -30,6 +37,8 @@ public sealed class Looper : Component
     public const int MaxLayers = 8;
     /// <summary>How long a chip stays lit after one of its sounds starts: 0.15 s.</summary>
     public const long LitFrames = Mixer.SampleRate * 15 / 100;
+    /// <summary>How much a chip swells while lit: a little, so it stays clear of the chips beside it.</summary>
+    public const float LitScale = 1.05f;
 
     public Beat? Beat;
     /// <summary>The five action buttons: where the sounds of each song's actions are found.</summary>
@@ -71,7 +80,7 @@ public sealed class Looper : Component
     public sealed class Layer(int id, int bars, long start, Color color)
     {
         public int Id { get; } = id;
-        public int Bars { get; } = bars;
+        public int Bars { get; internal set; } = bars;
         /// <summary>The bar line the layer began recording on.</summary>
         public long Start { get; } = start;
         public Color Color { get; } = color;
@@ -94,6 +103,11 @@ public sealed class Looper : Component
     private bool _playing;
     private long? _changeSeen;
     private double _noticeUntil = double.NegativeInfinity;
+    /// <summary>A line for the stage that waits for a menu or an ad to go, so it is seen.</summary>
+    private string? _noticeWaiting;
+    /// <summary>The layers the last CLEAR removed, until an UNDO brings them back or a new layer is armed.</summary>
+    private List<Layer>? _cleared;
+    private bool _holdingAds;
 
     /// <summary>The layers, oldest first; the last may be armed or recording.</summary>
     public IReadOnlyList<Layer> Layers => _layers;
@@ -120,6 +134,8 @@ public sealed class Looper : Component
         Runtime.Transport.Scheduled -= OnScheduled;
         foreach (var layer in _layers)
             StopFrom(layer, Now);
+        if (_holdingAds)
+            Ads.Hold(this, _holdingAds = false);
     }
 
     /// <summary>LOOP: arms a layer on the next bar line, or drops the one armed or recording.</summary>
@@ -130,8 +146,9 @@ public sealed class Looper : Component
         long now = Now;
         if (_layers.Count > 0 && _layers[^1].Recording)
         {
-            Runtime.Trace.Emit("loop.drop", ("layer", _layers[^1].Id));
+            Runtime.Trace.Emit("loop.drop", ("layer", _layers[^1].Id), ("why", "loop"));
             Remove(_layers.Count - 1, now);
+            HoldAds();
             return;
         }
         if (_layers.Count >= MaxLayers)
@@ -148,26 +165,74 @@ public sealed class Looper : Component
         layer.NextLine = EndOf(layer);
         layer.ScheduledTo = layer.NextLine - 1;
         _layers.Add(layer);
+        _cleared = null;
+        HoldAds();
         Runtime.Trace.Emit("loop.arm", ("layer", layer.Id), ("bars", bars), ("at", start));
     }
 
-    /// <summary>UNDO: removes the newest layer.</summary>
+    /// <summary>UNDO: removes the newest layer; right after a CLEAR, brings the cleared layers back.</summary>
     public void RemoveLast()
     {
         if (_layers.Count > 0)
         {
             Runtime.Trace.Emit("loop.remove", ("layer", _layers[^1].Id));
             Remove(_layers.Count - 1, Now);
+            HoldAds();
         }
+        else if (_cleared != null)
+            Restore();
     }
 
-    /// <summary>CLEAR: removes every layer.</summary>
+    /// <summary>CLEAR: removes every layer. Those that repeat are kept aside for an UNDO; one still
+    /// armed or recording goes for good.</summary>
     public void Clear()
     {
+        if (_layers.Count == 0)
+            return;
         long now = Now;
+        var kept = new List<Layer>();
         while (_layers.Count > 0)
+        {
+            var layer = _layers[^1];
             Remove(_layers.Count - 1, now);
-        Runtime.Trace.Emit("loop.clear");
+            if (!layer.Recording)
+                kept.Insert(0, layer);
+        }
+        _cleared = kept.Count > 0 ? kept : null;
+        HoldAds();
+        Runtime.Trace.Emit("loop.clear", ("layers", kept.Count));
+        if (kept.Count > 0)
+            Say(kept.Count == 1 ? "Cleared the loop layer: UNDO (Backspace) brings it back"
+                : $"Cleared {kept.Count} loop layers: UNDO (Backspace) brings them back");
+    }
+
+    /// <summary>The layers the last CLEAR removed come back as they were (muted or not), from their
+    /// first bar on the groove's next bar line.</summary>
+    private void Restore()
+    {
+        var layers = _cleared!;
+        _cleared = null;
+        foreach (var layer in layers)
+        {
+            layer.Voices.Clear();
+            _layers.Add(layer);
+        }
+        if (_playing)
+        {
+            long now = Now;
+            Restart(Beat!.Clock.At(now + Beat.Lead).NextBarLine(now + Beat.Lead));
+        }
+        Runtime.Trace.Emit("loop.restore", ("layers", layers.Count));
+        _noticeUntil = double.NegativeInfinity;
+    }
+
+    /// <summary>Asks the ad service to hold its interstitials while a layer is armed or records,
+    /// and lets them go after.</summary>
+    private void HoldAds()
+    {
+        bool hold = _layers.Count > 0 && _layers[^1].Recording;
+        if (hold != _holdingAds)
+            Ads.Hold(this, _holdingAds = hold);
     }
 
     /// <summary>A click on the chip of layer <paramref name="index"/>: mutes it or unmutes it.</summary>
@@ -200,6 +265,18 @@ public sealed class Looper : Component
             TakeOverSong();
             foreach (var layer in _layers)
                 Schedule(layer, now);
+            if (_layers.Count > 0 && _layers[^1] is { Recording: false, Notes.Count: 0 } empty)
+            {
+                Runtime.Trace.Emit("loop.drop", ("layer", empty.Id), ("why", "empty"));
+                Remove(_layers.Count - 1, now);
+                Say("The loop layer caught no presses, so it was dropped");
+            }
+        }
+        HoldAds();
+        if (_noticeWaiting != null && Runtime.OpenModal() == null && !Runtime.InputCaptured)
+        {
+            Say(_noticeWaiting);
+            _noticeWaiting = null;
         }
         Show(now);
     }
@@ -281,7 +358,9 @@ public sealed class Looper : Component
             if (now >= end)
             {
                 layer.Recording = false;
-                Runtime.Trace.Emit("loop.play", ("layer", layer.Id), ("notes", layer.Notes.Count));
+                // One that caught nothing is dropped once the walk over the layers is done.
+                if (layer.Notes.Count > 0)
+                    Runtime.Trace.Emit("loop.play", ("layer", layer.Id), ("notes", layer.Notes.Count));
             }
         }
         long horizon = now + AudioEngine.Lookahead;
@@ -369,15 +448,40 @@ public sealed class Looper : Component
     }
 
     /// <summary>The groove stopped or was held: every layer's sounds still to come stop, and a
-    /// layer still recording is dropped.</summary>
+    /// layer still recording ends now.</summary>
     private void Pause(long now)
     {
         for (int i = _layers.Count - 1; i >= 0; i--)
         {
             StopFrom(_layers[i], now);
             if (_layers[i].Recording)
-                Remove(i, now);
+                EndEarly(i, now);
         }
+    }
+
+    /// <summary>The groove stopped while layer <paramref name="index"/> recorded: it keeps the
+    /// presses it caught and ends at the bar it had reached (its repeats are whole bars), or, with
+    /// none caught, is dropped. Either way the trace says so, and the stage once it shows again.</summary>
+    private void EndEarly(int index, long now)
+    {
+        var layer = _layers[index];
+        if (layer.Notes.Count == 0)
+        {
+            Runtime.Trace.Emit("loop.drop", ("layer", layer.Id), ("why", "stopped"));
+            Remove(index, now);
+            _noticeWaiting = "The groove stopped before the layer caught a press: it was dropped";
+            return;
+        }
+        int reached = Place(layer, now)?.Bar ?? layer.Bars - 1;
+        foreach (var note in layer.Notes)
+            reached = Math.Max(reached, note.Bar);
+        int bars = reached + 1;
+        bool whole = bars == layer.Bars;
+        layer.Bars = bars;
+        layer.Recording = false;
+        Runtime.Trace.Emit("loop.play", ("layer", layer.Id), ("notes", layer.Notes.Count), ("bars", bars), ("why", "stopped"));
+        _noticeWaiting = whole ? "The groove stopped in the layer's last bar: it keeps what it caught"
+            : $"The groove stopped: the loop layer keeps its first {(bars == 1 ? "bar" : $"{bars} bars")}";
     }
 
     /// <summary>The groove plays again from <paramref name="line"/>: every layer from its first bar.</summary>
@@ -434,7 +538,7 @@ public sealed class Looper : Component
                 if (Chips[i] is GameObject chip)
                     ShowChip(chip, i < _layers.Count ? _layers[i] : null, now);
         if (UndoButton != null)
-            UndoButton.Active = _layers.Count > 0;
+            UndoButton.Active = _layers.Count > 0 || _cleared != null;
         if (ClearButton != null)
             ClearButton.Active = _layers.Count > 1;
         if (Notice != null)
@@ -464,19 +568,50 @@ public sealed class Looper : Component
 
     private int BarOf(Layer layer, long now) => Place(layer, now)?.Bar ?? 0;
 
+    /// <summary>The strip along the foot of a recording chip: it fills, left to right, to the
+    /// layer's end. Hidden when <paramref name="done"/> is negative.</summary>
+    private static void ShowProgress(GameObject chip, System.Numerics.Vector2 size, double done)
+    {
+        foreach (var child in chip.Children)
+        {
+            if (!child.Name.EndsWith("Progress", StringComparison.Ordinal) || child.GetComponent<Box>() is not Box strip)
+                continue;
+            child.Active = done >= 0;
+            float inner = size.X - 2 * ProgressInset;
+            float width = inner * (float)Math.Clamp(done, 0, 1);
+            strip.Size = new System.Numerics.Vector2(width, strip.Size.Y);
+            child.Position = new System.Numerics.Vector2(-inner / 2 + width / 2, size.Y / 2 - ProgressInset - strip.Size.Y / 2);
+        }
+    }
+
+    /// <summary>How far the progress strip sits inside the chip's edge, clear of its outline.</summary>
+    private const float ProgressInset = 4;
+
+    /// <summary>What the chip of a layer that records says: the bars left, this one counted.</summary>
+    private static readonly string[] BarsLeft = ["last bar", "2 bars left", "3 bars left", "4 bars left"];
+
     private void ShowChip(GameObject chip, Layer? layer, long now)
     {
         chip.Active = layer != null;
         if (layer == null)
             return;
         bool lit = !layer.Muted && SoundsAt(layer, now);
+        bool armed = layer.Recording && now < layer.Start;
+        double done = 0;
         if (chip.GetComponent<Button>() is Button b)
         {
             b.Color = layer.Muted ? MutedColor : layer.Color;
-            b.Label = layer.Recording ? "REC" : layer.Muted ? "muted" : "";
+            if (layer.Recording && !armed && Place(layer, now) is var (bar, into))
+            {
+                done = (bar + into) / layer.Bars;
+                b.Label = BarsLeft[Math.Clamp(layer.Bars - bar, 1, BarsLeft.Length) - 1];
+            }
+            else
+                b.Label = armed ? "armed" : layer.Muted ? "muted" : "";
+            ShowProgress(chip, b.Size, layer.Recording && !armed ? done : -1);
         }
         chip.Alpha = layer.Recording ? 0.75f : layer.Muted ? 0.6f : lit ? 1f : 0.7f;
-        chip.Scale = new System.Numerics.Vector2(lit ? 1.08f : 1f);
+        chip.Scale = new System.Numerics.Vector2(lit ? LitScale : 1f);
         foreach (var icon in chip.Children)
             if (icon.Name.StartsWith(chip.Name + "Icon", StringComparison.Ordinal))
             {

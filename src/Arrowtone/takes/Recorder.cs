@@ -112,7 +112,7 @@ public sealed class Recorder : Component
         {
             Recording = true;
             // No interstitial breaks into a take: the ad service holds them while it records.
-            (Runtime.Ads as LocalAdService)?.Hold(this, true);
+            Ads.Hold(this, true);
             _unresolved.Clear();
             _cuttable.Clear();
             _startFrame = Now;
@@ -139,7 +139,7 @@ public sealed class Recorder : Component
         }
         Resolve(final: true);
         Recording = false;
-        (Runtime.Ads as LocalAdService)?.Hold(this, false);
+        Ads.Hold(this, false);
         _draft.SetElapsed(Now - _startFrame);
         var take = _draft.Snapshot().Take;
         LastTake = take;

@@ -57,20 +57,7 @@ public class ShippedContentTests
                 }
                 // The loop's chips and buttons show once layers play: eight of a bar each.
                 if (name.StartsWith("LoopChip", StringComparison.Ordinal) || name is "LoopUndoButton" or "LoopClearButton")
-                {
-                    Arrowtone.Rhythm.LoopSettings.SetBars(host.Runtime.Settings, 1);
-                    var looper = host.Get<Arrowtone.Rhythm.Looper>("Looper");
-                    // One press a layer: thirty would bring an ad, which holds the groove.
-                    for (int step = 0; step < 20_000 && (looper.Layers.Count < Arrowtone.Rhythm.Looper.MaxLayers || looper.Layers[^1].Recording); step++)
-                    {
-                        if (looper.Layers.Count == 0 || !looper.Layers[^1].Recording)
-                            looper.Toggle();
-                        if (looper.Layers[^1].Notes.Count == 0 && host.Runtime.AudioNow > looper.Layers[^1].Start + 2000)
-                            host.Keys(KeyCode.LeftArrow);
-                        host.Step();
-                    }
-                    Assert.Equal(Arrowtone.Rhythm.Looper.MaxLayers, looper.Layers.Count);
-                }
+                    EightLayers(host);
                 // The quit question shows when the game is asked to quit during an export.
                 if (!o.ActiveInHierarchy && name.StartsWith("TakesQuit", StringComparison.Ordinal))
                 {
@@ -127,6 +114,61 @@ public class ShippedContentTests
             }
         }
         Assert.True(under.Count == 0, $"under the banner: {string.Join("; ", under)}");
+    }
+
+    /// <summary>Every target of the loop (LOOP, the eight chips, UNDO, CLEAR), all shown, is at
+    /// least 32 px of the canvas each way (20 px of an 800x600 window) and 8 px or more from every
+    /// other button of the stage, also while a chip swells as it lights: CLEAR sat 6 px from a
+    /// chip, and the chips were 30 px tall.</summary>
+    [Fact]
+    public void TheLoopsTargets_AreLargeEnough_AndApartFromEveryOtherButton()
+    {
+        using var folder = new TempFolder();
+        using var host = Game(folder, TestContent.StageScene);
+        EightLayers(host);
+        var buttons = host.Scene.Objects()
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null && Ancestors(o).All(a => a.GetComponent<ModalWindow>() == null))
+            .ToDictionary(o => o.Name, o => Lit(o));
+        string[] loop = ["LoopButton", .. Enumerable.Range(0, 8).Select(i => $"LoopChip{i}"), "LoopUndoButton", "LoopClearButton"];
+        var faults = new List<string>();
+        foreach (string name in loop)
+        {
+            Assert.True(buttons.ContainsKey(name), $"{name} is not shown");
+            var rest = Platform.GameRuntime.ScreenRect(host.Object(name))!.Value;
+            if (rest.Width < 32 || rest.Height < 32)
+                faults.Add($"{name} is {rest.Width}x{rest.Height}");
+            foreach (var (other, rect) in buttons)
+                if (other != name && Gap(buttons[name], rect) < 8)
+                    faults.Add($"{name} is {Gap(buttons[name], rect)} px from {other}");
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+
+        // A chip as large as it is drawn lit: its rectangle at rest, swollen about its centre.
+        static Rect Lit(GameObject o)
+        {
+            var rest = Platform.GameRuntime.ScreenRect(o)!.Value;
+            float scale = o.Name.StartsWith("LoopChip", StringComparison.Ordinal) ? Arrowtone.Rhythm.Looper.LitScale / o.Scale.X : 1;
+            return Rect.FromCentre(rest.Centre, new System.Numerics.Vector2(rest.Width, rest.Height) * scale);
+        }
+
+        // How far apart two rectangles are: the wider of the gaps across and down (negative when they overlap).
+        static float Gap(Rect a, Rect b) => Math.Max(Math.Max(b.X - (a.X + a.Width), a.X - (b.X + b.Width)), Math.Max(b.Y - (a.Y + a.Height), a.Y - (b.Y + b.Height)));
+    }
+
+    /// <summary>Eight layers of a bar each, one press a layer (thirty would make the pacer ask for an ad).</summary>
+    private static void EightLayers(HeadlessHost host)
+    {
+        Arrowtone.Rhythm.LoopSettings.SetBars(host.Runtime.Settings, 1);
+        var looper = host.Get<Arrowtone.Rhythm.Looper>("Looper");
+        for (int step = 0; step < 20_000 && (looper.Layers.Count < Arrowtone.Rhythm.Looper.MaxLayers || looper.Layers[^1].Recording); step++)
+        {
+            if (looper.Layers.Count == 0 || !looper.Layers[^1].Recording)
+                looper.Toggle();
+            if (looper.Layers[^1].Notes.Count == 0 && host.Runtime.AudioNow > looper.Layers[^1].Start + 2000)
+                host.Keys(KeyCode.LeftArrow);
+            host.Step();
+        }
+        Assert.Equal(Arrowtone.Rhythm.Looper.MaxLayers, looper.Layers.Count);
     }
 
     private static HeadlessHost Game(TempFolder folder, int scene)

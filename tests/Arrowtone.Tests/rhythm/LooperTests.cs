@@ -1,4 +1,7 @@
 using Arrowtone.Navigation;
+using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.UI;
+using Arrowtone.Tests.Components.Ads;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
@@ -56,14 +59,14 @@ public class LooperTests
             Repeats.Where(r => r.Layer == layer && !Audio.Stopped.Contains(r.Voice));
     }
 
-    private static Stage Open(int bars = 2, Snap snap = Snap.Off, bool beat = true, string? takes = null)
+    private static Stage Open(int bars = 2, Snap snap = Snap.Off, bool beat = true, string? takes = null, IAdService? ads = null)
     {
         var settings = new PreferenceStore();
         BeatSettings.SetBeatOn(settings, beat);
         BeatSettings.SetSnap(settings, snap);
         LoopSettings.SetBars(settings, bars);
         var audio = new NotedAudio();
-        var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), seed: 1, audio: audio,
+        var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), ads, seed: 1, audio: audio,
             settings: settings, takesFolder: takes);
         var stage = new Stage { Host = host, Audio = audio, Beat = host.Get<Beat>("Beat"), Looper = host.Get<Looper>("Looper") };
         host.Runtime.Transport.Scheduled += (request, voice) =>
@@ -333,5 +336,178 @@ public class LooperTests
         });
         Assert.NotNull(back);
         Assert.Equal(take.Presses.Select(p => (p.At, p.Layer)), back.Presses.Select(p => (p.At, p.Layer)));
+    }
+
+    /// <summary>A layer's chip says what the layer does: "armed" until its bar line (not the take
+    /// button's REC), then, while it records, the bars left, this one counted, over a strip
+    /// along its foot that grows in step with the groove to the layer's end.</summary>
+    [Fact]
+    public void TheChip_SaysArmed_ThenCountsTheBarsLeft_OverAStripThatFillsToTheLayersEnd()
+    {
+        using var stage = Open(bars: 2);
+        var grid = stage.Grid;
+        stage.At(grid.NextBarLine(stage.Now + Beat.Lead) + grid.BarFrames / 4, KeyCode.L);
+        var layer = stage.Looper.Layers[^1];
+        var chip = stage.Host.Get<Button>("LoopChip0");
+        var strip = stage.Host.Object("LoopChip0Progress");
+        Assert.Equal("armed", chip.Label);
+        Assert.NotEqual(stage.Host.Get<Button>("RecordButton").Label, chip.Label);
+        Assert.False(strip.ActiveInHierarchy);
+
+        var widths = new List<float>();
+        foreach (var (into, label) in new[] { (0.25, "2 bars left"), (0.75, "2 bars left"), (1.25, "last bar"), (1.95, "last bar") })
+        {
+            stage.At(layer.Start + (long)(into * grid.BarFrames));
+            Assert.Equal(label, chip.Label);
+            Assert.True(strip.ActiveInHierarchy);
+            widths.Add(strip.GetComponent<Box>()!.Size.X);
+        }
+        // In step with the groove: a quarter of the way, a strip a quarter as long as at the end.
+        Assert.Equal(0.25 / 1.95, widths[0] / widths[^1], 2);
+        Assert.Equal(1.25 / 1.95, widths[2] / widths[^1], 2);
+        Assert.True(widths[^1] > 0.85 * chip.Size.X, $"the strip reaches {widths[^1]} of {chip.Size.X}");
+    }
+
+    /// <summary>A layer whose bars end with no press caught is dropped, with a line that says so:
+    /// no blank chip takes one of the eight places.</summary>
+    [Fact]
+    public void ALayerThatCaughtNoPresses_IsDropped_WithALine()
+    {
+        using var stage = Open(bars: 1);
+        long start = stage.Arm();
+        stage.At(start + stage.Grid.BarFrames + 800);
+        Assert.Empty(stage.Looper.Layers);
+        Assert.False(stage.Host.Object("LoopChip0").Active);
+        Assert.True(stage.Host.Object("LoopNotice").Active);
+        Assert.Contains("dropped", stage.Host.Get<Text>("LoopNotice").Value);
+        Assert.Equal("empty", stage.Host.Trace.Of("loop.drop").Single()["why"]);
+        Assert.Empty(stage.Host.Trace.Of("loop.play"));
+    }
+
+    public static TheoryData<string, KeyCode, int, double[], double, int?> Stops => new()
+    {
+        // name, the key that stops the groove (Escape: the pause menu), the layer's bars, its
+        // presses and the stop, in bars after its first line (negative: before it), the bars kept
+        { "the menu in the second of four bars: the first two kept", KeyCode.Escape, 4, [0.25, 1.5], 1.75, 2 },
+        { "the groove stopped in the first of two bars: one kept", KeyCode.B, 2, [0.5], 0.75, 1 },
+        { "the groove stopped in the last bar: the layer whole", KeyCode.B, 2, [0.5], 1.5, 2 },
+        { "the menu while armed: dropped", KeyCode.Escape, 2, [], -0.5, null },
+        { "the menu before any press: dropped", KeyCode.Escape, 4, [], 1.2, null },
+    };
+
+    /// <summary>The groove stopped (the BEAT key, or a menu that holds it) while a layer records:
+    /// the layer keeps the presses it caught, ended at the bar it had reached, and repeats them at
+    /// that length once the groove plays again; with nothing caught it is dropped. The trace says
+    /// which, and so does a line on the stage once the menu has gone.</summary>
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void TheGrooveStoppedWhileALayerRecords_KeepsWhatItCaught_AtWholeBars(string name, KeyCode stop, int bars, double[] presses, double stopAt, int? kept)
+    {
+        using var stage = Open(bars: bars);
+        var grid = stage.Grid;
+        stage.At(grid.NextBarLine(stage.Now + Beat.Lead) + grid.BarFrames / 4, KeyCode.L);
+        var layer = stage.Looper.Layers[^1];
+        var offsets = new List<long>();
+        foreach (double press in presses)
+        {
+            stage.At(layer.Start + (long)(press * grid.BarFrames), KeyCode.LeftArrow);
+            offsets.Add(stage.Audio.Phrases.Last().Start - layer.Start);
+        }
+        stage.At(layer.Start + (long)(stopAt * grid.BarFrames), stop);
+        stage.At(stage.Now + 800);
+        bool menu = stop == KeyCode.Escape;
+        Assert.Equal(menu, stage.Host.Runtime.OpenModal() != null);
+        Assert.True(stage.Host.Object("LoopNotice").Active != menu, $"{name}: the line shows under the menu, or not at all");
+        stage.At(stage.Now + grid.BarFrames, stop);
+        stage.At(stage.Now + 800);
+        Assert.True(stage.Host.Object("LoopNotice").Active, $"{name}: no line on the stage");
+        string line = stage.Host.Get<Text>("LoopNotice").Value;
+        var ended = stage.Host.Trace.Of("loop.play").Concat(stage.Host.Trace.Of("loop.drop")).Single();
+        Assert.Equal("stopped", ended["why"]);
+
+        if (kept is not int keptBars)
+        {
+            Assert.Empty(stage.Looper.Layers);
+            Assert.Equal("loop.drop", ended.Event);
+            Assert.Contains("dropped", line);
+            return;
+        }
+        Assert.Equal([layer], stage.Looper.Layers);
+        Assert.Equal(keptBars, layer.Bars);
+        Assert.Equal(keptBars, ended["bars"]);
+        Assert.Contains("keeps", line);
+        long again = stage.Beat.GrooveStart;
+        long loop = keptBars * grid.BarFrames;
+        stage.At(again + 2 * loop + 800);
+        var expected = offsets.SelectMany(o => new[] { again + o, again + o + loop }).Order();
+        Assert.Equal(expected, stage.Heard(layer.Id).Where(r => r.At >= again && r.At < again + 2 * loop).Select(r => r.At).Order());
+    }
+
+    /// <summary>CLEAR removes every layer; an UNDO right after brings them all back as they were
+    /// (a muted one muted), from their first bar on the next bar line. Once a new layer is armed,
+    /// UNDO removes that one and brings nothing back.</summary>
+    [Fact]
+    public void UndoRightAfterClear_BringsTheLayersBack_UntilANewLayerIsArmed()
+    {
+        using var stage = Open(bars: 1);
+        var grid = stage.Grid;
+        long[] offsets = [grid.BeatFrames, 2 * grid.BeatFrames + 900];
+        foreach (long offset in offsets)
+        {
+            long start = stage.Arm();
+            stage.At(start + offset, KeyCode.LeftArrow);
+            stage.At(start + grid.BarFrames + 800);
+        }
+        stage.Looper.ToggleMute(1);
+        long cleared = stage.Now;
+        stage.Host.Click("LoopClearButton").Step();
+        Assert.Empty(stage.Looper.Layers);
+        Assert.True(stage.Host.Object("LoopUndoButton").Active);
+        stage.At(cleared + 2 * grid.BarFrames);
+        Assert.DoesNotContain(stage.Heard(1), r => r.At > cleared + AudioEngine.Lookahead);
+
+        stage.At(stage.Now, KeyCode.Backspace);
+        Assert.Equal(2, stage.Looper.Layers.Count);
+        Assert.Equal([false, true], stage.Looper.Layers.Select(l => l.Muted));
+        long line = stage.Beat.Clock.At(stage.Now).NextBarLine(stage.Now + Beat.Lead);
+        stage.At(line + 2 * grid.BarFrames + 800);
+        var back = stage.Heard(1).Where(r => r.At >= stage.Now - 3 * grid.BarFrames).Select(r => r.At).ToList();
+        Assert.Equal([line + offsets[0], line + grid.BarFrames + offsets[0]], back.Where(at => at >= line - grid.BarFrames / 2));
+        Assert.DoesNotContain(stage.Heard(2), r => r.At >= line);
+
+        stage.Host.Click("LoopClearButton").Step();
+        stage.Arm();
+        stage.At(stage.Now, KeyCode.Backspace);
+        stage.At(stage.Now + 800, KeyCode.Backspace);
+        Assert.Empty(stage.Looper.Layers);
+        Assert.False(stage.Host.Object("LoopUndoButton").Active);
+    }
+
+    /// <summary>While a layer is armed or records, and while a take records, the ad service holds
+    /// its interstitials, through the service's own interface (this one is no local service); each
+    /// lets go when it ends, a layer also when LOOP drops it.</summary>
+    [Fact]
+    public void ALayerArmedOrRecording_AndATake_HoldTheInterstitials_OfAnyAdService()
+    {
+        var ads = new RecordingAdService();
+        using var stage = Open(bars: 1, ads: ads);
+        Assert.Empty(ads.Holders);
+        stage.At(stage.Now + 800, KeyCode.L);
+        Assert.Equal(["Looper"], ads.Holders);
+        long start = stage.Looper.Layers[^1].Start;
+        stage.At(start + 1000, KeyCode.LeftArrow);
+        Assert.Equal(["Looper"], ads.Holders);
+        stage.At(start + stage.Grid.BarFrames + 800);
+        Assert.Empty(ads.Holders);
+
+        stage.At(stage.Now, KeyCode.R);
+        Assert.Equal(["Recorder"], ads.Holders);
+        stage.At(stage.Now + 800, KeyCode.R);
+        Assert.Empty(ads.Holders);
+
+        stage.At(stage.Now + 800, KeyCode.L);
+        Assert.Equal(["Looper"], ads.Holders);
+        stage.At(stage.Now + 800, KeyCode.L);
+        Assert.Empty(ads.Holders);
     }
 }

@@ -96,13 +96,14 @@ public class LocalAdServiceTests
     }
 
     /// <summary>Paced, as a player meets it: an interstitial shown, the next is ready only once
-    /// the minutes of ads.json have passed since it showed; while something holds them (a take
-    /// records) none is ready; a rewarded video, which the player asks for, is never held back.
-    /// Filled at once (--ads fill), the next is ready as soon as it has loaded again.</summary>
+    /// the minutes of ads.json have passed since it showed. Filled at once (--ads fill), the next
+    /// is ready as soon as it has loaded again. Either way, while something holds them (a take or
+    /// a loop layer records) none is ready and a show shows nothing; a rewarded video, which the
+    /// player asks for, is never held back.</summary>
     [Theory]
     [InlineData(AdFill.Paced)]
     [InlineData(AdFill.Fill)]
-    public void Interstitials_ComeAtMostOnceInTheirMinutes_AndNotWhileHeld_WhenPaced(AdFill fill)
+    public void Interstitials_ComeAtMostOnceInTheirMinutes_WhenPaced_AndNeverWhileHeld(AdFill fill)
     {
         var (host, ads, _) = Title(fill, initialise: true);
         using var _ = host;
@@ -122,11 +123,17 @@ public class LocalAdServiceTests
         host.Run(10);
         Assert.True(ads.IsReady("video"));
 
-        var take = new object();
+        object take = new(), layer = new();
         ads.Hold(take, true);
-        Assert.Equal(!paced, ads.IsReady("video"));
+        ads.Hold(layer, true);
+        Assert.False(ads.IsReady("video"));
+        ads.Show("video");
+        host.Step();
+        Assert.Null(ads.ShowingPlacement);
         Assert.True(ads.IsReady("rewardedVideo"));
         ads.Hold(take, false);
+        Assert.False(ads.IsReady("video"));
+        ads.Hold(layer, false);
         Assert.True(ads.IsReady("video"));
     }
 

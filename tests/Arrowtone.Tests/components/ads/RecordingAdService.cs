@@ -60,6 +60,18 @@ public sealed class RecordingAdService : IAdService
 
     public void ShowBanner(string placementId) => Calls.Add(new("showBanner", placementId));
 
+    /// <summary>What holds interstitials now: the game's holders, by their type's name.</summary>
+    public HashSet<string> Holders { get; } = [];
+
+    public void Hold(object holder, bool hold)
+    {
+        Calls.Add(new("hold", $"{holder.GetType().Name} {hold}"));
+        if (hold)
+            Holders.Add(holder.GetType().Name);
+        else
+            Holders.Remove(holder.GetType().Name);
+    }
+
     public void DeliverReady(string placementId, GameRuntime? runtime = null) =>
         Deliver(runtime, nameof(IAdListener.OnAdReady), l => l.OnAdReady(placementId));
 

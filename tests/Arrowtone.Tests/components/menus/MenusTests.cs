@@ -325,9 +325,12 @@ public class MenusTests
 
         host.Keys(key).Step(2);
         Assert.True(Open(host, "HelpWindow"));
-        var lines = Enumerable.Range(0, 8).Select(i => host.Get<Text>($"HelpLine{i}").Value).ToList();
+        var lines = host.Get<HelpCard>("HelpWindow").Lines!.Select(l => l!.GetComponent<Text>()!.Value).ToList();
         Assert.Contains(lines, l => l.Contains("Right: L"));
         Assert.Contains(lines, l => l.Contains("Gamepad"));
+        // What the loop room's controls do (LOOP by the key it has now: L went to Right, and Right to Loop), the snap, the bonus and the takes.
+        foreach (string said in (string[])["Loop (Right arrow):", "\"armed\"", "bars left", "chip mutes", "UNDO (Backspace) removes", "CLEAR removes", "UNDO right after", "Snap", "Bonus", "Takes"])
+            Assert.Contains(lines, l => l.Contains(said));
         host.Keys(key).Step(2);
         Assert.False(Open(host, "HelpWindow"));
     }
