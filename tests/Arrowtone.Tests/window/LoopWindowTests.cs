@@ -127,9 +127,14 @@ public class LoopWindowTests
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         string Shot(int frame) => folder.File($"chip-{frame}.png");
-        int[] frames = [.. Enumerable.Range(0, 100).Select(i => 30 + 4 * i)];
-        var run = GameProcess.Run(folder, ["20 keys l", .. frames.Select(f => $"{f} screenshot {Shot(f)}"), "440 quit"], folder.File("prefs.json"),
-            ["--scene", "1", "--ads", "nofill"]);
+        // A screenshot every fourth frame until the layer has run out (it caught no press, so it
+        // is dropped then), however long the machine takes to draw them.
+        var frames = Enumerable.Range(0, 3000).Select(i => 30 + 4 * i);
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"), ["20 keys l", .. frames.Select(f => $"{f} screenshot {Shot(f)}")],
+            "--ads", "nofill");
+        game.WaitFor("loop.arm");
+        game.WaitFor("loop.drop");
+        var run = game.Close();
         Assert.True(run.ExitCode == 0, run.Output);
         long start = run.Events("loop.arm").Single().GetProperty("at").GetInt64();
         // Two bars of Sunny Bounce, 132 beats a minute in four, at 48 kHz.
@@ -145,7 +150,6 @@ public class LoopWindowTests
                 seen.Add((expected, Filled(picture)));
             }
         }
-        // A loaded machine draws fewer frames in the layer's 3.6 s, and so takes fewer screenshots of it.
         Assert.True(seen.Count >= 5, $"{seen.Count} screenshots while the layer recorded");
         Assert.True(seen.All(s => Math.Abs(s.Filled - s.Expected) < 0.1), string.Join(", ", seen.Select(s => $"{s.Filled:F2} filled at {s.Expected:F2}")));
         Assert.Contains(seen, s => s.Expected < 0.35);
