@@ -127,29 +127,35 @@ public class LoopWindowTests
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         string Shot(int frame) => folder.File($"chip-{frame}.png");
-        // A screenshot every fourth frame until the layer has run out (it caught no press, so it
-        // is dropped then), however long the machine takes to draw them.
+        // A screenshot every fourth frame, and one layer after another (each caught no press, so
+        // each is dropped once it has run out) until five screenshots fell inside a layer: a
+        // machine busy with other work draws few frames in a layer's 3.6 s.
         var frames = Enumerable.Range(0, 3000).Select(i => 30 + 4 * i);
-        using var game = LiveGame.Start(folder, folder.File("prefs.json"), ["20 keys l", .. frames.Select(f => $"{f} screenshot {Shot(f)}")],
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"), [.. frames.Select(f => $"{f} screenshot {Shot(f)}")],
             "--ads", "nofill");
-        game.WaitFor("loop.arm");
-        game.WaitFor("loop.drop");
-        var run = game.Close();
-        Assert.True(run.ExitCode == 0, run.Output);
-        long start = run.Events("loop.arm").Single().GetProperty("at").GetInt64();
         // Two bars of Sunny Bounce, 132 beats a minute in four, at 48 kHz.
         double length = 2 * 4 * 60.0 / 132 * 48_000;
-
         var seen = new List<(double Expected, double Filled)>();
-        foreach (var shot in run.Events("tick").Where(t => t.Text("screenshot") != ""))
+        for (int layer = 0; layer < 8 && seen.Count < 5; layer++)
         {
-            double expected = (shot.GetProperty("audio").GetInt64() - start) / length;
-            if (expected is > 0.02 and < 0.98)
+            game.Send("key --window %@ l");
+            var armed = game.WaitFor("loop.arm");
+            var dropped = game.WaitFor("loop.drop");
+            long start = armed.GetProperty("at").GetInt64();
+            foreach (var shot in game.Events.Where(t => t.Text("event") == "tick" && t.Text("screenshot") != ""
+                         && t.Frame() >= armed.Frame() && t.Frame() <= dropped.Frame()))
             {
-                using var picture = new Screenshot(shot.Text("screenshot"));
-                seen.Add((expected, Filled(picture)));
+                double expected = (shot.GetProperty("audio").GetInt64() - start) / length;
+                if (expected is > 0.02 and < 0.98)
+                {
+                    using var picture = new Screenshot(shot.Text("screenshot"));
+                    seen.Add((expected, Filled(picture)));
+                }
             }
         }
+        var run = game.Close();
+        Assert.True(run.ExitCode == 0, run.Output);
+
         Assert.True(seen.Count >= 5, $"{seen.Count} screenshots while the layer recorded");
         Assert.True(seen.All(s => Math.Abs(s.Filled - s.Expected) < 0.1), string.Join(", ", seen.Select(s => $"{s.Filled:F2} filled at {s.Expected:F2}")));
         Assert.Contains(seen, s => s.Expected < 0.35);
