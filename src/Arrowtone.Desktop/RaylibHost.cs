@@ -207,9 +207,11 @@ internal sealed partial class RaylibHost
             if (TraceTicks)
                 _pending.AddRange(_input.Pending);
             _runtime.Step(_input, dt);
-            _stepped = (Math.Round(now, 4), _runtime.AudioNow);
             if (TraceTicks)
+            {
+                _stepped = (Math.Round(now, 4), _runtime.AudioNow);
                 TraceTaken();
+            }
             _input.Clear();
             long t1 = Stopwatch.GetTimestamp();
             if (_audio?.Watch() is string sound)

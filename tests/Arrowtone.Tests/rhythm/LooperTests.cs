@@ -59,6 +59,25 @@ public class LooperTests
             Repeats.Where(r => r.Layer == layer && !Audio.Stopped.Contains(r.Voice));
     }
 
+    /// <summary>The take file in <paramref name="folder"/> once its last save (the one as
+    /// <paramref name="take"/> ended) is on disk; null when it never came.</summary>
+    private static Take? LastSave(Stage stage, TempFolder folder, Take take)
+    {
+        Take? back = null;
+        stage.Host.StepUntil(() =>
+        {
+            try
+            {
+                back = TakeFile.Read(Directory.GetFiles(folder.Path, "take-*.json").Single());
+            }
+            catch (Exception e) when (e is TakeException or InvalidOperationException)
+            {
+            }
+            return back?.Length == take.Length;
+        });
+        return back;
+    }
+
     private static Stage Open(int bars = 2, Snap snap = Snap.Off, bool beat = true, string? takes = null, IAdService? ads = null)
     {
         var settings = new PreferenceStore();
@@ -275,18 +294,7 @@ public class LooperTests
         var actions = take.Presses.Where(p => p.Layer != null).GroupBy(p => p.Layer!.Value).OrderBy(g => g.Key)
             .Select(g => (g.Key, string.Join(",", g.Select(p => p.Action).Distinct()))).ToList();
         Assert.Equal([(1, "Up"), (2, "Right"), (3, "Down")], actions);
-        Take? back = null;
-        stage.Host.StepUntil(() =>
-        {
-            try
-            {
-                back = TakeFile.Read(Directory.GetFiles(folder.Path, "take-*.json").Single());
-            }
-            catch (Exception e) when (e is TakeException or InvalidOperationException)
-            {
-            }
-            return back?.Length == take.Length;
-        });
+        var back = LastSave(stage, folder, take);
         Assert.Equal(take.Presses.Select(p => (p.At, p.Layer)), back!.Presses.Select(p => (p.At, p.Layer)));
         Assert.Equal(["presses", "groove", "layer-1", "layer-2", "layer-3"], TakeExport.Stems(take));
         var midi = TakeMidi.Build(take, _ => 132);
@@ -322,18 +330,7 @@ public class LooperTests
         Assert.All(layered, p => Assert.Null(p.Pose));
 
         // The file is made when the take begins and saved again as it ends: read its last save.
-        Take? back = null;
-        stage.Host.StepUntil(() =>
-        {
-            try
-            {
-                back = TakeFile.Read(Directory.GetFiles(folder.Path, "take-*.json").Single());
-            }
-            catch (Exception e) when (e is TakeException or InvalidOperationException)
-            {
-            }
-            return back?.Length == take.Length;
-        });
+        var back = LastSave(stage, folder, take);
         Assert.NotNull(back);
         Assert.Equal(take.Presses.Select(p => (p.At, p.Layer)), back.Presses.Select(p => (p.At, p.Layer)));
     }

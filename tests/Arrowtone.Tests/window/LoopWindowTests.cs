@@ -73,7 +73,7 @@ public class LoopWindowTests
         game.WaitFor("loop.note");
         game.Send("key --window %@ Escape");
         game.WaitForClick("PauseButton");
-        game.WaitFrames(31);
+        game.Settle();
 
         var ended = game.Events.Where(e => e.Text("event") is "loop.play" or "loop.drop").ToList();
         Assert.True(ended.Count == 1, $"the layer ended {ended.Count} times as the menu opened");

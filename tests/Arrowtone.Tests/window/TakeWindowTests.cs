@@ -67,13 +67,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         game.WaitForClick("LeftButton");
         game.Send("key --window %@ r");
         game.WaitFor("take.end");
-        game.Send("key --window %@ Escape");
-        game.WaitForClick("PauseButton");
-        game.Settle();
-        game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
-        game.WaitForClick("PauseTakesButton");
-        var shown = game.WaitFor("takes.shown");
-        game.Settle();
+        var shown = OpenTakes(game);
         game.Send("key --window %@ Return");
         game.WaitFor("take.play");
         var run = game.Close();
