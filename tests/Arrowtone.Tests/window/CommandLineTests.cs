@@ -163,9 +163,13 @@ public class CommandLineTests
     /// would crash the process): one line, exit 1.</summary>
     [Theory]
     [InlineData(null)]
-    [InlineData(":231")]
+    [InlineData("a display no server serves")]
     public void NoDisplay_GivesOneLine_AndExitCode1(string? display)
     {
+        // A number far from any the tests lease (a suite beside this one may serve any of those),
+        // with no server's socket or lock there.
+        if (display != null)
+            display = $":{Enumerable.Range(60_000, 1000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))}";
         using var folder = new TempFolder();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { GameProcess.Executable, "--frames", "5", "--prefs", folder.File("p.json") })
