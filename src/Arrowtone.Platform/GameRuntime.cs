@@ -90,6 +90,11 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The audio clock: the frames sent to the sound card, or where there is none, game
     /// time in frames (at <see cref="Mixer.SampleRate"/>).</summary>
     public long AudioNow => Audio.Clock ?? (long)Math.Round(Time.Now * Mixer.SampleRate);
+
+    /// <summary>The first frame of the audio clock a sound asked for now starts at exactly (see
+    /// <see cref="IAudioOut.Reach"/>); the game clock's frame without a sound card.</summary>
+    public long AudioReach => Audio.Reach ?? AudioNow;
+
     public Trace Trace { get; }
     public Log Log { get; }
     public PreferenceStore Prefs { get; }

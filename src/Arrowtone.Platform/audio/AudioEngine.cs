@@ -49,6 +49,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     private int _nextHandle = 1;
     private int _rendering;
     private long _clock;
+    private long _deviceBlock;
     private long _lastRender;
     private long _wallFrom;
     private float _masterGain = 1;
@@ -94,6 +95,13 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     public long Clock => Volatile.Read(ref _clock);
 
     long? IAudioOut.Clock => Clock;
+
+    /// <summary>The first frame a voice asked for now starts at exactly. The device reads what was
+    /// asked for at the start of each buffer it renders, and may be inside one when the clock is
+    /// read, so the next buffer's frames are out of reach too: two buffers past the clock.</summary>
+    public long Reach => Clock + 2 * Volatile.Read(ref _deviceBlock);
+
+    long? IAudioOut.Reach => Reach;
 
     /// <summary>Voices refused because every voice sounded, or commands because the device had
     /// not taken the last <see cref="CommandSlots"/>.</summary>
@@ -163,6 +171,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
             _stampFrom = 0;
             _stampClock = _mixer.Position;
         }
+        Volatile.Write(ref _deviceBlock, stereo.Length / 2);
         RenderHeld(stereo);
         _byStamp = false;
         Volatile.Write(ref _lastRender, _time.GetTimestamp());

@@ -16,6 +16,11 @@ public interface IAudioOut
     /// when nothing is sent (no sound card).</summary>
     long? Clock => null;
 
+    /// <summary>The first frame of the audio clock that a sound asked for now is sure to start
+    /// at to the sample: past the block the device may be rendering already and the one after
+    /// it. Null when nothing is sent.</summary>
+    long? Reach => Clock;
+
     /// <summary>The frame of the audio clock <paramref name="voice"/> started at, once known.</summary>
     long? StartOf(int voice) => null;
 

@@ -50,6 +50,7 @@ public sealed class Beat : Component, ISoundTiming
     /// <summary>The pool of light on the stage floor: it brightens on each beat while the groove plays.</summary>
     public GameObject? Glow;
     private System.Numerics.Vector2? _dancerHome;
+    private (long Now, long? At)? _snapped;
 
     /// <summary>A groove bar set on the clock: its voice, clip and gain, and the frame it starts at.</summary>
     public readonly record struct Bar(int Voice, SoundClip Clip, float Gain, long Start, int Song);
@@ -111,6 +112,7 @@ public sealed class Beat : Component, ISoundTiming
         // The first bar line comes at once, so a beat left on starts with the stage.
         _clock = new BeatClock(TempoOf(_song)?.Grid(now + Lead, _song) ?? new BeatGrid(now + Lead, BeatGrid.SixteenthOf(120), 4, _song));
         Runtime.Transport.Timing = this;
+        Runtime.Transport.Scheduled += OnScheduled;
         if (BeatSettings.BeatOn(Runtime.Settings))
             Begin(now);
         Show(now);
@@ -120,6 +122,7 @@ public sealed class Beat : Component, ISoundTiming
     {
         if (Runtime.Transport.Timing == this)
             Runtime.Transport.Timing = null;
+        Runtime.Transport.Scheduled -= OnScheduled;
         StopBars(Runtime.AudioNow);
     }
 
@@ -248,9 +251,19 @@ public sealed class Beat : Component, ISoundTiming
         if (snap == Snap.Off)
             return null;
         long now = Runtime.AudioNow;
-        long? at = _clock.Snapped(now, snap);
-        Runtime.Trace.Emit("beat.snap", ("now", now), ("at", at ?? now), ("snapped", at != null));
+        long? at = _clock.Snapped(now, snap, Runtime.AudioReach);
+        // Said once the sound is set, not here: nothing slow may come between reading the clock
+        // and setting the sound on its line.
+        _snapped = (now, at);
         return at;
+    }
+
+    private void OnScheduled(SoundRequest request, int voice)
+    {
+        if (_snapped is not var (now, at))
+            return;
+        _snapped = null;
+        Runtime.Trace.Emit("beat.snap", ("now", now), ("at", at ?? now), ("snapped", at != null));
     }
 
     /// <summary>The toggle's colour and the pulse: the dot of the beat lights and fades over the

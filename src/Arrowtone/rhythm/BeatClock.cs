@@ -42,8 +42,10 @@ public sealed class BeatClock(BeatGrid grid)
 
     /// <summary>The frame a press at <paramref name="now"/> starts its sound at, or null for at
     /// once: the next line of <paramref name="snap"/>'s grid, unless the press came within
-    /// <see cref="Grace"/> after a line (or on it).</summary>
-    public long? Snapped(long now, Snap snap)
+    /// <see cref="Grace"/> after a line (or on it), or the line comes before <paramref name="reach"/>,
+    /// the first frame the sound card can still start a sound at exactly: a press that close to
+    /// its line is on it, and one set there would start late.</summary>
+    public long? Snapped(long now, Snap snap, long reach = 0)
     {
         if (snap == Snap.Off)
             return null;
@@ -56,6 +58,8 @@ public sealed class BeatClock(BeatGrid grid)
         long next = grid.LineAfter(now, step);
         // The line where a new tempo takes over is a bar line of the old one, so no step of the
         // old grid crosses it.
-        return Next is BeatGrid waiting ? Math.Min(next, waiting.Origin) : next;
+        if (Next is BeatGrid waiting)
+            next = Math.Min(next, waiting.Origin);
+        return next < reach ? null : next;
     }
 }

@@ -24,6 +24,12 @@ public sealed class NotedAudio : IAudioOut
 
     public long? Clock => _engine.Clock;
 
+    /// <summary>How far past the clock a sound asked for now can still start exactly: a sound
+    /// card renders a buffer or two ahead of its clock.</summary>
+    public long Ahead { get; set; }
+
+    public long? Reach => _engine.Clock + Ahead;
+
     /// <summary>Hands what the game asked for to the engine, the clock staying where it is.</summary>
     public void Take() => _engine.Advance(0);
 
@@ -234,6 +240,29 @@ public class BeatTests
             $"{name}: started {press.Start - line} frames from the line, expected {(expected ?? offset)}");
         // The pose strikes with the press, whenever the sound starts.
         Assert.Contains(host.Trace.Events, e => e.Event == "trigger" && (string?)e["name"] == "PoseLeft");
+    }
+
+    /// <summary>A line the sound card has already taken into its buffers cannot be met: a press
+    /// that close before it plays at once rather than start late, off the line. One just past
+    /// the card's reach snaps as any other.</summary>
+    [Theory]
+    [InlineData(720, 700, false)]
+    [InlineData(720, 721, true)]
+    public void ALineInsideTheSoundCardsReach_PlaysAtOnce_NotLate(long ahead, long toLine, bool onTheLine)
+    {
+        var (host, audio, beat) = Stage(beat: true, Snap.Sixteenth);
+        using var _ = host;
+        audio.Ahead = ahead;
+        At(host, audio, 2000);
+        var grid = beat.Clock.Current;
+        long line = grid.Origin + 2 * grid.BarFrames + grid.BeatFrames;
+        for (long f = 4000; f < line - 5000; f += 800)
+            At(host, audio, f);
+
+        At(host, audio, line - toLine, KeyCode.LeftArrow);
+
+        var press = Assert.Single(audio.Phrases);
+        Assert.Equal(onTheLine ? line : line - toLine, press.Start);
     }
 
     [Fact]
