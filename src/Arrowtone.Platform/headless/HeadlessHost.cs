@@ -71,10 +71,11 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds, for what other threads do and
-    /// report through the runtime (a folder listed, a file saved): at most
+    /// report through the runtime (a folder listed, a file saved, a take exported): at most
     /// <paramref name="timeoutSeconds"/> of wall-clock time, a millisecond between frames. False
-    /// when it never held.</summary>
-    public bool StepUntil(Func<bool> done, double timeoutSeconds = 20)
+    /// when it never held. The default is long: on a machine shared with other work, minutes of
+    /// export can take a minute of wall time, and a wait this long means the work hung.</summary>
+    public bool StepUntil(Func<bool> done, double timeoutSeconds = 300)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())

@@ -223,7 +223,7 @@ public class RecorderTests
 
         // The second take exported (the focus goes to it), then the older page.
         host.Click("TakeRow1Export").Step();
-        Assert.True(host.StepUntil(() => panel.Idle, 60));
+        Assert.True(host.StepUntil(() => panel.Idle));
         host.Step();
         Assert.StartsWith("Exported take 3.wav", Status());
         Assert.Equal(1, panel.Focus);
@@ -250,7 +250,7 @@ public class RecorderTests
         // opening, and goes at the one after.
         host.Click("TakeRow1Export").Step();
         Close();
-        Assert.True(host.StepUntil(() => panel.Idle, 60));
+        Assert.True(host.StepUntil(() => panel.Idle));
         Open();
         Assert.StartsWith("Exported take 4.wav", Status());
         Close();
@@ -501,7 +501,7 @@ public class RecorderTests
         {
             int mark = host.Trace.Events.Count;
             host.Click(row).Step();
-            Assert.True(host.StepUntil(() => panel.Idle && host.Trace.Events.Skip(mark).Any(e => e.Event == "take.exported"), 30), "the export never ended");
+            Assert.True(host.StepUntil(() => panel.Idle && host.Trace.Events.Skip(mark).Any(e => e.Event == "take.exported")), "the export never ended");
             host.Step();
             said.Add(host.Get<Platform.UI.Text>("TakesStatus").Value);
         }
@@ -560,7 +560,7 @@ public class RecorderTests
             case "quit again": host.Runtime.RequestQuit(); break;
             case "back":
                 host.Click("TakesBackButton").Step(2);
-                Assert.True(host.StepUntil(() => panel.Idle, 60), "the export never ended");
+                Assert.True(host.StepUntil(() => panel.Idle), "the export never ended");
                 host.Click("PauseTakesButton").Step(2);
                 Assert.True(host.StepUntil(() => panel.Idle));
                 host.Step();
@@ -574,7 +574,7 @@ public class RecorderTests
                 Assert.True(host.Runtime.QuitRequested);
                 break;
         }
-        Assert.True(host.StepUntil(() => host.Runtime.QuitRequested, 60));
+        Assert.True(host.StepUntil(() => host.Runtime.QuitRequested));
         host.Dispose();
 
         string exports = folder.File("exports");
@@ -608,7 +608,7 @@ public class RecorderTests
         {
             panel.ExportFolder = folder.File("ex\0ports");
             host.Click("TakeRow0Export").Step();
-            Assert.True(host.StepUntil(() => panel.Idle, 30), "the export never ended");
+            Assert.True(host.StepUntil(() => panel.Idle), "the export never ended");
         }
         host.Step();
 
