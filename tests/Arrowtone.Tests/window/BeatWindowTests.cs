@@ -119,6 +119,8 @@ public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
         // What the game said of its sound (a break, the buffer growing) explains a line that moved.
         output.WriteLine(string.Join("\n", run.Output.Split('\n').Where(l => l.Contains("sound") || l.Contains("AUDIOSTATS"))));
         Assert.True(deviations.Count * grid.BarFrames >= 60 * Mixer.SampleRate, "the groove was heard for less than a minute");
+        if (deviations.Any(d => Math.Abs(d) > 1))
+            output.WriteLine($"what the sink heard, kept for a look: {Keep(heard, rate.Value)}");
         Assert.All(deviations, d => Assert.True(Math.Abs(d) <= 1, $"a bar line {d:F2} samples off the tempo ({string.Join(" ", deviations)})"));
 
         // The snapped presses, against the groove's bar lines: the groove is taken out of what
@@ -151,6 +153,31 @@ public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         output.WriteLine($"{snapped.Count} of {snaps.Count} presses snapped; start against their line: " +
             $"max {offsets.Max(Math.Abs):F3} ms ({string.Join(", ", offsets.Select(o => o.ToString("F3")))})");
+        if (offsets.Any(o => Math.Abs(o) > 1))
+            output.WriteLine($"what the sink heard, kept for a look: {Keep(heard, rate.Value)}");
         Assert.All(offsets, o => Assert.True(Math.Abs(o) <= 1, $"a snapped press started {o:F3} ms off its line"));
+    }
+
+    /// <summary>Writes <paramref name="heard"/> to a mono 16-bit WAV in the temporary folder,
+    /// which outlives the test, and returns its path: a line off its place is best looked at.</summary>
+    private static string Keep(float[] heard, int rate)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"arrowtone-beat-minute-{Environment.ProcessId}-{DateTime.UtcNow:HHmmss}.wav");
+        using var file = new BinaryWriter(File.Create(path));
+        file.Write("RIFF"u8);
+        file.Write(36 + 2 * heard.Length);
+        file.Write("WAVEfmt "u8);
+        file.Write(16);
+        file.Write((short)1);
+        file.Write((short)1);
+        file.Write(rate);
+        file.Write(2 * rate);
+        file.Write((short)2);
+        file.Write((short)16);
+        file.Write("data"u8);
+        file.Write(2 * heard.Length);
+        foreach (float h in heard)
+            file.Write((short)Math.Clamp(Math.Round(h * 32768), short.MinValue, short.MaxValue));
+        return path;
     }
 }
