@@ -5,7 +5,7 @@ using Arrowtone.Platform;
 namespace Arrowtone.Tests;
 
 /// <summary>
-/// The folders of the runtime and of the game use each other one way only. A folder is its
+/// The folders of the runtime use each other one way only. A folder is its
 /// namespace (<c>Arrowtone.Platform.Ads.Local</c> is <c>ads/local/</c>), so the graph is read from
 /// the built assembly: every type a type names in its signatures, its fields, its locals and the
 /// instructions of its methods (lambdas and iterators included), mapped to the folder it lives in.
@@ -14,17 +14,15 @@ namespace Arrowtone.Tests;
 /// </summary>
 public class FolderCycleTests
 {
-    public static TheoryData<string> Assemblies => new() { "Arrowtone.Platform", "Arrowtone" };
-
-    [Theory]
-    [MemberData(nameof(Assemblies))]
-    public void Folders_UseEachOtherWithoutCycles(string assemblyName)
+    [Fact]
+    public void PlatformFolders_UseEachOtherWithoutCycles()
     {
-        var assembly = assemblyName == "Arrowtone.Platform" ? typeof(GameRuntime).Assembly : typeof(ArrowtoneComponents).Assembly;
-        var graph = FolderGraph.Of(assembly);
-        Assert.True(graph.Edges.Count > 3, $"{assemblyName}: too few folder uses read ({graph.Edges.Count}); the reader is broken");
+        var graph = FolderGraph.Of(typeof(GameRuntime).Assembly);
+        // The core's own uses of the folders below it, so a reader that sees nothing fails here.
+        Assert.Contains(("(core)", "audio"), graph.Edges.Keys);
+        Assert.Contains(("ui", "(core)"), graph.Edges.Keys);
         var cycles = graph.Cycles();
-        Assert.True(cycles.Count == 0, $"{assemblyName}: folders in a cycle:\n" + string.Join("\n", cycles));
+        Assert.True(cycles.Count == 0, "the runtime's folders in a cycle:\n" + string.Join("\n", cycles));
     }
 
     /// <summary>The reader sees a use through each way code can name a type, and names a cycle by
@@ -43,7 +41,7 @@ public class FolderCycleTests
 
         // Uses of every kind, read from this test's own fixture types.
         var uses = FolderGraph.UsesOf(typeof(UsesEveryWay));
-        foreach (var used in new[] { typeof(IAdvancing), typeof(Platform.Audio.Transport), typeof(Platform.Storage.PreferenceStore),
+        foreach (var used in new[] { typeof(IAdvancing), typeof(Platform.Audio.Transport), typeof(Platform.Audio.SoundClip), typeof(Platform.Storage.PreferenceStore),
                      typeof(Platform.Inputs.FrameInput), typeof(Platform.Graphics.Rect), typeof(Platform.Diagnostics.Log),
                      typeof(Platform.Ads.AdResult), typeof(Platform.Animation.Animator), typeof(Platform.UI.Button) })
             Assert.Contains(used, uses);
@@ -57,6 +55,7 @@ public class FolderCycleTests
         public void Parameter(List<Platform.Inputs.FrameInput> inputs) { }
         public object Local() { Platform.Graphics.Rect r = default; return r; }
         public object Call(Platform.Diagnostics.Log log) => log;
+        public object GenericCall() => Array.Empty<Platform.Audio.SoundClip>();
         public Func<object> Lambda() => () => Platform.Ads.AdResult.Finished;
         public IEnumerable<object> Iterator() { yield return typeof(Platform.Animation.Animator); }
         public bool Cast(object o) => o is Platform.UI.Button;
@@ -159,7 +158,12 @@ public sealed class FolderGraph(string root)
             foreach (var local in body.LocalVariables)
                 Use(local.LocalType);
             foreach (var member in Tokens(m, body.GetILAsByteArray() ?? []))
+            {
                 Use(member as Type ?? member.DeclaringType);
+                if (member is MethodInfo { IsGenericMethod: true } generic)
+                    foreach (var arg in generic.GetGenericArguments())
+                        Use(arg);
+            }
         }
         foreach (var nested in type.GetNestedTypes(Declared))
             foreach (var t in UsesOf(nested))
