@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Arrowtone;
 using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Ads.Local;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Headless;

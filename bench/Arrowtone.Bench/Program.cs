@@ -1,9 +1,11 @@
 using Arrowtone;
 using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Ads.Local;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
+using Arrowtone.Platform.UI;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Ads.Local;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Diagnostics;
@@ -8,6 +9,7 @@ using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
+using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Desktop;
 
@@ -94,10 +96,11 @@ public static class Launcher
                 Content = content,
                 Prefs = PreferenceStore.Open(prefsPath, Warn),
                 Settings = PreferenceStore.Open(settingsPath, Warn),
+                Input = new InputRouter(),
+                Transport = new Transport(audio),
+                Ads = new LocalAdService(content.Ads, options.Ads),
                 Window = window,
                 TakesFolder = takesFolder,
-                Ads = new LocalAdService(content.Ads, options.Ads),
-                Audio = audio,
                 Seed = options.Seed,
                 LogSinks = logSinks,
                 TraceSinks = traceSinks,

@@ -1,12 +1,10 @@
 using System.Numerics;
 using Arrowtone.Platform.Ads;
 using Arrowtone.Platform.Audio;
-using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Diagnostics;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
-using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Platform;
 
@@ -22,7 +20,7 @@ namespace Arrowtone.Platform;
 /// <item>what other threads posted to <see cref="Reports"/> runs (a take saved, an export done),
 /// each report guarded as a hook is;</item>
 /// <item>Start of every component not yet started;</item>
-/// <item>button presses and shortcuts found in this frame's input (<see cref="InputRouter"/>);</item>
+/// <item>button presses and shortcuts found in this frame's input (the <see cref="IInputRouter"/>);</item>
 /// <item>Update of every started component, in scene order, then the overlay's;</item>
 /// <item>delayed removals that are due;</item>
 /// <item>every <see cref="IAdvancing"/> component advances (the animators);</item>
@@ -37,7 +35,9 @@ namespace Arrowtone.Platform;
 /// removed is marked at once, its destroy hooks run then, and every walk skips it from that
 /// moment; it leaves the scene's lists at the end of the frame. A scene load waits for the start of the next frame.</para>
 /// The loop names no component type: components take part through <see cref="Component"/>'s
-/// hooks, <see cref="IAdvancing"/>, <see cref="IModalSurface"/> and the drawing interfaces.
+/// hooks, <see cref="IAdvancing"/>, <see cref="IModalSurface"/>, <see cref="IHasRect"/> and the
+/// drawing interfaces. Nor does it build a service: the host hands in the content, the stores,
+/// the input router, the transport and the advertising service (<see cref="RuntimeOptions"/>).
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -50,7 +50,7 @@ public sealed class GameRuntime : IDisposable
     private readonly List<(GameObject Target, double Due)> _delayed = [];
     private readonly FaultGuard _faults;
     private readonly IFrameService? _frameService;
-    private readonly InputRouter _router;
+    private readonly IInputRouter _router;
     /// <summary>The input events of the frame being run, in the order they came.</summary>
     private readonly List<InputEvent> _frameInput = [];
     private Scene? _scene;
@@ -66,25 +66,25 @@ public sealed class GameRuntime : IDisposable
         Log = new Log(Trace);
         foreach (var sink in options.LogSinks)
             Log.AddSink(sink);
-        Prefs = options.Prefs ?? new PreferenceStore();
+        Prefs = options.Prefs;
         Prefs.AttachTrace(Trace);
         Prefs.AttachWarnings(Log.Warning);
-        Settings = options.Settings ?? new PreferenceStore();
+        Settings = options.Settings;
         Settings.AttachWarnings(Log.Warning);
         Window = options.Window ?? new NoWindow();
         TakesFolder = options.TakesFolder;
         WallClock = options.WallClock ?? TimeProvider.System;
-        Ads = options.Ads ?? new LocalAdService(Content.Ads);
-        Audio = options.Audio ?? new SilentAudio();
-        Transport = new Transport(Audio);
+        Ads = options.Ads;
+        Transport = options.Transport;
         Random = new GameRandom(options.Seed);
         _faults = new FaultGuard(Log, Trace, Time);
         _frameService = Ads as IFrameService;
         _frameService?.Attach(this);
-        _router = new InputRouter(this);
+        _router = options.Input;
+        _router.Attach(this);
     }
 
-    public ContentLibrary Content { get; }
+    public IGameContent Content { get; }
     public Time Time { get; }
 
     /// <summary>The audio clock: the frames sent to the sound card, or where there is none, game
@@ -103,7 +103,8 @@ public sealed class GameRuntime : IDisposable
     public PreferenceStore Settings { get; }
     public IWindow Window { get; }
     public IAdService Ads { get; }
-    public IAudioOut Audio { get; }
+    /// <summary>Where every sound goes: the transport's output, whose clock is the audio clock.</summary>
+    public IAudioOut Audio => Transport.Audio;
     /// <summary>The one way a sound is asked for: every press, bar and playback schedules here.</summary>
     public Transport Transport { get; }
     public GameRandom Random { get; }
@@ -149,16 +150,6 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Where a thread other than the main one reports; drained once a frame.</summary>
     public MainThreadQueue Reports { get; } = new();
-
-    /// <summary>Presses <paramref name="button"/> as a click would: its bindings run in order,
-    /// each guarded like a hook.</summary>
-    public void Press(Button button)
-    {
-        Trace.Emit("click", ("object", button.GameObject.Name));
-        button.Pressed();
-        foreach (var binding in button.OnClick)
-            Guard(binding.Component, binding.Method, binding.Invoke);
-    }
 
     /// <summary>Asks for the scene of <paramref name="buildIndex"/> to replace the open one at
     /// the start of the next frame.</summary>

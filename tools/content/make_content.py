@@ -3,8 +3,13 @@
 src/Arrowtone/content/. The scene files are data the game loads; this script is where their
 repeated parts (fourteen skin cards, four songs on five buttons) are written once.
 
-    python3 tools/content/make_content.py
+    python3 tools/content/make_content.py [--out DIR]
+
+Every file it writes says so in its first key, "generated", which the game's loader passes
+over; a test runs this script into a folder of its own and fails when the committed files
+differ from what it writes, so a change made by hand in a generated file does not last.
 """
+import argparse
 import json
 import os
 
@@ -34,11 +39,16 @@ LOOP_CHIPS = [(-574 + 126 * (i // 4), -208 + 50 * (i % 4)) for i in range(8)]
 REMOVER = {"L": "Dess", "D": "Dess", "U": "Dess", "R": "Dess", "YA": "Des", "QQ": "Des"}
 
 
+# Where the files go: the game's content folder, or --out's.
+OUT = ROOT
+GENERATED = "written by tools/content/make_content.py: change the script and run it again, not this file"
+
+
 def write(path, data):
-    full = os.path.join(ROOT, path)
+    full = os.path.join(OUT, path)
     os.makedirs(os.path.dirname(full), exist_ok=True)
     with open(full, "w") as f:
-        json.dump(data, f, indent=1)
+        json.dump({"generated": GENERATED, **data}, f, indent=1)
         f.write("\n")
 
 
@@ -472,6 +482,9 @@ def ads():
 
 
 if __name__ == "__main__":
+    parser = argparse.ArgumentParser(description="Writes the game's scenes, prefabs, animators and ad content.")
+    parser.add_argument("--out", default=ROOT, help="the folder to write into (default: the game's content folder)")
+    OUT = parser.parse_args().out
     write("build.json", {"scenes": ["scenes/title.json", "scenes/stage.json"]})
     prefabs()
     animators()

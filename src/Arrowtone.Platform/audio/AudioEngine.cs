@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Platform.Audio;
 
@@ -81,7 +82,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         string full = Path.Combine(root, path);
         try
         {
-            if (Content.MediaCheck.Problem(full, Content.MediaCheck.Kind.Sound) == null)
+            if (MediaCheck.Problem(full, MediaCheck.Kind.Sound) == null)
                 return PcmClip.Load(full);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

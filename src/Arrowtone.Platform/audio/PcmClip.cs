@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Platform.Audio;
 
@@ -17,7 +18,7 @@ public sealed class PcmClip
     public int Frames => Stereo.Length / 2;
 
     /// <summary>The WAV format tag of the extensible format, whose kind (PCM or float) is in its sub-format.</summary>
-    public const int ExtensibleTag = 0xFFFE;
+    public const int ExtensibleTag = MediaCheck.ExtensibleTag;
 
     public static PcmClip Load(string file)
     {

@@ -39,6 +39,9 @@ public sealed class Transport(IAudioOut audio)
 {
     private SoundSource? _pressing;
 
+    /// <summary>Where the sounds go, and whose clock they keep.</summary>
+    public IAudioOut Audio => audio;
+
     /// <summary>The policy for sounds asked for at once; null: they start at once.</summary>
     public ISoundTiming? Timing { get; set; }
 

@@ -7,6 +7,7 @@ using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
 using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Platform.Content;
@@ -18,7 +19,7 @@ namespace Arrowtone.Platform.Content;
 /// so a broken file is reported at start with its path and the place inside it rather than in
 /// the middle of play. Scenes are then built afresh from the checked definitions on every load.
 /// </summary>
-public sealed class ContentLibrary
+public sealed class ContentLibrary : IGameContent
 {
     private readonly ComponentRegistry _registry;
     private readonly List<(string File, JsonElement Root)> _scenes = [];
@@ -89,7 +90,7 @@ public sealed class ContentLibrary
                 LoadPrefabs("prefabs/" + Path.GetFileName(path));
 
         if (File.Exists(Path.Combine(Root, "ads.json")))
-            Ads = AdContent.Parse(this, "ads.json", ReadJson("ads.json"));
+            Ads = AdContentReader.Read(this, "ads.json", ReadJson("ads.json"));
 
         for (int s = 0; s < _scenes.Count; s++)
             BuildScene(s);

@@ -1,7 +1,7 @@
 namespace Arrowtone.Platform.Diagnostics;
 
 /// <summary>The runtime's event stream. Every event carries the frame it happened in.</summary>
-public sealed class Trace(Time time)
+public sealed class Trace(IFrameCounter time)
 {
     private readonly List<ITraceSink> _sinks = [];
 

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Ads.Local;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Diagnostics;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
+using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Platform.Headless;
 
@@ -13,7 +15,9 @@ namespace Arrowtone.Platform.Headless;
 /// given by the caller, every trace event and log line kept in memory. Given an
 /// <see cref="AudioEngine"/> (any <see cref="IGameTimeAudio"/>), it runs its clock by the same steps, so the beat, its snap
 /// and takes keep time as in the window. Tests and benchmarks
-/// drive it frame by frame; the command line's --headless runs a script with it.
+/// drive it frame by frame; the command line's --headless runs a script with it. What the caller
+/// leaves out is what a test wants most often: an empty store in memory, the local advertising
+/// service on the content's ads, and silence.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -31,13 +35,14 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new GameRuntime(new RuntimeOptions
         {
             Content = content,
-            Prefs = prefs,
-            Settings = settings,
+            Prefs = prefs ?? new PreferenceStore(),
+            Settings = settings ?? new PreferenceStore(),
+            Input = new InputRouter(),
+            Transport = new Transport(audio ?? new SilentAudio()),
+            Ads = ads ?? new LocalAdService(content.Ads),
             Window = window,
             TakesFolder = takesFolder,
             WallClock = wallClock,
-            Ads = ads,
-            Audio = audio,
             Seed = seed,
             TraceSinks = [Trace, .. traceSinks ?? []],
             LogSinks = [Log, .. logSinks ?? []],

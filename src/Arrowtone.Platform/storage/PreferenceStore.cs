@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Arrowtone.Platform.Diagnostics;
 
 namespace Arrowtone.Platform.Storage;
@@ -26,7 +27,8 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly object _writing = new();
-    private readonly MainThreadQueue _reports = new();
+    /// <summary>What the saves in the background report, for the main thread's next <see cref="Tick"/>.</summary>
+    private readonly ConcurrentQueue<Action> _reports = new();
     private readonly PreferenceFile? _file;
     private readonly TimeProvider _time;
     private readonly ITimer? _timer;
@@ -145,7 +147,11 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>Called once a frame on the main thread: passes on what the saves in the
     /// background had to report (a save that failed).</summary>
-    public void Tick() => _reports.Drain();
+    public void Tick()
+    {
+        while (_reports.TryDequeue(out var report))
+            report();
+    }
 
     /// <summary>The save at a normal close: waits for a save under way, then writes what is pending.</summary>
     public void Dispose()
@@ -204,7 +210,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             string report = $"preferences could not be saved to {_file!.Path} ({e.Message}){(retry ? $"; trying again in {RetryDelay} s" : "")}";
-            _reports.Post(() => _warn?.Invoke(report));
+            _reports.Enqueue(() => _warn?.Invoke(report));
             if (retry)
                 Arm(RetryDelay);
         }

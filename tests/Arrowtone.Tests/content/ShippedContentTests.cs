@@ -1,4 +1,5 @@
 using Arrowtone.Platform;
+using Arrowtone.Platform.Ads.Local;
 using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Ads;

@@ -1,4 +1,5 @@
 using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.UI;
 using Arrowtone.Stage;
 
 namespace Arrowtone.Tests.Content;

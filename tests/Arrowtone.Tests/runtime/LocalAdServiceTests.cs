@@ -1,5 +1,6 @@
 using Arrowtone.Platform;
 using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Ads.Local;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;

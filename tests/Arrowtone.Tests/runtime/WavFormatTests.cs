@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Storage;
 
 namespace Arrowtone.Tests.Runtime;
 

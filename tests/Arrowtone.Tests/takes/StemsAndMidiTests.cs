@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Storage;
 using Arrowtone.Takes;
 using NAudio.Midi;
 using Arrowtone.Tests.Window;

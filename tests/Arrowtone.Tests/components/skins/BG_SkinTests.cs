@@ -1,5 +1,6 @@
 using Arrowtone.Ads;
 using Arrowtone.Platform.Ads;
+using Arrowtone.Platform.Ads.Local;
 using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;

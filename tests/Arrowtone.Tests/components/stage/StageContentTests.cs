@@ -3,6 +3,7 @@ using Arrowtone.Navigation;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.UI;
 using Arrowtone.Stage;
 
 namespace Arrowtone.Tests.Components.Stage;

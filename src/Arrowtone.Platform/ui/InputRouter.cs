@@ -1,12 +1,12 @@
 using System.Numerics;
 using Arrowtone.Platform.Graphics;
-using Arrowtone.Platform.UI;
+using Arrowtone.Platform.Inputs;
 
-namespace Arrowtone.Platform.Inputs;
+namespace Arrowtone.Platform.UI;
 
 /// <summary>
 /// Hands a frame's clicks and shortcut keys to buttons, in the order they came, in the frame's
-/// press phase (after Start, before Update). Only what a player sees on the 1280x720 canvas takes input:
+/// press phase (after Start, before Update). The host makes one for each runtime. Only what a player sees on the 1280x720 canvas takes input:
 /// <list type="bullet">
 /// <item>a full-screen advertisement takes all input while it shows, then an open modal window
 /// takes every click outside it; else the scene and the overlay are reachable;</item>
@@ -25,18 +25,24 @@ namespace Arrowtone.Platform.Inputs;
 /// canvas, through the same hit test; naming an object that is missing, hidden or off the canvas
 /// is a <see cref="ScriptException"/>, and that frame presses nothing.
 /// </summary>
-public sealed class InputRouter
+public sealed class InputRouter : IInputRouter
 {
     /// <summary>At or below this alpha an object counts as not drawn.</summary>
     public const float ShownAlpha = 0.01f;
 
     public static readonly Rect Canvas = new(0, 0, GameRuntime.CanvasWidth, GameRuntime.CanvasHeight);
 
-    private readonly GameRuntime _runtime;
+    private GameRuntime _runtime = null!;
     private readonly List<GameObject> _reachable = [];
     private readonly List<Vector2> _points = [];
 
-    internal InputRouter(GameRuntime runtime) => _runtime = runtime;
+    public void Attach(GameRuntime runtime)
+    {
+        // Buttons pressed through one runtime's hit test must be that runtime's.
+        if (_runtime != null && _runtime != runtime)
+            throw new InvalidOperationException("an input router serves one runtime");
+        _runtime = runtime;
+    }
 
     /// <summary>Presses what this frame's clicks and keys reach, in the order they came.</summary>
     public void Route(IReadOnlyList<InputEvent> frame)

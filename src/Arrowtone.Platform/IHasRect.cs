@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Arrowtone.Platform.UI;
+namespace Arrowtone.Platform;
 
 /// <summary>Something with an on-screen rectangle centred on its object: what a script click
 /// aims at, and, where <see cref="TakesClicks"/> holds, what the hit test sees.</summary>

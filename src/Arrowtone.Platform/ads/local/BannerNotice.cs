@@ -2,7 +2,7 @@ using System.Numerics;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.UI;
 
-namespace Arrowtone.Platform.Ads;
+namespace Arrowtone.Platform.Ads.Local;
 
 /// <summary>The banner's answer to a click: a house ad sells nothing, so a short card above the
 /// banner says so for a few seconds instead of the click doing nothing.</summary>

@@ -4,7 +4,7 @@ using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.UI;
 
-namespace Arrowtone.Platform;
+namespace Arrowtone.Platform.Content;
 
 /// <summary>
 /// The fixed table of component types that content may name. Content never names a .NET type:

@@ -2,7 +2,7 @@ using System.Numerics;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.UI;
 
-namespace Arrowtone.Platform.Ads;
+namespace Arrowtone.Platform.Ads.Local;
 
 /// <summary>
 /// The advertising service of a desktop with no ad network: it serves our own house

@@ -1,4 +1,4 @@
-namespace Arrowtone.Platform.Inputs;
+namespace Arrowtone.Platform.UI;
 
 /// <summary>A component that may be moving objects right now (an animator sliding a panel). A
 /// click on something it moves is not taken: the player aimed at where it was a moment ago.</summary>

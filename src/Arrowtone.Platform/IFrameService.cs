@@ -1,4 +1,4 @@
-namespace Arrowtone.Platform.Ads;
+namespace Arrowtone.Platform;
 
 /// <summary>A service that takes part in the frame: the runtime calls <see cref="Process"/> in
 /// the frame's callback phase, and routes all input to the overlay while

@@ -3,7 +3,7 @@ using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.UI;
 
-namespace Arrowtone.Platform.Ads;
+namespace Arrowtone.Platform.Ads.Local;
 
 /// <summary>A full-screen house advertisement on the overlay: the picture, the "Test ad" mark in
 /// test mode, a countdown for a rewarded video, and the close control.</summary>

@@ -1,4 +1,6 @@
-namespace Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Audio;
+
+namespace Arrowtone.Platform.UI;
 
 /// <summary>Plays its Clip the moment its object enters the scene as a copy of a template, as a
 /// voice of its own, through the runtime's <see cref="Transport"/> (so at once, or where its

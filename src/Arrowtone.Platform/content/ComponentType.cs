@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Arrowtone.Platform;
+namespace Arrowtone.Platform.Content;
 
 /// <summary>One registered component type: its name in content, how to make one, the fields
 /// content may set and the methods a button may call (without arguments, or with one whole

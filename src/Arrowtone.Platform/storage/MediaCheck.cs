@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using Arrowtone.Platform.Audio;
 
-namespace Arrowtone.Platform.Content;
+namespace Arrowtone.Platform.Storage;
 
 /// <summary>
 /// Checks a picture or a sound before the game trusts it, reading only its headers: a PNG's
@@ -13,6 +12,9 @@ namespace Arrowtone.Platform.Content;
 /// </summary>
 public static class MediaCheck
 {
+    /// <summary>The WAV format tag of WAVE_FORMAT_EXTENSIBLE, whose header names the sample format further on.</summary>
+    public const int ExtensibleTag = 0xFFFE;
+
     public enum Kind { Picture, Sound }
 
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
@@ -85,7 +87,7 @@ public static class MediaCheck
                 if (length < 16 || !ReadExactly(file, format[..16]))
                     return "has a format chunk that is cut short";
                 int tag = BinaryPrimitives.ReadUInt16LittleEndian(format);
-                if (tag == PcmClip.ExtensibleTag)
+                if (tag == ExtensibleTag)
                 {
                     // The extensible format's kind is the first two bytes of its sub-format.
                     if (length < 40 || !ReadExactly(file, format[16..40]))
@@ -106,7 +108,7 @@ public static class MediaCheck
                     return $"has a rate of {rate} Hz; the game plays 8000 to 192000 Hz";
                 if (bits is not (8 or 16 or 24 or 32) || blockAlign != channels * bits / 8)
                     return $"has {bits}-bit samples in blocks of {blockAlign} bytes, which do not fit";
-                file.Seek(length - (BinaryPrimitives.ReadUInt16LittleEndian(format) == PcmClip.ExtensibleTag ? 40 : 16) + (length & 1), SeekOrigin.Current);
+                file.Seek(length - (BinaryPrimitives.ReadUInt16LittleEndian(format) == ExtensibleTag ? 40 : 16) + (length & 1), SeekOrigin.Current);
                 continue;
             }
             if (type == "data")

@@ -1,8 +1,9 @@
 using System.Text.Json;
-using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Graphics;
+using Arrowtone.Platform.Storage;
 
-namespace Arrowtone.Platform.Animation;
+namespace Arrowtone.Platform.Content;
 
 /// <summary>
 /// Reads a state machine asset:
