@@ -51,8 +51,8 @@ internal static class Export
     /// <summary>The mix and the stems of <paramref name="take"/>, as the takes list writes them; returns the files.</summary>
     private static int Stems(Take take, string folder, Action<double> progress)
     {
-        TakeExport.Render(take, ContentLibrary.DefaultRoot, Path.Combine(folder, "take.wav"), "bench", progress);
-        return 1 + TakeExport.RenderStems(take, ContentLibrary.DefaultRoot, Path.Combine(folder, "stems"), "take", "bench", progress: progress).Count;
+        return 1 + TakeExport.RenderWithStems(take, ContentLibrary.DefaultRoot, Path.Combine(folder, "take.wav"), Path.Combine(folder, "stems"), "take",
+            "bench", progress).Count;
     }
 
     /// <summary>A take of <paramref name="seconds"/> with a press every 0.3 s over every song and
