@@ -115,10 +115,11 @@ static int Export(string takePath, string wavPath, string? stemsPath, string? mi
         string full = Path.GetFullPath(wavPath);
         Arrowtone.Platform.Storage.AtomicFile.RemoveStale(Path.GetDirectoryName(full)!, Path.GetFileName(full));
         var take = Arrowtone.Takes.TakeFile.Read(takePath);
-        Arrowtone.Takes.TakeExport.Render(take, ContentLibrary.DefaultRoot, wavPath, takePath, writeThroughPipes: true, cancel: stop.Token);
         if (stemsPath != null)
-            Arrowtone.Takes.TakeExport.RenderStems(take, ContentLibrary.DefaultRoot, stemsPath,
-                Path.GetFileNameWithoutExtension(full), takePath, stop.Token);
+            Arrowtone.Takes.TakeExport.RenderWithStems(take, ContentLibrary.DefaultRoot, wavPath, stemsPath,
+                Path.GetFileNameWithoutExtension(full), takePath, writeThroughPipes: true, cancel: stop.Token);
+        else
+            Arrowtone.Takes.TakeExport.Render(take, ContentLibrary.DefaultRoot, wavPath, takePath, writeThroughPipes: true, cancel: stop.Token);
         if (midiPath != null)
             Arrowtone.Takes.TakeMidi.Write(take, Arrowtone.Takes.TakeMidi.TemposOf(ContentLibrary.DefaultRoot), midiPath, takePath);
         return 0;

@@ -292,14 +292,16 @@ def stage_scene():
           for i in range(4)],
         obj("LoopButton", (-196, -316), [button("Looper", "Looper", "Toggle", (68, 56), "LOOP", ["L"], "#3a3a5a", label_size=20)]),
         # The loop layers: a chip each down the left of the stage, four to a column (a click mutes
-        # it), and UNDO and CLEAR below them, far apart. Every one of them is at least 40 px tall
+        # it, the wheel over it sets its volume), and UNDO and CLEAR below them, far apart. Every one of them is at least 40 px tall
         # and 10 px or more from the next (8 while a chip swells as it lights), so a click meant for
         # one never lands on another.
         *[obj(f"LoopChip{i}", LOOP_CHIPS[i], [button("Looper", "Looper", "ToggleMute", LOOP_CHIP_SIZE, "", color="#3a3a5a", label_size=16, argument=i)],
               [*[obj(f"LoopChip{i}Icon{action}", (-40 + j * 20, 0), [{"type": "SpriteRenderer", "Sprite": f"images/ui/{icon}.png", "Size": [19, 19]}])
                  for j, (action, icon) in enumerate(LOOP_ICONS)],
                # How far a recording layer has come: a strip along the chip's foot that fills to its end.
-               obj(f"LoopChip{i}Progress", (0, 14), [{"type": "Box", "Size": [0, 6], "Color": "#ffffffe0", "Roundness": 1.0}], active=False)],
+               obj(f"LoopChip{i}Progress", (0, 14), [{"type": "Box", "Size": [0, 6], "Color": "#ffffffe0", "Roundness": 1.0}], active=False),
+               # The layer's volume: a strip along the chip's top, as wide as the volume is loud.
+               obj(f"LoopChip{i}Level", (0, -14), [{"type": "Box", "Size": [0, 5], "Color": "#fff2b0e8", "Roundness": 1.0}], active=False)],
               active=False)
           for i in range(8)],
         obj("LoopUndoButton", (-578, 0), [button("Looper", "Looper", "RemoveLast", (100, 40), "UNDO", ["Backspace"], "#3a3a5a", label_size=16)], active=False),

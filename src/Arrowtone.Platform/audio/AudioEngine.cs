@@ -5,7 +5,8 @@ namespace Arrowtone.Platform.Audio;
 
 /// <summary>
 /// The game's sound: every clip decoded once, voices scheduled at a frame of the audio clock and
-/// summed by the <see cref="Mixer"/> (its limiter and master gain), the clock itself, and the
+/// summed by the <see cref="Mixer"/> on the <see cref="AudioBus"/> each was asked for (each bus's
+/// gain, the limiter, the master gain), the clock itself, and the
 /// frame each voice started at, reported back. A device renders it: the sound card's callback in
 /// the window (<see cref="Render"/> on the device's thread), game time in headless runs
 /// (<see cref="Advance"/>), and the wall clock while a device that was playing has stopped
@@ -35,14 +36,14 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     /// keeps time by the wall clock until it asks again.</summary>
     public static readonly TimeSpan DeviceGone = TimeSpan.FromSeconds(1);
 
-    /// <summary>A voice to start (a clip) or to stop (none); <c>Stamp</c> is the wall clock's
-    /// timestamp when it was asked for.</summary>
-    private readonly record struct Command(int Handle, PcmClip? Clip, float Gain, long Frame, long From, long Until, long Stamp);
+    /// <summary>A voice to start (a clip) or to stop (none, a handle), or a bus's gain (neither);
+    /// <c>Stamp</c> is the wall clock's timestamp when it was asked for.</summary>
+    private readonly record struct Command(int Handle, PcmClip? Clip, float Gain, long Frame, long From, long Until, long Stamp, int Bus);
 
     private readonly Func<string, PcmClip?> _load;
     private readonly TimeProvider _time;
     private readonly Dictionary<string, PcmClip?> _clips = new(StringComparer.Ordinal);
-    private readonly Mixer _mixer = new(MaxVoices);
+    private readonly Mixer _mixer = new(MaxVoices, AudioBus.Count);
     private readonly SpscRing<Command> _commands = new(CommandSlots);
     private readonly int[] _startHandle = new int[StartSlots];
     private readonly long[] _startFrame = new long[StartSlots];
@@ -117,14 +118,17 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
 
     public int Play(SoundClip clip, float volume) => PlayAt(clip, volume, 0);
 
-    public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue)
+    public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue) =>
+        PlayAt(clip, volume, frame, from, until, AudioBus.Live);
+
+    public int PlayAt(SoundClip clip, float volume, long frame, long from, long until, int bus)
     {
         if (!TryClip(clip.Path, out var pcm))
             return 0;
         int handle = _nextHandle++;
         if (_nextHandle == int.MaxValue)
             _nextHandle = 1;
-        if (_commands.TryWrite(new Command(handle, pcm, volume, frame, from, until, _time.GetTimestamp())))
+        if (_commands.TryWrite(new Command(handle, pcm, volume, frame, from, until, _time.GetTimestamp(), bus)))
             return handle;
         Interlocked.Increment(ref _refused);
         return 0;
@@ -132,7 +136,13 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
 
     public void Stop(int voice)
     {
-        if (voice != 0 && !_commands.TryWrite(new Command(voice, null, 0, 0, 0, 0, 0)))
+        if (voice != 0 && !_commands.TryWrite(new Command(voice, null, 0, 0, 0, 0, 0, 0)))
+            Interlocked.Increment(ref _refused);
+    }
+
+    public void SetBusGain(int bus, float gain)
+    {
+        if (!_commands.TryWrite(new Command(0, null, Math.Max(0, gain), 0, 0, 0, 0, bus)))
             Interlocked.Increment(ref _refused);
     }
 
@@ -233,7 +243,10 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
                 _stampFrom = command.Stamp;
             if (command.Clip == null)
             {
-                _mixer.Stop(command.Handle);
+                if (command.Handle != 0)
+                    _mixer.Stop(command.Handle);
+                else
+                    _mixer.SetBusGain(command.Bus, command.Gain);
                 continue;
             }
             if (_mixer.Full)
@@ -244,7 +257,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
             long frame = _byStamp && command.Stamp > _stampFrom
                 ? Math.Max(command.Frame, _stampClock + (long)(_time.GetElapsedTime(_stampFrom, command.Stamp).TotalSeconds * Mixer.SampleRate))
                 : command.Frame;
-            long at = _mixer.Play(command.Clip, frame, command.Gain, command.Handle, command.From, command.Until);
+            long at = _mixer.Play(command.Clip, frame, command.Gain, command.Handle, command.From, command.Until, command.Bus);
             int slot = command.Handle & (StartSlots - 1);
             Volatile.Write(ref _startHandle[slot], 0);
             Volatile.Write(ref _startFrame[slot], at);

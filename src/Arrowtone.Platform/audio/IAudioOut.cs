@@ -28,6 +28,13 @@ public interface IAudioOut
     /// that has passed), to the sample. <paramref name="from"/> skips the clip's first frames;
     /// <paramref name="until"/> is the frame of the clock it fades out at.</summary>
     int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue);
+
+    /// <summary><see cref="PlayAt(SoundClip, float, long, long, long)"/> on the mix's bus
+    /// <paramref name="bus"/> (an <see cref="AudioBus"/>); an output without buses plays it as any other.</summary>
+    int PlayAt(SoundClip clip, float volume, long frame, long from, long until, int bus) => PlayAt(clip, volume, frame, from, until);
+
+    /// <summary>The gain of bus <paramref name="bus"/>, from 0 (silent) up, from now on.</summary>
+    void SetBusGain(int bus, float gain) { }
 }
 
 /// <summary>Sound out whose clock a headless run moves by game time, as a device would by playing.</summary>

@@ -16,8 +16,10 @@ public readonly record struct SoundSource(string Action, int Song, string? Pose 
 
 /// <summary>A sound to schedule: its clip and gain, what asked for it, and when: at a frame of the
 /// audio clock, or (null) as soon as the transport's <see cref="Transport.Timing"/> says.
-/// <see cref="From"/> skips the clip's first frames; <see cref="Until"/> is the frame it fades out at.</summary>
-public readonly record struct SoundRequest(SoundClip Clip, float Volume, SoundSource Source, long? At = null, long From = 0, long Until = long.MaxValue);
+/// <see cref="From"/> skips the clip's first frames; <see cref="Until"/> is the frame it fades out at;
+/// <see cref="Bus"/> is the <see cref="AudioBus"/> it sums on (a press's, unless told).</summary>
+public readonly record struct SoundRequest(SoundClip Clip, float Volume, SoundSource Source, long? At = null, long From = 0, long Until = long.MaxValue,
+    int Bus = AudioBus.Live);
 
 /// <summary>When a sound asked for "now" starts: the beat's snap is one.</summary>
 public interface ISoundTiming
@@ -56,14 +58,20 @@ public sealed class Transport(IAudioOut audio)
     public int Schedule(SoundRequest request)
     {
         long? at = request.At ?? Timing?.StartOf(request);
-        int voice = at is long frame
-            ? audio.PlayAt(request.Clip, request.Volume, frame, request.From, request.Until)
-            : audio.Play(request.Clip, request.Volume);
+        int voice = request.Bus != AudioBus.Live
+            ? audio.PlayAt(request.Clip, request.Volume, at ?? 0, request.From, request.Until, request.Bus)
+            : at is long frame
+                ? audio.PlayAt(request.Clip, request.Volume, frame, request.From, request.Until)
+                : audio.Play(request.Clip, request.Volume);
         Scheduled?.Invoke(request with { At = at }, voice);
         return voice;
     }
 
     public void Stop(int voice) => audio.Stop(voice);
+
+    /// <summary>The gain of bus <paramref name="bus"/> (an <see cref="AudioBus"/>) from now on:
+    /// what sounds on it already and what is set to come.</summary>
+    public void SetBusGain(int bus, float gain) => audio.SetBusGain(bus, gain);
 
     /// <summary>The frame <paramref name="voice"/> started at, once the device has taken it.</summary>
     public long? StartOf(int voice) => audio.StartOf(voice);

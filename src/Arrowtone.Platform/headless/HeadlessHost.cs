@@ -131,6 +131,13 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
+    /// <summary>Moves the mouse pointer to this point of the canvas in the next frame, with no click.</summary>
+    public HeadlessHost MouseAt(Vector2 point)
+    {
+        _next.MousePosition = point;
+        return this;
+    }
+
     /// <summary>Turns the mouse wheel by <paramref name="notches"/> in the next frame (up positive).</summary>
     public HeadlessHost Wheel(float notches)
     {

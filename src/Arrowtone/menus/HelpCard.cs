@@ -18,7 +18,7 @@ public sealed class HelpCard : Component
         $"Beat ({KeyNames.Display(keys[6])}): the song's groove, from the next bar line. Snap (Settings): presses land on its grid.",
         $"Loop ({KeyNames.Display(keys[7])}): a layer that records the presses of its bars, then repeats them on the groove.",
         "Its chip reads \"armed\" until the bar line, then fills as it records and counts the bars left.",
-        "Up to 8 layers. One that caught no presses is dropped. A click on a chip mutes or unmutes it.",
+        "Up to 8 layers; an empty one is dropped. A click on a chip mutes it; the mouse wheel over it, its volume.",
         "UNDO (Backspace) removes the newest layer. CLEAR removes all; UNDO right after brings them back.",
         "Bonus: click the badge at the top to see what it asks (4 bars in time) and what it gives.",
         $"Record ({KeyNames.Display(keys[5])}): a take of all you play, saved as you go. Takes (pause menu): play, rename, export.",

@@ -229,7 +229,7 @@ public sealed class Beat : Component, ISoundTiming
             if (tempo != null && clips is { Count: > 0 })
             {
                 var clip = clips[_barInGroove % clips.Count]!;
-                int voice = Runtime.Transport.Schedule(new SoundRequest(clip, tempo.Volume, new SoundSource(Actions.Beat, grid.Song), _nextBar));
+                int voice = Runtime.Transport.Schedule(new SoundRequest(clip, tempo.Volume, new SoundSource(Actions.Beat, grid.Song), _nextBar, Bus: AudioBus.Groove));
                 _bars.Add(new Bar(voice, clip, tempo.Volume, _nextBar, grid.Song));
             }
             _barInGroove++;

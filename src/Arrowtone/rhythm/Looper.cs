@@ -21,7 +21,10 @@ namespace Arrowtone.Rhythm;
 /// Its sound is scheduled through the transport marked with its layer, so a take holds it.</item>
 /// <item>Each layer shows as a chip of its own colour with the icons of its actions, lit while
 /// one of its sounds starts; a click on the chip mutes or unmutes it, and a muted layer keeps its
-/// place in time. The chip of the layer armed reads "armed"; recording, it fills to the layer's
+/// place in time. The mouse wheel over a chip sets its layer's volume, from 0 to 100 % in steps
+/// of 10: the layer's bus of the mix takes it at once, sounds already ringing too; the chip shows
+/// the level as a strip along its top, and the figure while the wheel turns. A take holds each
+/// repeat with the volume its layer had when it was set. The chip of the layer armed reads "armed"; recording, it fills to the layer's
 /// end and counts the bars left. UNDO (Backspace) removes the last layer, CLEAR all of them; an
 /// UNDO right after CLEAR brings them back, from their first bar on the next bar line.</item>
 /// <item>A layer's notes are kept as the bar they fall in and how far into it, so a song chosen
@@ -39,6 +42,8 @@ public sealed class Looper : Component
     public const long LitFrames = Mixer.SampleRate * 15 / 100;
     /// <summary>How much a chip swells while lit: a little, so it stays clear of the chips beside it.</summary>
     public const float LitScale = 1.05f;
+    /// <summary>The volume one notch of the wheel adds or takes: 10 %.</summary>
+    public const float VolumeStep = 0.1f;
 
     public Beat? Beat;
     /// <summary>The five action buttons: where the sounds of each song's actions are found.</summary>
@@ -58,6 +63,10 @@ public sealed class Looper : Component
     public Color ArmedColor = new(214, 150, 30);
     public Color RecordingColor = new(204, 34, 120);
     public Color MutedColor = new(90, 90, 110);
+    /// <summary>How long a chip shows its volume as a figure after the wheel turned over it.</summary>
+    public double LevelSeconds = 1.5;
+    /// <summary>The size of that figure: larger than the chip's words, so it reads in a small window.</summary>
+    public float LevelLabelSize = 22;
     public List<Color> Colors =
     [
         new(255, 122, 26), new(31, 174, 90), new(46, 140, 255), new(214, 64, 200),
@@ -86,6 +95,11 @@ public sealed class Looper : Component
         public Color Color { get; } = color;
         public List<Note> Notes { get; } = [];
         public bool Muted { get; internal set; }
+        /// <summary>Its volume, 0 to 1: the gain of its bus.</summary>
+        public float Volume { get; internal set; } = 1;
+        /// <summary>Which of the mix's layer buses its sounds go to: one no other layer uses.</summary>
+        public int Slot { get; internal set; }
+        internal double LevelShownUntil = double.NegativeInfinity;
         /// <summary>True until its bars have passed: its notes are still being played.</summary>
         public bool Recording { get; internal set; } = true;
         /// <summary>True once the clock has reached its first bar line.</summary>
@@ -108,6 +122,8 @@ public sealed class Looper : Component
     /// <summary>The layers the last CLEAR removed, until an UNDO brings them back or a new layer is armed.</summary>
     private List<Layer>? _cleared;
     private bool _holdingAds;
+    /// <summary>The chips' own label size, as content gives it, for when they stop showing a volume.</summary>
+    private readonly Dictionary<Button, float> _labelSizes = [];
 
     /// <summary>The layers, oldest first; the last may be armed or recording.</summary>
     public IReadOnlyList<Layer> Layers => _layers;
@@ -161,7 +177,8 @@ public sealed class Looper : Component
             Beat.Toggle();
         long start = Beat.Running && !Beat.Held && Beat.GrooveStart > now ? Beat.GrooveStart : Beat.Clock.At(now + Beat.Lead).NextBarLine(now + Beat.Lead);
         int bars = LoopSettings.Bars(Runtime.Settings);
-        var layer = new Layer(_nextId++, bars, start, Colors.Count > 0 ? Colors[_layers.Count % Colors.Count] : Color.White);
+        var layer = new Layer(_nextId++, bars, start, Colors.Count > 0 ? Colors[_layers.Count % Colors.Count] : Color.White) { Slot = FreeSlot() };
+        Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), layer.Volume);
         layer.NextLine = EndOf(layer);
         layer.ScheduledTo = layer.NextLine - 1;
         _layers.Add(layer);
@@ -216,6 +233,7 @@ public sealed class Looper : Component
         {
             layer.Voices.Clear();
             _layers.Add(layer);
+            Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), layer.Volume);
         }
         if (_playing)
         {
@@ -247,9 +265,53 @@ public sealed class Looper : Component
         Runtime.Trace.Emit("loop.mute", ("layer", layer.Id), ("muted", layer.Muted));
     }
 
+    /// <summary>The lowest layer bus no layer uses: at most <see cref="MaxLayers"/> play at once,
+    /// one bus each.</summary>
+    private int FreeSlot()
+    {
+        for (int slot = 0; ; slot++)
+            if (!_layers.Exists(l => l.Slot == slot))
+                return slot;
+    }
+
+    /// <summary>The volume of the layer numbered <paramref name="id"/>, 0 to 1; 1 for one not here.</summary>
+    public float VolumeOf(int id) => _layers.Find(l => l.Id == id)?.Volume ?? 1;
+
+    /// <summary>The wheel over the chip of layer <paramref name="index"/>: its volume up or down
+    /// <paramref name="notches"/> steps of <see cref="VolumeStep"/>, within 0 and 1, and its bus
+    /// with it. A layer still armed or recording has no repeats to set yet.</summary>
+    public void TurnVolume(int index, float notches)
+    {
+        if (index < 0 || index >= _layers.Count || _layers[index].Recording || notches == 0)
+            return;
+        var layer = _layers[index];
+        // Rounded to the hundredth, so ten steps down and ten up come back to 1 exactly.
+        float volume = (float)Math.Round(Math.Clamp(layer.Volume + notches * VolumeStep, 0, 1), 2);
+        layer.LevelShownUntil = Time.Now + LevelSeconds;
+        if (volume == layer.Volume)
+            return;
+        layer.Volume = volume;
+        Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), volume);
+        Runtime.Trace.Emit("loop.volume", ("layer", layer.Id), ("volume", volume));
+    }
+
+    /// <summary>The wheel turned over a chip, with nothing in front of it: that layer's volume.</summary>
+    private void Wheel()
+    {
+        if (Input.Wheel == 0 || Chips == null || Runtime.OpenModal() != null)
+            return;
+        for (int i = 0; i < Chips.Count && i < _layers.Count; i++)
+            if (Chips[i] is { Active: true } chip && chip.GetComponent<Button>() is Button b && chip.WorldRect(b.Size).Contains(Runtime.MousePosition))
+            {
+                TurnVolume(i, Input.Wheel);
+                return;
+            }
+    }
+
     public override void Update()
     {
         long now = Now;
+        Wheel();
         Resolve();
         bool playing = Beat is { Playing: true };
         if (playing != _playing)
@@ -394,7 +456,7 @@ public sealed class Looper : Component
     private void Play(Layer layer, Note note, int song, long at)
     {
         var (clip, gain) = SoundOf(note, song);
-        var request = new SoundRequest(clip, gain, new SoundSource(note.Action, song, Layer: layer.Id), at);
+        var request = new SoundRequest(clip, gain, new SoundSource(note.Action, song, Layer: layer.Id), at, Bus: AudioBus.Layer(layer.Slot));
         layer.Voices.Add((Runtime.Transport.Schedule(request), at, request));
     }
 
@@ -590,6 +652,26 @@ public sealed class Looper : Component
     /// <summary>What the chip of a layer that records says: the bars left, this one counted.</summary>
     private static readonly string[] BarsLeft = ["last bar", "2 bars left", "3 bars left", "4 bars left"];
 
+    /// <summary>"0%" to "100%", made once: a chip shows its figure every frame the wheel turns.</summary>
+    private static readonly string[] Percents = [.. Enumerable.Range(0, 101).Select(p => $"{p}%")];
+
+    /// <summary>The strip along the top of a chip: as wide, of the chip's inside, as its layer's
+    /// volume. Shown where the volume is not full, or while the wheel turns; hidden when
+    /// <paramref name="volume"/> is negative.</summary>
+    private static void ShowLevel(GameObject chip, System.Numerics.Vector2 size, float volume, bool turning)
+    {
+        foreach (var child in chip.Children)
+        {
+            if (!child.Name.EndsWith("Level", StringComparison.Ordinal) || child.GetComponent<Box>() is not Box strip)
+                continue;
+            child.Active = volume >= 0 && (volume < 1 || turning);
+            float inner = size.X - 2 * ProgressInset;
+            float width = inner * Math.Clamp(volume, 0, 1);
+            strip.Size = new System.Numerics.Vector2(width, strip.Size.Y);
+            child.Position = new System.Numerics.Vector2(-inner / 2 + width / 2, -size.Y / 2 + ProgressInset + strip.Size.Y / 2);
+        }
+    }
+
     private void ShowChip(GameObject chip, Layer? layer, long now)
     {
         chip.Active = layer != null;
@@ -597,18 +679,23 @@ public sealed class Looper : Component
             return;
         bool lit = !layer.Muted && SoundsAt(layer, now);
         bool armed = layer.Recording && now < layer.Start;
+        bool turning = !layer.Recording && Time.Now < layer.LevelShownUntil;
         double done = 0;
         if (chip.GetComponent<Button>() is Button b)
         {
+            if (!_labelSizes.TryGetValue(b, out float labelSize))
+                _labelSizes[b] = labelSize = b.LabelSize;
             b.Color = layer.Muted ? MutedColor : layer.Color;
+            b.LabelSize = turning ? LevelLabelSize : labelSize;
             if (layer.Recording && !armed && Place(layer, now) is var (bar, into))
             {
                 done = (bar + into) / layer.Bars;
                 b.Label = BarsLeft[Math.Clamp(layer.Bars - bar, 1, BarsLeft.Length) - 1];
             }
             else
-                b.Label = armed ? "armed" : layer.Muted ? "muted" : "";
+                b.Label = armed ? "armed" : turning ? Percents[(int)Math.Round(layer.Volume * 100)] : layer.Muted ? "muted" : "";
             ShowProgress(chip, b.Size, layer.Recording && !armed ? done : -1);
+            ShowLevel(chip, b.Size, layer.Recording ? -1 : layer.Volume, turning);
         }
         chip.Alpha = layer.Recording ? 0.75f : layer.Muted ? 0.6f : lit ? 1f : 0.7f;
         chip.Scale = new System.Numerics.Vector2(lit ? LitScale : 1f);
@@ -616,7 +703,7 @@ public sealed class Looper : Component
             if (icon.Name.StartsWith(chip.Name + "Icon", StringComparison.Ordinal))
             {
                 string action = icon.Name[(chip.Name.Length + 4)..];
-                icon.Active = !layer.Muted && !layer.Recording && Holds(layer, action);
+                icon.Active = !layer.Muted && !layer.Recording && !turning && Holds(layer, action);
             }
     }
 }

@@ -126,7 +126,7 @@ public sealed class Recorder : Component
             foreach (var (voice, sound) in Looper?.Sounds ?? [])
                 if (sound.At is long at)
                     _cuttable[voice] = _draft.Add(new TakePress(Math.Max(0, at - _startFrame), sound.Source.Action, sound.Source.Song,
-                        sound.Clip.Path, sound.Volume, From: Math.Max(0, _startFrame - at), Layer: sound.Source.Layer));
+                        sound.Clip.Path, sound.Volume, From: Math.Max(0, _startFrame - at), Layer: sound.Source.Layer, Volume: LayerVolume(sound.Source)));
             _problem = null;
             if (Runtime.TakesFolder is string folder)
             {
@@ -193,8 +193,8 @@ public sealed class Recorder : Component
         {
             var p = presses[_nextSound++];
             var source = new SoundSource(p.Action, p.Song, p.Layer != null ? null : p.Pose ?? Actions.PoseOf(p.Action), _playing.Name, p.Layer);
-            _playbackVoices.Add(Runtime.Transport.Schedule(new SoundRequest(new SoundClip(p.Clip), p.Gain, source, _playStart + p.At, p.From,
-                p.Until is long until ? _playStart + until : long.MaxValue)));
+            _playbackVoices.Add(Runtime.Transport.Schedule(new SoundRequest(new SoundClip(p.Clip), p.Gain * p.Volume, source, _playStart + p.At, p.From,
+                p.Until is long until ? _playStart + until : long.MaxValue, AudioBus.Playback)));
         }
         // The voices a stop must reach: the newest, since thousands of sounds later the oldest have ended.
         if (_playbackVoices.Count > 2 * AudioEngine.MaxVoices)
@@ -249,7 +249,8 @@ public sealed class Recorder : Component
         var source = request.Source;
         long at = Math.Max(0, (request.At ?? Now) - _startFrame);
         int index = _draft.Add(new TakePress(at, source.Action, source.Song, request.Clip.Path, request.Volume,
-            Pose: source.Layer != null || source.Pose == Actions.PoseOf(source.Action) ? null : source.Pose, Layer: source.Layer));
+            Pose: source.Layer != null || source.Pose == Actions.PoseOf(source.Action) ? null : source.Pose, Layer: source.Layer,
+            Volume: LayerVolume(source)));
         if (source.Action == Actions.Beat || source.Layer != null)
             _cuttable[voice] = index;
         if (voice != 0 && Runtime.Audio.Clock != null)
@@ -265,6 +266,11 @@ public sealed class Recorder : Component
         long until = Math.Max(0, frame - _startFrame);
         _draft.Mend(index, p => p with { Until = until });
     }
+
+    /// <summary>The volume of the loop layer a sound comes from (1: a press, the groove), as its
+    /// bus plays it now. A volume turned while the layer's next sounds are already set reaches
+    /// them on the bus but not in the take, which holds each sound at the volume it was set with.</summary>
+    private float LayerVolume(SoundSource source) => source.Layer is int layer && Looper != null ? Looper.VolumeOf(layer) : 1;
 
     private void Resolve(bool final) => _unresolved.Resolve(Runtime.Transport, _started ??= Started, final);
 

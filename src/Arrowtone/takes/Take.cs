@@ -7,17 +7,19 @@ namespace Arrowtone.Takes;
 /// recording started); <see cref="Until"/>, when set, the frame it was stopped at;
 /// <see cref="Pose"/>, when set, the pose trigger the press struck where it is not the action's
 /// own (the fifth action's rare branch); <see cref="Layer"/>, when set, the loop layer whose
-/// repeat it is (no press: it strikes no pose).</summary>
+/// repeat it is (no press: it strikes no pose); <see cref="Volume"/>, the volume of that layer
+/// when the sound was set (0 to 1; 1, full, for every other sound).</summary>
 public sealed record TakePress(long At, string Action, int Song, string Clip, float Gain, long From = 0, long? Until = null, string? Pose = null,
-    int? Layer = null);
+    int? Layer = null, float Volume = 1);
 
 /// <summary>A recorded performance.</summary>
 public sealed record Take(string Name, DateTimeOffset Created, long Length, IReadOnlyList<TakePress> Presses)
 {
     /// <summary>2 added a sound's <c>from</c> and <c>until</c>, and may hold a press's <c>pose</c>;
     /// a version 1 file reads as it always did, and a version 2 file without poses strikes each
-    /// action's own. 3 may hold a sound's loop <c>layer</c>; earlier files have none.</summary>
-    public const int Version = 3;
+    /// action's own. 3 may hold a sound's loop <c>layer</c>; earlier files have none. 4 may hold
+    /// a layer's sound's <c>volume</c>; without one a sound plays at full volume.</summary>
+    public const int Version = 4;
     public const string Format = "arrowtone-take";
 
     /// <summary>The presses with the take's loop layers numbered 1, 2, 3 ... in the order they

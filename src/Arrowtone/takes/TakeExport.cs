@@ -6,8 +6,8 @@ namespace Arrowtone.Takes;
 
 /// <summary>
 /// Renders a take to a WAV file (48 kHz, 16-bit, stereo) offline, through the mixer: each press's
-/// sound starts at its recorded sample with its gain, and the sum goes through the same limiter
-/// as the live sound. The file is written as it renders, block by block, so a take of any length
+/// sound starts at its recorded sample with its gain (a layer's sound times its layer's volume),
+/// on the bus of its stem, and the buses' sum goes through the same limiter as the live sound. The file is written as it renders, block by block, so a take of any length
 /// needs the same memory; past 4 GiB it is RF64.
 /// <para>Where it goes: a file (or nothing) at the output is replaced only once the new one is
 /// whole (<see cref="AtomicFile"/>); through a link, the file the link points at is. A pipe or a
@@ -31,12 +31,16 @@ public static class TakeExport
     /// for an output that cannot be written. With <paramref name="replace"/> false a file that
     /// appears at the output while it renders is kept, and the export fails instead.</summary>
     public static void Render(Take take, string contentRoot, string output, string takeFile, Action<double>? progress = null,
-        bool writeThroughPipes = false, CancellationToken cancel = default, bool replace = true)
-    {
-        var clip = Clips(take, contentRoot, takeFile);
-        long end = EndOf(take, clip);
-        Write(output, takeFile, writeThroughPipes, stream => RenderTo(stream, take, clip, end, null, progress, cancel), cancel, replace);
-    }
+        bool writeThroughPipes = false, CancellationToken cancel = default, bool replace = true) =>
+        Export(take, contentRoot, output, null, "", takeFile, progress, writeThroughPipes, cancel, replace);
+
+    /// <summary><see cref="Render"/>, and from the same render each stem of the take into
+    /// <paramref name="folder"/> (<see cref="RenderStems"/>): the buses of one mix, so a long take
+    /// renders once however many stems it has. Returns the stems written. Whatever stops it
+    /// leaves none of them, nor the mix.</summary>
+    public static IReadOnlyList<string> RenderWithStems(Take take, string contentRoot, string output, string folder, string name, string takeFile,
+        Action<double>? progress = null, bool writeThroughPipes = false, CancellationToken cancel = default, bool replace = true) =>
+        Export(take, contentRoot, output, folder, name, takeFile, progress, writeThroughPipes, cancel, replace);
 
     /// <summary>The stem a sound of a take belongs to: its loop layer's, the groove's, or the live presses'.</summary>
     public static string StemOf(TakePress press) =>
@@ -50,29 +54,58 @@ public static class TakeExport
 
     /// <summary>Writes one WAV a stem into <paramref name="folder"/>, <c>NAME-STEM.wav</c>, all of
     /// the mix's length from its first sample, so a music program lines them up when they are
-    /// dropped in. Each stem carries the limiter gain of the whole mix and is 32-bit float, never
-    /// clamped, so the stems add up to the mix as <see cref="Render"/> writes it, to the mix's
-    /// own 16-bit rounding; <paramref name="progress"/> hears the share of all the stems done, 0
-    /// to 1. Returns the files written.</summary>
+    /// dropped in. A stem is a bus of the mix (the live presses, the groove, a layer) as the mix
+    /// summed it, times the limiter's gain of the whole mix, in 32-bit float, never clamped: so
+    /// the stems add up to the mix as <see cref="Render"/> writes it, to the mix's own 16-bit
+    /// rounding. <paramref name="progress"/> hears the share done, 0 to 1. Returns the files written.</summary>
     public static IReadOnlyList<string> RenderStems(Take take, string contentRoot, string folder, string name, string takeFile,
-        CancellationToken cancel = default, Action<double>? progress = null)
+        CancellationToken cancel = default, Action<double>? progress = null) =>
+        Export(take, contentRoot, null, folder, name, takeFile, progress, false, cancel, true);
+
+    /// <summary>The mix to <paramref name="output"/> (none: null) and the stems to
+    /// <paramref name="folder"/> (none: null), each file opened before the render and made whole
+    /// after it; a stem made whole before a later file failed is removed again.</summary>
+    private static IReadOnlyList<string> Export(Take take, string contentRoot, string? output, string? folder, string name, string takeFile,
+        Action<double>? progress, bool writeThroughPipes, CancellationToken cancel, bool replace)
     {
         var clip = Clips(take, contentRoot, takeFile);
         long end = EndOf(take, clip);
-        if (RegularFile.KindOf(folder) is not (RegularFile.Kind.Missing or RegularFile.Kind.Directory))
-            throw new ExportException(folder, "it is not a folder");
-        Directory.CreateDirectory(folder);
-        var written = new List<string>();
         var stems = Stems(take);
-        foreach (string stem in stems)
+        var paths = new List<string>();
+        if (folder != null)
         {
-            string path = Path.Combine(folder, $"{name}-{stem}.wav");
-            int done = written.Count;
-            Action<double>? share = progress == null ? null : p => progress((done + p) / stems.Count);
-            Write(path, takeFile, writeThroughPipes: false, stream => RenderTo(stream, take, clip, end, stem, share, cancel), cancel);
-            written.Add(path);
+            if (RegularFile.KindOf(folder) is not (RegularFile.Kind.Missing or RegularFile.Kind.Directory))
+                throw new ExportException(folder, "it is not a folder");
+            Directory.CreateDirectory(folder);
+            paths.AddRange(stems.Select(stem => Path.Combine(folder, $"{name}-{stem}.wav")));
         }
-        return written;
+        var streams = new Stream[paths.Count];
+        var whole = new List<string>();
+        Stream? mix = null;
+        void Open(int i)
+        {
+            if (i == paths.Count)
+            {
+                RenderTo(take, clip, end, stems, mix, streams, progress, cancel);
+                return;
+            }
+            Write(paths[i], takeFile, writeThroughPipes: false, stream => { streams[i] = stream; Open(i + 1); }, cancel);
+            whole.Add(paths[i]);
+        }
+        try
+        {
+            if (output == null)
+                Open(0);
+            else
+                Write(output, takeFile, writeThroughPipes, stream => { mix = stream; Open(0); }, cancel, replace);
+        }
+        catch
+        {
+            foreach (string path in whole)
+                File.Delete(path);
+            throw;
+        }
+        return paths;
     }
 
     /// <summary>Decodes each sound of the take once, from the content folder and nowhere else.</summary>
@@ -95,23 +128,20 @@ public static class TakeExport
         };
     }
 
-    /// <summary>Renders the take block by block: each stem on a mixer of its own, their sum
-    /// through one limiter; written is the sum (<paramref name="stem"/> null) or one stem, both
-    /// times the limiter's gain of the sum, so the stems add up to the mix.</summary>
-    private static void RenderTo(Stream stream, Take take, Func<string, PcmClip> clip, long end, string? stem, Action<double>? progress,
-        CancellationToken cancel)
+    /// <summary>Renders the take block by block on one mixer, a bus a stem: the mix, through the
+    /// limiter, to <paramref name="mix"/>; each bus times the limiter's gain of each frame to its
+    /// stem's stream, so the stems add up to the mix.</summary>
+    private static void RenderTo(Take take, Func<string, PcmClip> clip, long end, IReadOnlyList<string> stems, Stream? mix,
+        IReadOnlyList<Stream> stemStreams, Action<double>? progress, CancellationToken cancel)
     {
         // The mix is 16-bit; a stem is float, since one alone may pass what 16 bits hold where
         // another, in antiphase, keeps the mix in range: so the stems add up to the mix.
-        using var wav = new WavWriter(stream, Mixer.SampleRate, end, stem == null ? WavEncoding.Pcm16 : WavEncoding.Float32);
-        var stems = Stems(take);
-        var mixers = stems.Select(_ => new Mixer { Limited = false }).ToArray();
-        var blocks = stems.Select(_ => new float[BlockFrames * 2]).ToArray();
-        var sum = new float[BlockFrames * 2];
-        var gains = new float[BlockFrames];
-        var limiter = new Limiter(Mixer.SampleRate);
-        var index = stems.Select((name, i) => (name, i)).ToDictionary(x => x.name, x => x.i, StringComparer.Ordinal);
-        int only = stem == null ? -1 : index[stem];
+        using var mixWav = mix == null ? null : new WavWriter(mix, Mixer.SampleRate, end, WavEncoding.Pcm16);
+        var stemWavs = stemStreams.Select(stream => new WavWriter(stream, Mixer.SampleRate, end, WavEncoding.Float32)).ToArray();
+        var mixer = new Mixer(buses: stems.Count, blockFrames: BlockFrames);
+        var block = new float[BlockFrames * 2];
+        var stem = new float[BlockFrames * 2];
+        var bus = stems.Select((name, i) => (name, i)).ToDictionary(x => x.name, x => x.i, StringComparer.Ordinal);
         int next = 0;
         long position = 0;
         while (position < end)
@@ -121,26 +151,26 @@ public static class TakeExport
             while (next < take.Presses.Count && take.Presses[next].At < blockEnd)
             {
                 var p = take.Presses[next++];
-                mixers[index[StemOf(p)]].Play(clip(p.Clip), p.At, p.Gain, from: p.From, until: p.Until ?? long.MaxValue);
+                mixer.Play(clip(p.Clip), p.At, p.Gain * p.Volume, from: p.From, until: p.Until ?? long.MaxValue, bus: bus[StemOf(p)]);
             }
             int frames = (int)Math.Min(BlockFrames, end - position);
-            var mix = sum.AsSpan(0, frames * 2);
-            mix.Clear();
-            for (int m = 0; m < mixers.Length; m++)
+            var sum = block.AsSpan(0, frames * 2);
+            mixer.Render(sum);
+            mixWav?.Write(sum);
+            var gains = mixer.Gains(frames);
+            for (int s = 0; s < stemWavs.Length; s++)
             {
-                var block = blocks[m].AsSpan(0, frames * 2);
-                mixers[m].Render(block);
-                for (int i = 0; i < mix.Length; i++)
-                    mix[i] += block[i];
+                var share = mixer.Bus(s, frames);
+                var output = stem.AsSpan(0, frames * 2);
+                for (int i = 0; i < output.Length; i++)
+                    output[i] = share[i] * gains[i >> 1];
+                stemWavs[s].Write(output);
             }
-            limiter.Gains(mix, gains);
-            var output = only < 0 ? mix : blocks[only].AsSpan(0, frames * 2);
-            for (int i = 0; i < output.Length; i++)
-                output[i] *= gains[i / 2];
-            wav.Write(output);
             position = blockEnd > end ? end : blockEnd;
             progress?.Invoke((double)position / Math.Max(1, end));
         }
+        foreach (var wav in stemWavs)
+            wav.Dispose();
     }
 
     /// <summary>Writes <paramref name="output"/> with <paramref name="render"/>, as the output

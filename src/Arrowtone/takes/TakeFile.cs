@@ -8,19 +8,22 @@ namespace Arrowtone.Takes;
 /// <summary>
 /// Takes as small versioned JSON files:
 /// <code>
-/// { "format": "arrowtone-take", "version": 3, "name": "Take 1", "created": "2026-12-30T07:50:00+00:00",
+/// { "format": "arrowtone-take", "version": 4, "name": "Take 1", "created": "2026-12-30T07:50:00+00:00",
 ///   "sampleRate": 48000, "length": 96000,
 ///   "presses": [ { "at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8 },
 ///                { "at": 0, "action": "Beat", "song": 0, "clip": "sounds/song0_B1.wav", "gain": 0.8,
 ///                  "from": 12000, "until": 40000 },
 ///                { "at": 24000, "action": "Star", "song": 0, "clip": "sounds/song0_QQ.wav", "gain": 0.8,
 ///                  "pose": "PoseQQ" },
-///                { "at": 96000, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8, "layer": 1 } ] }
+///                { "at": 96000, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8, "layer": 1 },
+///                { "at": 96000, "action": "Up", "song": 0, "clip": "sounds/song0_U.wav", "gain": 0.8, "layer": 2,
+///                  "volume": 0.5 } ] }
 /// </code>
 /// <c>from</c> (frames into the sound the take began), <c>until</c> (the frame of the take it
-/// was stopped at), <c>pose</c> (a pose other than the action's own) and <c>layer</c> (the loop
-/// layer whose repeat it is) are there only when they apply; version 1 files have none of the
-/// first three, version 2 files no layer. A take's layers are numbered 1 to 8 (more where
+/// was stopped at), <c>pose</c> (a pose other than the action's own), <c>layer</c> (the loop
+/// layer whose repeat it is) and <c>volume</c> (that layer's volume, 0 to 1, where it was not
+/// full) are there only when they apply; version 1 files have none of the first three, version
+/// 2 files no layer, version 3 files no volume (their layers play at full volume). A take's layers are numbered 1 to 8 (more where
 /// layers were removed and others made while it recorded) in the order they began; a file that
 /// holds other numbers (the game's count over its whole run, as files were written before) reads
 /// with its layers numbered so, in the order of its numbers, and is left as it is on disk.
@@ -114,7 +117,11 @@ public static class TakeFile
                 if (pose != null && !Actions.Poses.Contains(pose))
                     throw new TakeException(file, $"{at}.pose", $"\"{pose}\" is not a pose of the character");
                 int? layer = p.TryGetProperty("layer", out _) ? (int)Whole(file, p, at, "layer", 1, int.MaxValue) : null;
-                presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain, from, until, pose, layer));
+                float volume = !p.TryGetProperty("volume", out var v) ? 1
+                    : v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float vv) && vv is >= 0 and <= 1 ? vv
+                    : throw new TakeException(file, $"{at}.volume", "expected a volume from 0 to 1");
+                presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain, from, until, pose, layer,
+                    volume));
             }
             return new Take(name, created, length, Take.NumberLayers(presses));
         }
@@ -189,6 +196,8 @@ public static class TakeFile
                 w.WriteString("pose", p.Pose);
             if (p.Layer is int layer)
                 w.WriteNumber("layer", layer);
+            if (p.Volume != 1)
+                w.WriteNumber("volume", p.Volume);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -96,7 +96,8 @@ public static class TakeMidi
             foreach (var p in sounds)
             {
                 long tick = TickOf(p.At);
-                var on = new NoteOnEvent(tick, channel, NoteOf(p), Math.Clamp((int)Math.Round(p.Gain * 127), 1, 127), TicksPerQuarter / 4);
+                // A layer turned down plays its notes softer, as it sounded.
+                var on = new NoteOnEvent(tick, channel, NoteOf(p), Math.Clamp((int)Math.Round(p.Gain * p.Volume * 127), 1, 127), TicksPerQuarter / 4);
                 events.AddEvent(on, track);
                 var off = on.OffEvent!;
                 events.AddEvent(off, track);

@@ -599,22 +599,27 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 bool layered = take.Presses.Any(p => p.Layer != null);
                 string name = ExportName.Free(folder, ExportName.Safe(take.Name, Path.GetFileNameWithoutExtension(path)));
                 var (wav, stems, midi) = (files = ExportName.Files(name, layered)).Value;
-                // One bar over all of it: the mix and each stem render the whole take once; the
-                // MIDI file, a list of notes, is a sliver.
-                int stemCount = layered ? TakeExport.Stems(take).Count : 0;
-                double parts = 1 + stemCount + (layered ? 0.02 : 0);
+                // One bar over all of it: the mix and its stems come from one render of the take;
+                // the MIDI file, a list of notes, is a sliver.
+                double parts = 1 + (layered ? 0.02 : 0);
                 void Progress(double share) => Volatile.Write(ref _progress, Math.Min(1, share / parts));
-                TakeExport.Render(take, content, Path.Combine(folder, wav), path, Progress, cancel: cancel.Token, replace: false);
-                made.Add(Path.Combine(folder, wav));
                 // A take with loop layers leaves the toy whole: its stems and a MIDI file beside the mix.
                 if (stems != null && midi != null)
                 {
                     string stemsFolder = Path.Combine(folder, stems);
                     if (RegularFile.KindOf(stemsFolder) == RegularFile.Kind.Missing)
                         madeFolder = stemsFolder;
-                    made.AddRange(TakeExport.RenderStems(take, content, stemsFolder, name, path, cancel.Token, p => Progress(1 + p * stemCount)));
+                    var written = TakeExport.RenderWithStems(take, content, Path.Combine(folder, wav), stemsFolder, name, path, Progress,
+                        cancel: cancel.Token, replace: false);
+                    made.Add(Path.Combine(folder, wav));
+                    made.AddRange(written);
                     cancel.Token.ThrowIfCancellationRequested();
                     TakeMidi.Write(take, tempos, Path.Combine(folder, midi), path);
+                }
+                else
+                {
+                    TakeExport.Render(take, content, Path.Combine(folder, wav), path, Progress, cancel: cancel.Token, replace: false);
+                    made.Add(Path.Combine(folder, wav));
                 }
                 Progress(parts);
                 done = Written(folder, name, stems != null, home);

@@ -15,6 +15,19 @@ public sealed class NotedAudio : IAudioOut
 {
     private readonly AudioEngine _engine = new(ContentLibrary.DefaultRoot);
     private readonly List<(string Clip, int Voice)> _asked = [];
+    private List<float>? _heard;
+
+    /// <summary>The mix as the sound card would have it (the left channel), from <see cref="Listen"/> on.</summary>
+    public IReadOnlyList<float> Heard => _heard ?? [];
+
+    /// <summary>From now on the mix is rendered as a device renders it, and kept in <see cref="Heard"/>.</summary>
+    public void Listen()
+    {
+        Take();
+        // The device's first buffer places what waits by when it was asked; nothing waits now.
+        _engine.Render([]);
+        _heard = [];
+    }
 
     /// <summary>Every voice asked for: its clip, the frame the engine started it at, and its handle.</summary>
     public IEnumerable<(string Clip, long Start, int Voice)> Started =>
@@ -36,14 +49,28 @@ public sealed class NotedAudio : IAudioOut
     /// <summary>Renders the mix up to <paramref name="frame"/>, as the sound card would ask for it.</summary>
     public void RunTo(long frame)
     {
-        if (frame > _engine.Clock)
+        if (frame <= _engine.Clock)
+            return;
+        if (_heard == null)
+        {
             _engine.Advance(frame - _engine.Clock);
+            return;
+        }
+        var buffer = new float[2 * (frame - _engine.Clock)];
+        _engine.Render(buffer);
+        for (int i = 0; i < buffer.Length; i += 2)
+            _heard.Add(buffer[i]);
     }
 
     public int Play(SoundClip clip, float volume) => Noted(clip, _engine.Play(clip, volume));
 
     public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue) =>
         Noted(clip, _engine.PlayAt(clip, volume, frame, from, until));
+
+    public int PlayAt(SoundClip clip, float volume, long frame, long from, long until, int bus) =>
+        Noted(clip, _engine.PlayAt(clip, volume, frame, from, until, bus));
+
+    public void SetBusGain(int bus, float gain) => _engine.SetBusGain(bus, gain);
 
     public long? StartOf(int voice) => _engine.StartOf(voice);
 

@@ -335,6 +335,64 @@ public class LooperTests
         Assert.Equal(take.Presses.Select(p => (p.At, p.Layer)), back.Presses.Select(p => (p.At, p.Layer)));
     }
 
+    /// <summary>The mouse wheel over a layer's chip turns the layer's volume, and nowhere else:
+    /// five notches down, its next repeat sounds at half its level at the sink (the groove's
+    /// bus silenced, so the sink holds the layer alone); the chip shows "50%" while the wheel
+    /// turns and then a strip half as wide as its inside; and a take recorded after holds the
+    /// layer's repeats at that volume, in the file too.</summary>
+    [Fact]
+    public void TheWheelOverAChip_TurnsItsLayersVolume_AtTheSink_OnTheChip_AndInATakeRecordedAfter()
+    {
+        using var folder = new TempFolder();
+        using var stage = Open(bars: 1, takes: folder.Path);
+        long start = stage.Arm();
+        var grid = stage.Grid;
+        stage.At(start + grid.BeatFrames, KeyCode.LeftArrow);
+        stage.At(start + grid.BarFrames + grid.BarFrames / 2);
+        var chip = stage.Host.Object("LoopChip0");
+        var button = chip.GetComponent<Button>()!;
+        var level = stage.Host.Object("LoopChip0Level");
+        stage.Host.MouseAt(new System.Numerics.Vector2(640, 360)).Wheel(-3);
+        stage.At(stage.Now + 800);
+        Assert.Equal(1f, stage.Looper.Layers[0].Volume);
+        Assert.False(level.ActiveInHierarchy);
+
+        stage.Audio.SetBusGain(AudioBus.Groove, 0);
+        stage.Audio.Listen();
+        long listened = stage.Now;
+        stage.At(listened + grid.BarFrames);
+        stage.Host.MouseAt(chip.WorldRect(button.Size).Centre).Wheel(-5);
+        stage.At(stage.Now + 800);
+        long turned = stage.Now;
+        Assert.Equal(0.5f, stage.Looper.Layers[0].Volume);
+        Assert.Equal("50%", button.Label);
+        Assert.True(level.ActiveInHierarchy);
+        stage.At(turned + grid.BarFrames);
+
+        // The same stretch of the repeat before the turn and after it, clear of the turn itself.
+        var heard = stage.Heard(1).Select(r => r.At).Where(at => at > listened).ToList();
+        Assert.True(heard.Count >= 2 && heard[0] + grid.BarFrames / 4 < turned && heard[1] > turned, "a repeat on each side of the turn");
+        float Peak(long from) => stage.Audio.Heard.Skip((int)(from - listened)).Take((int)grid.BarFrames / 4).Max(Math.Abs);
+        float before = Peak(heard[0]), after = Peak(heard[1]);
+        Assert.True(before > 0.1f, $"the layer's repeat peaks at {before}");
+        Assert.InRange(after / before, 0.48f, 0.52f);
+        // The figure has gone; the strip stays, half as wide as the chip's inside.
+        Assert.Equal("", button.Label);
+        Assert.True(level.ActiveInHierarchy);
+        Assert.Equal(0.5, level.GetComponent<Box>()!.Size.X / (button.Size.X - 8), 2);
+
+        stage.At(stage.Now, KeyCode.R);
+        stage.At(stage.Now + 2 * grid.BarFrames);
+        stage.At(stage.Now, KeyCode.R);
+        var take = stage.Host.Get<Recorder>("Recorder").LastTake!;
+        var repeats = take.Presses.Where(p => p.Layer == 1).ToList();
+        Assert.True(repeats.Count >= 2);
+        Assert.All(repeats, p => Assert.Equal(0.5f, p.Volume));
+        var back = LastSave(stage, folder, take);
+        Assert.NotNull(back);
+        Assert.All(back.Presses.Where(p => p.Layer == 1), p => Assert.Equal(0.5f, p.Volume));
+    }
+
     /// <summary>A layer's chip says what the layer does: "armed" until its bar line (not the take
     /// button's REC), then, while it records, the bars left, this one counted, over a strip
     /// along its foot that grows in step with the groove to the layer's end.</summary>

@@ -111,7 +111,8 @@ public class AudioEngineTests
         Assert.Equal(336, engine.StartOf(later));
     }
 
-    /// <summary>A minute of the device's thread with a bar every 1.8 s and a press every 0.3 s:
+    /// <summary>A minute of the device's thread with a bar every 1.8 s on the groove's bus, a
+    /// press every 0.3 s, and a layer's repeat on its own bus whose volume turns every 0.9 s:
     /// once the clips are decoded and a first minute has run, it allocates nothing (the first
     /// minute is a warm-up: code the runtime compiles again may allocate, and when is up to it).</summary>
     [Fact]
@@ -127,9 +128,13 @@ public class AudioEngineTests
         for (long frame = 0; frame < 2 * 60 * 48_000; frame += 336)
         {
             if (frame % 87_280 < 336)
-                engine.PlayAt(bar, 0.5f, frame + 12_000);
+                engine.PlayAt(bar, 0.5f, frame + 12_000, 0, long.MaxValue, AudioBus.Groove);
             if (frame % 14_400 < 336)
                 engine.Play(left, 0.8f);
+            if (frame % 21_600 < 336)
+                engine.PlayAt(left, 0.8f, frame + 3_000, 0, long.MaxValue, AudioBus.Layer(AudioBus.Layers - 1));
+            if (frame % 43_200 < 336)
+                engine.SetBusGain(AudioBus.Layer(AudioBus.Layers - 1), frame % 86_400 < 336 ? 0.4f : 1f);
             long start = GC.GetAllocatedBytesForCurrentThread();
             engine.Render(buffer);
             if (frame >= 60 * 48_000)

@@ -43,6 +43,48 @@ public class MixerTests
         Assert.Equal(0, mixer.Voices);
     }
 
+    /// <summary>Three voices of one level on three buses, loud enough together for the limiter:
+    /// a bus turned down glides to its new gain over 5 ms, never in a step (a click); a bus
+    /// turned down with nothing on it plays its next sound at the new gain from its first
+    /// sample; and the buses' shares times the limiter's gain of each frame are the mix, so the
+    /// stems of an export add up to it. A bus that held nothing is silence.</summary>
+    [Fact]
+    public void Buses_TakeTheirGains_GlideToANewOne_AndTheirSharesTimesTheLimiterAreTheMix()
+    {
+        using var folder = new TempFolder();
+        var clip = Steady(folder.File("steady.wav"), seconds: 1);
+        var mixer = new Mixer(buses: 4, blockFrames: 10 * Ms);
+        mixer.Play(clip, 0, 1, bus: 0);
+        mixer.Play(clip, 0, 1, bus: 1);
+        mixer.Play(clip, 0, 1, bus: 2);
+        mixer.SetBusGain(3, 0.5f);
+        Render(mixer, 10 * Ms, block: 10 * Ms);
+        mixer.SetBusGain(1, 0.5f);
+        mixer.Play(clip, 10 * Ms, 1, bus: 3);
+        var mix = new float[2 * 10 * Ms];
+        mixer.Render(mix);
+
+        var shares = Enumerable.Range(0, 4).Select(b => mixer.Bus(b, 10 * Ms).ToArray()).ToArray();
+        var gains = mixer.Gains(10 * Ms).ToArray();
+        Assert.Contains(gains, g => g < 0.9f);
+        for (int i = 0; i < mix.Length; i++)
+            Assert.Equal(mix[i], shares.Sum(s => s[i]) * gains[i / 2], 5);
+        Assert.All(shares[0], s => Assert.Equal(Level, s, 0.0001f));
+        Assert.All(shares[3], s => Assert.Equal(Level / 2, s, 0.0001f));
+        var turned = shares[1].Where((_, i) => i % 2 == 0).ToArray();
+        Assert.InRange(turned[0], 0.99f * Level, Level);
+        for (int f = 1; f < turned.Length; f++)
+            Assert.True(turned[f - 1] - turned[f] is >= -1e-6f and <= Level / Mixer.FadeFrames + 1e-6f, $"bus 1 steps {turned[f - 1] - turned[f]:F5} at {f}");
+        // Half of the way from 1 to 0.5 by 1.25 ms, there by 2.5 ms, and steady after.
+        Assert.Equal(0.75f * Level, turned[Mixer.FadeFrames / 4], 0.01f);
+        Assert.All(turned[(Mixer.FadeFrames / 2 + 1)..], s => Assert.Equal(Level / 2, s, 0.0001f));
+
+        var quiet = new Mixer(buses: 2);
+        quiet.Play(clip, 0, 1, bus: 0);
+        quiet.Render(new float[2 * 100]);
+        Assert.All(quiet.Bus(1, 100).ToArray(), s => Assert.Equal(0, s));
+    }
+
     /// <summary>Renders <paramref name="frames"/> frames in blocks of <paramref name="block"/>:
     /// the left channel of each.</summary>
     private static float[] Render(Mixer mixer, int frames, int block)

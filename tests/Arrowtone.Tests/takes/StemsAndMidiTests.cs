@@ -24,7 +24,7 @@ public class StemsAndMidiTests
         new(0, "Left", 0, "sounds/song0_L.wav", 0.8f),
         new(5_455, "Up", 0, "sounds/song0_U.wav", 0.8f, Layer: 1),
         new(5_455, "Up", 0, "sounds/song0_U.wav", 0.8f),
-        new(5_456, "Star", 0, "sounds/song0_QQ.wav", 1.6f, Layer: 2),
+        new(5_456, "Star", 0, "sounds/song0_QQ.wav", 1.6f, Layer: 2, Volume: 0.7f),
         new(Bar, "Beat", 0, "sounds/song0_B1.wav", 0.8f),
         new(Bar + 5_455, "Up", 0, "sounds/song0_U.wav", 0.8f, Layer: 1),
         new(2 * Bar, "Beat", 0, "sounds/song0_B1.wav", 0.8f),
@@ -42,21 +42,28 @@ public class StemsAndMidiTests
     ]);
     private const long AntiphaseFrom = 251;
 
-    public static TheoryData<string> Takes => ["layers", "one stem would clip"];
+    public static TheoryData<string, bool> Takes => new() { { "layers", true }, { "one stem would clip", true }, { "layers", false } };
     private static Take TakeNamed(string name) => name == "layers" ? Layered : OneStemWouldClip;
 
     /// <summary>Each stem is the mix's length from sample 0, 32-bit float at the mix's rate; the
     /// mix is 16-bit. Read the way music programs read them (a 16-bit sample over 32768), the
     /// stems summed are the mix within its own rounding, half an LSB, wherever the limiter held
-    /// it down and wherever one stem alone is louder than 16 bits hold.</summary>
+    /// it down and wherever one stem alone is louder than 16 bits hold; rendered with the mix
+    /// in one pass, or on their own after it.</summary>
     [Theory]
     [MemberData(nameof(Takes))]
-    public void TheStems_AreTheMixesLength_AndAddUpToIt(string which)
+    public void TheStems_AreTheMixesLength_AndAddUpToIt(string which, bool onePass)
     {
         using var folder = new TempFolder();
         var take = TakeNamed(which);
-        TakeExport.Render(take, Content, folder.File("take.wav"), "take.json");
-        var stems = TakeExport.RenderStems(take, Content, folder.File("stems"), "take", "take.json");
+        IReadOnlyList<string> stems;
+        if (onePass)
+            stems = TakeExport.RenderWithStems(take, Content, folder.File("take.wav"), folder.File("stems"), "take", "take.json");
+        else
+        {
+            TakeExport.Render(take, Content, folder.File("take.wav"), "take.json");
+            stems = TakeExport.RenderStems(take, Content, folder.File("stems"), "take", "take.json");
+        }
 
         var mix = WavSamples.Read(folder.File("take.wav"));
         Assert.Equal((WavSamples.Pcm, 16, 48_000, 2), (mix.Format, mix.Bits, mix.Rate, mix.Channels));

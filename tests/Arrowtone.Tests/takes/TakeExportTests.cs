@@ -17,6 +17,8 @@ public class TakeExportTests
         new(70_001, "Star", 2, "sounds/song2_YA.wav", 0.5f),
         // A bar of the beat that was playing when the take began, stopped while it sounded.
         new(70_001, "Beat", 2, "sounds/song2_B1.wav", 0.8f, From: 20_000, Until: 80_000),
+        // A loop layer's repeat, its layer turned down to 30 %.
+        new(71_000, "Down", 2, "sounds/song2_D.wav", 0.8f, Layer: 1, Volume: 0.3f),
     ]);
 
     internal static short[] ReadWav(string path, out int rate, out int channels)
@@ -34,7 +36,8 @@ public class TakeExportTests
     }
 
     /// <summary>The file is the sum of the take's sounds, each from its recorded sample with its
-    /// gain, through one limiter: computed here sample by sample, apart from the mixer.</summary>
+    /// gain (a layer's times its layer's volume), through one limiter: computed here sample by
+    /// sample, apart from the mixer.</summary>
     [Fact]
     public void Export_IsEachSoundAtItsRecordedSample_SummedThroughTheLimiter()
     {
@@ -59,7 +62,7 @@ public class TakeExportTests
             {
                 float fade = p.Until is long u && t >= u ? (u + Mixer.FadeFrames - t) / (Mixer.FadeFrames + 1f) : 1;
                 for (int c = 0; c < 2; c++)
-                    sum[t * 2 + c] += clips[i].Stereo[(t - p.At + p.From) * 2 + c] * p.Gain * fade;
+                    sum[t * 2 + c] += clips[i].Stereo[(t - p.At + p.From) * 2 + c] * p.Gain * p.Volume * fade;
             }
         }
         new Limiter(48000).Process(sum);
@@ -89,18 +92,38 @@ public class TakeExportTests
     {
         { "not json", "t.json: $: not valid JSON at line 1" },
         { """{"format": "something", "version": 1}""", "t.json: $.format: expected \"arrowtone-take\"" },
-        { """{"format": "arrowtone-take", "version": 9}""", "t.json: $.version: version 9 is newer than this game reads (3)" },
+        { """{"format": "arrowtone-take", "version": 9}""", "t.json: $.version: version 9 is newer than this game reads (4)" },
         { """{"format": "arrowtone-take", "version": 1, "sampleRate": 44100}""", "t.json: $.sampleRate: expected 48000" },
         { Take("""{"at": 10, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}, {"at": 5, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}"""),
           "t.json: $.presses[1].at: presses must be in the order they were played" },
         { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "../../../etc/passwd", "gain": 1}"""), "t.json: $.presses[0].clip: \"../../../etc/passwd\" is not a sound of the game" },
         { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav"}"""), "t.json: $.presses[0].gain: expected a gain from 0 to 4" },
         { Take("""{"at": 0, "action": "Star", "song": 0, "clip": "sounds/song0_QQ.wav", "gain": 1, "pose": "Explode"}"""), "t.json: $.presses[0].pose: \"Explode\" is not a pose of the character" },
+        { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1, "layer": 1, "volume": 1.5}"""), "t.json: $.presses[0].volume: expected a volume from 0 to 1" },
+        { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1, "layer": 1, "volume": "loud"}"""), "t.json: $.presses[0].volume: expected a volume from 0 to 1" },
         { Take("""{"at": 99999999, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}"""), "t.json: $.presses[0].at: expected a whole number from 0 to 1000" },
         { Take("""{"at": 0, "action": "Beat", "song": 0, "clip": "sounds/song0_B1.wav", "gain": 1, "until": 9223372036854775807}"""),
           "t.json: $.presses[0].until: expected a whole number from 0 to 4147200000" },
         { "\uFEFF\uFEFF{}", "t.json: $: not valid JSON at line 1" },
     };
+
+    /// <summary>A file written before layers had a volume (version 3) plays its layers at full
+    /// volume; one written now says a layer's volume only where it is not full.</summary>
+    [Fact]
+    public void ALayersVolume_IsFullInOlderFiles_AndWrittenOnlyWhereItIsNot()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("old.json"), """
+            {"format": "arrowtone-take", "version": 3, "name": "t", "created": "2026-12-30T08:00:00Z", "sampleRate": 48000, "length": 1000,
+             "presses": [{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8, "layer": 1}]}
+            """);
+        Assert.Equal(1f, TakeFile.Read(folder.File("old.json")).Presses.Single().Volume);
+
+        TakeFile.Write(folder.File("new.json"), Sample);
+        string text = File.ReadAllText(folder.File("new.json"));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, "\"volume\""));
+        Assert.Contains("\"volume\": 0.3", text);
+    }
 
     /// <summary>A byte order mark before the text is fine, as in the preference file.</summary>
     [Fact]
