@@ -104,7 +104,9 @@ public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
         while (lines[^1] + 2 * grid.BarFrames * scale + 4096 < heard.Length)
         {
             long expected = lines[^1] + (long)Math.Round(grid.BarFrames * scale);
-            lines.Add(BeatWindowTests.BestLag(heard, bars[lines.Count % bars.Length], expected - 96, expected + 96));
+            // 20 ms either side: a line the sound's first busy seconds moved (a break as the
+            // sink starts, in the bars left out below) is followed, not lost.
+            lines.Add(BeatWindowTests.BestLag(heard, bars[lines.Count % bars.Length], expected - 960, expected + 960));
         }
         // The minute from the third bar on, once the game has settled in: each line exactly a
         // whole number of bars from that bar's.
@@ -125,9 +127,10 @@ public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
 
         // The snapped presses, against the groove's bar lines: the groove is taken out of what
         // was heard, then each press's sound is found near where its line falls.
-        long first = lines[0];
-        float gain = (float)(heard.Skip((int)first).Take(bars[0].Length).Zip(bars[0], (h, t) => (double)h * t).Sum()
-            / bars[0].Sum(t => (double)t * t));
+        // The groove's level at the sink, from a bar of the settled minute.
+        var settled = bars[From % bars.Length];
+        float gain = (float)(heard.Skip((int)lines[From]).Take(settled.Length).Zip(settled, (h, t) => (double)h * t).Sum()
+            / settled.Sum(t => (double)t * t));
         var residual = (float[])heard.Clone();
         var fullBars = tempo.Bars!.Select(b => BeatWindowTests.Mono(b!.Path, tempo.Volume, int.MaxValue)).ToArray();
         for (int k = 0; k < lines.Count; k++)
