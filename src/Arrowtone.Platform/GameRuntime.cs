@@ -76,7 +76,7 @@ public sealed class GameRuntime : IDisposable
         WallClock = options.WallClock ?? TimeProvider.System;
         Ads = options.Ads ?? new LocalAdService(Content.Ads);
         Audio = options.Audio ?? new SilentAudio();
-        Transport = new Transport(Audio);
+        Transport = new Transport(Audio, () => AudioNow);
         Random = new GameRandom(options.Seed);
         _faults = new FaultGuard(Log, Trace, Time);
         _frameService = Ads as IFrameService;
@@ -147,12 +147,33 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Presses <paramref name="button"/> as a click would: its bindings run in order,
     /// each guarded like a hook.</summary>
-    public void Press(Button button)
+    public void Press(Button button) => Press(button, 0);
+
+    /// <summary>True when <paramref name="key"/> going down now would press a button (an action
+    /// key, as the player's settings bind it): the host acts on such a key at once.</summary>
+    public bool PressesButton(KeyCode key) => _router.Presses(key);
+
+    /// <summary>The frame of the audio clock the key or click behind the press being handled
+    /// went down at; null outside a press.</summary>
+    public long? PressMoment { get; private set; }
+
+    /// <summary>Presses <paramref name="button"/> for input that came at <paramref name="stamp"/>
+    /// (a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0: now).</summary>
+    internal void Press(Button button, long stamp)
     {
         Trace.Emit("click", ("object", button.GameObject.Name));
         button.Pressed();
-        foreach (var binding in button.OnClick)
-            Guard(binding.Component, binding.Method, binding.Invoke);
+        // The moment on the audio clock, so a press's sound keeps its time however late the frame.
+        PressMoment = Audio.FrameAt(stamp != 0 ? stamp : WallClock.GetTimestamp()) is long frame ? Math.Min(frame, AudioNow + Mixer.SampleRate) : AudioNow;
+        try
+        {
+            foreach (var binding in button.OnClick)
+                Guard(binding.Component, binding.Method, binding.Invoke);
+        }
+        finally
+        {
+            PressMoment = null;
+        }
     }
 
     /// <summary>Asks for the scene of <paramref name="buildIndex"/> to replace the open one at

@@ -32,8 +32,8 @@ public sealed class Beat : Component, ISoundTiming
     private const int GlowSteps = 4;
 
     public Syt? Syt;
-    /// <summary>The songs in song order, each object with its <see cref="Tempo"/>.</summary>
-    public List<GameObject?>? Songs;
+    /// <summary>The songs, whose tempos, metres and grooves the beat keeps.</summary>
+    public Stage.SongCatalogue? Catalogue;
     /// <summary>The Beat toggle, whose colour says whether the groove plays.</summary>
     public Button? Button;
     /// <summary>One dot per beat of the bar, left to right.</summary>
@@ -247,7 +247,8 @@ public sealed class Beat : Component, ISoundTiming
         var snap = BeatSettings.Snap(Runtime.Settings);
         if (snap == Snap.Off)
             return null;
-        long now = Runtime.AudioNow;
+        // Snapped from the moment the press's key went down, not from when the frame saw it.
+        long now = request.Moment ?? Runtime.AudioNow;
         long? at = _clock.Snapped(now, snap);
         Runtime.Trace.Emit("beat.snap", ("now", now), ("at", at ?? now), ("snapped", at != null));
         return at;
@@ -300,6 +301,5 @@ public sealed class Beat : Component, ISoundTiming
         return (beat, (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps);
     }
 
-    private Tempo? TempoOf(int song) =>
-        Songs != null && song >= 0 && song < Songs.Count ? Songs[song]?.GetComponent<Tempo>() : null;
+    private Tempo? TempoOf(int song) => Catalogue?.TempoOf(song);
 }
