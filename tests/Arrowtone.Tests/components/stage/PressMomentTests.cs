@@ -122,9 +122,10 @@ public class PressMomentTests
         Assert.InRange(stalled.Start - FrameOf(late), afterKey[0], FrameOf(30_000_000) + 2 * Block);
     }
 
-    /// <summary>A take keeps each press where its sound starts: two keys half a second apart lie
-    /// half a second apart in the take, to the frame, though the frames saw them at different
-    /// delays; the take holds each once, with the action, song and pose of the press.</summary>
+    /// <summary>A take keeps each press where its sound starts: two keys lie as far apart in the
+    /// take as they went down, to the frame, though the frames saw them at different delays (the
+    /// second in the device's next block); the take holds each once, with the action, song and
+    /// pose of the press.</summary>
     [Fact]
     public void ATake_HoldsEachPressOnce_AtItsSound_SpacedAsItsKeys()
     {
@@ -135,12 +136,13 @@ public class PressMomentTests
         recorder.Toggle();
         long first = 2 * Ns;
         var a = PressAt(host, device, presses, first, 0);
-        var b = PressAt(host, device, presses, first + Ns / 2, 1_700_000, KeyCode.Space);
+        long second = first + Ns / 2 + 4_000_000;
+        var b = PressAt(host, device, presses, second, 1_700_000, KeyCode.Space);
         recorder.Toggle();
 
         var take = recorder.LastTake!;
         Assert.Equal(2, take.Presses.Count);
-        Assert.Equal(Mixer.SampleRate / 2, take.Presses[1].At - take.Presses[0].At);
+        Assert.Equal(FrameOf(second) - FrameOf(first), take.Presses[1].At - take.Presses[0].At);
         Assert.Equal(b.Start - a.Start, take.Presses[1].At - take.Presses[0].At);
         Assert.Equal((Actions.Left, 0, a.Clip.Path), (take.Presses[0].Action, take.Presses[0].Song, take.Presses[0].Clip));
         Assert.Equal((Actions.Star, b.Clip.Path), (take.Presses[1].Action, take.Presses[1].Clip));
