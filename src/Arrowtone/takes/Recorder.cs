@@ -9,8 +9,8 @@ namespace Arrowtone.Takes;
 /// <summary>
 /// Records takes and plays them back, on the stage.
 /// <list type="bullet">
-/// <item>The record button (R) starts a take and ends it. A take holds every live sound the
-/// <see cref="Transport"/> scheduled, in order, as the transport named it: the action, the sound
+/// <item>The record button (R) starts a take and ends it. A take holds every press the
+/// <see cref="Transport"/> raised and every other live sound it scheduled, in order, as the transport named it: the action, the sound
 /// (the fifth action's branch as it fell), the song, the pose, and the frame of the audio clock
 /// it started at, counted from the take's start (a snapped press: the line it started on). The beat's bars are in it too, from the one playing when the take
 /// began to the one the beat was stopped in. A red mark with the elapsed time shows while it
