@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Tap-to-sound latency and silent runs of the game beside the bare Raylib-cs probe, in one run,
-# on a quiet machine and with every core busy (stress-ng --cpu $(nproc)).
+# on a quiet machine and with every core busy (stress-ng --cpu $(nproc), or STRESS_CPUS).
 #
 #   bench/loaded.sh [-n PRESSES] [-b "BUFFERS"] [-l "idle loaded"] [-o DIR]
 #
@@ -67,7 +67,7 @@ row() {
 
 for load in $loads; do
   if [ "$load" = loaded ]; then
-    stress-ng --cpu "$(nproc)" --timeout 0 >/dev/null 2>&1 &
+    stress-ng --cpu "${STRESS_CPUS:-$(nproc)}" --timeout 0 >/dev/null 2>&1 &
     stress=$!
     sleep 2
   fi

@@ -63,6 +63,22 @@ internal sealed partial class RaylibHost
     private static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, KeyCode> KeyCodes = Keys.ToDictionary(k => k.Raylib, k => k.Key);
 
+    /// <summary>The X keysym of each key the game reads, so a key's moment can be taken from the
+    /// click watcher; letters are their lower-case codes, as are the keysyms.</summary>
+    private static readonly Dictionary<KeyCode, nuint> Symbols = BuildSymbols();
+
+    private static Dictionary<KeyCode, nuint> BuildSymbols()
+    {
+        var symbols = new Dictionary<KeyCode, nuint>
+        {
+            [KeyCode.LeftArrow] = 0xff51, [KeyCode.UpArrow] = 0xff52, [KeyCode.RightArrow] = 0xff53, [KeyCode.DownArrow] = 0xff54,
+            [KeyCode.Space] = 0x20, [KeyCode.Escape] = 0xff1b, [KeyCode.Enter] = 0xff0d, [KeyCode.Backspace] = 0xff08,
+        };
+        for (char c = 'a'; c <= 'z'; c++)
+            symbols[(KeyCode)c] = c;
+        return symbols;
+    }
+
     /// <summary>ARROWTONE_LATSTAMP=1 prints the monotonic time of each key press seen, so the
     /// latency meter can split its figure into input and sound.</summary>
     private static readonly bool StampPresses = Environment.GetEnvironmentVariable("ARROWTONE_LATSTAMP") == "1";
@@ -306,16 +322,17 @@ internal sealed partial class RaylibHost
     /// Waits until <paramref name="deadline"/>, polling input every millisecond and gathering
     /// every key and click into the frame's input as it is seen (a poll forgets what the one
     /// before it saw go down). A click or an action key ends the wait at once, so its sound starts
-    /// now rather than at the next frame. Letters do not: they are gathered over the frame, and a
-    /// letter seen close to the deadline holds the frame back a few milliseconds, so A and D
-    /// pressed together by a hand land in the same frame, as the reset chord needs.
+    /// now rather than at the next frame. Other letters do not: they are gathered over the frame,
+    /// and a letter seen close to the deadline holds the frame back a few milliseconds, so A and D
+    /// pressed together by a hand land in the same frame, as the reset chord needs. A letter the
+    /// player bound to a button is an action key like an arrow: it waits for neither.
     /// </summary>
     private void WaitForFrameOrPress(double deadline, Fit fit)
     {
         const double ChordSeconds = 0.010;
         if (Gather(fit) || _closeRequested)
             return;
-        bool letters = _input.AnyKeyDown(IsLetter);
+        bool letters = _input.AnyKeyDown(Gathered);
         double until = letters ? Math.Max(deadline, _clock.Elapsed.TotalSeconds + ChordSeconds) : deadline;
         while (_clock.Elapsed.TotalSeconds < until)
         {
@@ -327,7 +344,7 @@ internal sealed partial class RaylibHost
             Poll();
             if (Gather(fit) || _closeRequested)
                 return;
-            if (!letters && _input.AnyKeyDown(IsLetter))
+            if (!letters && _input.AnyKeyDown(Gathered))
             {
                 letters = true;
                 until = Math.Max(until, _clock.Elapsed.TotalSeconds + ChordSeconds);
@@ -352,11 +369,16 @@ internal sealed partial class RaylibHost
 
     private static bool IsLetter(KeyCode key) => key is >= KeyCode.A and <= KeyCode.Z;
 
+    /// <summary>A letter gathered over the frame for the reset chord: one that presses no button.</summary>
+    private bool Gathered(KeyCode key) => IsLetter(key) && !_runtime.PressesButton(key);
+
     /// <summary>Queues what the latest poll saw, in order and each with the moment of the poll:
     /// keys down (every press, also two of one key), keys up, clicks; true when that ends the wait.</summary>
     private bool Gather(Fit fit)
     {
         bool wake = false;
+        // An action key prints its own stamp, its moment.
+        bool keyed = false;
         long now = Stopwatch.GetTimestamp();
         _polled.Clear();
         // Raylib's queue holds every press in order, also one pressed and released within one
@@ -365,17 +387,18 @@ internal sealed partial class RaylibHost
         // release comes for it: its release is queued with its press, or it would stay held.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             if (KeyCodes.TryGetValue(key, out var code))
-                wake |= Down(code, now, released: !Raylib.IsKeyDown(key));
+                keyed |= Down(code, now, released: !Raylib.IsKeyDown(key));
         foreach (var (key, code) in Keys)
         {
             if (Raylib.IsKeyPressed(key) && !_polled.Contains(code))
-                wake |= Down(code, now, released: false);
+                keyed |= Down(code, now, released: false);
             if (Raylib.IsKeyReleased(key))
                 _input.KeyUp(code, now);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127)
                 _input.Typed.Append(char.ConvertFromUtf32(c));
+        wake |= keyed;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
@@ -396,13 +419,14 @@ internal sealed partial class RaylibHost
             _input.Click(ToCanvas(Raylib.GetMousePosition(), fit), now);
             wake = true;
         }
-        if (wake && StampPresses)
+        if (wake && StampPresses && !keyed)
             Console.WriteLine($"LATSTAMP {now}");
         return wake;
     }
 
     /// <summary>Queues a key that went down, and up again when <paramref name="released"/> (F11 is
-    /// the window's own); true when it ends the wait.</summary>
+    /// the window's own); true when it ends the wait. The key's moment is the one the click
+    /// watcher's thread saw it go down at, where it saw it, else the poll's.</summary>
     private bool Down(KeyCode code, long time, bool released)
     {
         _polled.Add(code);
@@ -410,11 +434,15 @@ internal sealed partial class RaylibHost
             _toggleFullScreen = true;
         else
         {
+            if (_clicks != null && Symbols.TryGetValue(code, out nuint symbol) && _clicks.TakeKey(symbol, time, out long moment))
+                time = moment;
+            if (StampPresses && !Gathered(code))
+                Console.WriteLine($"LATSTAMP {time}");
             _input.KeyDown(code, time);
             if (released)
                 _input.KeyUp(code, time);
         }
-        return !IsLetter(code);
+        return !Gathered(code);
     }
 
     /// <summary>ARROWTONE_FRAMESTATS=1 prints what the frames cost at the end of the run.</summary>

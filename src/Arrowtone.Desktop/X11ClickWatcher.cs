@@ -5,20 +5,28 @@ using System.Runtime.InteropServices;
 namespace Arrowtone.Desktop;
 
 /// <summary>
-/// Every left click on the game's window under X11, seen on a connection and a thread of its own.
+/// Every left click on the game's window under X11, and the moment of every key that went down,
+/// seen on a connection and a thread of its own.
 /// Raylib keeps no queue of mouse presses: it compares the button's state from one poll to the
 /// next, so a press and its release that both arrive within one poll (a quick click, or any click
 /// that lands while a frame is drawn) leave no trace. The X server's raw button events are sent to
 /// every client that asks, beside the window's own events, so this takes nothing from the
 /// window. A click counts when the deepest window under the pointer is this process's (so a
 /// window lying over the game keeps its clicks); its position is read at once, in window pixels.
+/// A key is stamped the moment its raw event arrives, whatever the frame loop is doing; the
+/// window's own key events (which know the focus) then take their moment from here (<see cref="TakeKey"/>).
 /// <see cref="TryStart"/> gives null where there is no X server with XInput 2 (Wayland without
 /// XWayland, Windows, macOS): the host then reads clicks from Raylib.
 /// </summary>
 internal sealed unsafe partial class X11ClickWatcher : IDisposable
 {
     private const int GenericEvent = 35;
+    private const int XiRawKeyPress = 13;
     private const int XiRawButtonPress = 15;
+    /// <summary>A key's stamp older than this is not any poll's press (a frame is never this long
+    /// but under a stall): a key that went to another window.</summary>
+    private const long KeptMilliseconds = 250;
+    private const int KeptKeys = 256;
     private const int XiAllMasterDevices = 1;
     private const short PollIn = 1;
 
@@ -28,6 +36,8 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
     private readonly nuint _pidAtom;
     private readonly int _pid = Environment.ProcessId;
     private readonly ConcurrentQueue<(Vector2 At, long Time)> _clicks = new();
+    /// <summary>The keys that went down lately, oldest first: the key's symbol and its moment.</summary>
+    private readonly List<(nuint Symbol, long Time)> _keys = [];
     private readonly Thread _thread;
     private readonly int[] _wake = new int[2];
     private volatile bool _stop;
@@ -45,7 +55,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
                 _wake[0] = _wake[1] = -1;
     }
 
-    /// <summary>Signalled at each click, so a wait between frames can end at once.</summary>
+    /// <summary>Signalled at each click and key, so a wait between frames can end at once.</summary>
     public AutoResetEvent Clicked { get; } = new(false);
 
     public static X11ClickWatcher? TryStart()
@@ -68,6 +78,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
             byte* mask = stackalloc byte[4];
             new Span<byte>(mask, 4).Clear();
             mask[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
+            mask[XiRawKeyPress >> 3] |= (byte)(1 << (XiRawKeyPress & 7));
             var selection = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = mask };
             XISelectEvents(display, watcher._root, &selection, 1);
             XFlush(display);
@@ -89,6 +100,25 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
         return taken;
     }
 
+    /// <summary>The moment the key of X keysym <paramref name="symbol"/> went down, for a press the
+    /// window saw at <paramref name="seen"/>: the oldest not yet taken from the last quarter second before
+    /// it. False when the watcher saw no such key (the window's stamp then stands).</summary>
+    public bool TakeKey(nuint symbol, long seen, out long time)
+    {
+        time = 0;
+        long oldest = seen - KeptMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000;
+        lock (_keys)
+        {
+            _keys.RemoveAll(k => k.Time < oldest);
+            int i = _keys.FindIndex(k => k.Symbol == symbol && k.Time <= seen);
+            if (i < 0)
+                return false;
+            time = _keys[i].Time;
+            _keys.RemoveAt(i);
+            return true;
+        }
+    }
+
     private void Watch()
     {
         int fd = XConnectionNumber(_display);
@@ -104,16 +134,31 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
                 continue;
             }
             XNextEvent(_display, cookie);
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
             var generic = (GenericEventCookie*)cookie;
-            if (generic->Type != GenericEvent || generic->Extension != _opcode || generic->EvType != XiRawButtonPress)
+            if (generic->Type != GenericEvent || generic->Extension != _opcode || generic->EvType is not (XiRawButtonPress or XiRawKeyPress))
                 continue;
             if (XGetEventData(_display, generic) == 0)
                 continue;
-            int button = ((RawEvent*)generic->Data)->Detail;
+            int detail = ((RawEvent*)generic->Data)->Detail;
             XFreeEventData(_display, generic);
+            if (generic->EvType == XiRawKeyPress)
+            {
+                nuint symbol = XkbKeycodeToKeysym(_display, (byte)detail, 0, 0);
+                lock (_keys)
+                {
+                    // Keys typed into other windows are never taken: the oldest go first.
+                    if (_keys.Count >= KeptKeys)
+                        _keys.RemoveAt(0);
+                    _keys.Add((symbol, now));
+                }
+                Clicked.Set();
+                continue;
+            }
+            int button = detail;
             if (button == 1 && PointerOnOurWindow() is Vector2 at)
             {
-                _clicks.Enqueue((at, System.Diagnostics.Stopwatch.GetTimestamp()));
+                _clicks.Enqueue((at, now));
                 Clicked.Set();
             }
         }
@@ -244,6 +289,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
     private static int OnError(nint display, nint error) =>
         display == s_display || s_previous == null ? 0 : s_previous(display, error);
     [LibraryImport(X11)] private static partial int XPending(nint display);
+    [LibraryImport(X11)] private static partial nuint XkbKeycodeToKeysym(nint display, byte keycode, int group, int level);
     [LibraryImport(X11)] private static partial int XNextEvent(nint display, byte* xevent);
     [LibraryImport(X11)] private static partial int XFree(void* data);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]

@@ -76,6 +76,7 @@ public sealed class GameRuntime : IDisposable
         WallClock = options.WallClock ?? TimeProvider.System;
         Ads = options.Ads;
         Transport = options.Transport;
+        Transport.UseClock(() => AudioNow);
         Random = new GameRandom(options.Seed);
         _faults = new FaultGuard(Log, Trace, Time);
         _frameService = Ads as IFrameService;
@@ -150,6 +151,14 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Where a thread other than the main one reports; drained once a frame.</summary>
     public MainThreadQueue Reports { get; } = new();
+
+    /// <summary>True when <paramref name="key"/> going down now would press a button (an action
+    /// key, as the player's settings bind it): the host acts on such a key at once.</summary>
+    public bool PressesButton(KeyCode key) => _router.Presses(key);
+
+    /// <summary>The frame of the audio clock the key or click behind the press being handled
+    /// went down at; null outside a press.</summary>
+    public long? PressMoment { get; internal set; }
 
     /// <summary>Asks for the scene of <paramref name="buildIndex"/> to replace the open one at
     /// the start of the next frame.</summary>

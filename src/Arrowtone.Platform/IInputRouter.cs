@@ -11,4 +11,7 @@ public interface IInputRouter
 
     /// <summary>Presses what this frame's input events reach, in the order they came.</summary>
     void Route(IReadOnlyList<InputEvent> frame);
+
+    /// <summary>True when <paramref name="key"/> going down would press a button now.</summary>
+    bool Presses(KeyCode key);
 }

@@ -13,6 +13,8 @@ public static class ArrowtoneComponents
 {
     public static ComponentRegistry Registry() => ComponentRegistry.WithBuiltIns()
         .Register<Contro>()
+        .Register<Song>()
+        .Register<SongCatalogue>()
         .Register<Des>()
         .Register<Dess>()
         .Register<Syt>()

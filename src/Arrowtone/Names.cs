@@ -49,11 +49,6 @@ public static class Actions
         _ => null,
     };
 
-    /// <summary>A press played now: live, and neither the groove's bar, a loop layer's repeat nor
-    /// a sound spawned outside a press.</summary>
-    public static bool IsLivePress(Platform.Audio.SoundSource source) =>
-        source.Live && source.Layer == null && source.Action is not (Beat or Platform.Audio.SoundSource.UnnamedAction);
-
     /// <summary>The pose triggers a take may name.</summary>
     public static readonly IReadOnlySet<string> Poses = new HashSet<string>(StringComparer.Ordinal)
         { Triggers.PoseLeft, Triggers.PoseDown, Triggers.PoseUp, Triggers.PoseRight, Triggers.PoseYA, Triggers.PoseQQ };

@@ -29,6 +29,8 @@ ACTIONS = [
     ("RightButton", 3, ["Sound_R"], ["R"], "btn_right", "Right", (545, 140)),
     ("FifthButton", 4, ["YA", "QQ"], ["YA", "QQ"], "btn_fifth", "Space", (545, -20)),
 ]
+# A song's sound for each action (the fifth action's two branches apart), by the suffix of its file.
+SONG_SOUNDS = [("Left", "L"), ("Down", "D"), ("Up", "U"), ("Right", "R"), ("YA", "YA"), ("QQ", "QQ")]
 # The icons a loop layer's chip shows, one per action it holds.
 LOOP_ICONS = [("Left", "btn_left"), ("Down", "btn_down"), ("Up", "btn_up"), ("Right", "btn_right"), ("Star", "btn_fifth")]
 # Where each layer's chip sits on panel A, and its size: two columns of four at the stage's left,
@@ -244,9 +246,8 @@ def stage_scene():
 
     action_buttons = []
     for name, ldur, fields, suffixes, picture, key, pos in ACTIONS:
+        # The sound lists are the song catalogue's to fill, from each song's own sounds.
         contro = {"type": "Contro", "LDUR": ldur, "Cad": "Pacer"}
-        for field, suffix in zip(fields, suffixes):
-            contro[field] = [{"prefab": sound_name(s, suffix)} for s in range(len(SONGS))]
         action_buttons.append(obj(name, pos, [
             button(name, "Contro", "OnClickButton", (140, 140), "", [key], sprite=f"images/ui/{picture}.png"),
             contro,
@@ -279,7 +280,7 @@ def stage_scene():
         obj("NowPlaying", (0, -244), [
             {"type": "Box", "Size": [460, 44], "Color": "#1b1b33c0", "Roundness": 0.6},
             text("", 24),
-            {"type": "SongLabel", "Syt": "MenuSystem", "Names": [song["name"] for song in SONGS],
+            {"type": "SongLabel", "Syt": "MenuSystem", "Catalogue": "SongCatalogue",
              "Label": {"ref": "NowPlaying", "component": "Text"}, "Entries": [f"Song{i}" for i in range(len(SONGS))]},
         ]),
         obj("MutedMark", (600, 316), [{"type": "SpriteRenderer", "Sprite": ui_picture("icon_muted"), "Size": [48, 48]}]
@@ -340,6 +341,8 @@ def stage_scene():
         obj(f"Song{i}", (0, -170 + i * 100), [
             button(f"Song{i}", "Ch", "Choose", (560, 80), f"{i + 1}. {song['name']}", color="#5b2bbd", label_size=34),
             {"type": "Ch", "C": i},
+            {"type": "Song", "Name": song["name"],
+             **{action: {"prefab": sound_name(i, suffix)} for action, suffix in SONG_SOUNDS}},
             {"type": "Tempo", "Bpm": song.get("bpm", 120), "BeatsPerBar": song.get("beatsPerBar", 4), "Swing": song.get("swing", 0), "Volume": 0.8,
              "Bars": [f"sounds/song{i}_B{b + 1}.wav" for b in range(song.get("grooveBars", 0))]},
         ])
@@ -452,7 +455,11 @@ def stage_scene():
         obj("BackgroundApplier", components=[{"type": "BackGroundManager", "Background": "Background", "BackGroundSkin": backgrounds}]),
         obj("OverlayLock", components=[{"type": "Lock"}]),
         comforts,
-        obj("Beat", components=[{"type": "Beat", "Syt": "MenuSystem", "Songs": [f"Song{i}" for i in range(len(SONGS))],
+        # The songs, each with its name, time and sounds: what the stage, the beat, the loop and
+        # the lists read a song from.
+        obj("SongCatalogue", components=[{"type": "SongCatalogue", "Songs": [f"Song{i}" for i in range(len(SONGS))],
+                                          "Controls": [name for name, *_ in ACTIONS]}]),
+        obj("Beat", components=[{"type": "Beat", "Syt": "MenuSystem", "Catalogue": "SongCatalogue",
                                  "Button": {"ref": "BeatButton", "component": "Button"}, "Dots": [f"BeatDot{i}" for i in range(4)],
                                  "Dancer": "PlayerCharacter", "Glow": "FloorGlow"}]),
         obj("Bonus", components=[{"type": "Bonus", "Beat": "Beat", "Lock": {"ref": "OverlayLock", "component": "Lock"},
@@ -461,7 +468,7 @@ def stage_scene():
                                   "CardWhy": {"ref": "BonusCardWhy", "component": "Text"},
                                   "Lights": [f"StageLight{i}" for i in range(len(LIGHTS))]}]),
         obj("Looper", components=[{"type": "Looper", "Beat": "Beat",
-                                   "Controls": [name for name, *_ in ACTIONS],
+                                   "Catalogue": "SongCatalogue",
                                    "Button": {"ref": "LoopButton", "component": "Button"},
                                    "Chips": [f"LoopChip{i}" for i in range(8)],
                                    "UndoButton": "LoopUndoButton", "ClearButton": "LoopClearButton",

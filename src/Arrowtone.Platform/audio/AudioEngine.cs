@@ -32,6 +32,17 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     /// <summary>The voices whose start frame can be asked for: the newest this many.</summary>
     public const int StartSlots = 4096;
 
+    /// <summary>How long after its key a press's sound may be asked for and still start on time,
+    /// beyond the device's block: 2 ms, a poll of the frame loop and the press's own work.</summary>
+    public const long PressReach = Mixer.SampleRate * 2 / 1000;
+
+    /// <summary>The renders whose start places the clock on the wall clock: the newest this many.</summary>
+    private const int PhaseRenders = 64;
+
+    /// <summary>A device silent this long between two buffers has stopped for now: a sound asked
+    /// for meanwhile starts where its clock would be by the wall clock.</summary>
+    private static readonly TimeSpan DeviceLate = TimeSpan.FromMilliseconds(100);
+
     /// <summary>A device silent this long while it was playing is taken as gone: the engine then
     /// keeps time by the wall clock until it asks again.</summary>
     public static readonly TimeSpan DeviceGone = TimeSpan.FromSeconds(1);
@@ -51,7 +62,6 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     private int _nextHandle = 1;
     private int _rendering;
     private long _clock;
-    private long _deviceBlock;
     private long _lastRender;
     private long _wallFrom;
     private float _masterGain = 1;
@@ -59,6 +69,17 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     private bool _byStamp;
     private long _stampFrom;
     private long _stampClock;
+    /// <summary>The audio clock less the wall clock in frames, as the recent renders began (their
+    /// upper quartile: a render woken late, or a burst of them filling a larger buffer, does
+    /// not move it): where the clock stands at any moment, read by the game's thread.</summary>
+    private double _phase;
+    private readonly double[] _phases = new double[PhaseRenders];
+    private readonly double[] _phaseOrder = new double[PhaseRenders];
+    private int _phaseCount;
+    private int _phaseNext;
+    private int _phased;
+    /// <summary>The largest block the device has asked for.</summary>
+    private long _block;
 
     /// <param name="load">Decodes the clip at a content path, or null for one that cannot play.</param>
     /// <param name="time">The wall clock that tells a device gone quiet and keeps time after it.</param>
@@ -98,12 +119,42 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
 
     long? IAudioOut.Clock => Clock;
 
-    /// <summary>The first frame a voice asked for now starts at exactly. The device reads what was
-    /// asked for at the start of each buffer it renders, and may be inside one when the clock is
-    /// read, so the next buffer's frames are out of reach too: two buffers past the clock.</summary>
-    public long Reach => Clock + 2 * Volatile.Read(ref _deviceBlock);
+    /// <summary>The first frame a voice asked for now starts at exactly, whenever its command is
+    /// written: the device reads what was asked for at the start of each buffer it renders and
+    /// may be inside one when the clock is read, so the next buffer's frames are out of reach too:
+    /// two of the device's blocks past the clock.</summary>
+    public long Reach => Clock + 2 * Volatile.Read(ref _block);
 
     long? IAudioOut.Reach => Reach;
+
+    /// <summary>The frame of the clock at <paramref name="timestamp"/>, from the line the device's
+    /// renders draw on the wall clock (the earliest of them, so a render woken late does not move
+    /// it); null before the device's first buffer or where game time moves the clock.</summary>
+    public long? FrameAt(long timestamp)
+    {
+        if (Volatile.Read(ref _phased) == 0)
+            return null;
+        return (long)Math.Round(Volatile.Read(ref _phase) + timestamp * (double)Mixer.SampleRate / _time.TimestampFrequency);
+    }
+
+    /// <summary>The device's block and <see cref="PressReach"/>: 0 where game time moves the clock.</summary>
+    public long PressLead => Volatile.Read(ref _block) is long block and > 0 ? block + PressReach : 0;
+
+    /// <summary>The clock, past the block the device is rendering if it is; while a device has
+    /// stopped asking (before <see cref="KeepTime"/> takes over), where its clock would be by the
+    /// wall clock. A render that begins between this and the sound's command being written would
+    /// start the sound on its next block: a few instructions against a block's milliseconds.</summary>
+    public long? EarliestStart
+    {
+        get
+        {
+            bool rendering = Volatile.Read(ref _rendering) != 0;
+            long earliest = Clock + (rendering ? Volatile.Read(ref _block) : 0);
+            long last = Volatile.Read(ref _lastRender);
+            long now = _time.GetTimestamp();
+            return last != 0 && _time.GetElapsedTime(last, now) > DeviceLate ? Math.Max(earliest, FrameAt(now) ?? 0) : earliest;
+        }
+    }
 
     /// <summary>Voices refused because every voice sounded, or commands because the device had
     /// not taken the last <see cref="CommandSlots"/>.</summary>
@@ -176,17 +227,34 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         // What was asked for before the device's first buffer (while a sound server started)
         // keeps its spacing from the first of it, heard late rather than all at one frame.
         bool first = Volatile.Read(ref _lastRender) == 0;
+        Follow(_mixer.Position, stereo.Length / 2, first);
         if (first)
         {
             _byStamp = true;
             _stampFrom = 0;
             _stampClock = _mixer.Position;
         }
-        Volatile.Write(ref _deviceBlock, stereo.Length / 2);
         RenderHeld(stereo);
         _byStamp = false;
         Volatile.Write(ref _lastRender, _time.GetTimestamp());
         Volatile.Write(ref _rendering, 0);
+    }
+
+    /// <summary>Notes where a device's block begins on the wall clock, and places the clock's line
+    /// on the upper quartile of the newest <see cref="PhaseRenders"/>.</summary>
+    private void Follow(long clock, long frames, bool first)
+    {
+        if (first)
+            _phaseCount = 0;
+        _phases[_phaseNext] = clock - _time.GetTimestamp() * (double)Mixer.SampleRate / _time.TimestampFrequency;
+        _phaseNext = (_phaseNext + 1) % PhaseRenders;
+        int n = _phaseCount = Math.Min(_phaseCount + 1, PhaseRenders);
+        Array.Copy(_phases, _phaseOrder, n);
+        Array.Sort(_phaseOrder, 0, n);
+        Volatile.Write(ref _phase, _phaseOrder[n * 3 / 4]);
+        Volatile.Write(ref _phased, 1);
+        if (frames > Volatile.Read(ref _block))
+            Volatile.Write(ref _block, frames);
     }
 
     /// <summary>Runs the clock <paramref name="frames"/> on with nothing heard: a headless run's

@@ -24,6 +24,19 @@ public interface IAudioOut
     /// <summary>The frame of the audio clock <paramref name="voice"/> started at, once known.</summary>
     long? StartOf(int voice) => null;
 
+    /// <summary>The frame of the audio clock at <paramref name="timestamp"/> (a
+    /// <see cref="System.Diagnostics.Stopwatch"/> timestamp), as the device's rendering tells it;
+    /// null while no device renders.</summary>
+    long? FrameAt(long timestamp) => null;
+
+    /// <summary>How far after its key's moment a press's sound is set: room for the device's next
+    /// block and for the frame to reach the press, so every press sounds the same time after its key.</summary>
+    long PressLead => 0;
+
+    /// <summary>The first frame a sound asked for now can still start at: past the block the
+    /// device may be rendering; null without a clock.</summary>
+    long? EarliestStart => Clock;
+
     /// <summary>Starts the clip at frame <paramref name="frame"/> of the audio clock (at once when
     /// that has passed), to the sample. <paramref name="from"/> skips the clip's first frames;
     /// <paramref name="until"/> is the frame of the clock it fades out at.</summary>

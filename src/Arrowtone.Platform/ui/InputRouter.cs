@@ -60,9 +60,9 @@ public sealed class InputRouter : IInputRouter
         {
             switch (e.Kind)
             {
-                case InputKind.NamedClick: Click(_points[named++]); break;
-                case InputKind.Click: Click(e.Position); break;
-                case InputKind.KeyDown: Shortcut(e.Key); break;
+                case InputKind.NamedClick: Click(_points[named++], 0); break;
+                case InputKind.Click: Click(e.Position, e.Time); break;
+                case InputKind.KeyDown: Shortcut(e.Key, e.Time); break;
             }
         }
     }
@@ -99,7 +99,7 @@ public sealed class InputRouter : IInputRouter
         throw new ScriptException($"script frame {_runtime.Time.Frame}: click {name}: {why ?? $"no object \"{name}\" on the canvas"}");
     }
 
-    private void Click(Vector2 point)
+    private void Click(Vector2 point, long stamp)
     {
         if (!Canvas.Contains(point))
             return;
@@ -110,21 +110,29 @@ public sealed class InputRouter : IInputRouter
                 if (c is IHasRect r && r.TakesClicks && o.WorldRect(r.Size).Contains(point))
                     (topObject, top) = (o, r);
         if (top is Button button && button.Interactable && !Sliding(topObject!))
-            Press(button);
+            Press(button, stamp);
     }
 
-    private void Shortcut(KeyCode key)
+    private void Shortcut(KeyCode key, long stamp)
+    {
+        if (ShortcutOf(key) is Button top)
+            Press(top, stamp);
+    }
+
+    /// <summary>True when <paramref name="key"/> would press a button now.</summary>
+    public bool Presses(KeyCode key) => ShortcutOf(key) != null;
+
+    private Button? ShortcutOf(KeyCode key)
     {
         Button? top = null;
         foreach (var o in Reachable())
             foreach (var c in o.Components)
                 if (c is Button b && b.Interactable && b.Shortcuts.Contains(key) && o.WorldRect(b.Size).Overlaps(Canvas))
                     top = b;
-        if (top != null)
-            Press(top);
+        return top;
     }
 
-    private void Press(Button button) => _runtime.Press(button);
+    private void Press(Button button, long stamp) => _runtime.Press(button, stamp);
 
     /// <summary>The drawn objects that may take input now, back to front.</summary>
     private List<GameObject> Reachable()

@@ -9,7 +9,8 @@ namespace Arrowtone.Menus;
 public sealed class SongLabel : Component
 {
     public Syt? Syt;
-    public List<string>? Names;
+    /// <summary>The songs, whose names the label and the list's entries show.</summary>
+    public Stage.SongCatalogue? Catalogue;
     public Text? Label;
     /// <summary>The song list's entries, in song order.</summary>
     public List<GameObject?>? Entries;
@@ -20,22 +21,26 @@ public sealed class SongLabel : Component
 
     public override void Update()
     {
-        if (Syt == null || Names == null)
+        if (Syt == null || Catalogue == null)
             return;
         int song = Syt.CurrentSong;
         if (song == _shown)
             return;
+        bool first = _shown == -1;
         _shown = song;
         if (Label != null)
-            Label.Value = song >= 0 && song < Names.Count ? $"Now playing: {Names[song]}" : "";
+            Label.Value = Catalogue.Song(song) is { } shown ? $"Now playing: {shown.Name}" : "";
         if (Entries == null)
             return;
         for (int i = 0; i < Entries.Count; i++)
         {
             if (Entries[i] is not { } entry)
                 continue;
-            if (entry.GetComponent<Button>() is Button b)
-                b.Color = i == song ? CurrentColor : EntryColor;
+            if (entry.GetComponent<Button>() is not Button b)
+                continue;
+            b.Color = i == song ? CurrentColor : EntryColor;
+            if (first && Catalogue.Song(i) is { } named)
+                b.Label = $"{i + 1}. {named.Name}";
         }
     }
 }

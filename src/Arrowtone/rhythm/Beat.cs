@@ -32,8 +32,8 @@ public sealed class Beat : Component, ISoundTiming
     private const int GlowSteps = 4;
 
     public Syt? Syt;
-    /// <summary>The songs in song order, each object with its <see cref="Tempo"/>.</summary>
-    public List<GameObject?>? Songs;
+    /// <summary>The songs, whose tempos, metres and grooves the beat keeps.</summary>
+    public Stage.SongCatalogue? Catalogue;
     /// <summary>The Beat toggle, whose colour says whether the groove plays.</summary>
     public Button? Button;
     /// <summary>One dot per beat of the bar, left to right.</summary>
@@ -113,6 +113,7 @@ public sealed class Beat : Component, ISoundTiming
         _clock = new BeatClock(TempoOf(_song)?.Grid(now + Lead, _song) ?? new BeatGrid(now + Lead, BeatGrid.SixteenthOf(120), 4, _song));
         Runtime.Transport.Timing = this;
         Runtime.Transport.Scheduled += OnScheduled;
+        Runtime.Transport.Pressed += OnPressed;
         if (BeatSettings.BeatOn(Runtime.Settings))
             Begin(now);
         Show(now);
@@ -123,6 +124,7 @@ public sealed class Beat : Component, ISoundTiming
         if (Runtime.Transport.Timing == this)
             Runtime.Transport.Timing = null;
         Runtime.Transport.Scheduled -= OnScheduled;
+        Runtime.Transport.Pressed -= OnPressed;
         StopBars(Runtime.AudioNow);
     }
 
@@ -250,7 +252,8 @@ public sealed class Beat : Component, ISoundTiming
         var snap = BeatSettings.Snap(Runtime.Settings);
         if (snap == Snap.Off)
             return null;
-        long now = Runtime.AudioNow;
+        // Snapped from the moment the press's key went down, not from when the frame saw it.
+        long now = request.Moment ?? Runtime.AudioNow;
         long? at = _clock.Snapped(now, snap, Runtime.AudioReach);
         // Said once the sound is set, not here: nothing slow may come between reading the clock
         // and setting the sound on its line.
@@ -258,7 +261,11 @@ public sealed class Beat : Component, ISoundTiming
         return at;
     }
 
-    private void OnScheduled(SoundRequest request, int voice)
+    private void OnScheduled(SoundRequest request, int voice) => SaySnapped();
+
+    private void OnPressed(Press press) => SaySnapped();
+
+    private void SaySnapped()
     {
         if (_snapped is not var (now, at))
             return;
@@ -313,6 +320,5 @@ public sealed class Beat : Component, ISoundTiming
         return (beat, (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps);
     }
 
-    private Tempo? TempoOf(int song) =>
-        Songs != null && song >= 0 && song < Songs.Count ? Songs[song]?.GetComponent<Tempo>() : null;
+    private Tempo? TempoOf(int song) => Catalogue?.TempoOf(song);
 }

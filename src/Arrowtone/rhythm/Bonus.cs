@@ -81,7 +81,7 @@ public sealed class Bonus : Component
 
     public override void Start()
     {
-        Runtime.Transport.Scheduled += OnScheduled;
+        Runtime.Transport.Pressed += OnPressed;
         if (Lights != null)
             _hangs = [.. Lights.Select(l => l?.Position ?? Vector2.Zero)];
         if (Card != null)
@@ -89,7 +89,7 @@ public sealed class Bonus : Component
         Show(Runtime.AudioNow);
     }
 
-    public override void OnDestroy() => Runtime.Transport.Scheduled -= OnScheduled;
+    public override void OnDestroy() => Runtime.Transport.Pressed -= OnPressed;
 
     /// <summary>A click on a badge: the card says what the bonus asks, or what it gave.</summary>
     public void ShowCard()
@@ -113,16 +113,17 @@ public sealed class Bonus : Component
         Show(now);
     }
 
-    /// <summary>A live press played a sound: it counts for the bar it falls in.</summary>
-    private void OnScheduled(SoundRequest request, int voice)
+    /// <summary>A press played its sound: it counts for the bar its key went down in, judged by
+    /// that moment, however late the frame that saw it.</summary>
+    private void OnPressed(Press press)
     {
-        if (!Actions.IsLivePress(request.Source) || Beat is not { Playing: true } beat)
+        if (Beat is not { Playing: true } beat)
             return;
-        long now = Runtime.AudioNow;
-        var grid = beat.Clock.At(now);
-        Count(grid, now);
+        long moment = press.Moment;
+        var grid = beat.Clock.At(moment);
+        Count(grid, moment);
         _presses++;
-        if (!InTime(grid, now))
+        if (!InTime(grid, moment))
             _missed = true;
     }
 

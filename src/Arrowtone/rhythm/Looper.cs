@@ -46,8 +46,8 @@ public sealed class Looper : Component
     public const float VolumeStep = 0.1f;
 
     public Beat? Beat;
-    /// <summary>The five action buttons: where the sounds of each song's actions are found.</summary>
-    public List<GameObject?>? Controls;
+    /// <summary>The songs: the sound each action plays in each.</summary>
+    public SongCatalogue? Catalogue;
     /// <summary>The LOOP button, whose label and colour say what the loop does now.</summary>
     public Button? Button;
     /// <summary>One chip per layer, in the order they were made; each a button with one icon child
@@ -111,8 +111,6 @@ public sealed class Looper : Component
     }
 
     private readonly List<Layer> _layers = [];
-    /// <summary>The notes of presses asked for at once, until the sound card tells where they started.</summary>
-    private readonly PendingStarts<(Layer Layer, Note Note)> _unresolved = new();
     private int _nextId = 1;
     private bool _playing;
     private long? _changeSeen;
@@ -141,13 +139,13 @@ public sealed class Looper : Component
 
     public override void Start()
     {
-        Runtime.Transport.Scheduled += OnScheduled;
+        Runtime.Transport.Pressed += OnPressed;
         Show(Now);
     }
 
     public override void OnDestroy()
     {
-        Runtime.Transport.Scheduled -= OnScheduled;
+        Runtime.Transport.Pressed -= OnPressed;
         foreach (var layer in _layers)
             StopFrom(layer, Now);
         if (_holdingAds)
@@ -312,7 +310,6 @@ public sealed class Looper : Component
     {
         long now = Now;
         Wheel();
-        Resolve();
         bool playing = Beat is { Playing: true };
         if (playing != _playing)
         {
@@ -343,22 +340,16 @@ public sealed class Looper : Component
         Show(now);
     }
 
-    /// <summary>A live press played a sound: a layer recording keeps it when it starts within the
+    /// <summary>A press played its sound: a layer recording keeps it when it starts within the
     /// layer's bars.</summary>
-    private void OnScheduled(SoundRequest request, int voice)
+    private void OnPressed(Press press)
     {
-        if (_layers.Count == 0 || !_layers[^1].Recording || !Actions.IsLivePress(request.Source) || Beat is not { Playing: true })
+        if (_layers.Count == 0 || !_layers[^1].Recording || Beat is not { Playing: true })
             return;
         var layer = _layers[^1];
-        long at = request.At ?? Now;
-        if (Place(layer, at) is not var (bar, into))
+        if (Place(layer, press.Start) is not var (bar, into))
             return;
-        var note = new Note(bar, into, request.Source.Action, request.Source.Pose, request.Clip, request.Volume);
-        layer.Notes.Add(note);
-        // A sound asked for at once starts where the sound card takes it, within a buffer: its
-        // note moves there when the card tells.
-        if (request.At == null && voice != 0)
-            _unresolved.Add((layer, note), voice);
+        layer.Notes.Add(new Note(bar, into, press.Source.Action, press.Source.Pose, press.Clip, press.Volume));
         Runtime.Trace.Emit("loop.note", ("layer", layer.Id), ("bar", bar), ("into", into));
     }
 
@@ -386,20 +377,6 @@ public sealed class Looper : Component
         for (int bar = 0; bar < layer.Bars; bar++)
             line += Beat!.Clock.At(line).BarFrames;
         return line;
-    }
-
-    private void Resolve() => _unresolved.Resolve(Runtime.Transport, _started ??= Started);
-
-    private Action<(Layer Layer, Note Note), long>? _started;
-
-    /// <summary>A press kept by a layer started at <paramref name="start"/>: its note moves there.</summary>
-    private void Started((Layer Layer, Note Note) waiting, long start)
-    {
-        if (Place(waiting.Layer, start) is var (bar, into))
-        {
-            waiting.Note.Bar = bar;
-            waiting.Note.Into = into;
-        }
     }
 
     /// <summary>Hands the layer's repeats that come within the lookahead to the transport, bar by
@@ -463,26 +440,8 @@ public sealed class Looper : Component
     /// <summary>The sound of <paramref name="note"/>'s action in <paramref name="song"/>: the same
     /// action (the fifth's branch as it fell) from the song's own sounds; the note's own where the
     /// song has none.</summary>
-    private (SoundClip, float) SoundOf(Note note, int song)
-    {
-        foreach (var control in Controls ?? [])
-        {
-            if (control?.GetComponent<Contro>() is not Contro c)
-                continue;
-            var list = note.Action switch
-            {
-                Actions.Left when c.LDUR == 0 => c.Sound_L,
-                Actions.Down when c.LDUR == 1 => c.Sound_D,
-                Actions.Up when c.LDUR == 2 => c.Sound_U,
-                Actions.Right when c.LDUR == 3 => c.Sound_R,
-                Actions.Star when c.LDUR == 4 => note.Pose == Triggers.PoseQQ ? c.QQ : c.YA,
-                _ => null,
-            };
-            if (list != null && song >= 0 && song < list.Count && list[song]?.GetComponent<SoundPlayer>() is { Clip: SoundClip clip } player)
-                return (clip, player.Volume);
-        }
-        return (note.Clip, note.Gain);
-    }
+    private (SoundClip, float) SoundOf(Note note, int song) =>
+        Catalogue?.SoundOf(song, note.Action, note.Pose) ?? (note.Clip, note.Gain);
 
     /// <summary>A song chosen while the layers play takes them over on its bar line: what was set
     /// on or after that line in the old song's tempo is stopped and set again in the new one's.</summary>
@@ -562,7 +521,6 @@ public sealed class Looper : Component
     {
         var layer = _layers[index];
         StopFrom(layer, now);
-        _unresolved.RemoveAll(u => u.Layer == layer);
         _layers.RemoveAt(index);
     }
 

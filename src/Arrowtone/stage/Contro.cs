@@ -68,8 +68,9 @@ public sealed class Contro : Component
         var list = Require(sounds, listName);
         if (PlaySoundCode < 0 || PlaySoundCode >= list.Count)
             throw new IndexOutOfRangeException($"song {PlaySoundCode} is outside {listName}, which holds {list.Count}");
-        // The copy's sound is this press's: the transport tells a recording which action, song and pose.
-        using (Runtime.Transport.Pressing(new SoundSource(action, PlaySoundCode, trigger)))
+        // The copy's sound is this press's, set from the moment its key went down; the scope's end
+        // tells the take, the loop and the bonus of the press, once.
+        using (Runtime.Transport.Pressing(new SoundSource(action, PlaySoundCode, trigger), Runtime.PressMoment))
             Instantiate(Require(list[PlaySoundCode], $"{listName}[{PlaySoundCode}]"));
     }
 }

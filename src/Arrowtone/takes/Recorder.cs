@@ -9,8 +9,8 @@ namespace Arrowtone.Takes;
 /// <summary>
 /// Records takes and plays them back, on the stage.
 /// <list type="bullet">
-/// <item>The record button (R) starts a take and ends it. A take holds every live sound the
-/// <see cref="Transport"/> scheduled, in order, as the transport named it: the action, the sound
+/// <item>The record button (R) starts a take and ends it. A take holds every press the
+/// <see cref="Transport"/> raised and every other live sound it scheduled, in order, as the transport named it: the action, the sound
 /// (the fifth action's branch as it fell), the song, the pose, and the frame of the audio clock
 /// it started at, counted from the take's start (a snapped press: the line it started on). The beat's bars are in it too, from the one playing when the take
 /// began to the one the beat was stopped in. A red mark with the elapsed time shows while it
@@ -47,8 +47,6 @@ public sealed class Recorder : Component
     public Text? ProblemWhy;
     public double ProblemSeconds = 8;
 
-    /// <summary>The take's sounds asked for at once, by index, until the sound card tells where they started.</summary>
-    private readonly PendingStarts<int> _unresolved = new();
     /// <summary>The take's sounds that may be stopped early, by voice: the beat's bars and the layers' repeats.</summary>
     private readonly Dictionary<int, int> _cuttable = [];
     private readonly List<TakeSaver> _finishing = [];
@@ -75,6 +73,7 @@ public sealed class Recorder : Component
     public override void Start()
     {
         Runtime.Transport.Scheduled += OnScheduled;
+        Runtime.Transport.Pressed += OnPressed;
         if (Beat != null)
             Beat.Cut += OnCut;
         if (Looper != null)
@@ -86,6 +85,7 @@ public sealed class Recorder : Component
     public override void OnDestroy()
     {
         Runtime.Transport.Scheduled -= OnScheduled;
+        Runtime.Transport.Pressed -= OnPressed;
         if (Beat != null)
             Beat.Cut -= OnCut;
         if (Looper != null)
@@ -113,7 +113,6 @@ public sealed class Recorder : Component
             Recording = true;
             // No interstitial breaks into a take: the ad service holds them while it records.
             Ads.Hold(this, true);
-            _unresolved.Clear();
             _cuttable.Clear();
             _startFrame = Now;
             var started = Runtime.WallClock.GetUtcNow();
@@ -137,7 +136,6 @@ public sealed class Recorder : Component
             Runtime.Trace.Emit("take.start");
             return;
         }
-        Resolve(final: true);
         Recording = false;
         Ads.Hold(this, false);
         _draft.SetElapsed(Now - _startFrame);
@@ -215,10 +213,7 @@ public sealed class Recorder : Component
     public override void Update()
     {
         if (Recording)
-        {
-            Resolve(final: false);
             _draft.SetElapsed(Now - _startFrame);
-        }
         if (Mark != null)
             Mark.Active = Recording;
         if (Button != null)
@@ -239,23 +234,29 @@ public sealed class Recorder : Component
         PlayPoses();
     }
 
-    /// <summary>A live sound a press or the beat started (a playback's are the take's already):
-    /// kept with the frame it starts at, which the sound card tells once it has taken the voice
-    /// (within a buffer).</summary>
+    /// <summary>A live sound the beat, a layer or a copy outside a press started (a playback's
+    /// are the take's already), kept at the frame it is set to start at.</summary>
     private void OnScheduled(SoundRequest request, int voice)
     {
         if (!Recording || !request.Source.Live)
             return;
         var source = request.Source;
-        long at = Math.Max(0, (request.At ?? Now) - _startFrame);
-        int index = _draft.Add(new TakePress(at, source.Action, source.Song, request.Clip.Path, request.Volume,
-            Pose: source.Layer != null || source.Pose == Actions.PoseOf(source.Action) ? null : source.Pose, Layer: source.Layer,
-            Volume: LayerVolume(source)));
+        int index = Keep(request.At ?? Now, source, request.Clip, request.Volume);
         if (source.Action == Actions.Beat || source.Layer != null)
             _cuttable[voice] = index;
-        if (voice != 0 && Runtime.Audio.Clock != null)
-            _unresolved.Add(index, voice);
     }
+
+    /// <summary>A press played its sound: kept at the frame it starts at.</summary>
+    private void OnPressed(Press press)
+    {
+        if (Recording)
+            Keep(press.Start, press.Source, press.Clip, press.Volume);
+    }
+
+    private int Keep(long start, SoundSource source, SoundClip clip, float volume) =>
+        _draft.Add(new TakePress(Math.Max(0, start - _startFrame), source.Action, source.Song, clip.Path, volume,
+            Pose: source.Layer != null || source.Pose == Actions.PoseOf(source.Action) ? null : source.Pose, Layer: source.Layer,
+            Volume: LayerVolume(source)));
 
     /// <summary>A bar of the beat or a layer's repeat stopped at <paramref name="frame"/>: the take
     /// stops it there too, and a sound set but never begun plays nothing.</summary>
@@ -271,17 +272,6 @@ public sealed class Recorder : Component
     /// bus plays it now. A volume turned while the layer's next sounds are already set reaches
     /// them on the bus but not in the take, which holds each sound at the volume it was set with.</summary>
     private float LayerVolume(SoundSource source) => source.Layer is int layer && Looper != null ? Looper.VolumeOf(layer) : 1;
-
-    private void Resolve(bool final) => _unresolved.Resolve(Runtime.Transport, _started ??= Started, final);
-
-    private Action<int, long>? _started;
-
-    /// <summary>A sound of the take started at <paramref name="start"/> of the audio clock.</summary>
-    private void Started(int index, long start)
-    {
-        long at = Math.Max(0, start - _startFrame);
-        _draft.Mend(index, p => p with { At = at });
-    }
 
     /// <summary>Strikes each pose of the playback when its sound starts.</summary>
     private void PlayPoses()

@@ -43,9 +43,9 @@ public static class TakeMidi
     {
         var bpm = new Dictionary<int, float>();
         foreach (var scene in scenes)
-            foreach (var beat in scene.Objects().Select(o => o.GetComponent<Rhythm.Beat>()).Where(b => b?.Songs != null))
-                for (int song = 0; song < beat!.Songs!.Count; song++)
-                    if (beat.Songs[song]?.GetComponent<Rhythm.Tempo>() is Rhythm.Tempo tempo)
+            foreach (var catalogue in scene.Objects().Select(o => o.GetComponent<Stage.SongCatalogue>()).OfType<Stage.SongCatalogue>())
+                for (int song = 0; song < catalogue.Count; song++)
+                    if (catalogue.TempoOf(song) is Rhythm.Tempo tempo)
                         bpm[song] = tempo.Bpm;
         return song => bpm.GetValueOrDefault(song, 120f);
     }

@@ -28,11 +28,11 @@ public class SoundContentTests
     private static IEnumerable<(int Song, Clip Clip, double RemovedAfter)> Templates()
     {
         var scene = TestContent.Library.BuildScene(TestContent.StageScene);
-        foreach (var contro in scene.Objects().SelectMany(o => o.GetComponents<Contro>()))
-            foreach (var list in new[] { contro.Sound_L, contro.Sound_D, contro.Sound_U, contro.Sound_R, contro.YA, contro.QQ })
-                for (int song = 0; song < (list?.Count ?? 0); song++)
+        foreach (var catalogue in scene.Objects().SelectMany(o => o.GetComponents<SongCatalogue>()))
+            for (int song = 0; song < catalogue.Count; song++)
+                foreach (var template in new[] { Actions.Left, Actions.Down, Actions.Up, Actions.Right }.Select(a => catalogue.Song(song)!.TemplateOf(a, null))
+                    .Append(catalogue.Song(song)!.YA).Append(catalogue.Song(song)!.QQ).Select(t => t!))
                 {
-                    var template = list![song]!;
                     var clip = template.GetComponent<SoundPlayer>()!.Clip!;
                     double delay = template.GetComponent<Des>() != null ? Des.Delay : Dess.Delay;
                     yield return (song, Read(clip.Path), delay);

@@ -162,9 +162,11 @@ public class BeatTests
     public void EverySong_HasATempoAMetreAndAGrooveOfWholeBars()
     {
         using var host = TestContent.Stage();
-        for (int song = 0; song < 4; song++)
+        var catalogue = host.Get<Arrowtone.Stage.SongCatalogue>("SongCatalogue");
+        Assert.True(catalogue.Count >= 4);
+        for (int song = 0; song < catalogue.Count; song++)
         {
-            var tempo = TempoOf(host, song);
+            var tempo = catalogue.TempoOf(song)!;
             Assert.InRange(tempo.Bpm, 60, 200);
             Assert.InRange(tempo.BeatsPerBar, 2, 7);
             Assert.InRange(tempo.Bars!.Count, 1, 2);

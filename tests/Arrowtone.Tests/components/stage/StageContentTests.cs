@@ -27,24 +27,30 @@ public class StageContentTests
         Assert.NotNull(Stage.FindAny("MenuSystem")?.GetComponent<Syt>());
     }
 
+    /// <summary>The buttons' lists are filled from the song catalogue as the stage starts: one
+    /// distinct, audible, self-removing template per song of the song list, the song's own.</summary>
     [Fact]
     public void EveryActionList_HoldsAnAudibleSelfRemovingTemplate_ForEverySongOnTheSongList()
     {
-        var songs = Stage.Objects().SelectMany(o => o.GetComponents<Ch>()).Select(c => c.C).Order().ToList();
+        using var host = TestContent.Stage();
+        var scene = host.Runtime.Scene!;
+        var songs = scene.Objects().SelectMany(o => o.GetComponents<Ch>()).Select(c => c.C).Order().ToList();
         Assert.Equal(Enumerable.Range(0, songs.Count), songs);
         Assert.True(songs.Count >= 4);
+        var catalogue = host.Get<SongCatalogue>("SongCatalogue");
+        Assert.Equal(songs.Count, catalogue.Count);
 
-        foreach (var button in Stage.Objects().SelectMany(o => o.GetComponents<Contro>()))
+        foreach (var button in scene.Objects().SelectMany(o => o.GetComponents<Contro>()))
         {
             var lists = button.LDUR switch
             {
-                0 => [button.Sound_L],
-                1 => [button.Sound_D],
-                2 => [button.Sound_U],
-                3 => [button.Sound_R],
-                _ => new[] { button.YA, button.QQ },
+                0 => [(button.Sound_L, Actions.Left, null)],
+                1 => [(button.Sound_D, Actions.Down, null)],
+                2 => [(button.Sound_U, Actions.Up, null)],
+                3 => [(button.Sound_R, Actions.Right, null)],
+                _ => new (List<GameObject?>?, string, string?)[] { (button.YA, Actions.Star, Triggers.PoseYA), (button.QQ, Actions.Star, Triggers.PoseQQ) },
             };
-            foreach (var list in lists)
+            foreach (var (list, action, pose) in lists)
             {
                 Assert.NotNull(list);
                 Assert.Equal(songs.Count, list.Count);
@@ -55,6 +61,8 @@ public class StageContentTests
                     Assert.True(t.GetComponent<Des>() != null || t.GetComponent<Dess>() != null, $"{t.Name} removes itself");
                     Assert.NotNull(t.GetComponent<SoundPlayer>()?.Clip);
                 });
+                for (int song = 0; song < songs.Count; song++)
+                    Assert.Same(catalogue.Song(song)!.TemplateOf(action, pose), templates[song]);
             }
         }
     }

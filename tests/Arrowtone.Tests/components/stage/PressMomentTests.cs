@@ -1,0 +1,151 @@
+using Arrowtone.Platform;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Content;
+using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
+using Arrowtone.Rhythm;
+using Arrowtone.Takes;
+
+namespace Arrowtone.Tests.Components.Stage;
+
+/// <summary>A press is one event at the moment its key went down: its sound is set from that
+/// moment, not from the frame that saw the key, and what the game says of it is where it sounds.
+/// The game's own engine plays on a device the test runs: blocks of 5 ms, each asked for on its
+/// own line of a wall clock the test moves.</summary>
+public class PressMomentTests
+{
+    private const long Block = 240;
+    private static readonly long Ns = 1_000_000_000;
+
+    private sealed class ManualTime : TimeProvider
+    {
+        public long Now;
+        public override long TimestampFrequency => Ns;
+        public override long GetTimestamp() => Now;
+    }
+
+    /// <summary>The engine behind a device: the test asks for its blocks, as a sound card would.</summary>
+    private sealed class Device : IAudioOut
+    {
+        private readonly float[] _buffer = new float[2 * Block];
+
+        public Device(ManualTime time)
+        {
+            Time = time;
+            Engine = new AudioEngine(path => PcmClip.Load(Path.Combine(ContentLibrary.DefaultRoot, path)), time);
+        }
+
+        public ManualTime Time { get; }
+        public AudioEngine Engine { get; }
+
+        /// <summary>Renders every block whose turn comes by <paramref name="timestamp"/>: block k at k times 5 ms.</summary>
+        public void RunTo(long timestamp)
+        {
+            while ((Engine.Clock / Block) * Block * Ns / Mixer.SampleRate <= timestamp)
+            {
+                Time.Now = Engine.Clock * Ns / Mixer.SampleRate;
+                Engine.Render(_buffer);
+            }
+            Time.Now = timestamp;
+        }
+
+        public int Play(SoundClip clip, float volume) => Engine.Play(clip, volume);
+        public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue) => Engine.PlayAt(clip, volume, frame, from, until);
+        public void Stop(int voice) => Engine.Stop(voice);
+        public long? Clock => Engine.Clock;
+        public long? StartOf(int voice) => Engine.StartOf(voice);
+        public long? FrameAt(long timestamp) => Engine.FrameAt(timestamp);
+        public long PressLead => Engine.PressLead;
+        public long? EarliestStart => Engine.EarliestStart;
+    }
+
+    private static (HeadlessHost Host, Device Device, List<Press> Presses) Open(string? takes = null)
+    {
+        var device = new Device(new ManualTime());
+        device.RunTo(Ns / 10);
+        var settings = new PreferenceStore();
+        BeatSettings.SetBeatOn(settings, false);
+        var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), seed: 1, audio: device,
+            settings: settings, takesFolder: takes, wallClock: device.Time);
+        host.Step();
+        var presses = new List<Press>();
+        host.Runtime.Transport.Pressed += presses.Add;
+        return (host, device, presses);
+    }
+
+    /// <summary>A key that went down at <paramref name="key"/> (ns), seen by a frame
+    /// <paramref name="seenAfter"/> later; the device plays on meanwhile.</summary>
+    private static Press PressAt(HeadlessHost host, Device device, List<Press> presses, long key, long seenAfter, KeyCode code = KeyCode.LeftArrow)
+    {
+        device.RunTo(key + seenAfter);
+        var input = new FrameInput();
+        input.KeyDown(code, key);
+        input.KeyUp(code, key);
+        int before = presses.Count;
+        host.Runtime.Step(input, HeadlessHost.FixedStep);
+        Assert.Equal(before + 1, presses.Count);
+        device.RunTo(key + seenAfter + Ns / 20);
+        return presses[^1];
+    }
+
+    private static long FrameOf(long ns) => (long)Math.Round(ns * (double)Mixer.SampleRate / Ns);
+
+    /// <summary>Wherever a key falls in the device's block and however late (within a short
+    /// while) the frame sees it, its sound starts the same time after it; a frame later than
+    /// that still plays it, as soon as it can. Either way the press says the frame its sound
+    /// really started at.</summary>
+    [Fact]
+    public void EveryPress_SoundsTheSameTimeAfterItsKey_WhereverItFallsInABlock_AndHoweverLateItsFrame()
+    {
+        var (host, device, presses) = Open();
+        using var _ = host;
+        (double IntoBlockMs, double SeenAfterMs)[] onTime = [(0.2, 0), (2.5, 0), (4.9, 0), (1.0, 1.5), (3.7, 1.9), (4.4, 0.9)];
+        var afterKey = new List<long>();
+        long second = Ns;
+        foreach (var (into, after) in onTime)
+        {
+            second += Ns / 2;
+            long key = second + (long)(into * 1_000_000);
+            var press = PressAt(host, device, presses, key, (long)(after * 1_000_000));
+            Assert.Equal(device.StartOf(press.Voice), press.Start);
+            Assert.Equal(FrameOf(key), press.Moment);
+            afterKey.Add(press.Start - FrameOf(key));
+        }
+        Assert.Single(afterKey.Distinct());
+        Assert.InRange(afterKey[0], 1, Mixer.SampleRate / 100);
+
+        // A frame that comes 30 ms after the key: the sound is late, never lost, and the press says where.
+        long late = second + Ns / 2;
+        var stalled = PressAt(host, device, presses, late, 30_000_000);
+        Assert.Equal(device.StartOf(stalled.Voice), stalled.Start);
+        Assert.InRange(stalled.Start - FrameOf(late), afterKey[0], FrameOf(30_000_000) + 2 * Block);
+    }
+
+    /// <summary>A take keeps each press where its sound starts: two keys lie as far apart in the
+    /// take as they went down, to the frame, though the frames saw them at different delays (the
+    /// second in the device's next block); the take holds each once, with the action, song and
+    /// pose of the press.</summary>
+    [Fact]
+    public void ATake_HoldsEachPressOnce_AtItsSound_SpacedAsItsKeys()
+    {
+        using var folder = new TempFolder();
+        var (host, device, presses) = Open(folder.Path);
+        using var _ = host;
+        var recorder = host.Get<Recorder>("Recorder");
+        recorder.Toggle();
+        long first = 2 * Ns;
+        var a = PressAt(host, device, presses, first, 0);
+        long second = first + Ns / 2 + 4_000_000;
+        var b = PressAt(host, device, presses, second, 1_700_000, KeyCode.Space);
+        recorder.Toggle();
+
+        var take = recorder.LastTake!;
+        Assert.Equal(2, take.Presses.Count);
+        Assert.Equal(FrameOf(second) - FrameOf(first), take.Presses[1].At - take.Presses[0].At);
+        Assert.Equal(b.Start - a.Start, take.Presses[1].At - take.Presses[0].At);
+        Assert.Equal((Actions.Left, 0, a.Clip.Path), (take.Presses[0].Action, take.Presses[0].Song, take.Presses[0].Clip));
+        Assert.Equal((Actions.Star, b.Clip.Path), (take.Presses[1].Action, take.Presses[1].Clip));
+        Assert.Equal(b.Source.Pose == Triggers.PoseQQ ? Triggers.PoseQQ : null, take.Presses[1].Pose);
+    }
+}
