@@ -78,8 +78,10 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     private int _phaseCount;
     private int _phaseNext;
     private int _phased;
-    /// <summary>The largest block the device has asked for.</summary>
+    /// <summary>The largest of the device's newest <see cref="PhaseRenders"/> blocks: a buffer
+    /// that grew for a busy moment and came back down brings the presses' lead back with it.</summary>
     private long _block;
+    private readonly long[] _blocks = new long[PhaseRenders];
 
     /// <param name="load">Decodes the clip at a content path, or null for one that cannot play.</param>
     /// <param name="time">The wall clock that tells a device gone quiet and keeps time after it.</param>
@@ -247,14 +249,17 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         if (first)
             _phaseCount = 0;
         _phases[_phaseNext] = clock - _time.GetTimestamp() * (double)Mixer.SampleRate / _time.TimestampFrequency;
+        _blocks[_phaseNext] = frames;
         _phaseNext = (_phaseNext + 1) % PhaseRenders;
         int n = _phaseCount = Math.Min(_phaseCount + 1, PhaseRenders);
         Array.Copy(_phases, _phaseOrder, n);
         Array.Sort(_phaseOrder, 0, n);
         Volatile.Write(ref _phase, _phaseOrder[n * 3 / 4]);
         Volatile.Write(ref _phased, 1);
-        if (frames > Volatile.Read(ref _block))
-            Volatile.Write(ref _block, frames);
+        long block = 0;
+        for (int i = 0; i < n; i++)
+            block = Math.Max(block, _blocks[(_phaseNext - 1 - i + PhaseRenders) % PhaseRenders]);
+        Volatile.Write(ref _block, block);
     }
 
     /// <summary>Runs the clock <paramref name="frames"/> on with nothing heard: a headless run's

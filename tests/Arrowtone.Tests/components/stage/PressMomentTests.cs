@@ -28,7 +28,7 @@ public class PressMomentTests
     /// <summary>The engine behind a device: the test asks for its blocks, as a sound card would.</summary>
     private sealed class Device : IAudioOut
     {
-        private readonly float[] _buffer = new float[2 * Block];
+        private readonly float[] _buffer = new float[2 * 4 * Block];
 
         public Device(ManualTime time)
         {
@@ -39,13 +39,17 @@ public class PressMomentTests
         public ManualTime Time { get; }
         public AudioEngine Engine { get; }
 
-        /// <summary>Renders every block whose turn comes by <paramref name="timestamp"/>: block k at k times 5 ms.</summary>
+        /// <summary>The frames of each block it asks for: 5 ms, or more while the machine is busy.</summary>
+        public long Frames { get; set; } = Block;
+
+        /// <summary>Renders every block whose turn comes by <paramref name="timestamp"/>: each on its
+        /// own line of the clock, a block's length after the one before.</summary>
         public void RunTo(long timestamp)
         {
-            while ((Engine.Clock / Block) * Block * Ns / Mixer.SampleRate <= timestamp)
+            while (Engine.Clock * Ns / Mixer.SampleRate <= timestamp)
             {
                 Time.Now = Engine.Clock * Ns / Mixer.SampleRate;
-                Engine.Render(_buffer);
+                Engine.Render(_buffer.AsSpan(0, (int)(2 * Frames)));
             }
             Time.Now = timestamp;
         }
@@ -120,6 +124,27 @@ public class PressMomentTests
         var stalled = PressAt(host, device, presses, late, 30_000_000);
         Assert.Equal(device.StartOf(stalled.Voice), stalled.Start);
         Assert.InRange(stalled.Start - FrameOf(late), afterKey[0], FrameOf(30_000_000) + 2 * Block);
+    }
+
+    /// <summary>A busy moment that made the device's blocks four times longer sets presses that
+    /// much later while it lasts; once the blocks are back to 5 ms, so is the press's delay.</summary>
+    [Fact]
+    public void APress_SoundsSoonAgain_OnceTheDevicesBlocksAreBackDown()
+    {
+        var (host, device, presses) = Open();
+        using var _ = host;
+        long key = Ns;
+        long quiet = PressAt(host, device, presses, key, 0).Start - FrameOf(key);
+        device.Frames = 4 * Block;
+        key += 2 * Ns;
+        long busy = PressAt(host, device, presses, key, 0).Start - FrameOf(key);
+        device.Frames = Block;
+        device.RunTo(key + 2 * Ns);
+        key += 3 * Ns;
+        long after = PressAt(host, device, presses, key, 0).Start - FrameOf(key);
+
+        Assert.True(busy > quiet + 2 * Block, $"busy {busy} frames after the key, quiet {quiet}");
+        Assert.True(after == quiet, $"after the busy moment {after} frames after the key, before it {quiet}");
     }
 
     /// <summary>A take keeps each press where its sound starts: two keys lie as far apart in the
