@@ -135,21 +135,28 @@ public sealed class LiveGame : IDisposable
 
     /// <summary>The next event named <paramref name="name"/> (and matching <paramref name="where"/>)
     /// after the one the last wait returned; waits for it.</summary>
-    public JsonElement WaitFor(string name, Func<JsonElement, bool>? where = null)
+    public JsonElement WaitFor(string name, Func<JsonElement, bool>? where = null) =>
+        WaitFor(e => e.GetProperty("event").GetString() == name && (where == null || where(e)), name);
+
+    /// <summary>The next event named one of <paramref name="names"/>, whichever comes first.</summary>
+    public JsonElement WaitForOneOf(params string[] names) =>
+        WaitFor(e => names.Contains(e.GetProperty("event").GetString()), string.Join(" or ", names));
+
+    private JsonElement WaitFor(Func<JsonElement, bool> match, string name)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
             var events = _trace.Read();
             for (int i = _cursor; i < events.Count; i++)
-                if (events[i].GetProperty("event").GetString() == name && (where == null || where(events[i])))
+                if (match(events[i]))
                 {
                     _cursor = i + 1;
                     return events[i];
                 }
             if (_process.HasExited)
             {
-                if (_trace.Read().Skip(_cursor).Any(e => e.GetProperty("event").GetString() == name && (where == null || where(e))))
+                if (_trace.Read().Skip(_cursor).Any(match))
                     continue;
                 Assert.Fail($"the game ended ({_process.ExitCode}) before it traced {name}: {Output()}");
             }

@@ -97,13 +97,16 @@ public class LoopWindowTests
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("settings.json"), """{"LoopBars": 1}""");
         using var game = LiveGame.Start(folder, folder.File("prefs.json"));
+        // A one-bar layer lasts 1.8 s of the sound card's clock: on a machine busy enough that
+        // the key comes after it, the layer is dropped empty and another is recorded.
         foreach (string key in new[] { "Left", "Up" })
-        {
-            game.Send("key --window %@ l");
-            game.WaitFor("loop.record");
-            game.Send($"key --window %@ {key}");
-            game.WaitFor("loop.play");
-        }
+            do
+            {
+                game.Send("key --window %@ l");
+                game.WaitFor("loop.record");
+                game.Send($"key --window %@ {key}");
+            }
+            while (game.WaitForOneOf("loop.play", "loop.drop").Text("event") == "loop.drop");
         game.Send($"mousemove --window %1 {Clear} sleep 0.1 click 1");
         Assert.Equal(2, game.WaitFor("loop.clear").GetProperty("layers").GetInt32());
         game.Send($"mousemove --window %1 {Undo} sleep 0.1 click 1");
@@ -113,7 +116,7 @@ public class LoopWindowTests
         var run = game.Close();
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Equal(run.Events("loop.arm").ElementAt(1).GetProperty("layer").GetInt32(), muted.GetProperty("layer").GetInt32());
+        Assert.Equal(run.Events("loop.play").ElementAt(1).GetProperty("layer").GetInt32(), muted.GetProperty("layer").GetInt32());
         Assert.Empty(run.Events("loop.remove"));
     }
 
