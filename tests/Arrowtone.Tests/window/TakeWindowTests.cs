@@ -207,7 +207,9 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
     public void PlayedBackTake_LandsAtItsRecordedSpacing_AtTheSink()
     {
         GameProcess.RequireDisplay();
-        using var recorder = SinkRecorder.TryStart();
+        int? rate = SinkRecorder.SinkRate();
+        Skip.If(rate == null, "no sound server to listen to");
+        using var recorder = SinkRecorder.TryStart(rate.Value);
         Skip.If(recorder == null, "no sound server to listen to");
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.File("takes"));
@@ -223,9 +225,16 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Single(run.Events("take.play"));
         var sounds = SinkRecorder.Sounds(heard, 300, gapSeconds: 0.1);
         Assert.True(sounds.Count == 3, $"heard {sounds.Count} sounds: {string.Join(", ", sounds)}");
+        // Each sound is placed by its whole clip, not by where it first grows loud: a break on a
+        // busy machine can eat a sound's first milliseconds (those frames are dropped, so what
+        // follows stays in its place), which would move its first loud sample but not the sound.
+        var clip = BeatWindowTests.Mono("sounds/song0_L.wav", 0.8f, 4800);
+        var samples = heard.Select(h => h / 32768f).ToArray();
+        var starts = sounds.Select(sound => (long)Math.Round(sound.Start * SinkRecorder.Rate))
+            .Select(loud => BeatWindowTests.BestLag(samples, clip, loud - 4800, loud + 480) / (double)rate.Value).ToList();
         for (int i = 1; i < 3; i++)
         {
-            double expected = (at[i] - at[0]) / 48000.0, measured = sounds[i].Start - sounds[0].Start;
+            double expected = (at[i] - at[0]) / 48000.0, measured = starts[i] - starts[0];
             Assert.True(Math.Abs(measured - expected) < 0.005, $"sound {i} came {measured:F4} s after the first, the take says {expected:F4} s; " +
                 $"the game said: {string.Join(" / ", run.Output.Split('\n').Where(l => l.Contains("sound") || l.Contains("buffer")))}");
             output.WriteLine($"sound {i}: {measured * 1000:F2} ms after the first, the take says {expected * 1000:F2} ms");
