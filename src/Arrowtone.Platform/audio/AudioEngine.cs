@@ -121,11 +121,10 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
 
     long? IAudioOut.Clock => Clock;
 
-    /// <summary>The first frame a voice asked for now starts at exactly, whenever its command is
-    /// written: the device reads what was asked for at the start of each buffer it renders and
-    /// may be inside one when the clock is read, so the next buffer's frames are out of reach too:
-    /// two of the device's blocks past the clock.</summary>
-    public long Reach => Clock + 2 * Volatile.Read(ref _block);
+    /// <summary>The first frame a voice asked for now starts at exactly, though the thread that
+    /// asks may be held up for a while before its command is written: a block past
+    /// <see cref="EarliestStart"/> (the device reads what was asked for as each block begins).</summary>
+    public long Reach => (EarliestStart ?? Clock) + Volatile.Read(ref _block);
 
     long? IAudioOut.Reach => Reach;
 
