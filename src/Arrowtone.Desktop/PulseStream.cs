@@ -27,8 +27,8 @@ namespace Arrowtone.Desktop;
 /// not guessed; the <see cref="BufferPolicy"/> chooses the buffer from those breaks, and a new
 /// buffer is set on the playing stream (<c>pa_stream_set_buffer_attr</c>). When the server goes,
 /// the engine keeps time by the wall clock and a thread of this class connects again every two
-/// seconds. PULSE_LATENCY_MSEC, when set, holds every stream of the client library at its value:
-/// the game leaves it unset, and a player's value keeps the buffer.</para>
+/// seconds. PULSE_LATENCY_MSEC, when the player set it, holds the buffer at its value; the game
+/// applies it itself, with no prebuffer (<see cref="TakeLatencyVariable"/>).</para>
 /// </summary>
 internal sealed unsafe partial class PulseStream : IDisposable
 {
@@ -66,6 +66,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private long _maxWriteTicks;
     private long _nextTiming;
     private long _leastHeld = long.MaxValue;
+    private (uint TLength, uint PreBuf, uint MinReq) _serverAttr;
     private string? _priority;
 
     private PulseStream(AudioEngine engine, BufferPolicy policy)
@@ -110,6 +111,10 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// the stream's timing info), in milliseconds; -1 before it was asked.</summary>
     public double LeastHeldMs => Interlocked.Read(ref _leastHeld) is long held && held != long.MaxValue ? held * 1000.0 / (Mixer.SampleRate * BytesPerFrame) : -1;
 
+    /// <summary>The buffer as the server set it last time it was asked (bytes): its target, its
+    /// prebuffer (0: a stream that ran dry plays on at once) and the least it asks for.</summary>
+    public (uint TLength, uint PreBuf, uint MinReq) ServerBuffer => _serverAttr;
+
     /// <summary>The scheduling priority the sound's thread got, once it has run; null before.</summary>
     public string? Priority => Volatile.Read(ref _priority);
 
@@ -118,6 +123,25 @@ internal sealed unsafe partial class PulseStream : IDisposable
     public static bool Drives { get; } = OperatingSystem.IsLinux()
         && Environment.GetEnvironmentVariable("ARROWTONE_AUDIO") != "raylib"
         && NativeLibrary.TryLoad(Library, out _);
+
+    /// <summary>Takes PULSE_LATENCY_MSEC out of the process's environment (the player's value is
+    /// held by the game itself, <paramref name="playerBuffer"/>): the client library would hold
+    /// the stream at it, but with its own default prebuffer, so a stream that ran dry would wait
+    /// to fill up again and play on late, every frame after the break moved. Called before any
+    /// other thread starts that could read the environment; <see cref="GiveLatencyVariable"/>
+    /// puts it back for Raylib's device where this stream could not start.</summary>
+    public static void TakeLatencyVariable(int? playerBuffer)
+    {
+        if (Drives && playerBuffer != null)
+            unsetenv("PULSE_LATENCY_MSEC");
+    }
+
+    /// <summary>Puts back what <see cref="TakeLatencyVariable"/> took.</summary>
+    public static void GiveLatencyVariable(int? playerBuffer)
+    {
+        if (Drives && playerBuffer is int ms)
+            setenv("PULSE_LATENCY_MSEC", ms.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+    }
 
     /// <summary>A stream to the default sink, started; null where there is no client library or
     /// no server. <paramref name="busy"/> starts the buffer a step up; <paramref name="fixedMs"/>
@@ -172,6 +196,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
         }
 
         _settled.Reset();
+        _lastFill = 0;
         _written = 0;
         _origin = -1;
         _corked = true;
@@ -196,6 +221,14 @@ internal sealed unsafe partial class PulseStream : IDisposable
             Disconnect();
             return false;
         }
+        // A first call into a native function binds it, which allocates: the calls a break and
+        // the stats make are made once here, so the sound's thread allocates nothing when one comes.
+        pa_threaded_mainloop_lock(_mainloop);
+        pa_stream_get_underflow_index(_stream);
+        pa_stream_get_buffer_attr(_stream);
+        pa_stream_get_timing_info(_stream);
+        SetBuffer(_stream, _policy.BufferMs);
+        pa_threaded_mainloop_unlock(_mainloop);
         Volatile.Write(ref _dead, 0);
         return true;
     }
@@ -326,6 +359,8 @@ internal sealed unsafe partial class PulseStream : IDisposable
             // next request, which comes only once the sink plays.
             WriteSilence(stream, bytes);
             _corked = false;
+            // The wait for the sink's start is not a late write.
+            _lastFill = 0;
             Release(pa_stream_cork(stream, 0, null, null));
             return;
         }
@@ -379,7 +414,11 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private static void OnTiming(nint stream, int success, void* user)
     {
         var self = Of(user);
+        var attr = pa_stream_get_buffer_attr(stream);
+        if (attr != null)
+            self._serverAttr = (attr->TLength, attr->PreBuf, attr->MinReq);
         var info = pa_stream_get_timing_info(stream);
+        // The sink's start is left out, as the policy leaves out its breaks.
         if (success == 0 || info == null || info->WriteIndexCorrupt != 0 || info->ReadIndexCorrupt != 0 || self._allocatedAfterWarmUp < 0)
             return;
         long held = Math.Max(0, info->WriteIndex - info->ReadIndex);
@@ -501,6 +540,12 @@ internal sealed unsafe partial class PulseStream : IDisposable
         public uint FragSize;
     }
 
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int unsetenv(string name);
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
     [LibraryImport(Library)]
     private static partial nint pa_threaded_mainloop_new();
 
@@ -581,6 +626,9 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     [LibraryImport(Library)]
     private static partial TimingInfo* pa_stream_get_timing_info(nint stream);
+
+    [LibraryImport(Library)]
+    private static partial BufferAttr* pa_stream_get_buffer_attr(nint stream);
 
     [LibraryImport(Library)]
     private static partial void pa_stream_disconnect(nint stream);

@@ -3,13 +3,13 @@ using System.Runtime.InteropServices;
 namespace Arrowtone.Desktop;
 
 /// <summary>
-/// Asks the system to run the calling thread (the audio device's, which fills the sound card's
-/// buffer) ahead of ordinary work. On a busy machine an ordinary thread can wait longer than the
-/// few milliseconds of sound that are buffered, and the card then plays silence in the middle
-/// of a sound. Real-time scheduling is asked for first; where the system refuses it, a higher
-/// priority among ordinary threads. Linux only; elsewhere nothing is asked. On a machine whose
-/// cores are all busy it did not change how often a 7 ms buffer broke up (that is the buffer's
-/// size, chosen at start), but it keeps the game's own mixing from ever being the cause.
+/// Asks the system to run the calling thread (the one that renders the mix: PulseAudio's main
+/// loop thread, in whose write callback the game renders, or Raylib's device thread) ahead of
+/// ordinary work. On a busy machine an ordinary thread can wait longer than the few milliseconds
+/// of sound that are buffered, and the card then plays silence in the middle of a sound.
+/// Real-time scheduling is asked for first; where the system refuses it, a higher priority among
+/// ordinary threads. Linux only; elsewhere nothing is asked. What was granted is said once in
+/// the log, since it decides how small a buffer can hold under load.
 /// </summary>
 internal static partial class RealtimeAudioThread
 {
