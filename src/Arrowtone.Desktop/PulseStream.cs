@@ -41,6 +41,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private readonly GCHandle _self;
     private readonly ManualResetEventSlim _settled = new();
     private readonly AutoResetEvent _lost = new(false);
+    private readonly ManualResetEventSlim _stop = new();
     private readonly Thread _watcher;
     private readonly float[] _silence = new float[Channels * 4096];
     private volatile bool _stopping;
@@ -60,7 +61,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     private int _dead;
     private int _ranDry;
-    private int _drySent;
+    private int _longGaps;
     private long _lateFrames;
     private long _allocatedAfterWarmUp = -1;
     private long _maxWriteTicks;
@@ -86,9 +87,10 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// <summary>How many times the server said it ran out of the game's frames, its start too.</summary>
     public int RanDry => Volatile.Read(ref _ranDry);
 
-    /// <summary>How many of those came while the frames the server lacked had already been
-    /// written: the server (or its way to the sink) was late, not this thread.</summary>
-    public int DryThoughSent => Volatile.Read(ref _drySent);
+    /// <summary>How many times the server asked for frames a whole buffer's length or more after
+    /// it last asked. This thread renders the moment it is asked, at real-time priority, so a
+    /// break without such a gap was the server's: it had the frames and did not play them in time.</summary>
+    public int LongGaps => Volatile.Read(ref _longGaps);
 
     /// <summary>How many times the sound broke up (the server ran out of frames after the start).</summary>
     public int Breaks => _policy.Breaks;
@@ -224,7 +226,6 @@ internal sealed unsafe partial class PulseStream : IDisposable
         // A first call into a native function binds it, which allocates: the calls a break and
         // the stats make are made once here, so the sound's thread allocates nothing when one comes.
         pa_threaded_mainloop_lock(_mainloop);
-        pa_stream_get_underflow_index(_stream);
         pa_stream_get_buffer_attr(_stream);
         pa_stream_get_timing_info(_stream);
         SetBuffer(_stream, _policy.BufferMs);
@@ -270,14 +271,25 @@ internal sealed unsafe partial class PulseStream : IDisposable
             _lost.WaitOne();
             if (_stopping)
                 return;
+            // A loss said while a connection was being made was that attempt's.
+            if (Alive())
+                continue;
             Disconnect();
-            while (!_stopping)
+            while (!_stop.Wait(2000) && !Connect())
             {
-                Thread.Sleep(2000);
-                if (!_stopping && Connect())
-                    break;
             }
         }
+    }
+
+    /// <summary>True while the context and the stream are both up.</summary>
+    private bool Alive()
+    {
+        if (_mainloop == 0)
+            return false;
+        pa_threaded_mainloop_lock(_mainloop);
+        bool alive = _context != 0 && _stream != 0 && pa_context_get_state(_context) == ContextReady && pa_stream_get_state(_stream) == StreamReady;
+        pa_threaded_mainloop_unlock(_mainloop);
+        return alive;
     }
 
     private static PulseStream Of(void* user) => (PulseStream)GCHandle.FromIntPtr((nint)user).Target!;
@@ -307,8 +319,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// <summary>The server went (or dropped the stream): the watcher connects again.</summary>
     private void Lose()
     {
-        if (_stopping || Interlocked.Exchange(ref _dead, 1) != 0)
-            return;
+        Volatile.Write(ref _dead, 1);
         _lost.Set();
     }
 
@@ -318,10 +329,6 @@ internal sealed unsafe partial class PulseStream : IDisposable
     {
         var self = Of(user);
         Interlocked.Increment(ref self._ranDry);
-        // Where the server stood when it ran out: past what was written, this thread was late
-        // (or never asked); before it, the frames were on their way and the server was late.
-        if (pa_stream_get_underflow_index(stream) < self._written)
-            Interlocked.Increment(ref self._drySent);
         if (self._policy.OnBreak())
             SetBuffer(stream, self._policy.BufferMs);
     }
@@ -349,8 +356,14 @@ internal sealed unsafe partial class PulseStream : IDisposable
         long now = Stopwatch.GetTimestamp();
         if (_priority == null)
             Volatile.Write(ref _priority, RealtimeAudioThread.Raise());
-        if (_lastFill != 0 && !_corked && now - _lastFill > Interlocked.Read(ref _maxWriteTicks))
-            Interlocked.Exchange(ref _maxWriteTicks, now - _lastFill);
+        if (_lastFill != 0 && !_corked)
+        {
+            long gap = now - _lastFill;
+            if (gap > Interlocked.Read(ref _maxWriteTicks))
+                Interlocked.Exchange(ref _maxWriteTicks, gap);
+            if (gap * 1000 >= (long)_policy.BufferMs * Stopwatch.Frequency)
+                Interlocked.Increment(ref _longGaps);
+        }
         _lastFill = now;
         bytes -= bytes % BytesPerFrame;
         if (_corked)
@@ -481,6 +494,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     public void Dispose()
     {
         _stopping = true;
+        _stop.Set();
         _lost.Set();
         var close = new Thread(() =>
         {
@@ -611,9 +625,6 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     [LibraryImport(Library)]
     private static partial int pa_stream_write(nint stream, void* data, nuint bytes, void* free, long offset, int seek);
-
-    [LibraryImport(Library)]
-    private static partial long pa_stream_get_underflow_index(nint stream);
 
     [LibraryImport(Library)]
     private static partial nint pa_stream_cork(nint stream, int cork, void* callback, void* user);
