@@ -53,7 +53,10 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     // The stream, touched only on the main loop's thread (its callbacks) once it runs.
     private long _written;
-    private long _origin = -1;
+    /// <summary>The engine's frame at the stream's byte 0 (negative where the engine's first frame
+    /// comes after the stream's first silence); known once <see cref="_placed"/>.</summary>
+    private long _origin;
+    private bool _placed;
     private bool _corked;
     private long _lastFill;
     private long _warmAt;
@@ -200,7 +203,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
         _settled.Reset();
         _lastFill = 0;
         _written = 0;
-        _origin = -1;
+        _placed = false;
         _corked = true;
         _policy.Restart();
         pa_threaded_mainloop_lock(_mainloop);
@@ -377,8 +380,11 @@ internal sealed unsafe partial class PulseStream : IDisposable
             Release(pa_stream_cork(stream, 0, null, null));
             return;
         }
-        if (_origin < 0)
+        if (!_placed)
+        {
             _origin = _engine.Clock - _written / BytesPerFrame;
+            _placed = true;
+        }
         while (bytes > 0)
         {
             // Where the engine's next frame belongs; ahead of what was written when the engine
