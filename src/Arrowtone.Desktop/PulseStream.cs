@@ -231,7 +231,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
         pa_threaded_mainloop_lock(_mainloop);
         pa_stream_get_buffer_attr(_stream);
         pa_stream_get_timing_info(_stream);
-        SetBuffer(_stream, _policy.BufferMs);
+        StepUp(_stream);
         pa_threaded_mainloop_unlock(_mainloop);
         Volatile.Write(ref _dead, 0);
         return true;
@@ -333,7 +333,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
         var self = Of(user);
         Interlocked.Increment(ref self._ranDry);
         if (self._policy.OnBreak())
-            SetBuffer(stream, self._policy.BufferMs);
+            self.StepUp(stream);
     }
 
     /// <summary>The server asks for <paramref name="bytes"/> more: rendered here, at once, each
@@ -470,6 +470,20 @@ internal sealed unsafe partial class PulseStream : IDisposable
                 _written += chunk;
                 bytes -= chunk;
             }
+    }
+
+    /// <summary>A step up, on the playing stream; the server says when it has taken hold.</summary>
+    private void StepUp(nint stream)
+    {
+        var attr = Attr(_policy.BufferMs);
+        Release(pa_stream_set_buffer_attr(stream, &attr, &OnTookHold, (void*)GCHandle.ToIntPtr(_self)));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnTookHold(nint stream, int success, void* user)
+    {
+        if (success != 0)
+            Of(user)._policy.TookHold();
     }
 
     /// <summary>Changes the playing stream's buffer: nothing is lost or moved (each frame has its
@@ -636,7 +650,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private static partial nint pa_stream_cork(nint stream, int cork, void* callback, void* user);
 
     [LibraryImport(Library)]
-    private static partial nint pa_stream_set_buffer_attr(nint stream, BufferAttr* attr, void* callback, void* user);
+    private static partial nint pa_stream_set_buffer_attr(nint stream, BufferAttr* attr, delegate* unmanaged[Cdecl]<nint, int, void*, void> callback, void* user);
 
     [LibraryImport(Library)]
     private static partial nint pa_stream_update_timing_info(nint stream, delegate* unmanaged[Cdecl]<nint, int, void*, void> callback, void* user);

@@ -8,8 +8,8 @@ namespace Arrowtone.Platform.Audio;
 /// either says it changed; the clock is injected, so a test steps it.
 /// <para>Three rules keep a player from hearing more breaks than the machine forces. Breaks in
 /// the first moments of a stream are the sink starting up, not the machine (<see cref="StartGrace"/>).
-/// The breaks of one busy moment count once: a step takes <see cref="Settle"/> to take hold, and
-/// breaks meanwhile were caused before it did. And a step down that breaks within
+/// The breaks of one busy moment count once: a step takes <see cref="Settle"/> to take hold (or
+/// until the device says it has, <see cref="TookHold"/>), and breaks meanwhile were caused before it did. And a step down that breaks within
 /// <see cref="Trial"/> goes back up and is not tried again until a quiet spell twice as long as
 /// the last one (up to <see cref="LongestQuiet"/>): the machine was busier than it looked, and
 /// each failed try costs the player one break, never two in a row for one step.</para>
@@ -107,6 +107,15 @@ public sealed class BufferPolicy
         Volatile.Write(ref _step, _step + 1);
         _lastUp = now;
         return true;
+    }
+
+    /// <summary>The device says the last step up has taken hold (a busy server can take longer
+    /// than <see cref="Settle"/> to apply it): breaks until <see cref="Settle"/> after this were
+    /// still caused before it.</summary>
+    public void TookHold()
+    {
+        if (_lastUp != 0)
+            _lastUp = _time.GetTimestamp();
     }
 
     /// <summary>Called on every buffer the device fills; true when the buffer changed (a step

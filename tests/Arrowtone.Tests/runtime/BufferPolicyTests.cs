@@ -70,6 +70,25 @@ public class BufferPolicyTests
         Assert.Equal(7, policy.BufferMs);
     }
 
+    /// <summary>A server slow to apply a step: the breaks until it says the step took hold, and
+    /// a moment after, are still the one busy moment.</summary>
+    [Fact]
+    public void BreaksBeforeTheStepTookHold_AreTheSameMoment()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UnixEpoch);
+        var policy = new BufferPolicy(time, BufferPolicy.DesktopSteps);
+        time.Advance(TimeSpan.FromSeconds(2));
+        Assert.True(policy.OnBreak());
+        time.Advance(TimeSpan.FromMilliseconds(600));
+        policy.TookHold();
+        time.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.False(policy.OnBreak());
+        Assert.Equal((15, 2, 1), (policy.BufferMs, policy.Breaks, policy.Moments));
+        time.Advance(BufferPolicy.Settle);
+        Assert.True(policy.OnBreak());
+        Assert.Equal(30, policy.BufferMs);
+    }
+
     /// <summary>The player's buffer (PULSE_LATENCY_MSEC) holds whatever breaks; breaks are still counted.</summary>
     [Fact]
     public void AFixedBuffer_Holds_AndCountsItsBreaks()
