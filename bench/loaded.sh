@@ -11,7 +11,8 @@
 # the sink), the probe and the game are measured alternately with the
 # latency meter beside the project (../shared/tools/latency, or LATENCY_TOOL). The probe runs
 # uncapped (PROBE_FPS=0), the floor of this stack. Each run's table is kept in DIR; the summary
-# prints one line a run: presses, silent runs (presses with a dropout), median and p90. The game
+# prints one line a run: presses, silent runs (presses with a dropout), median and p90, and under
+# each game's line what it said of its sound (ARROWTONE_AUDIOSTATS=1 is set for it). The game
 # runs with --ads nofill: every 60 presses would otherwise show an interstitial that takes them.
 # -r repeats the whole set ROUNDS times (the probe and the game alternate within each); -x uses
 # the display in $DISPLAY instead of a private Xvfb; ARROWTONE_DLL measures a build made elsewhere
@@ -25,7 +26,7 @@ while getopts "n:b:l:o:s:r:x" o; do
   case $o in
     n) n=$OPTARG;; b) buffers=$OPTARG;; l) loads=$OPTARG;; o) out=$OPTARG;;
     s) workers=$OPTARG;; r) rounds=$OPTARG;; x) display=(-x);;
-    *) sed -n '2,16p' "$0"; exit 2;;
+    *) sed -n '2,20p' "$0"; exit 2;;
   esac
 done
 out="${out:-$(mktemp -d -t arrowtone-loaded.XXXXXX)}"
@@ -71,6 +72,10 @@ row() {
   dropouts=$(grep -o 'with_dropouts=[0-9]*' "$file" | head -n 1 | cut -d= -f2)
   lat=$(grep -E '^latency +n=' "$file" | sed -E 's/.*median= *([0-9.]+) p90= *([0-9.]+).*/\1 \2/')
   printf '%-28s measured=%-4s silent_runs=%-4s median/p90 ms=%s\n' "$label" "${presses:-?}" "${dropouts:-?}" "${lat:-?}" | tee -a "$out/summary.txt"
+  # What the game said of its sound (its start buffer, each step, its thread's priority, AUDIOSTATS).
+  local log
+  log="$(grep -o 'out=[^ ]*' "$file" | head -n 1 | cut -d= -f2)/app.log"
+  [ -f "$log" ] && grep -E 'AUDIOSTATS|machine is busy|sound buffer|thread runs at' "$log" | sed 's/^/    /' | tee -a "$out/summary.txt" "$file" >/dev/null || true
 }
 
 for round in $(seq "$rounds"); do
@@ -91,13 +96,13 @@ for load in $loads; do
     if [ "$b" = groove ]; then
       echo '{"OverlayUnlocked": 1}' >"$prefs"
       echo '{"Beat": 1}' >"$(dirname "$prefs")/settings.json"
-      env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
+      env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 ARROWTONE_AUDIOSTATS=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
         dotnet "$groove_game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$round-$load-$b.txt" 2>&1 || true
     elif [ "$b" = game ]; then
-      env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
+      env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 ARROWTONE_AUDIOSTATS=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
         dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$round-$load-$b.txt" 2>&1 || true
     else
-      PULSE_LATENCY_MSEC="$b" ARROWTONE_LATSTAMP=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
+      PULSE_LATENCY_MSEC="$b" ARROWTONE_LATSTAMP=1 ARROWTONE_AUDIOSTATS=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
         dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$round-$load-$b.txt" 2>&1 || true
     fi
     row "game $load ${b}$([ "$b" = game ] || [ "$b" = groove ] || echo ms)" "$out/game-$round-$load-$b.txt"

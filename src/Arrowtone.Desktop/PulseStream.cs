@@ -65,7 +65,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private int _dead;
     private int _ranDry;
     private int _longGaps;
-    private long _lateFrames;
+    private long _skippedFrames;
     private long _allocatedAfterWarmUp = -1;
     private long _maxWriteTicks;
     private long _nextTiming;
@@ -101,7 +101,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// <summary>Frames of the engine's clock that passed while the server did not ask for any (it
     /// stalled for a second or more, and the engine kept time by the wall clock): written as
     /// silence in their places, so the frames after them keep theirs.</summary>
-    public long LateFrames => Interlocked.Read(ref _lateFrames);
+    public long SkippedFrames => Interlocked.Read(ref _skippedFrames);
 
     /// <summary>True once the server stopped taking frames; the engine then keeps time itself.</summary>
     public bool Dead => Volatile.Read(ref _dead) != 0;
@@ -393,7 +393,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
             if (at > _written)
             {
                 long gap = Math.Min(at - _written, bytes);
-                Interlocked.Add(ref _lateFrames, gap / BytesPerFrame);
+                Interlocked.Add(ref _skippedFrames, gap / BytesPerFrame);
                 WriteSilence(stream, gap);
                 bytes -= gap;
                 continue;
