@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Tap-to-sound latency and silent runs of the game beside the bare Raylib-cs probe, in one run,
-# on a quiet machine and with every core busy (stress-ng --cpu $(nproc), or STRESS_CPUS).
+# on a quiet machine and with every core busy (stress-ng --cpu $(nproc), or -s WORKERS).
 #
-#   bench/loaded.sh [-n PRESSES] [-b "BUFFERS"] [-l "idle loaded"] [-o DIR]
+#   bench/loaded.sh [-n PRESSES] [-b "BUFFERS"] [-l "idle loaded"] [-s WORKERS] [-r ROUNDS] [-x] [-o DIR]
 #
 # For each load and each PulseAudio buffer in BUFFERS (milliseconds; "game" means the game's own
 # choice, with PULSE_LATENCY_MSEC unset; "groove" the same with the beat's groove playing and the
@@ -11,24 +11,33 @@
 # the sink), the probe and the game are measured alternately with the
 # latency meter beside the project (../shared/tools/latency, or LATENCY_TOOL). The probe runs
 # uncapped (PROBE_FPS=0), the floor of this stack. Each run's table is kept in DIR; the summary
-# prints one line a run: presses, silent runs (presses with a dropout), median and p90. The game
+# prints one line a run: presses, silent runs (presses with a dropout), median and p90, and under
+# each game's line what it said of its sound (ARROWTONE_AUDIOSTATS=1 is set for it). The game
 # runs with --ads nofill: every 60 presses would otherwise show an interstitial that takes them.
+# -r repeats the whole set ROUNDS times (the probe and the game alternate within each); -x uses
+# the display in $DISPLAY instead of a private Xvfb; ARROWTONE_DLL measures a build made elsewhere
+# (a copy of the build before a change, say) instead of building this tree.
 # Needs: xvfb pulseaudio gcc libx11-dev libxtst-dev libpulse-dev stress-ng.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 meter="${LATENCY_TOOL:-$root/../shared/tools/latency}"
-n=200 buffers="7 10 game" loads="idle loaded" out=""
-while getopts "n:b:l:o:" o; do
+n=200 buffers="7 10 game" loads="idle loaded" out="" workers="$(nproc)" rounds=1 display=()
+while getopts "n:b:l:o:s:r:x" o; do
   case $o in
     n) n=$OPTARG;; b) buffers=$OPTARG;; l) loads=$OPTARG;; o) out=$OPTARG;;
-    *) sed -n '2,12p' "$0"; exit 2;;
+    s) workers=$OPTARG;; r) rounds=$OPTARG;; x) display=(-x);;
+    *) sed -n '2,20p' "$0"; exit 2;;
   esac
 done
 out="${out:-$(mktemp -d -t arrowtone-loaded.XXXXXX)}"
 mkdir -p "$out"
 
-dotnet build -c Release "$root/src/Arrowtone.Desktop" -v q >/dev/null
-game="$root/src/Arrowtone.Desktop/bin/Release/net10.0/Arrowtone.Desktop.dll"
+if [ -n "${ARROWTONE_DLL:-}" ]; then
+  game="$ARROWTONE_DLL"
+else
+  dotnet build -c Release "$root/src/Arrowtone.Desktop" -v q >/dev/null
+  game="$root/src/Arrowtone.Desktop/bin/Release/net10.0/Arrowtone.Desktop.dll"
+fi
 probe_dir="$out/probe"
 rm -rf "$probe_dir" && cp -r "$meter/probe" "$probe_dir"
 dotnet build -c Release "$probe_dir" -v q >/dev/null
@@ -63,35 +72,42 @@ row() {
   dropouts=$(grep -o 'with_dropouts=[0-9]*' "$file" | head -n 1 | cut -d= -f2)
   lat=$(grep -E '^latency +n=' "$file" | sed -E 's/.*median= *([0-9.]+) p90= *([0-9.]+).*/\1 \2/')
   printf '%-28s measured=%-4s silent_runs=%-4s median/p90 ms=%s\n' "$label" "${presses:-?}" "${dropouts:-?}" "${lat:-?}" | tee -a "$out/summary.txt"
+  # What the game said of its sound (its start buffer, each step, its thread's priority, AUDIOSTATS).
+  local log
+  log="$(grep -o 'out=[^ ]*' "$file" | head -n 1 | cut -d= -f2)/app.log"
+  [ -f "$log" ] && grep -E 'AUDIOSTATS|machine is busy|sound buffer|thread runs at' "$log" | sed 's/^/    /' | tee -a "$out/summary.txt" "$file" >/dev/null || true
 }
 
+for round in $(seq "$rounds"); do
 for load in $loads; do
+  echo "round $round, $load ($(uptime | sed 's/.*load/load/'))" | tee -a "$out/summary.txt"
   if [ "$load" = loaded ]; then
-    stress-ng --cpu "${STRESS_CPUS:-$(nproc)}" --timeout 0 >/dev/null 2>&1 &
+    stress-ng --cpu "$workers" --timeout 0 >/dev/null 2>&1 &
     stress=$!
     sleep 2
   fi
   for b in $buffers; do
     if [ "$b" != game ] && [ "$b" != groove ]; then
       (cd "$probe_dir" && PROBE_FPS=0 PROBE_SECONDS=100000 PROBE_PULSE_LATENCY_MSEC="$b" \
-        "$meter/latency.sh" -w probe -k space -n "$n" -i 500 -j 150 -- dotnet "$probe") >"$out/probe-$load-$b.txt" 2>&1 || true
-      row "probe $load ${b}ms" "$out/probe-$load-$b.txt"
+        "$meter/latency.sh" "${display[@]}" -w probe -k space -n "$n" -i 500 -j 150 -- dotnet "$probe") >"$out/probe-$round-$load-$b.txt" 2>&1 || true
+      row "probe $load ${b}ms" "$out/probe-$round-$load-$b.txt"
     fi
     prefs="$(mktemp -d)/prefs.json"
     if [ "$b" = groove ]; then
       echo '{"OverlayUnlocked": 1}' >"$prefs"
       echo '{"Beat": 1}' >"$(dirname "$prefs")/settings.json"
-      env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
-        dotnet "$groove_game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
+      env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 ARROWTONE_AUDIOSTATS=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
+        dotnet "$groove_game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$round-$load-$b.txt" 2>&1 || true
     elif [ "$b" = game ]; then
-      env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
-        dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
+      env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 ARROWTONE_AUDIOSTATS=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
+        dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$round-$load-$b.txt" 2>&1 || true
     else
-      PULSE_LATENCY_MSEC="$b" ARROWTONE_LATSTAMP=1 "$meter/latency.sh" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
-        dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$load-$b.txt" 2>&1 || true
+      PULSE_LATENCY_MSEC="$b" ARROWTONE_LATSTAMP=1 ARROWTONE_AUDIOSTATS=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
+        dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$round-$load-$b.txt" 2>&1 || true
     fi
-    row "game $load ${b}$([ "$b" = game ] || [ "$b" = groove ] || echo ms)" "$out/game-$load-$b.txt"
+    row "game $load ${b}$([ "$b" = game ] || [ "$b" = groove ] || echo ms)" "$out/game-$round-$load-$b.txt"
   done
   stop_stress
+done
 done
 echo "tables in $out"

@@ -1,88 +1,152 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Arrowtone.Platform.Audio;
 
 namespace Arrowtone.Desktop;
 
 /// <summary>
-/// The sound card on Linux, through the PulseAudio client library (PipeWire's server speaks the
-/// same protocol): a stream fed by a thread of its own that renders the <see cref="AudioEngine"/>
-/// a block at a time.
-/// <para>Three things Raylib's device cannot do are why this exists. The stream asks for no
-/// prebuffer, so when this thread is late the server plays silence and goes on, and the late
-/// frames are dropped rather than played late: frame N of the engine's clock is still heard N
-/// frames after the first. The server says when it ran out of frames (an underflow), so a break
-/// is known, not guessed. And the buffer follows the machine, as Android's AAudio tunes its own:
-/// it starts small, grows a step when the sound breaks up, and goes back to where it started after
-/// a minute without a break, changed on the playing stream itself.</para>
-/// <para>PULSE_LATENCY_MSEC, when set, holds every stream of the client library at its value:
-/// the game leaves it unset where it plays through here, and a player's value keeps the buffer.</para>
+/// The sound card on Linux, through PulseAudio's asynchronous client API (PipeWire's server
+/// speaks the same protocol): a threaded main loop, a context and one playback stream, float32
+/// stereo at 48 kHz. The <see cref="AudioEngine"/> renders in the stream's write callback, on
+/// the main loop's own thread, exactly as many frames as the server asks for (miniaudio's
+/// PulseAudio backend does the same).
+/// <para>Why there and not on a thread of our own: the server's request reaches the loop's thread
+/// first. A thread of ours would be one more wake-up each way for every request (the loop wakes
+/// it, it renders, and the loop must wake again to send the frames), and a wake-up is what a
+/// busy machine delays: the blocking simple API this replaces made three thread hops a request
+/// and wrote fixed quarter-buffer blocks whether or not the server had asked for them.</para>
+/// <para>The promise: frame N of the engine's clock is heard N frames after its first, across
+/// breaks and buffer changes. Each block is written at its own absolute place in the stream
+/// (<c>PA_SEEK_ABSOLUTE</c>, 8 bytes a frame from the stream's first engine frame), never
+/// "after the last", so nothing the server or a late thread does can move a frame: when this
+/// thread is late the server plays silence (no prebuffer) and drops the frames that came too
+/// late; when the engine's clock ran on without the stream (the server stalled a second, and
+/// the engine kept time by the wall clock) the frames it skipped are written as silence.</para>
+/// <para>The server says when it ran out of frames (the underflow callback), so a break is known,
+/// not guessed; the <see cref="BufferPolicy"/> chooses the buffer from those breaks, and a new
+/// buffer is set on the playing stream (<c>pa_stream_set_buffer_attr</c>). When the server goes,
+/// the engine keeps time by the wall clock and a thread of this class connects again every two
+/// seconds. PULSE_LATENCY_MSEC, when the player set it, holds the buffer at its value; the game
+/// applies it itself, with no prebuffer (<see cref="TakeLatencyVariable"/>).</para>
 /// </summary>
 internal sealed unsafe partial class PulseStream : IDisposable
 {
-    /// <summary>The buffer's steps, in milliseconds.</summary>
-    public static readonly int[] Steps = [7, 15, 30, 60];
-
-    /// <summary>A minute without a break brings the buffer back to where it started.</summary>
-    public static readonly TimeSpan QuietForDown = TimeSpan.FromSeconds(60);
-
-    /// <summary>A step up takes hold within this; breaks said meanwhile belong to the same moment.</summary>
-    public static readonly TimeSpan StepTime = TimeSpan.FromMilliseconds(250);
-
     private const int Channels = 2;
     private const int BytesPerFrame = Channels * sizeof(float);
+    private const string Library = "libpulse.so.0";
 
     private readonly AudioEngine _engine;
-    private readonly int? _fixedMs;
-    private readonly Thread _thread;
-    private readonly float[] _block;
-    private readonly float[] _silence = new float[Channels * 1024];
+    private readonly BufferPolicy _policy;
+    private readonly GCHandle _self;
+    private readonly ManualResetEventSlim _settled = new();
+    private readonly AutoResetEvent _lost = new(false);
+    private readonly ManualResetEventSlim _stop = new();
+    private readonly Thread _watcher;
+    private readonly float[] _silence = new float[Channels * 4096];
     private volatile bool _stopping;
+
+    // The connection; replaced only by the watcher, while no main loop runs.
+    private nint _mainloop;
+    private nint _context;
     private nint _stream;
-    private int _step;
-    private readonly int _firstStep;
-    private int _breaks;
+
+    // The stream, touched only on the main loop's thread (its callbacks) once it runs.
+    private long _written;
+    /// <summary>The engine's frame at the stream's byte 0 (negative where the engine's first frame
+    /// comes after the stream's first silence); known once <see cref="_placed"/>.</summary>
+    private long _origin;
+    private bool _placed;
+    private bool _corked;
+    private long _lastFill;
+    private long _warmAt;
+    private long _warmAllocated;
+
     private int _dead;
+    private int _ranDry;
+    private int _longGaps;
+    private long _skippedFrames;
     private long _allocatedAfterWarmUp = -1;
-    private bool _told;
+    private long _maxWriteTicks;
+    private long _nextTiming;
+    private long _leastHeld = long.MaxValue;
+    private (uint TLength, uint PreBuf, uint MinReq) _serverAttr;
+    private string? _priority;
 
-    /// <summary>How many times the server said it ran out of the current stream's frames (kept
-    /// in native memory: the client library's thread counts here).</summary>
-    private static readonly int* RanDry = (int*)NativeMemory.AllocZeroed(sizeof(int));
-
-    private PulseStream(AudioEngine engine, nint stream, int step, int? fixedMs)
+    private PulseStream(AudioEngine engine, BufferPolicy policy)
     {
         _engine = engine;
-        _stream = stream;
-        _step = _firstStep = step;
-        _fixedMs = fixedMs;
-        _block = new float[Channels * Mixer.SampleRate * 2 / 1000 * 2];
-        _thread = new Thread(Run) { IsBackground = true, Name = "audio", Priority = ThreadPriority.Highest };
+        _policy = policy;
+        _self = GCHandle.Alloc(this);
+        _watcher = new Thread(Watch) { IsBackground = true, Name = "audio reconnect" };
     }
 
     /// <summary>The buffer now, in milliseconds.</summary>
-    public int BufferMs => _fixedMs ?? Steps[Volatile.Read(ref _step)];
+    public int BufferMs => _policy.BufferMs;
 
-    /// <summary>True while the server itself says when it runs out of frames.</summary>
-    public bool Told => _told;
+    /// <summary>True: the server itself says when it runs out of frames (kept for the stats line).</summary>
+    public bool Told => true;
 
-    /// <summary>How many times the server said so, over the game's streams.</summary>
-    public static int ServerRanDry => Volatile.Read(ref *RanDry);
+    /// <summary>How many times the server said it ran out of the game's frames, its start too.</summary>
+    public int RanDry => Volatile.Read(ref _ranDry);
 
-    /// <summary>How many times the sound broke up (the server ran out of frames).</summary>
-    public int Breaks => Volatile.Read(ref _breaks);
+    /// <summary>How many times the server asked for frames a whole buffer's length or more after
+    /// it last asked. This thread renders the moment it is asked, at real-time priority, so a
+    /// break without such a gap was the server's: it had the frames and did not play them in time.</summary>
+    public int LongGaps => Volatile.Read(ref _longGaps);
+
+    /// <summary>How many times the sound broke up (the server ran out of frames after the start).</summary>
+    public int Breaks => _policy.Breaks;
+
+    /// <summary>Frames of the engine's clock that passed while the server did not ask for any (it
+    /// stalled for a second or more, and the engine kept time by the wall clock): written as
+    /// silence in their places, so the frames after them keep theirs.</summary>
+    public long SkippedFrames => Interlocked.Read(ref _skippedFrames);
 
     /// <summary>True once the server stopped taking frames; the engine then keeps time itself.</summary>
     public bool Dead => Volatile.Read(ref _dead) != 0;
 
-    /// <summary>Bytes the audio thread allocated after its first second (0 is the goal), or -1 before.</summary>
+    /// <summary>Bytes the sound's thread allocated after its first second (0 is the goal), or -1 before.</summary>
     public long AllocatedAfterWarmUp => Interlocked.Read(ref _allocatedAfterWarmUp);
+
+    /// <summary>The longest time from one fill of the stream to the next, in milliseconds.</summary>
+    public double MaxWriteMs => Interlocked.Read(ref _maxWriteTicks) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The least the server held of the game's frames when asked (once a second, from
+    /// the stream's timing info), in milliseconds; -1 before it was asked.</summary>
+    public double LeastHeldMs => Interlocked.Read(ref _leastHeld) is long held && held != long.MaxValue ? held * 1000.0 / (Mixer.SampleRate * BytesPerFrame) : -1;
+
+    /// <summary>The buffer as the server set it last time it was asked (bytes): its target, its
+    /// prebuffer (0: a stream that ran dry plays on at once) and the least it asks for.</summary>
+    public (uint TLength, uint PreBuf, uint MinReq) ServerBuffer => _serverAttr;
+
+    /// <summary>The scheduling priority the sound's thread got, once it has run; null before.</summary>
+    public string? Priority => Volatile.Read(ref _priority);
 
     /// <summary>True where the game plays through PulseAudio (or PipeWire) itself: on Linux with
     /// its client library, unless ARROWTONE_AUDIO=raylib keeps Raylib's device, as on other systems.</summary>
     public static bool Drives { get; } = OperatingSystem.IsLinux()
         && Environment.GetEnvironmentVariable("ARROWTONE_AUDIO") != "raylib"
-        && NativeLibrary.TryLoad("libpulse-simple.so.0", out _);
+        && NativeLibrary.TryLoad(Library, out _);
+
+    /// <summary>Takes PULSE_LATENCY_MSEC out of the process's environment (the player's value is
+    /// held by the game itself, <paramref name="playerBuffer"/>): the client library would hold
+    /// the stream at it, but with its own default prebuffer, so a stream that ran dry would wait
+    /// to fill up again and play on late, every frame after the break moved. Called before any
+    /// other thread starts that could read the environment; <see cref="GiveLatencyVariable"/>
+    /// puts it back for Raylib's device where this stream could not start.</summary>
+    public static void TakeLatencyVariable(int? playerBuffer)
+    {
+        if (Drives && playerBuffer != null)
+            unsetenv("PULSE_LATENCY_MSEC");
+    }
+
+    /// <summary>Puts back what <see cref="TakeLatencyVariable"/> took.</summary>
+    public static void GiveLatencyVariable(int? playerBuffer)
+    {
+        if (Drives && playerBuffer is int ms)
+            setenv("PULSE_LATENCY_MSEC", ms.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+    }
 
     /// <summary>A stream to the default sink, started; null where there is no client library or
     /// no server. <paramref name="busy"/> starts the buffer a step up; <paramref name="fixedMs"/>
@@ -91,275 +155,413 @@ internal sealed unsafe partial class PulseStream : IDisposable
     {
         if (!Drives)
             return null;
-        int step = busy ? 1 : 0;
-        nint stream = Open(fixedMs ?? Steps[step]);
-        if (stream == 0)
-            return null;
-        var self = new PulseStream(engine, stream, step, fixedMs);
-        self._told = Listen(stream);
-        // A first call into a native function binds it, which allocates: the calls a break
-        // makes are made once here, so the sound's thread allocates nothing when one comes.
-        int error;
-        pa_simple_get_latency(stream, &error);
-        if (self._told)
-            SetBuffer(stream, fixedMs ?? Steps[step]);
-        self._thread.Start();
-        return self;
-    }
-
-    private static nint Open(int bufferMs)
-    {
-        var format = new SampleFormat { Format = SampleFloat32Le, Rate = Mixer.SampleRate, Channels = Channels };
-        var attr = Attr(bufferMs);
-        int error;
+        var policy = fixedMs is int ms ? BufferPolicy.Fixed(TimeProvider.System, ms) : new BufferPolicy(TimeProvider.System, BufferPolicy.DesktopSteps, busy ? 1 : 0);
+        var self = new PulseStream(engine, policy);
+        bool started;
         try
         {
-            nint stream = pa_simple_new(null, "Arrowtone", StreamPlayback, null, "sound", &format, null, &attr, &error);
-            // The library's own thread carries every write to the server: it runs as early as ours.
-            if (stream != 0)
-                RealtimeAudioThread.RaiseNamed("threaded-ml");
-            return stream;
+            started = self.Connect();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return 0;
+            started = false;
         }
+        if (!started)
+        {
+            self._self.Free();
+            return null;
+        }
+        self._watcher.Start();
+        return self;
     }
 
-    private void Run()
+    /// <summary>Connects to the server and starts a stream; false (nothing left running) where
+    /// there is none, or it did not answer within five seconds.</summary>
+    private bool Connect()
     {
-        RealtimeAudioThread.Raise();
-        int error;
-        // A server whose sink was idle may take its time (a null sink up to two seconds) before
-        // it plays the first frames. Two buffers of silence go first: the second cannot go in
-        // before the server has played from the first, so any wait is spent on silence, before
-        // the engine's clock starts, and no sound asked for meanwhile is rendered into it and lost.
-        int quarter = Mixer.SampleRate * BufferMs / 1000 / 4;
-        fixed (float* data = _silence)
-            for (int block = 0; block < 8; block++)
-                if (pa_simple_write(_stream, data, (nuint)(quarter * BytesPerFrame), &error) < 0)
-                    break;
-        long started = Stopwatch.GetTimestamp();
-        long lastBreak = started;
-        int seenDry = Volatile.Read(ref *RanDry);
-        long lastWrite = started;
-        while (!_stopping)
+        _settled.Reset();
+        _mainloop = pa_threaded_mainloop_new();
+        if (_mainloop == 0)
+            return false;
+        _context = pa_context_new(pa_threaded_mainloop_get_api(_mainloop), "Arrowtone");
+        if (_context == 0)
         {
-            // Blocks of a quarter of the buffer: the server asks for frames as a quarter frees.
-            int frames = Math.Min(_block.Length / Channels, Mixer.SampleRate * BufferMs / 1000 / 4);
-            var span = _block.AsSpan(0, frames * Channels);
-            _engine.Render(span);
-            long now = Stopwatch.GetTimestamp();
-            // The server says when it ran out of our frames. Where it cannot be asked, a thread
-            // that was away for over half the buffer may have let it run dry: ask its latency.
-            bool dry = _told
-                ? Volatile.Read(ref *RanDry) != seenDry
-                : Stopwatch.GetElapsedTime(lastWrite, now).TotalMilliseconds > BufferMs / 2.0 && pa_simple_get_latency(_stream, &error) < 500;
-            seenDry = Volatile.Read(ref *RanDry);
-            if (dry && Stopwatch.GetElapsedTime(started, now) > TimeSpan.FromSeconds(1))
-            {
-                Interlocked.Increment(ref _breaks);
-                // One step at a time: the breaks of one busy moment, said while the last step
-                // takes hold, count once.
-                if (_fixedMs == null && _step + 1 < Steps.Length && Stopwatch.GetElapsedTime(lastBreak, now) > StepTime)
-                    Resize(_step + 1);
-                lastBreak = now;
-            }
-            else if (_fixedMs == null && _step > _firstStep && Stopwatch.GetElapsedTime(lastBreak, now) > QuietForDown)
-            {
-                // Straight back to where it started: a machine still busy breaks once and steps up again.
-                lastBreak = now;
-                Resize(_firstStep);
-            }
-            fixed (float* data = _block)
-            {
-                if (pa_simple_write(_stream, data, (nuint)(frames * BytesPerFrame), &error) < 0)
-                {
-                    // The server went away: the engine keeps time by the wall clock meanwhile.
-                    Volatile.Write(ref _dead, 1);
-                    if (!Reconnect())
-                        return;
-                    started = lastBreak = Stopwatch.GetTimestamp();
-                }
-            }
-            long written = Stopwatch.GetTimestamp();
-            MaxWriteMs = Math.Max(MaxWriteMs, Stopwatch.GetElapsedTime(lastWrite, written).TotalMilliseconds);
-            // A write held up for longer than the buffer lasts means the server may have run dry.
-            if (!_told && Stopwatch.GetElapsedTime(lastWrite, written).TotalMilliseconds > 2.0 * BufferMs
-                && Stopwatch.GetElapsedTime(started, written) > TimeSpan.FromSeconds(1)
-                && pa_simple_get_latency(_stream, &error) < (ulong)(BufferMs * 1000 / 4))
-            {
-                Interlocked.Increment(ref _breaks);
-                lastBreak = written;
-                if (_fixedMs == null && _step + 1 < Steps.Length)
-                    Resize(_step + 1);
-            }
-            lastWrite = written;
-            if (_allocatedAfterWarmUp >= 0)
-                Interlocked.Exchange(ref _allocatedAfterWarmUp, GC.GetAllocatedBytesForCurrentThread() - _warmAllocated);
-            else if (Stopwatch.GetElapsedTime(started, lastWrite) > TimeSpan.FromSeconds(1))
-            {
-                _warmAllocated = GC.GetAllocatedBytesForCurrentThread();
-                Interlocked.Exchange(ref _allocatedAfterWarmUp, 0);
-            }
+            Disconnect();
+            return false;
         }
+        var user = (void*)GCHandle.ToIntPtr(_self);
+        pa_context_set_state_callback(_context, &OnContextState, user);
+        pa_threaded_mainloop_lock(_mainloop);
+        bool started = pa_context_connect(_context, null, 0, null) == 0 && pa_threaded_mainloop_start(_mainloop) == 0;
+        pa_threaded_mainloop_unlock(_mainloop);
+        if (!started || !_settled.Wait(TimeSpan.FromSeconds(5)) || pa_context_get_state(_context) != ContextReady)
+        {
+            Disconnect();
+            return false;
+        }
+
+        _settled.Reset();
+        _lastFill = 0;
+        _written = 0;
+        _placed = false;
+        _corked = true;
+        _policy.Restart();
+        pa_threaded_mainloop_lock(_mainloop);
+        var format = new SampleSpec { Format = SampleFloat32Le, Rate = Mixer.SampleRate, Channels = Channels };
+        _stream = pa_stream_new(_context, "sound", &format, null);
+        bool connected = false;
+        if (_stream != 0)
+        {
+            pa_stream_set_state_callback(_stream, &OnStreamState, user);
+            pa_stream_set_write_callback(_stream, &OnWrite, user);
+            pa_stream_set_underflow_callback(_stream, &OnUnderflow, user);
+            var attr = Attr(_policy.BufferMs);
+            // Corked until the first request is filled with silence: frame 0 of the stream is
+            // the first the sink plays, and a sink slow to start spends its wait on that silence.
+            connected = pa_stream_connect_playback(_stream, null, &attr, StreamStartCorked | StreamAdjustLatency, null, 0) == 0;
+        }
+        pa_threaded_mainloop_unlock(_mainloop);
+        if (!connected || !_settled.Wait(TimeSpan.FromSeconds(5)) || pa_stream_get_state(_stream) != StreamReady)
+        {
+            Disconnect();
+            return false;
+        }
+        // A first call into a native function binds it, which allocates: the calls a break and
+        // the stats make are made once here, so the sound's thread allocates nothing when one comes.
+        pa_threaded_mainloop_lock(_mainloop);
+        pa_stream_get_buffer_attr(_stream);
+        pa_stream_get_timing_info(_stream);
+        StepUp(_stream);
+        pa_threaded_mainloop_unlock(_mainloop);
+        Volatile.Write(ref _dead, 0);
+        return true;
     }
 
-    private long _warmAllocated;
-
-    /// <summary>The longest time from one write to the next, in milliseconds.</summary>
-    public double MaxWriteMs { get; private set; }
-
-    /// <summary>Tries, every two seconds until the game ends, to open a stream to a server again.</summary>
-    private bool Reconnect()
+    /// <summary>Stops the main loop and frees the connection (never on the loop's own thread).</summary>
+    private void Disconnect()
     {
-        var gone = _stream;
-        new Thread(() => Close(gone, drain: false)) { IsBackground = true, Name = "audio close" }.Start();
+        if (_mainloop == 0)
+            return;
+        pa_threaded_mainloop_lock(_mainloop);
+        if (_stream != 0)
+        {
+            pa_stream_set_write_callback(_stream, null, null);
+            pa_stream_set_underflow_callback(_stream, null, null);
+            pa_stream_set_state_callback(_stream, null, null);
+            pa_stream_disconnect(_stream);
+            pa_stream_unref(_stream);
+            _stream = 0;
+        }
+        if (_context != 0)
+        {
+            pa_context_set_state_callback(_context, null, null);
+            pa_context_disconnect(_context);
+            pa_context_unref(_context);
+            _context = 0;
+        }
+        pa_threaded_mainloop_unlock(_mainloop);
+        pa_threaded_mainloop_stop(_mainloop);
+        pa_threaded_mainloop_free(_mainloop);
+        _mainloop = 0;
+    }
+
+    /// <summary>Waits for the server to go, then connects again every two seconds until it answers
+    /// or the game ends. The engine keeps time by the wall clock meanwhile.</summary>
+    private void Watch()
+    {
         while (!_stopping)
         {
-            Thread.Sleep(2000);
-            nint stream = _stopping ? 0 : Open(BufferMs);
-            if (stream == 0)
+            _lost.WaitOne();
+            if (_stopping)
+                return;
+            // A loss said while a connection was being made was that attempt's.
+            if (Alive())
                 continue;
-            _stream = stream;
-            _told = Listen(stream);
-            Volatile.Write(ref _dead, 0);
-            return true;
+            Disconnect();
+            while (!_stop.Wait(2000) && !Connect())
+            {
+            }
         }
-        _stream = 0;
-        return false;
     }
 
-    /// <summary>Moves to the buffer of <paramref name="step"/>: the stream's own, changed while it
-    /// plays where the server can be asked (nothing is lost or shifted: the server asks for more
-    /// frames, or lets what it holds run down to the new size), else a new stream beside it.</summary>
-    private void Resize(int step)
+    /// <summary>True while the context and the stream are both up.</summary>
+    private bool Alive()
     {
-        if (!_told || !SetBuffer(_stream, Steps[step]))
+        if (_mainloop == 0)
+            return false;
+        pa_threaded_mainloop_lock(_mainloop);
+        bool alive = _context != 0 && _stream != 0 && pa_context_get_state(_context) == ContextReady && pa_stream_get_state(_stream) == StreamReady;
+        pa_threaded_mainloop_unlock(_mainloop);
+        return alive;
+    }
+
+    private static PulseStream Of(void* user) => (PulseStream)GCHandle.FromIntPtr((nint)user).Target!;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnContextState(nint context, void* user)
+    {
+        var self = Of(user);
+        int state = pa_context_get_state(context);
+        if (state == ContextReady || state == ContextFailed || state == ContextTerminated)
+            self._settled.Set();
+        if (state == ContextFailed || state == ContextTerminated)
+            self.Lose();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnStreamState(nint stream, void* user)
+    {
+        var self = Of(user);
+        int state = pa_stream_get_state(stream);
+        if (state == StreamReady || state == StreamFailed || state == StreamTerminated)
+            self._settled.Set();
+        if (state == StreamFailed || state == StreamTerminated)
+            self.Lose();
+    }
+
+    /// <summary>The server went (or dropped the stream): the watcher connects again.</summary>
+    private void Lose()
+    {
+        Volatile.Write(ref _dead, 1);
+        _lost.Set();
+    }
+
+    /// <summary>The server ran out of frames: a break, which the policy may answer with a step up.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnUnderflow(nint stream, void* user)
+    {
+        var self = Of(user);
+        Interlocked.Increment(ref self._ranDry);
+        if (self._policy.OnBreak())
+            self.StepUp(stream);
+    }
+
+    /// <summary>The server asks for <paramref name="bytes"/> more: rendered here, at once, each
+    /// frame at its own place in the stream.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnWrite(nint stream, nuint bytes, void* user)
+    {
+        var self = Of(user);
+        try
         {
-            Switch(step);
+            self.Fill(stream, (long)bytes);
+        }
+        catch (Exception e)
+        {
+            // An exception must not cross into the client library: the stream goes on, silent.
+            Console.Error.WriteLine($"arrowtone: error: the sound's thread failed: {e}");
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Fill(nint stream, long bytes)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_priority == null)
+            Volatile.Write(ref _priority, RealtimeAudioThread.Raise());
+        if (_lastFill != 0 && !_corked)
+        {
+            long gap = now - _lastFill;
+            if (gap > Interlocked.Read(ref _maxWriteTicks))
+                Interlocked.Exchange(ref _maxWriteTicks, gap);
+            if (gap * 1000 >= (long)_policy.BufferMs * Stopwatch.Frequency)
+                Interlocked.Increment(ref _longGaps);
+        }
+        _lastFill = now;
+        bytes -= bytes % BytesPerFrame;
+        if (_corked)
+        {
+            // The first request: silence, then the sink starts. The engine's clock starts with the
+            // next request, which comes only once the sink plays.
+            WriteSilence(stream, bytes);
+            _corked = false;
+            // The wait for the sink's start is not a late write.
+            _lastFill = 0;
+            Release(pa_stream_cork(stream, 0, null, null));
             return;
         }
-        Volatile.Write(ref _step, step);
+        if (!_placed)
+        {
+            _origin = _engine.Clock - _written / BytesPerFrame;
+            _placed = true;
+        }
+        while (bytes > 0)
+        {
+            // Where the engine's next frame belongs; ahead of what was written when the engine
+            // kept time without the stream (the frames between are silence, and mostly late).
+            long at = (_engine.Clock - _origin) * BytesPerFrame;
+            if (at > _written)
+            {
+                long gap = Math.Min(at - _written, bytes);
+                Interlocked.Add(ref _skippedFrames, gap / BytesPerFrame);
+                WriteSilence(stream, gap);
+                bytes -= gap;
+                continue;
+            }
+            void* data;
+            nuint size = (nuint)bytes;
+            if (pa_stream_begin_write(stream, &data, &size) < 0 || data == null)
+                return;
+            long chunk = Math.Min((long)size, bytes);
+            chunk -= chunk % BytesPerFrame;
+            long clock = _engine.Clock;
+            _engine.Render(new Span<float>(data, (int)(chunk / sizeof(float))));
+            if (clock != (at / BytesPerFrame) + _origin || _engine.Clock - clock != chunk / BytesPerFrame)
+            {
+                // The engine's clock moved beside this render (its wall-clock keeping, the moment
+                // the stream came back): these frames are not the ones this place holds.
+                pa_stream_cancel_write(stream);
+                return;
+            }
+            if (pa_stream_write(stream, data, (nuint)chunk, null, _written, SeekAbsolute) < 0)
+                return;
+            _written += chunk;
+            bytes -= chunk;
+        }
+        if (_policy.Tick())
+            SetBuffer(stream, _policy.BufferMs);
+        if (now >= _nextTiming)
+        {
+            _nextTiming = now + Stopwatch.Frequency;
+            Release(pa_stream_update_timing_info(stream, &OnTiming, (void*)GCHandle.ToIntPtr(_self)));
+        }
+        WarmUp(now);
     }
 
-    private static bool SetBuffer(nint simple, int bufferMs)
+    /// <summary>The server's timing info came: how much of the game's sound it held then.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnTiming(nint stream, int success, void* user)
     {
-        var fields = (nint*)simple;
-        nint mainloop = fields[0], stream = fields[2];
-        var attr = Attr(bufferMs);
-        pa_threaded_mainloop_lock(mainloop);
-        nint operation = pa_stream_set_buffer_attr(stream, &attr, null, null);
-        if (operation != 0)
-            pa_operation_unref(operation);
-        pa_threaded_mainloop_unlock(mainloop);
-        return operation != 0;
+        var self = Of(user);
+        var attr = pa_stream_get_buffer_attr(stream);
+        if (attr != null)
+            self._serverAttr = (attr->TLength, attr->PreBuf, attr->MinReq);
+        var info = pa_stream_get_timing_info(stream);
+        // The sink's start is left out, as the policy leaves out its breaks.
+        if (success == 0 || info == null || info->WriteIndexCorrupt != 0 || info->ReadIndexCorrupt != 0 || self._allocatedAfterWarmUp < 0)
+            return;
+        long held = Math.Max(0, info->WriteIndex - info->ReadIndex);
+        if (held < Interlocked.Read(ref self._leastHeld))
+            Interlocked.Exchange(ref self._leastHeld, held);
     }
 
+    /// <summary>Counts what this thread allocates once its first second has passed.</summary>
+    private void WarmUp(long now)
+    {
+        if (_warmAt == 0)
+            _warmAt = now + Stopwatch.Frequency;
+        else if (_allocatedAfterWarmUp >= 0)
+            Interlocked.Exchange(ref _allocatedAfterWarmUp, GC.GetAllocatedBytesForCurrentThread() - _warmAllocated);
+        else if (now >= _warmAt)
+        {
+            _warmAllocated = GC.GetAllocatedBytesForCurrentThread();
+            Interlocked.Exchange(ref _allocatedAfterWarmUp, 0);
+        }
+    }
+
+    private void WriteSilence(nint stream, long bytes)
+    {
+        fixed (float* silence = _silence)
+            while (bytes > 0)
+            {
+                long chunk = Math.Min(bytes, _silence.Length * sizeof(float));
+                if (pa_stream_write(stream, silence, (nuint)chunk, null, _written, SeekAbsolute) < 0)
+                    return;
+                _written += chunk;
+                bytes -= chunk;
+            }
+    }
+
+    /// <summary>A step up, on the playing stream; the server says when it has taken hold.</summary>
+    private void StepUp(nint stream)
+    {
+        var attr = Attr(_policy.BufferMs);
+        Release(pa_stream_set_buffer_attr(stream, &attr, &OnTookHold, (void*)GCHandle.ToIntPtr(_self)));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnTookHold(nint stream, int success, void* user)
+    {
+        if (success != 0)
+            Of(user)._policy.TookHold();
+    }
+
+    /// <summary>Changes the playing stream's buffer: nothing is lost or moved (each frame has its
+    /// place), the server asks for more frames or lets what it holds run down to the new size.</summary>
+    private static void SetBuffer(nint stream, int bufferMs)
+    {
+        var attr = Attr(bufferMs);
+        Release(pa_stream_set_buffer_attr(stream, &attr, null, null));
+    }
+
+    /// <summary>The server's buffer of <paramref name="bufferMs"/> in all (it keeps about a quarter
+    /// in the sink and asks for more each time a quarter has played), with no prebuffer: a stream
+    /// that runs dry plays silence and goes on, and never waits to fill up again.</summary>
     private static BufferAttr Attr(int bufferMs)
     {
         uint target = (uint)(Mixer.SampleRate * bufferMs / 1000 * BytesPerFrame);
         return new BufferAttr { MaxLength = uint.MaxValue, TLength = target, PreBuf = 0, MinReq = target / 4, FragSize = uint.MaxValue };
     }
 
-    /// <summary>Moves to the buffer of <paramref name="step"/>: a new stream whose first frames
-    /// are silence until the old one's last frame plays (the two streams' latencies, asked of
-    /// the server, made equal), so the next frame of the engine is heard just after the old
-    /// one's last; the old one plays out on a thread of its own.</summary>
-    private void Switch(int step)
+    private static void Release(nint operation)
     {
-        nint next = Open(Steps[step]);
-        if (next == 0)
-            return;
-        int error;
-        for (int round = 0; round < 3; round++)
-        {
-            ulong old = pa_simple_get_latency(_stream, &error);
-            ulong ahead = pa_simple_get_latency(next, &error);
-            long pad = ((long)old - (long)ahead) * Mixer.SampleRate / 1_000_000;
-            if (pad <= 0)
-                break;
-            while (pad > 0)
-            {
-                int frames = (int)Math.Min(pad, _silence.Length / Channels);
-                fixed (float* data = _silence)
-                    pa_simple_write(next, data, (nuint)(frames * BytesPerFrame), &error);
-                pad -= frames;
-            }
-        }
-        var gone = _stream;
-        Listen(gone, listen: false);
-        _stream = next;
-        _told = Listen(next);
-        Volatile.Write(ref _step, step);
-        new Thread(() => Close(gone, drain: true)) { IsBackground = true, Name = "audio drain" }.Start();
+        if (operation != 0)
+            pa_operation_unref(operation);
     }
 
-    /// <summary>Asks the server to say when it runs out of <paramref name="simple"/>'s frames (or
-    /// to stop saying it): the one thing taken from the client library beneath the simple API.
-    /// libpulse-simple's handle begins, as it has since its first release, with its threaded main
-    /// loop, its context and its stream; the stream is used only once the library confirms it (the
-    /// stream's context is that context). False where it cannot be asked: breaks are then guessed
-    /// from how long the thread was away and how little the server held.</summary>
-    private static bool Listen(nint simple, bool listen = true)
-    {
-        var fields = (nint*)simple;
-        nint mainloop = fields[0], context = fields[1], stream = fields[2];
-        if (mainloop == 0 || context == 0 || stream == 0 || mainloop == context || context == stream)
-            return false;
-        try
-        {
-            if (pa_stream_get_context(stream) != context)
-                return false;
-            pa_threaded_mainloop_lock(mainloop);
-            if (listen)
-                pa_stream_set_underflow_callback(stream, &OnRanDry, RanDry);
-            else
-                pa_stream_set_underflow_callback(stream, null, null);
-            pa_threaded_mainloop_unlock(mainloop);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>The client library's thread, told the server ran out of frames.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static void OnRanDry(nint stream, void* count) => Interlocked.Increment(ref *(int*)count);
-
-    private static void Close(nint stream, bool drain)
-    {
-        int error;
-        if (drain)
-            pa_simple_drain(stream, &error);
-        pa_simple_free(stream);
-    }
-
-    /// <summary>Stops the thread and closes the stream, waiting at most half a second: with its
-    /// server gone a call could wait for ever, and the game must still quit.</summary>
+    /// <summary>Stops the stream and its main loop, waiting at most half a second: with its server
+    /// gone a call could wait for ever, and the game must still quit.</summary>
     public void Dispose()
     {
         _stopping = true;
-        if (_thread.Join(TimeSpan.FromMilliseconds(500)) && _stream != 0)
+        _stop.Set();
+        _lost.Set();
+        var close = new Thread(() =>
         {
-            var stream = _stream;
-            var close = new Thread(() => Close(stream, drain: false)) { IsBackground = true, Name = "audio close" };
-            close.Start();
-            close.Join(TimeSpan.FromMilliseconds(500));
-        }
+            // The watcher may be connecting: the connection is its until it gives up.
+            _watcher.Join(TimeSpan.FromMilliseconds(400));
+            Disconnect();
+        }) { IsBackground = true, Name = "audio close" };
+        close.Start();
+        close.Join(TimeSpan.FromMilliseconds(500));
     }
 
     private const int SampleFloat32Le = 5;
-    private const int StreamPlayback = 1;
+    private const int ContextReady = 4;
+    private const int ContextFailed = 5;
+    private const int ContextTerminated = 6;
+    private const int StreamReady = 2;
+    private const int StreamFailed = 3;
+    private const int StreamTerminated = 4;
+    private const int StreamStartCorked = 0x0001;
+    private const int StreamAdjustLatency = 0x2000;
+    private const int SeekAbsolute = 1;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct SampleFormat
+    private struct SampleSpec
     {
         public int Format;
         public uint Rate;
         public byte Channels;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimingInfo
+    {
+        public long TimestampSeconds;
+        public long TimestampMicroseconds;
+        public int SynchronizedClocks;
+        public ulong SinkUsec;
+        public ulong SourceUsec;
+        public ulong TransportUsec;
+        public int Playing;
+        public int WriteIndexCorrupt;
+        public long WriteIndex;
+        public int ReadIndexCorrupt;
+        public long ReadIndex;
+        public ulong ConfiguredSinkUsec;
+        public ulong ConfiguredSourceUsec;
+        public long SinceUnderrun;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -372,38 +574,99 @@ internal sealed unsafe partial class PulseStream : IDisposable
         public uint FragSize;
     }
 
-    [LibraryImport("libpulse-simple.so.0", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint pa_simple_new(string? server, string name, int direction, string? device, string streamName,
-        SampleFormat* format, void* channelMap, BufferAttr* attr, int* error);
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int unsetenv(string name);
 
-    [LibraryImport("libpulse-simple.so.0")]
-    private static partial int pa_simple_write(nint stream, void* data, nuint bytes, int* error);
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
-    [LibraryImport("libpulse-simple.so.0")]
-    private static partial ulong pa_simple_get_latency(nint stream, int* error);
+    [LibraryImport(Library)]
+    private static partial nint pa_threaded_mainloop_new();
 
-    [LibraryImport("libpulse-simple.so.0")]
-    private static partial int pa_simple_drain(nint stream, int* error);
+    [LibraryImport(Library)]
+    private static partial int pa_threaded_mainloop_start(nint mainloop);
 
-    [LibraryImport("libpulse-simple.so.0")]
-    private static partial void pa_simple_free(nint stream);
+    [LibraryImport(Library)]
+    private static partial void pa_threaded_mainloop_stop(nint mainloop);
 
-    [LibraryImport("libpulse.so.0")]
-    private static partial nint pa_stream_get_context(nint stream);
+    [LibraryImport(Library)]
+    private static partial void pa_threaded_mainloop_free(nint mainloop);
 
-    [LibraryImport("libpulse.so.0")]
-    private static partial void pa_stream_set_underflow_callback(nint stream, delegate* unmanaged[Cdecl]<nint, void*, void> callback, void* userdata);
-
-    [LibraryImport("libpulse.so.0")]
-    private static partial nint pa_stream_set_buffer_attr(nint stream, BufferAttr* attr, void* callback, void* userdata);
-
-    [LibraryImport("libpulse.so.0")]
-    private static partial void pa_operation_unref(nint operation);
-
-
-    [LibraryImport("libpulse.so.0")]
+    [LibraryImport(Library)]
     private static partial void pa_threaded_mainloop_lock(nint mainloop);
 
-    [LibraryImport("libpulse.so.0")]
+    [LibraryImport(Library)]
     private static partial void pa_threaded_mainloop_unlock(nint mainloop);
+
+    [LibraryImport(Library)]
+    private static partial nint pa_threaded_mainloop_get_api(nint mainloop);
+
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint pa_context_new(nint api, string name);
+
+    [LibraryImport(Library)]
+    private static partial void pa_context_set_state_callback(nint context, delegate* unmanaged[Cdecl]<nint, void*, void> callback, void* user);
+
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int pa_context_connect(nint context, string? server, int flags, void* spawnApi);
+
+    [LibraryImport(Library)]
+    private static partial int pa_context_get_state(nint context);
+
+    [LibraryImport(Library)]
+    private static partial void pa_context_disconnect(nint context);
+
+    [LibraryImport(Library)]
+    private static partial void pa_context_unref(nint context);
+
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint pa_stream_new(nint context, string name, SampleSpec* format, void* channelMap);
+
+    [LibraryImport(Library)]
+    private static partial void pa_stream_set_state_callback(nint stream, delegate* unmanaged[Cdecl]<nint, void*, void> callback, void* user);
+
+    [LibraryImport(Library)]
+    private static partial void pa_stream_set_write_callback(nint stream, delegate* unmanaged[Cdecl]<nint, nuint, void*, void> callback, void* user);
+
+    [LibraryImport(Library)]
+    private static partial void pa_stream_set_underflow_callback(nint stream, delegate* unmanaged[Cdecl]<nint, void*, void> callback, void* user);
+
+    [LibraryImport(Library)]
+    private static partial int pa_stream_connect_playback(nint stream, byte* device, BufferAttr* attr, int flags, void* volume, nint syncStream);
+
+    [LibraryImport(Library)]
+    private static partial int pa_stream_get_state(nint stream);
+
+    [LibraryImport(Library)]
+    private static partial int pa_stream_begin_write(nint stream, void** data, nuint* bytes);
+
+    [LibraryImport(Library)]
+    private static partial int pa_stream_cancel_write(nint stream);
+
+    [LibraryImport(Library)]
+    private static partial int pa_stream_write(nint stream, void* data, nuint bytes, void* free, long offset, int seek);
+
+    [LibraryImport(Library)]
+    private static partial nint pa_stream_cork(nint stream, int cork, void* callback, void* user);
+
+    [LibraryImport(Library)]
+    private static partial nint pa_stream_set_buffer_attr(nint stream, BufferAttr* attr, delegate* unmanaged[Cdecl]<nint, int, void*, void> callback, void* user);
+
+    [LibraryImport(Library)]
+    private static partial nint pa_stream_update_timing_info(nint stream, delegate* unmanaged[Cdecl]<nint, int, void*, void> callback, void* user);
+
+    [LibraryImport(Library)]
+    private static partial TimingInfo* pa_stream_get_timing_info(nint stream);
+
+    [LibraryImport(Library)]
+    private static partial BufferAttr* pa_stream_get_buffer_attr(nint stream);
+
+    [LibraryImport(Library)]
+    private static partial void pa_stream_disconnect(nint stream);
+
+    [LibraryImport(Library)]
+    private static partial void pa_stream_unref(nint stream);
+
+    [LibraryImport(Library)]
+    private static partial void pa_operation_unref(nint operation);
 }

@@ -21,7 +21,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private readonly string _contentRoot;
     private AudioStream _stream;
     private Task<bool> _ready = Task.FromResult(false);
-    private bool _priorityAsked;
+    /// <summary>What Raylib's device thread was granted when it asked for priority; null before.</summary>
+    private string? _raylibPriority;
+    private bool _prioritySaid;
     private bool _lost;
     private bool _serverBackSaid;
     private long _nextServerCheck;
@@ -39,6 +41,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         _contentRoot = contentRoot;
         _busy = busy;
         _playerBuffer = playerBuffer;
+        PulseStream.TakeLatencyVariable(playerBuffer);
         Engine = new AudioEngine(contentRoot, text => Console.Error.WriteLine($"arrowtone: warning: {text}"));
     }
 
@@ -58,6 +61,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             if (_pulse != null)
                 return true;
         }
+        PulseStream.GiveLatencyVariable(_playerBuffer);
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -80,11 +84,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
             stereo.Clear();
             return;
         }
-        if (!self._priorityAsked)
-        {
-            self._priorityAsked = true;
-            RealtimeAudioThread.Raise();
-        }
+        if (self._raylibPriority == null)
+            Volatile.Write(ref self._raylibPriority, RealtimeAudioThread.Raise());
         self.Engine.Render(stereo);
     }
 
@@ -96,7 +97,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
             : [];
     }
 
-    /// <summary>Called once a frame: a line to log when sound was lost or came back, else null.
+    /// <summary>Called once a frame: a line to log when sound was lost or came back, else null;
+    /// once, when the sound's thread has first run, the priority it was granted.
     /// A lost device cannot be reopened in the same run (closing it waits for a thread that
     /// waits for the dead server), so once a server answers again the player is told to restart.</summary>
     public string? Watch()
@@ -105,6 +107,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
             return null;
         bool silent = Engine.KeepTime();
         long now = Stopwatch.GetTimestamp();
+        if (!_prioritySaid && (_pulse?.Priority ?? Volatile.Read(ref _raylibPriority)) is string priority)
+        {
+            _prioritySaid = true;
+            return $"the sound's thread runs at {priority}";
+        }
         if (_pulse != null && _pulse.BufferMs != _saidBuffer)
         {
             bool up = _pulse.BufferMs > _saidBuffer;
@@ -146,7 +153,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
         {
             _pulse.Dispose();
             if (Environment.GetEnvironmentVariable("ARROWTONE_AUDIOSTATS") == "1")
-                Console.WriteLine($"AUDIOSTATS breaks={_pulse.Breaks} buffer_ms={_pulse.BufferMs} audio_thread_bytes_after_warmup={_pulse.AllocatedAfterWarmUp} refused={Engine.Refused} longest_write_ms={_pulse.MaxWriteMs:F1} told={_pulse.Told} ran_dry={PulseStream.ServerRanDry} " +
+                Console.WriteLine($"AUDIOSTATS breaks={_pulse.Breaks} buffer_ms={_pulse.BufferMs} audio_thread_bytes_after_warmup={_pulse.AllocatedAfterWarmUp} refused={Engine.Refused} longest_write_ms={_pulse.MaxWriteMs:F1} told={_pulse.Told} ran_dry={_pulse.RanDry} " +
+                    $"long_gaps={_pulse.LongGaps} skipped_frames={_pulse.SkippedFrames} least_held_ms={_pulse.LeastHeldMs:F2} " +
+                    $"server_tlength_ms={_pulse.ServerBuffer.TLength / 384.0:F2} server_prebuf={_pulse.ServerBuffer.PreBuf} server_minreq_ms={_pulse.ServerBuffer.MinReq / 384.0:F2} " +
                     $"gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gc_pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F1}");
             return;
         }

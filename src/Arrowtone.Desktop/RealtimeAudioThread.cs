@@ -3,13 +3,13 @@ using System.Runtime.InteropServices;
 namespace Arrowtone.Desktop;
 
 /// <summary>
-/// Asks the system to run the calling thread (the audio device's, which fills the sound card's
-/// buffer) ahead of ordinary work. On a busy machine an ordinary thread can wait longer than the
-/// few milliseconds of sound that are buffered, and the card then plays silence in the middle
-/// of a sound. Real-time scheduling is asked for first; where the system refuses it, a higher
-/// priority among ordinary threads. Linux only; elsewhere nothing is asked. On a machine whose
-/// cores are all busy it did not change how often a 7 ms buffer broke up (that is the buffer's
-/// size, chosen at start), but it keeps the game's own mixing from ever being the cause.
+/// Asks the system to run the calling thread (the one that renders the mix: PulseAudio's main
+/// loop thread, in whose write callback the game renders, or Raylib's device thread) ahead of
+/// ordinary work. On a busy machine an ordinary thread can wait longer than the few milliseconds
+/// of sound that are buffered, and the card then plays silence in the middle of a sound.
+/// Real-time scheduling is asked for first; where the system refuses it, a higher priority among
+/// ordinary threads. Linux only; elsewhere nothing is asked. What was granted is said once in
+/// the log, since it decides how small a buffer can hold under load.
 /// </summary>
 internal static partial class RealtimeAudioThread
 {
@@ -19,38 +19,26 @@ internal static partial class RealtimeAudioThread
     private const int PrioProcess = 0;
     private const int RaisedNice = -11;
 
-    /// <summary>Raises the calling thread, or the thread <paramref name="tid"/> of this process.</summary>
-    public static void Raise(int tid = 0)
+    /// <summary>Raises the calling thread; returns what the system granted, in words for the log
+    /// ("real-time (SCHED_FIFO 10)", "nice -11: real-time was refused", ...).</summary>
+    public static string Raise()
     {
         if (!OperatingSystem.IsLinux())
-            return;
+            return "ordinary priority (only Linux is asked for more)";
         try
         {
             var param = new SchedParam { Priority = FifoPriority };
             // 0 is the calling thread; a thread it starts goes back to ordinary scheduling.
-            if (sched_setscheduler(tid, SchedFifo | SchedResetOnFork, ref param) != 0)
-                setpriority(PrioProcess, tid == 0 ? gettid() : tid, RaisedNice);
+            if (sched_setscheduler(0, SchedFifo | SchedResetOnFork, ref param) == 0)
+                return $"real-time priority (SCHED_FIFO {FifoPriority})";
+            int refused = Marshal.GetLastPInvokeError();
+            if (setpriority(PrioProcess, gettid(), RaisedNice) == 0)
+                return $"nice {RaisedNice} (real-time was refused: {Marshal.GetPInvokeErrorMessage(refused)})";
+            return $"ordinary priority (real-time and a raised nice were both refused: {Marshal.GetPInvokeErrorMessage(refused)})";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // No libc to ask: the thread keeps its priority.
-        }
-    }
-
-    /// <summary>Raises every thread of this process named <paramref name="name"/> (the sound
-    /// client library's own, which the audio thread waits on).</summary>
-    public static void RaiseNamed(string name)
-    {
-        if (!OperatingSystem.IsLinux())
-            return;
-        try
-        {
-            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
-                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() == name && int.TryParse(Path.GetFileName(task), out int tid))
-                    Raise(tid);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            return "ordinary priority (no libc to ask)";
         }
     }
 

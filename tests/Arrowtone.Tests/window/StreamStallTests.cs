@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Rhythm;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>The sound server stalls while the groove plays (stopped, as a starved server is):
+/// the sound breaks, the buffer steps up, and every bar line after it is still whole bars from
+/// the first, to the sample. Each frame of the engine has its own place in the stream, so frames
+/// that came too late are dropped and none moves; the frames the engine's clock passed while it
+/// kept time by the wall clock (a stall of over a second) are silence in their places.</summary>
+public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const int Rate = Mixer.SampleRate;
+
+    [SkippableTheory]
+    [InlineData(1.6)]
+    [InlineData(0.3)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void BarLinesAfterAStalledServer_AreWholeBarsFromTheFirst(double stallSeconds)
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl") && GameProcess.HasProgram("parec"), "needs pulseaudio, pactl and parec");
+        using var folder = new TempFolder();
+        string runtime = folder.File("pulse");
+        Directory.CreateDirectory(runtime);
+        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var server = Server.Start(runtime);
+        using var recorder = server.Record();
+        File.WriteAllText(folder.File("settings.json"), """{"Beat": 1}""");
+        File.WriteAllLines(folder.File("s.txt"), ["1500 quit"]);
+        var start = GameProcess.Command("--script", folder.File("s.txt"), "--prefs", folder.File("p.json"), "--scene", "1",
+            "--settings", folder.File("settings.json"), "--ads", "nofill", "--trace", folder.File("trace.jsonl"));
+        start.WorkingDirectory = folder.Path;
+        start.InTestSession();
+        server.Serve(start);
+        start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
+        start.Environment["ARROWTONE_AUDIOSTATS"] = "1";
+        var trace = new TraceTail(folder.File("trace.jsonl"));
+        // The stall comes at frame 600, some 10 s in: the groove has played a few bars and the
+        // stream is past its start.
+        bool stalled = false;
+        var (code, text) = GameProcess.RunProcess(start, GameProcess.HangGuard, () =>
+        {
+            if (stalled || trace.LastFrame < 600)
+                return;
+            stalled = true;
+            server.Stall(TimeSpan.FromSeconds(stallSeconds));
+        });
+        var heard = recorder.Stop();
+        output.WriteLine(string.Join("\n", text.Split('\n').Where(l => l.Contains("sound") || l.Contains("AUDIOSTATS"))));
+        Assert.True(code == 0, text);
+        Assert.True(stalled, "the game ended before the server was stalled");
+
+        var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
+        long bar = tempo.Grid(0, 0).BarFrames;
+        var bars = tempo.Bars!.Select(b => BeatWindowTests.Mono(b!.Path, tempo.Volume, 4096)).ToArray();
+        int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
+        Assert.True(onset >= 0, "the groove was not heard");
+        long first = BeatWindowTests.BestLag(heard, bars[0], onset - 480, onset + 480);
+        // Each bar line where the first puts it: found there (it sounds like its bar), or in the
+        // silence of the stall, or missing, which is a line that moved.
+        var found = new List<string>();
+        var moved = new List<string>();
+        for (int k = 1; first + k * bar + 4096 < heard.Length; k++)
+        {
+            long at = first + k * bar;
+            var template = bars[k % bars.Length];
+            double energy = Energy(heard, at, template.Length);
+            if (energy < 1e-6)
+            {
+                found.Add($"{k}: silent");
+                continue;
+            }
+            long best = BeatWindowTests.BestLag(heard, template, at - 96, at + 96);
+            double match = Correlation(heard, template, best);
+            if (best == at && match > 0.5)
+                found.Add($"{k}: on its line");
+            else
+                moved.Add($"{k}: best {best - at:+0;-0} samples off, match {match:F2}");
+        }
+        output.WriteLine($"stalled {stallSeconds} s; bar lines: {string.Join(", ", found.Concat(moved))}");
+        Assert.True(moved.Count == 0, $"bar lines off their places after a {stallSeconds} s stall: {string.Join("; ", moved)}");
+        Assert.True(found.Count(f => f.EndsWith("on its line")) >= 8, $"too few bar lines heard: {string.Join(", ", found)}");
+    }
+
+    private static double Energy(float[] heard, long at, int length)
+    {
+        double sum = 0;
+        for (long i = at; i < at + length && i < heard.Length; i++)
+            sum += heard[i] * heard[i];
+        return sum / length;
+    }
+
+    private static double Correlation(float[] heard, float[] template, long at)
+    {
+        double cross = 0, h = 0, t = 0;
+        for (int i = 0; i < template.Length && at + i < heard.Length; i++)
+        {
+            cross += heard[at + i] * template[i];
+            h += heard[at + i] * heard[at + i];
+            t += template[i] * template[i];
+        }
+        return h == 0 || t == 0 ? 0 : cross / Math.Sqrt(h * t);
+    }
+
+    /// <summary>A sound server of the test's own, with one null sink at the engine's rate, so
+    /// nothing is resampled and the recording holds the samples as the sink played them.</summary>
+    private sealed class Server(Process process, string runtime) : IDisposable
+    {
+        public static Server Start(string runtime)
+        {
+            var start = new ProcessStartInfo("pulseaudio") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "-L", "module-native-protocol-unix", "-L", $"module-null-sink sink_name=stalling rate={Rate}" })
+                start.ArgumentList.Add(a);
+            Serve(start, runtime);
+            var server = new Server(Process.Start(start)!, runtime);
+            var pactl = new ProcessStartInfo("pactl", "set-default-sink stalling") { RedirectStandardError = true, RedirectStandardOutput = true };
+            server.Serve(pactl);
+            var clock = Stopwatch.StartNew();
+            while (GameProcess.RunProcess(pactl, GameProcess.Patience).ExitCode != 0)
+            {
+                Assert.True(clock.Elapsed < GameProcess.Patience, "the test's own sound server did not start");
+                Thread.Sleep(100);
+            }
+            return server;
+        }
+
+        /// <summary>Points <paramref name="start"/> at this server.</summary>
+        public void Serve(ProcessStartInfo start) => Serve(start, runtime);
+
+        private static void Serve(ProcessStartInfo start, string runtime)
+        {
+            start.Environment["XDG_RUNTIME_DIR"] = runtime;
+            start.Environment.Remove("PULSE_RUNTIME_PATH");
+            start.Environment.Remove("PULSE_SERVER");
+            start.Environment.Remove("PULSE_SINK");
+            start.Environment.Remove("PULSE_LATENCY_MSEC");
+        }
+
+        /// <summary>Stops the server's every thread for <paramref name="time"/>, as a machine too
+        /// busy to run it does; the sink then plays on from where its clock says it should be.</summary>
+        public void Stall(TimeSpan time)
+        {
+            Signal("STOP");
+            Thread.Sleep(time);
+            Signal("CONT");
+        }
+
+        private void Signal(string name)
+        {
+            using var kill = Process.Start(new ProcessStartInfo("kill", $"-{name} {process.Id}") { RedirectStandardError = true })!;
+            kill.WaitForExit();
+        }
+
+        public Recording Record()
+        {
+            var start = new ProcessStartInfo("parec", $"-d stalling.monitor --raw --format=s16le --rate={Rate} --channels=1 --latency-msec=20")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            Serve(start);
+            return new Recording(Process.Start(start)!);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                Signal("CONT");
+                process.Kill();
+            }
+            process.Dispose();
+        }
+    }
+
+    /// <summary>What parec heard of the sink, as samples in [-1, 1].</summary>
+    private sealed class Recording : IDisposable
+    {
+        private readonly Process _parec;
+        private readonly Task<float[]> _samples;
+
+        public Recording(Process parec)
+        {
+            _parec = parec;
+            _samples = Task.Run(() =>
+            {
+                using var bytes = new MemoryStream();
+                parec.StandardOutput.BaseStream.CopyTo(bytes);
+                var raw = bytes.GetBuffer();
+                return Enumerable.Range(0, (int)bytes.Length / 2).Select(i => (short)(raw[2 * i] | raw[2 * i + 1] << 8) / 32768f).ToArray();
+            });
+        }
+
+        public float[] Stop()
+        {
+            if (!_parec.HasExited)
+                _parec.Kill();
+            return _samples.GetAwaiter().GetResult();
+        }
+
+        public void Dispose()
+        {
+            if (!_parec.HasExited)
+                _parec.Kill();
+            _parec.Dispose();
+        }
+    }
+}
