@@ -121,6 +121,9 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
 
     private void Watch()
     {
+        // A press's moment is the moment this thread reads it: on a busy machine an ordinary
+        // thread waits for a core for milliseconds, as the sound's does, so it asks as that one does.
+        RealtimeAudioThread.Raise();
         int fd = XConnectionNumber(_display);
         var cookie = stackalloc byte[192];
         var polls = stackalloc PollFd[2];
