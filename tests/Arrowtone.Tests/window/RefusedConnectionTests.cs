@@ -8,9 +8,12 @@ namespace Arrowtone.Tests.Window;
 public class RefusedConnectionTests
 {
     /// <summary>Each start of the game connects twice before its window shows: its check of the
-    /// display, then the window library. Refused once, the game starts again and plays; refused
-    /// at every start, it ends after its last try with exit code 1 and one line. Neither ends in
-    /// a crash (the window library left half started used to end the game with SIGSEGV).</summary>
+    /// display, then the window library. The connection that comes right after one the real
+    /// server took is the window library's, whatever the real server refused before (a busy one
+    /// turns the check away now and then, and the check asks again). Refused once, the game
+    /// starts again and plays; refused at every start, it ends after its last try with exit code 1
+    /// and one line. Neither ends in a crash (the window library left half started used to end
+    /// the game with SIGSEGV).</summary>
     [SkippableTheory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
@@ -19,7 +22,7 @@ public class RefusedConnectionTests
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
         using var display = RefusingDisplay.Start(GameProcess.DisplayName,
-            refuse: n => everyStart ? n % 2 == 0 : n == 2);
+            refusals: everyStart ? int.MaxValue : 1);
         Skip.If(display == null, "the test display is not a local one (:N), or no display number is free");
         string trace = folder.File("trace.jsonl");
         var start = GameProcess.Command("--frames", "30", "--prefs", folder.File("prefs.json"), "--trace", trace).InTestSession();
@@ -33,7 +36,7 @@ public class RefusedConnectionTests
         {
             var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal($"arrowtone: could not open a window: the X server at DISPLAY={display.Name} did not take the window's connection", Assert.Single(lines));
-            Assert.Equal(2 * 5, display.Connections);
+            Assert.Equal(5, display.Refused);
         }
         else
             Assert.Contains("\"event\":\"window\"", File.ReadAllText(trace), StringComparison.Ordinal);
@@ -74,7 +77,8 @@ public class RefusedConnectionTests
     }
 
     /// <summary>A display of its own, ":N", whose connections are passed on to a real display,
-    /// except those whose number (counted from 1) <c>refuse</c> picks: those are closed at once.
+    /// except the first that comes after each connection the real server took, up to
+    /// <c>refusals</c> of them: those are closed at once.
     /// It takes a number of the tests' range (ARROWTONE_TEST_DISPLAYS, 200-399 unless set) as an
     /// X server does, by its lock file in /tmp, so no server of a lease starts on it meanwhile.</summary>
     private sealed class RefusingDisplay : IDisposable
@@ -83,19 +87,20 @@ public class RefusedConnectionTests
         private readonly string _socketPath;
         private readonly string _lockPath;
         private readonly string _target;
-        private readonly Func<int, bool> _refuse;
+        private readonly int _refusals;
+        private int _taken;
         private readonly List<Socket> _open = [];
         private int _connections;
         private int _refused;
 
-        private RefusingDisplay(int number, Socket listener, string socketPath, string lockPath, string target, Func<int, bool> refuse)
+        private RefusingDisplay(int number, Socket listener, string socketPath, string lockPath, string target, int refusals)
         {
             Name = $":{number}";
             _listener = listener;
             _socketPath = socketPath;
             _lockPath = lockPath;
             _target = target;
-            _refuse = refuse;
+            _refusals = refusals;
             _ = Task.Run(Accept);
         }
 
@@ -103,7 +108,7 @@ public class RefusedConnectionTests
         public int Connections => Volatile.Read(ref _connections);
         public int Refused => Volatile.Read(ref _refused);
 
-        public static RefusingDisplay? Start(string real, Func<int, bool> refuse)
+        public static RefusingDisplay? Start(string real, int refusals)
         {
             if (!real.StartsWith(':') || !int.TryParse(real[1..].Split('.')[0], out int realNumber))
                 return null;
@@ -134,7 +139,7 @@ public class RefusedConnectionTests
                 var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 listener.Bind(new UnixDomainSocketEndPoint(socketPath));
                 listener.Listen(64);
-                return new RefusingDisplay(number, listener, socketPath, lockPath, target, refuse);
+                return new RefusingDisplay(number, listener, socketPath, lockPath, target, refusals);
             }
             return null;
         }
@@ -152,29 +157,46 @@ public class RefusedConnectionTests
                 {
                     return;
                 }
-                int n = Interlocked.Increment(ref _connections);
-                if (_refuse(n))
+                Interlocked.Increment(ref _connections);
+                if (Volatile.Read(ref _refused) < _refusals && Interlocked.Exchange(ref _taken, 0) == 1)
                 {
                     Interlocked.Increment(ref _refused);
                     client.Dispose();
                     continue;
                 }
                 var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                await server.ConnectAsync(new UnixDomainSocketEndPoint(_target));
+                try
+                {
+                    await server.ConnectAsync(new UnixDomainSocketEndPoint(_target));
+                }
+                catch (SocketException)
+                {
+                    // The real server turned this one away itself, as a busy one does.
+                    server.Dispose();
+                    client.Dispose();
+                    continue;
+                }
                 lock (_open)
                     _open.AddRange([client, server]);
                 _ = Pass(client, server);
-                _ = Pass(server, client);
+                _ = Pass(server, client, () => Volatile.Write(ref _taken, 1));
             }
         }
 
-        private static async Task Pass(Socket from, Socket to)
+        /// <summary>Passes what <paramref name="from"/> sends on to <paramref name="to"/>; a server's
+        /// reply that begins with 1 (the connection's setup succeeded) calls <paramref name="taken"/>.</summary>
+        private static async Task Pass(Socket from, Socket to, Action? taken = null)
         {
             var buffer = new byte[65536];
             try
             {
                 for (int n; (n = await from.ReceiveAsync(buffer)) > 0;)
+                {
+                    if (taken != null && buffer[0] == 1)
+                        taken();
+                    taken = null;
                     await to.SendAsync(buffer.AsMemory(0, n));
+                }
                 to.Shutdown(SocketShutdown.Both);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
