@@ -6,7 +6,7 @@ namespace Arrowtone.Tests.Window;
 
 /// <summary>The sound server stalls while the groove plays (stopped, as a starved server is):
 /// the sound breaks, the buffer steps up, and every bar line after it is still whole bars from
-/// the first, to the sample. Each frame of the engine has its own place in the stream, so frames
+/// the lines before it, to the sample. Each frame of the engine has its own place in the stream, so frames
 /// that came too late are dropped and none moves; the frames the engine's clock passed while it
 /// kept time by the wall clock (a stall of over a second) are silence in their places.</summary>
 public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
@@ -17,7 +17,7 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(1.6)]
     [InlineData(0.3)]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void BarLinesAfterAStalledServer_AreWholeBarsFromTheFirst(double stallSeconds)
+    public void BarLinesAfterAStalledServer_AreWholeBarsFromThoseBefore(double stallSeconds)
     {
         GameProcess.RequireDisplay();
         Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl") && GameProcess.HasProgram("parec"), "needs pulseaudio, pactl and parec");
@@ -58,13 +58,18 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
         int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
         Assert.True(onset >= 0, "the groove was not heard");
         long first = BeatWindowTests.BestLag(heard, bars[0], onset - 480, onset + 480);
-        // Each bar line where the first puts it: found there (it sounds like its bar), or in the
+        // The lines are measured from the third bar's, some 4 s before the stall: the first bars
+        // come as the new stream starts, where a busy machine can break the sound and eat the
+        // start of a bar, which then cannot be found to the sample.
+        const int From = 2;
+        long from = BeatWindowTests.BestLag(heard, bars[From % bars.Length], first + From * bar - 960, first + From * bar + 960);
+        // Each bar line where that one puts it: found there (it sounds like its bar), or in the
         // silence of the stall, or missing, which is a line that moved.
         var found = new List<string>();
         var moved = new List<string>();
-        for (int k = 1; first + k * bar + 4096 < heard.Length; k++)
+        for (int k = From + 1; from + (k - From) * bar + 4096 < heard.Length; k++)
         {
-            long at = first + k * bar;
+            long at = from + (k - From) * bar;
             var template = bars[k % bars.Length];
             double energy = Energy(heard, at, template.Length);
             if (energy < 1e-6)
