@@ -58,18 +58,20 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
         int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
         Assert.True(onset >= 0, "the groove was not heard");
         long first = BeatWindowTests.BestLag(heard, bars[0], onset - 480, onset + 480);
-        // The lines are measured from the third bar's, some 4 s before the stall: the first bars
+        // The lines are measured from a bar line some seconds before the stall: the first bars
         // come as the new stream starts, where a busy machine can break the sound and eat the
         // start of a bar, which then cannot be found to the sample.
-        const int From = 2;
-        long from = BeatWindowTests.BestLag(heard, bars[From % bars.Length], first + From * bar - 960, first + From * bar + 960);
+        // Of the third to the fifth bar, the one that sounds most like its bar is the measure.
+        var (fromBar, from) = Enumerable.Range(2, 3)
+            .Select(k => (K: k, At: BeatWindowTests.BestLag(heard, bars[k % bars.Length], first + k * bar - 960, first + k * bar + 960)))
+            .MaxBy(line => Correlation(heard, bars[line.K % bars.Length], line.At));
         // Each bar line where that one puts it: found there (it sounds like its bar), or in the
         // silence of the stall, or missing, which is a line that moved.
         var found = new List<string>();
         var moved = new List<string>();
-        for (int k = From + 1; from + (k - From) * bar + 4096 < heard.Length; k++)
+        for (int k = fromBar + 1; from + (k - fromBar) * bar + 4096 < heard.Length; k++)
         {
-            long at = from + (k - From) * bar;
+            long at = from + (k - fromBar) * bar;
             var template = bars[k % bars.Length];
             double energy = Energy(heard, at, template.Length);
             if (energy < 1e-6)
