@@ -90,6 +90,7 @@ public class BeatWindowTests
 
 /// <summary>The beat at the sink for a minute: a class of its own, since it is the longest
 /// test and runs beside the others.</summary>
+[LongRunning(90)]
 public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Over a minute of the groove, every bar line at the sink lies exactly a whole

@@ -6,6 +6,7 @@ namespace Arrowtone.Tests.Window;
 /// <summary>The game killed at any instant: the preference file is whole every time, holds every
 /// value it held, and the temporary files a kill in the middle of a save leaves behind are gone
 /// at the next start.</summary>
+[LongRunning(43)]
 public class KillTests
 {
     /// <summary>SIGKILL while every frame presses a button (a set a frame, a save every half

@@ -2,6 +2,7 @@ namespace Arrowtone.Tests.Window;
 
 /// <summary>The loop in the real window, with real keys and real clicks. The window is the
 /// canvas's size (1280x720), so a point of the canvas is the same point of the window.</summary>
+[LongRunning(45)]
 public class LoopWindowTests
 {
     private const string FirstChip = "66 152";

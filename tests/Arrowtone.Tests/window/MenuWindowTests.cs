@@ -4,6 +4,7 @@ namespace Arrowtone.Tests.Window;
 
 /// <summary>The pause menu, the settings and mute in the real window, with real keys and clicks
 /// (xdotool) and the sound heard at the sink.</summary>
+[LongRunning(39)]
 public class MenuWindowTests
 {
     [SkippableFact]

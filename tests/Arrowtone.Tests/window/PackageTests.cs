@@ -10,6 +10,7 @@ namespace Arrowtone.Tests.Window;
 /// on a player's machine; and its install.sh puts the game under ~/.local by the XDG rules and
 /// takes exactly that away again.
 /// </summary>
+[LongRunning(37)]
 public class PackageTests
 {
     private static string Unpack(TempFolder folder)

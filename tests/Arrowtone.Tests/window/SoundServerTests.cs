@@ -5,6 +5,7 @@ namespace Arrowtone.Tests.Window;
 /// <summary>The sound server dies while the game plays: play goes on, the loss is said once, and
 /// the game still quits at the end of its script (closing the device used to wait for ever for
 /// a thread that waits for the dead server).</summary>
+[LongRunning(42)]
 public class SoundServerTests
 {
     [SkippableFact]

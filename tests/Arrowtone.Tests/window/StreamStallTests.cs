@@ -9,6 +9,7 @@ namespace Arrowtone.Tests.Window;
 /// the lines before it, to the sample. Each frame of the engine has its own place in the stream, so frames
 /// that came too late are dropped and none moves; the frames the engine's clock passed while it
 /// kept time by the wall clock (a stall of over a second) are silence in their places.</summary>
+[LongRunning(55)]
 public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Rate = Mixer.SampleRate;

@@ -3,6 +3,7 @@ using Arrowtone.Takes;
 namespace Arrowtone.Tests.Window;
 
 /// <summary>A take played back in the real window, heard at the sink.</summary>
+[LongRunning(50)]
 public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Six takes, the list opened from the pause menu with the mouse: a real turn of the

@@ -6,6 +6,7 @@ namespace Arrowtone.Tests.Window;
 
 /// <summary>The real game in a real window, driven by scripts; checked by screenshot pixels, the
 /// trace and the preference file.</summary>
+[LongRunning(65)]
 public class WindowTests
 {
     private static readonly (int, int, int) PanelB = (0x24, 0x12, 0x4a);
