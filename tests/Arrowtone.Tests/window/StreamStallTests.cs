@@ -29,7 +29,7 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
         using var server = Server.Start(runtime);
         using var recorder = server.Record();
         File.WriteAllText(folder.File("settings.json"), """{"Beat": 1}""");
-        File.WriteAllLines(folder.File("s.txt"), ["1500 quit"]);
+        File.WriteAllLines(folder.File("s.txt"), ["1800 quit"]);
         var start = GameProcess.Command("--script", folder.File("s.txt"), "--prefs", folder.File("p.json"), "--scene", "1",
             "--settings", folder.File("settings.json"), "--ads", "nofill", "--trace", folder.File("trace.jsonl"));
         start.WorkingDirectory = folder.Path;
@@ -58,22 +58,24 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
         var bars = tempo.Bars!.Select(b => BeatWindowTests.Mono(b!.Path, tempo.Volume, 4096)).ToArray();
         int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
         Assert.True(onset >= 0, "the groove was not heard");
-        long first = BeatWindowTests.BestLag(heard, bars[0], onset - 480, onset + 480);
         // The lines are measured from a bar line some seconds before the stall: the first bars
         // come as the new stream starts, where a busy machine can break the sound and eat the
-        // start of a bar, which then cannot be found to the sample.
-        // Of the third to the fifth bar, the one that sounds most like its bar is the measure.
-        var (fromBar, from) = Enumerable.Range(2, 3)
-            .Select(k => (K: k, At: BeatWindowTests.BestLag(heard, bars[k % bars.Length], first + k * bar - 960, first + k * bar + 960)))
-            .MaxBy(line => Correlation(heard, bars[line.K % bars.Length], line.At));
+        // start of a bar, or more, so neither the first sound heard nor the lines near it say
+        // where the bars lie. Around the third line from the first sound, a whole bar's span is
+        // searched for the place that sounds most like a bar of the groove; that is the measure,
+        // and which of the groove's bars it is says which the lines after it are.
+        long around = onset + 3 * bar;
+        var (fromPattern, from) = Enumerable.Range(0, bars.Length)
+            .Select(j => (J: j, At: BeatWindowTests.BestLag(heard, bars[j], around - bar / 2, around + bar / 2)))
+            .MaxBy(line => Correlation(heard, bars[line.J], line.At));
         // Each bar line where that one puts it: found there (it sounds like its bar), or in the
         // silence of the stall, or missing, which is a line that moved.
         var found = new List<string>();
         var moved = new List<string>();
-        for (int k = fromBar + 1; from + (k - fromBar) * bar + 4096 < heard.Length; k++)
+        for (int k = 1; from + k * bar + 4096 < heard.Length; k++)
         {
-            long at = from + (k - fromBar) * bar;
-            var template = bars[k % bars.Length];
+            long at = from + k * bar;
+            var template = bars[(fromPattern + k) % bars.Length];
             double energy = Energy(heard, at, template.Length);
             if (energy < 1e-6)
             {
