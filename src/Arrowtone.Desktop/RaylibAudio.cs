@@ -98,10 +98,12 @@ internal sealed unsafe class RaylibAudio : IDisposable
     }
 
     /// <summary>Called once a frame: a line to log when sound was lost or came back, else null;
-    /// once, when the sound's thread has first run, the priority it was granted.
+    /// once, when the sound's thread has first run, the priority it was granted. A line is a
+    /// warning when the player hears something wrong (a break, the sound lost, a priority lower
+    /// than real time, which breaks sooner on a busy machine); news of things put right is not.
     /// A lost device cannot be reopened in the same run (closing it waits for a thread that
     /// waits for the dead server), so once a server answers again the player is told to restart.</summary>
-    public string? Watch()
+    public (string Text, bool Warning)? Watch()
     {
         if (!_ready.IsCompletedSuccessfully || !_ready.Result)
             return null;
@@ -110,14 +112,14 @@ internal sealed unsafe class RaylibAudio : IDisposable
         if (!_prioritySaid && (_pulse?.Priority ?? Volatile.Read(ref _raylibPriority)) is string priority)
         {
             _prioritySaid = true;
-            return $"the sound's thread runs at {priority}";
+            return ($"the sound's thread runs at {priority}", !priority.StartsWith("real-time", StringComparison.Ordinal));
         }
         if (_pulse != null && _pulse.BufferMs != _saidBuffer)
         {
             bool up = _pulse.BufferMs > _saidBuffer;
             _saidBuffer = _pulse.BufferMs;
             if (_saidBufferOnce)
-                return up ? $"the sound broke up: the sound buffer grows to {_saidBuffer} ms" : $"the sound buffer is back down to {_saidBuffer} ms";
+                return up ? ($"the sound broke up: the sound buffer grows to {_saidBuffer} ms", true) : ($"the sound buffer is back down to {_saidBuffer} ms", false);
             _saidBufferOnce = true;
         }
         if (!_lost)
@@ -125,13 +127,13 @@ internal sealed unsafe class RaylibAudio : IDisposable
             if (!silent)
                 return null;
             _lost = true;
-            return "sound lost: the sound server stopped answering; the game goes on without sound, keeping time";
+            return ("sound lost: the sound server stopped answering; the game goes on without sound, keeping time", true);
         }
         if (!silent)
         {
             _lost = false;
             _serverBackSaid = false;
-            return "sound is back";
+            return ("sound is back", false);
         }
         // The game's own stream opens again by itself; Raylib's device cannot.
         if (_pulse != null || _serverBackSaid || now < _nextServerCheck)
@@ -140,7 +142,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         if (!SoundServer.Answers())
             return null;
         _serverBackSaid = true;
-        return "a sound server answers again; restart the game to hear it";
+        return ("a sound server answers again; restart the game to hear it", true);
     }
 
     /// <summary>Closes the device, but waits at most half a second for it: with its server gone

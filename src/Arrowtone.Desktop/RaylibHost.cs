@@ -230,8 +230,13 @@ internal sealed partial class RaylibHost
             }
             _input.Clear();
             long t1 = Stopwatch.GetTimestamp();
-            if (_audio?.Watch() is string sound)
-                _runtime.Log.Warning(sound);
+            if (_audio?.Watch() is var (sound, warning))
+            {
+                if (warning)
+                    _runtime.Log.Warning(sound);
+                else
+                    _runtime.Log.Info(sound);
+            }
 
             _drawList.Begin();
             _runtime.Draw(_drawList);

@@ -52,6 +52,8 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine(string.Join("\n", text.Split('\n').Where(l => l.Contains("sound") || l.Contains("AUDIOSTATS"))));
         Assert.True(code == 0, text);
         Assert.True(stalled, "the game ended before the server was stalled");
+        // The sound's thread's priority is said once, also across a stream that stalled.
+        Assert.Single(text.Split('\n'), l => l.Contains("the sound's thread runs at"));
 
         var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
         long bar = tempo.Grid(0, 0).BarFrames;
