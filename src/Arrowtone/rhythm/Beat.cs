@@ -29,6 +29,11 @@ public sealed class Beat : Component, ISoundTiming
     public const long Lookahead = AudioEngine.Lookahead;
     /// <summary>A bar line closer than this (20 ms) is too near to start a groove or a song on.</summary>
     public const long Lead = Mixer.SampleRate / 50;
+
+    /// <summary>The first frame a groove or a song can start on: <see cref="Lead"/> away, and past
+    /// what the sound card has taken already (its blocks grow on a busy machine), so the first
+    /// bar is heard whole, at its line.</summary>
+    private long Soonest(long now) => Math.Max(now + Lead, Runtime.AudioReach);
     private const int GlowSteps = 4;
 
     public Syt? Syt;
@@ -110,7 +115,8 @@ public sealed class Beat : Component, ISoundTiming
         _song = Syt?.CurrentSong ?? 0;
         long now = Runtime.AudioNow;
         // The first bar line comes at once, so a beat left on starts with the stage.
-        _clock = new BeatClock(TempoOf(_song)?.Grid(now + Lead, _song) ?? new BeatGrid(now + Lead, BeatGrid.SixteenthOf(120), 4, _song));
+        long soonest = Soonest(now);
+        _clock = new BeatClock(TempoOf(_song)?.Grid(soonest, _song) ?? new BeatGrid(soonest, BeatGrid.SixteenthOf(120), 4, _song));
         Runtime.Transport.Timing = this;
         Runtime.Transport.Scheduled += OnScheduled;
         Runtime.Transport.Pressed += OnPressed;
@@ -165,7 +171,8 @@ public sealed class Beat : Component, ISoundTiming
     private void Begin(long now)
     {
         Running = true;
-        _nextBar = _clock.At(now + Lead).NextBarLine(now + Lead);
+        long soonest = Soonest(now);
+        _nextBar = _clock.At(soonest).NextBarLine(soonest);
         GrooveStart = _nextBar;
         _grooveGrid = null;
         Runtime.Trace.Emit("beat.start", ("at", _nextBar));
@@ -195,7 +202,7 @@ public sealed class Beat : Component, ISoundTiming
     private void ChangeSong(int song, Tempo tempo, long now)
     {
         _song = song;
-        long line = _clock.ChangeTo(tempo, song, now + Lead);
+        long line = _clock.ChangeTo(tempo, song, Soonest(now));
         if (!Running)
             return;
         Runtime.Trace.Emit("beat.song", ("song", song), ("at", line));
@@ -218,7 +225,7 @@ public sealed class Beat : Component, ISoundTiming
             if (_nextBar < now)
             {
                 // A frame that came too late for a bar line: keep time and start on the next.
-                _nextBar = grid.NextBarLine(now + Lead);
+                _nextBar = grid.NextBarLine(Soonest(now));
                 continue;
             }
             if (grid != _grooveGrid)

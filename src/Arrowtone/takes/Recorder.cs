@@ -172,7 +172,10 @@ public sealed class Recorder : Component
         StopPlayback();
         _playing = take;
         Beat?.Hold(take.Presses.Any(p => p.Action == Actions.Beat));
-        _playStart = Now + PlaybackLead;
+        // Past the frames the sound card may already have taken: on a busy machine its blocks
+        // grow to tens of milliseconds, and a first sound set inside one would start late,
+        // out of its place against the rest of the take.
+        _playStart = Math.Max(Now + PlaybackLead, Runtime.AudioReach);
         _nextPose = 0;
         _nextSound = 0;
         ScheduleAhead();

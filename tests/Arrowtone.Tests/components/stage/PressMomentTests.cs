@@ -28,7 +28,7 @@ public class PressMomentTests
     /// <summary>The engine behind a device: the test asks for its blocks, as a sound card would.</summary>
     private sealed class Device : IAudioOut
     {
-        private readonly float[] _buffer = new float[2 * 4 * Block];
+        private readonly float[] _buffer = new float[2 * 16 * Block];
 
         public Device(ManualTime time)
         {
@@ -55,21 +55,34 @@ public class PressMomentTests
         }
 
         public int Play(SoundClip clip, float volume) => Engine.Play(clip, volume);
-        public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue) => Engine.PlayAt(clip, volume, frame, from, until);
+        /// <summary>Renders a block before each sound asked for at a frame reaches the engine: the
+        /// sound card began its next block while the game's thread was asking.</summary>
+        public bool BlockBeforeEachSound { get; set; }
+
+        public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue)
+        {
+            if (BlockBeforeEachSound)
+            {
+                Time.Now = Engine.Clock * Ns / Mixer.SampleRate;
+                Engine.Render(_buffer.AsSpan(0, (int)(2 * Frames)));
+            }
+            return Engine.PlayAt(clip, volume, frame, from, until);
+        }
         public void Stop(int voice) => Engine.Stop(voice);
         public long? Clock => Engine.Clock;
         public long? StartOf(int voice) => Engine.StartOf(voice);
         public long? FrameAt(long timestamp) => Engine.FrameAt(timestamp);
         public long PressLead => Engine.PressLead;
         public long? EarliestStart => Engine.EarliestStart;
+        public long? Reach => Engine.Reach;
     }
 
-    private static (HeadlessHost Host, Device Device, List<Press> Presses) Open(string? takes = null)
+    private static (HeadlessHost Host, Device Device, List<Press> Presses) Open(string? takes = null, Device? device = null, bool beat = false)
     {
-        var device = new Device(new ManualTime());
+        device ??= new Device(new ManualTime());
         device.RunTo(Ns / 10);
         var settings = new PreferenceStore();
-        BeatSettings.SetBeatOn(settings, false);
+        BeatSettings.SetBeatOn(settings, beat);
         var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), seed: 1, audio: device,
             settings: settings, takesFolder: takes, wallClock: device.Time);
         host.Step();
@@ -172,5 +185,52 @@ public class PressMomentTests
         Assert.Equal((Actions.Left, 0, a.Clip.Path), (take.Presses[0].Action, take.Presses[0].Song, take.Presses[0].Clip));
         Assert.Equal((Actions.Star, b.Clip.Path), (take.Presses[1].Action, take.Presses[1].Clip));
         Assert.Equal(b.Source.Pose == Triggers.PoseQQ ? Triggers.PoseQQ : null, take.Presses[1].Pose);
+    }
+
+    /// <summary>A take played while a busy machine has the sound card take 60 ms a block, each
+    /// block begun just as the game asks for a sound: every sound of the playback starts at its
+    /// frame, as far from the first as the take says.</summary>
+    [Fact]
+    public void APlayback_StartsEverySoundInItsPlace_WhileTheCardsBlocksAreLong()
+    {
+        var (host, device, _) = Open();
+        using var __ = host;
+        device.Frames = 12 * Block;
+        device.RunTo(Ns);
+        long[] at = [0, 12_000, 30_000];
+        var take = new Take("spaced", DateTimeOffset.UtcNow, 60_000, [.. at.Select(a => new TakePress(a, Actions.Left, 0, "sounds/song0_L.wav", 0.8f))]);
+        var voices = new List<(long At, int Voice)>();
+        host.Runtime.Transport.Scheduled += (request, voice) => voices.Add((request.At!.Value, voice));
+        device.BlockBeforeEachSound = true;
+        host.Get<Recorder>("Recorder").Play(take);
+        for (long t = Ns; voices.Count < at.Length || device.Clock < voices[^1].At + Block; t += Ns / 60)
+        {
+            device.RunTo(t);
+            host.Runtime.Step(new FrameInput(), HeadlessHost.FixedStep);
+        }
+
+        var starts = voices.Select(v => device.StartOf(v.Voice)).ToList();
+        Assert.Equal(voices.Select(v => (long?)v.At), starts);
+        Assert.Equal(at, starts.Select(s => s!.Value - starts[0]!.Value));
+    }
+
+    /// <summary>The groove started while the card takes 60 ms a block, each begun as the game
+    /// asks: its first bar starts on the line the beat says, not inside a block already taken.</summary>
+    [Fact]
+    public void TheGroove_StartsOnItsFirstLine_WhileTheCardsBlocksAreLong()
+    {
+        var device = new Device(new ManualTime()) { Frames = 12 * Block, BlockBeforeEachSound = true };
+        var (host, _, _) = Open(device: device, beat: true);
+        using var __ = host;
+        var beat = host.Get<Beat>("Beat");
+        var first = beat.Bars[0];
+        while (device.Clock < first.Start + Block)
+        {
+            device.RunTo(device.Time.Now + Ns / 60);
+            host.Runtime.Step(new FrameInput(), HeadlessHost.FixedStep);
+        }
+
+        Assert.Equal(beat.GrooveStart, first.Start);
+        Assert.Equal(first.Start, device.StartOf(first.Voice));
     }
 }
