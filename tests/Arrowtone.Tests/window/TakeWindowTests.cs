@@ -218,10 +218,9 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         TakeFile.Write(folder.File("takes/take-20261230-080000.json"), new Take("spaced", DateTimeOffset.UtcNow, 220_000,
             [.. at.Select(a => new TakePress(a, "Left", 0, "sounds/song0_L.wav", 0.8f))]));
 
-        // Played some 4 s in, past the sound's start: on a busy machine the new stream's first
-        // seconds break, and the sink's recording around such a break has been seen 10 ms off
-        // while everything after it held (why is not known yet: the server's mending of a break
-        // as its monitor records it is the suspect). Spacing at the start is the beat tests' part.
+        // Played some 4 s in, once the stream has settled: on a busy machine its first seconds
+        // break and its blocks grow (to 60 ms), which a first sound set inside a block already
+        // taken once came 10 to 18 ms late from; spacing at the start is the beat tests' part.
         var run = GameProcess.Run(folder, ["20 click PauseButton", "40 click PauseTakesButton", "240 click TakeRow0Play", "580 quit"],
             folder.File("prefs.json"), ["--scene", "1", "--takes", folder.File("takes")]);
         var heard = recorder.StopAndRecord();
