@@ -72,6 +72,7 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
             .MaxBy(line => Correlation(heard, bars[line.J], line.At));
         // Each bar line where that one puts it: found there (it sounds like its bar), or in the
         // silence of the stall, or missing, which is a line that moved.
+        var gaps = BeatWindowTests.Gaps(heard);
         var found = new List<string>();
         var moved = new List<string>();
         for (int k = 1; from + k * bar + 4096 < heard.Length; k++)
@@ -82,6 +83,14 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
             if (energy < 1e-6)
             {
                 found.Add($"{k}: silent");
+                continue;
+            }
+            // A line the sound broke on as the server came back (a run of digital silence in its
+            // bar's first samples) cannot be found to the sample; the lines after it say whether
+            // anything moved.
+            if (Enumerable.Range((int)at - 96, template.Length + 2 * 96).Any(i => i >= 0 && i < gaps.Length && gaps[i]))
+            {
+                found.Add($"{k}: in a break");
                 continue;
             }
             long best = BeatWindowTests.BestLag(heard, template, at - 96, at + 96);
