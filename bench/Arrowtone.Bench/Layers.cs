@@ -7,6 +7,7 @@ using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
+using Arrowtone.Registry;
 using Arrowtone.Rhythm;
 
 /// <summary>The sound card's callback with the loop's eight layers, the groove and live presses

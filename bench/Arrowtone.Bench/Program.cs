@@ -6,6 +6,7 @@ using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
 using Arrowtone.Platform.UI;
+using Arrowtone.Registry;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 

@@ -3,6 +3,7 @@ using Arrowtone;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
+using Arrowtone.Registry;
 
 /// <summary>
 /// The preference file under play at a real frame rate: how long after a press its value is on

@@ -10,6 +10,7 @@ using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.Storage;
 using Arrowtone.Platform.UI;
+using Arrowtone.Registry;
 
 namespace Arrowtone.Desktop;
 

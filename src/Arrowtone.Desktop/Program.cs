@@ -4,6 +4,7 @@ using Arrowtone.Desktop;
 using Arrowtone.Platform.Ads;
 using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Inputs;
+using Arrowtone.Registry;
 
 // The command line: a one-line error and exit code 2 for a bad option, exit code 1 for broken
 // content, 0 for a normal end. The content loads on another thread while the options are read
@@ -121,7 +122,7 @@ static int Export(string takePath, string wavPath, string? stemsPath, string? mi
         else
             Arrowtone.Takes.TakeExport.Render(take, ContentLibrary.DefaultRoot, wavPath, takePath, writeThroughPipes: true, cancel: stop.Token);
         if (midiPath != null)
-            Arrowtone.Takes.TakeMidi.Write(take, Arrowtone.Takes.TakeMidi.TemposOf(ContentLibrary.DefaultRoot), midiPath, takePath);
+            Arrowtone.Takes.TakeMidi.Write(take, Arrowtone.Takes.TakeMidi.TemposOf(ShippedScenes()), midiPath, takePath);
         return 0;
     }
     catch (Arrowtone.Takes.TakeException e)
@@ -171,4 +172,11 @@ static int Fail(string message, int code)
     string line = string.Join(" ", message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     Console.Error.WriteLine($"arrowtone: {line}");
     return code;
+}
+
+// The shipped content's scenes, built: where an export without a window reads the songs' tempos.
+static IEnumerable<Arrowtone.Platform.Scene> ShippedScenes()
+{
+    var library = ArrowtoneComponents.LoadContent();
+    return Enumerable.Range(0, library.SceneCount).Select(library.BuildScene);
 }

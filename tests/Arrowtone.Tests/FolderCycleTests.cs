@@ -25,6 +25,19 @@ public class FolderCycleTests
         Assert.True(cycles.Count == 0, "the runtime's folders in a cycle:\n" + string.Join("\n", cycles));
     }
 
+    /// <summary>The game's rooms too: the registry names them all and no room uses it; the root
+    /// holds the names every room shares and uses no room.</summary>
+    [Fact]
+    public void GameFolders_UseEachOtherWithoutCycles()
+    {
+        var graph = FolderGraph.Of(typeof(Arrowtone.Rhythm.Beat).Assembly);
+        Assert.Contains(("registry", "stage"), graph.Edges.Keys);
+        Assert.Contains(("rhythm", "stage"), graph.Edges.Keys);
+        Assert.DoesNotContain(graph.Edges.Keys, e => e.To == "registry" || e.From == "(core)");
+        var cycles = graph.Cycles();
+        Assert.True(cycles.Count == 0, "the game's folders in a cycle:\n" + string.Join("\n", cycles));
+    }
+
     /// <summary>The reader sees a use through each way code can name a type, and names a cycle by
     /// its folders and one use on each step.</summary>
     [Fact]

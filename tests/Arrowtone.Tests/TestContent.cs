@@ -2,6 +2,7 @@ using Arrowtone.Platform.Ads;
 using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Storage;
+using Arrowtone.Registry;
 
 namespace Arrowtone.Tests;
 

@@ -10,7 +10,7 @@ public sealed class SongLabel : Component
 {
     public Syt? Syt;
     /// <summary>The songs, whose names the label and the list's entries show.</summary>
-    public Stage.SongCatalogue? Catalogue;
+    public Rhythm.SongCatalogue? Catalogue;
     public Text? Label;
     /// <summary>The song list's entries, in song order.</summary>
     public List<GameObject?>? Entries;

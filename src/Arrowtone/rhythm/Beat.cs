@@ -38,7 +38,7 @@ public sealed class Beat : Component, ISoundTiming
 
     public Syt? Syt;
     /// <summary>The songs, whose tempos, metres and grooves the beat keeps.</summary>
-    public Stage.SongCatalogue? Catalogue;
+    public Rhythm.SongCatalogue? Catalogue;
     /// <summary>The Beat toggle, whose colour says whether the groove plays.</summary>
     public Button? Button;
     /// <summary>One dot per beat of the bar, left to right.</summary>

@@ -30,20 +30,13 @@ public static class TakeMidi
         _ => 72,
     };
 
-    /// <summary>Each song's tempo as the stage's beat holds it, read from the content at
-    /// <paramref name="contentRoot"/> (120 for a song it does not name).</summary>
-    public static Func<int, float> TemposOf(string contentRoot)
-    {
-        var library = Platform.Content.ContentLibrary.Load(contentRoot, ArrowtoneComponents.Registry());
-        return TemposOf(Enumerable.Range(0, library.SceneCount).Select(library.BuildScene));
-    }
-
-    /// <summary>The same from scenes already built: the game's own, while it runs.</summary>
+    /// <summary>Each song's tempo as the stage's beat holds it in <paramref name="scenes"/> (120
+    /// for a song they do not name): the game's own while it runs, or the content's all built.</summary>
     public static Func<int, float> TemposOf(IEnumerable<Platform.Scene> scenes)
     {
         var bpm = new Dictionary<int, float>();
         foreach (var scene in scenes)
-            foreach (var catalogue in scene.Objects().Select(o => o.GetComponent<Stage.SongCatalogue>()).OfType<Stage.SongCatalogue>())
+            foreach (var catalogue in scene.Objects().Select(o => o.GetComponent<Rhythm.SongCatalogue>()).OfType<Rhythm.SongCatalogue>())
                 for (int song = 0; song < catalogue.Count; song++)
                     if (catalogue.TempoOf(song) is Rhythm.Tempo tempo)
                         bpm[song] = tempo.Bpm;

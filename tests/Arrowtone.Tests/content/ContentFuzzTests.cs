@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Arrowtone.Platform.Content;
 using Arrowtone.Platform.Headless;
 using Arrowtone.Platform.Inputs;
+using Arrowtone.Registry;
 using Xunit.Abstractions;
 
 namespace Arrowtone.Tests.Content;

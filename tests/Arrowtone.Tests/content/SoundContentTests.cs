@@ -1,5 +1,6 @@
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.UI;
+using Arrowtone.Rhythm;
 using Arrowtone.Stage;
 
 namespace Arrowtone.Tests.Content;

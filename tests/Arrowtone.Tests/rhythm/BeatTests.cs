@@ -162,7 +162,7 @@ public class BeatTests
     public void EverySong_HasATempoAMetreAndAGrooveOfWholeBars()
     {
         using var host = TestContent.Stage();
-        var catalogue = host.Get<Arrowtone.Stage.SongCatalogue>("SongCatalogue");
+        var catalogue = host.Get<Arrowtone.Rhythm.SongCatalogue>("SongCatalogue");
         Assert.True(catalogue.Count >= 4);
         for (int song = 0; song < catalogue.Count; song++)
         {

@@ -130,7 +130,7 @@ public class StemsAndMidiTests
         using var folder = new TempFolder();
         var take = Layered with { Name = "Große Nacht ☺ 日本" };
         string path = folder.File("take.mid");
-        TakeMidi.Write(take, TakeMidi.TemposOf(Content), path, "take.json");
+        TakeMidi.Write(take, TakeMidi.TemposOf([TestContent.Library.BuildScene(TestContent.StageScene)]), path, "take.json");
 
         long TickOf(long frame) => (long)Math.Round(frame * 132.0 / 60 * TakeMidi.TicksPerQuarter / Mixer.SampleRate);
         var expected = new Dictionary<string, List<(long Tick, int Note)>>

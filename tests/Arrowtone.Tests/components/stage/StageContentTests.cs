@@ -4,6 +4,7 @@ using Arrowtone.Platform;
 using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.UI;
+using Arrowtone.Rhythm;
 using Arrowtone.Stage;
 
 namespace Arrowtone.Tests.Components.Stage;

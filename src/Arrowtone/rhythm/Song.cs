@@ -1,7 +1,7 @@
 using Arrowtone.Platform;
-using Arrowtone.Rhythm;
+using Arrowtone.Stage;
 
-namespace Arrowtone.Stage;
+namespace Arrowtone.Rhythm;
 
 /// <summary>A song of the <see cref="SongCatalogue"/>: its name and the sound template each
 /// action plays (the fifth action's common and rare branches apart). Its time, the tempo, metre

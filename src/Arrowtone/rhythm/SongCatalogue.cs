@@ -1,9 +1,9 @@
 using Arrowtone.Platform;
 using Arrowtone.Platform.UI;
 using Arrowtone.Platform.Audio;
-using Arrowtone.Rhythm;
+using Arrowtone.Stage;
 
-namespace Arrowtone.Stage;
+namespace Arrowtone.Rhythm;
 
 /// <summary>
 /// The songs, in song order: each one's name, time and sounds, in one place. The stage, the
@@ -13,7 +13,7 @@ namespace Arrowtone.Stage;
 /// </summary>
 public sealed class SongCatalogue : Component
 {
-    /// <summary>The song objects, in song order, each with its <see cref="Stage.Song"/> and <see cref="Tempo"/>.</summary>
+    /// <summary>The song objects, in song order, each with its <see cref="Rhythm.Song"/> and <see cref="Tempo"/>.</summary>
     public List<GameObject?>? Songs;
     /// <summary>The action buttons whose lists are filled from the songs.</summary>
     public List<GameObject?>? Controls;

@@ -6,15 +6,15 @@ using Arrowtone.Platform.Content;
 using Arrowtone.Skins;
 using Arrowtone.Stage;
 
-namespace Arrowtone;
+namespace Arrowtone.Registry;
 
 /// <summary>The component types Arrowtone's content may name: the runtime's own and the game's.</summary>
 public static class ArrowtoneComponents
 {
     public static ComponentRegistry Registry() => ComponentRegistry.WithBuiltIns()
         .Register<Contro>()
-        .Register<Song>()
-        .Register<SongCatalogue>()
+        .Register<Rhythm.Song>()
+        .Register<Rhythm.SongCatalogue>()
         .Register<Des>()
         .Register<Dess>()
         .Register<Syt>()
