@@ -84,6 +84,9 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// <summary>The buffer now, in milliseconds.</summary>
     public int BufferMs => _policy.BufferMs;
 
+    /// <summary>The game has started: breaks from here on are the machine's, not the game's start.</summary>
+    public void GameStarted() => _policy.Started();
+
     /// <summary>True: the server itself says when it runs out of frames (kept for the stats line).</summary>
     public bool Told => true;
 
@@ -155,7 +158,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     {
         if (!Drives)
             return null;
-        var policy = fixedMs is int ms ? BufferPolicy.Fixed(TimeProvider.System, ms) : new BufferPolicy(TimeProvider.System, BufferPolicy.DesktopSteps, busy ? 1 : 0);
+        var policy = fixedMs is int ms ? BufferPolicy.Fixed(TimeProvider.System, ms) : new BufferPolicy(TimeProvider.System, BufferPolicy.DesktopSteps, busy ? 1 : 0, gameStarting: true);
         var self = new PulseStream(engine, policy);
         bool started;
         try

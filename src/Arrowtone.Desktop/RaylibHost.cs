@@ -247,6 +247,9 @@ internal sealed partial class RaylibHost
                 // Shown at this size: from here on the window takes input as it is drawn.
                 if (size != _drawnSize)
                     _runtime.Trace.Emit("window", ("width", size.Item1), ("height", size.Item2));
+                // The first frame is up, the start behind it: the sound's breaks are the machine's from here.
+                if (_drawnSize == default)
+                    _audio?.GameStarted();
                 _drawnSize = size;
                 _lastDrawn = now;
                 stats?.Add(t0, t1, Stopwatch.GetTimestamp());

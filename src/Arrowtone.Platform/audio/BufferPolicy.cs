@@ -7,7 +7,10 @@ namespace Arrowtone.Platform.Audio;
 /// frames, <see cref="Tick"/> on every buffer it fills) and applies <see cref="BufferMs"/> when
 /// either says it changed; the clock is injected, so a test steps it.
 /// <para>Three rules keep a player from hearing more breaks than the machine forces. Breaks in
-/// the first moments of a stream are the sink starting up, not the machine (<see cref="StartGrace"/>).
+/// the first moments of a stream are the sink starting up, not the machine (<see cref="StartGrace"/>);
+/// a stream opened while its game is still starting (loading, compiling, collecting what that
+/// left) counts none until <see cref="StartGrace"/> after the game says it has started
+/// (<see cref="Started"/>), or <see cref="LongestStart"/> at most.
 /// The breaks of one busy moment count once: a step takes <see cref="Settle"/> to take hold (or
 /// until the device says it has, <see cref="TookHold"/>), and breaks meanwhile were caused before it did. And a step down that breaks within
 /// <see cref="Trial"/> goes back up and is not tried again until a quiet spell twice as long as
@@ -24,6 +27,9 @@ public sealed class BufferPolicy
 
     /// <summary>Breaks this soon after a stream starts are the sink's start, not the machine's load.</summary>
     public static readonly TimeSpan StartGrace = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest a stream waits for <see cref="Started"/> before its breaks count.</summary>
+    public static readonly TimeSpan LongestStart = TimeSpan.FromSeconds(10);
 
     /// <summary>The first quiet spell after which the buffer steps down.</summary>
     public static readonly TimeSpan Quiet = TimeSpan.FromSeconds(60);
@@ -43,6 +49,7 @@ public sealed class BufferPolicy
     private long _lastBreak;
     private long _lastDown;
     private bool _onTrial;
+    private bool _starting;
     private TimeSpan _quiet = Quiet;
     private int _breaks;
     private int _moments;
@@ -51,13 +58,16 @@ public sealed class BufferPolicy
     /// <param name="steps">The buffers to choose from, smallest first, in milliseconds.</param>
     /// <param name="first">The step to start at, and the lowest it comes back down to (a machine
     /// busy at start begins a step up).</param>
-    public BufferPolicy(TimeProvider time, int[] steps, int first = 0)
+    /// <param name="gameStarting">The game is still starting: breaks count only once it says it
+    /// has (<see cref="Started"/>).</param>
+    public BufferPolicy(TimeProvider time, int[] steps, int first = 0, bool gameStarting = false)
     {
         if (steps.Length == 0 || first < 0 || first >= steps.Length)
             throw new ArgumentOutOfRangeException(nameof(first), "no such step");
         _time = time;
         _steps = steps;
         _lowest = _step = first;
+        _starting = gameStarting;
         Restart();
     }
 
@@ -80,15 +90,27 @@ public sealed class BufferPolicy
     /// moments are not the machine's. The buffer stays where it is.</summary>
     public void Restart()
     {
-        _started = _time.GetTimestamp();
-        _lastBreak = _started;
+        long now = _time.GetTimestamp();
+        Volatile.Write(ref _started, now);
+        Volatile.Write(ref _lastBreak, now);
+    }
+
+    /// <summary>The game has started (its first frame is up): breaks count from
+    /// <see cref="StartGrace"/> after now. Any thread may call it.</summary>
+    public void Started()
+    {
+        if (!Volatile.Read(ref _starting))
+            return;
+        Restart();
+        Volatile.Write(ref _starting, false);
     }
 
     /// <summary>The device ran out of frames; true when the buffer changed (a step up).</summary>
     public bool OnBreak()
     {
         long now = _time.GetTimestamp();
-        if (_time.GetElapsedTime(_started, now) < StartGrace)
+        var sinceStart = _time.GetElapsedTime(Volatile.Read(ref _started), now);
+        if (sinceStart < StartGrace || (Volatile.Read(ref _starting) && sinceStart < LongestStart))
             return false;
         Interlocked.Increment(ref _breaks);
         bool sameMoment = _lastUp != 0 && _time.GetElapsedTime(_lastUp, now) < Settle;
@@ -130,7 +152,7 @@ public sealed class BufferPolicy
             _onTrial = false;
             _quiet = Quiet;
         }
-        if (_step <= _lowest || _time.GetElapsedTime(_lastBreak, now) < _quiet || _onTrial)
+        if (_step <= _lowest || _time.GetElapsedTime(Volatile.Read(ref _lastBreak), now) < _quiet || _onTrial)
             return false;
         Volatile.Write(ref _step, _step - 1);
         _lastDown = now;

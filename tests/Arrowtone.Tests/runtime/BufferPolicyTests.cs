@@ -119,4 +119,32 @@ public class BufferPolicyTests
         Assert.False(policy.OnBreak());
         Assert.Equal((15, 1), (policy.BufferMs, policy.Breaks));
     }
+
+    /// <summary>A stream opened while the game still starts (loading, compiling, collecting)
+    /// counts no break until a second after the game says it has started; a game that never
+    /// says so has its breaks counted ten seconds after the stream's start.</summary>
+    [Theory]
+    [InlineData(true, "2 break 3 break started 0.5 break 1 break", "7 7 7 15")]
+    [InlineData(false, "2 break 3 break 5.5 break", "7 7 15")]
+    public void AStreamOpenedWhileTheGameStarts_CountsBreaksOnlyOnceItHasStarted(bool says, string script, string buffers)
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UnixEpoch);
+        var policy = new BufferPolicy(time, BufferPolicy.DesktopSteps, gameStarting: true);
+        var heard = new List<int>();
+        var words = script.Split(' ');
+        for (int i = 0; i < words.Length; i++)
+        {
+            if (words[i] == "started")
+            {
+                Assert.True(says);
+                policy.Started();
+                continue;
+            }
+            time.Advance(TimeSpan.FromSeconds(double.Parse(words[i], System.Globalization.CultureInfo.InvariantCulture)));
+            policy.OnBreak();
+            heard.Add(policy.BufferMs);
+            i++;
+        }
+        Assert.Equal(buffers, string.Join(" ", heard));
+    }
 }
