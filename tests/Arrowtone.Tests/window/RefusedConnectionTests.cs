@@ -21,16 +21,28 @@ public class RefusedConnectionTests
     {
         GameProcess.RequireDisplay();
         using var folder = new TempFolder();
-        using var display = RefusingDisplay.Start(GameProcess.DisplayName,
-            refusals: everyStart ? int.MaxValue : 1);
-        Skip.If(display == null, "the test display is not a local one (:N), or no display number is free");
         string trace = folder.File("trace.jsonl");
-        var start = GameProcess.Command("--frames", "30", "--prefs", folder.File("prefs.json"), "--trace", trace).InTestSession();
-        start.WorkingDirectory = folder.Path;
-        start.Environment["DISPLAY"] = display.Name;
-        var (exit, text) = GameProcess.RunProcess(start, GameProcess.HangGuard);
+        // A start whose window's connection the display did not refuse (seen once in some twenty
+        // suites beside another; why is not known) tried nothing: the game is started again on a
+        // display of its own, and the check is on the start that was refused.
+        RefusingDisplay? display = null;
+        (int exit, string text) = (0, "");
+        var tried = new List<string>();
+        for (int attempt = 0; attempt < 3 && (display == null || display.Refused == 0); attempt++)
+        {
+            display?.Dispose();
+            display = RefusingDisplay.Start(GameProcess.DisplayName, refusals: everyStart ? int.MaxValue : 1);
+            Skip.If(display == null, "the test display is not a local one (:N), or no display number is free");
+            File.Delete(trace);
+            var start = GameProcess.Command("--frames", "30", "--prefs", folder.File("prefs.json"), "--trace", trace).InTestSession();
+            start.WorkingDirectory = folder.Path;
+            start.Environment["DISPLAY"] = display.Name;
+            (exit, text) = GameProcess.RunProcess(start, GameProcess.HangGuard);
+            tried.Add($"{display.Connections} connections, {display.Refused} refused, exit {exit}");
+        }
+        using var _ = display;
 
-        Assert.True(display.Refused >= 1, $"no connection was refused: {text}");
+        Assert.True(display!.Refused >= 1, $"no connection was refused in three starts ({string.Join("; ", tried)}): {text}");
         Assert.True(exit == code, $"exit code {exit} (139 is SIGSEGV): {text}");
         if (everyStart)
         {
