@@ -36,8 +36,11 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     /// beyond the device's block: 2 ms, a poll of the frame loop and the press's own work.</summary>
     public const long PressReach = Mixer.SampleRate * 2 / 1000;
 
-    /// <summary>The renders whose start places the clock on the wall clock: the newest this many.</summary>
-    private const int PhaseRenders = 64;
+    /// <summary>The renders whose start places the clock on the wall clock, and whose largest
+    /// block sets a press's lead: the newest this many, some half a second at a 7 ms buffer. A
+    /// server that now and then asks for two blocks in one wake-up moved a shorter window by a
+    /// block from press to press, and presses sounded one block apart after their keys.</summary>
+    private const int PhaseRenders = 256;
 
     /// <summary>A device silent this long between two buffers has stopped for now: a sound asked
     /// for meanwhile starts where its clock would be by the wall clock.</summary>

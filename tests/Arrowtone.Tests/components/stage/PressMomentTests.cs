@@ -49,10 +49,17 @@ public class PressMomentTests
             while (Engine.Clock * Ns / Mixer.SampleRate <= timestamp)
             {
                 Time.Now = Engine.Clock * Ns / Mixer.SampleRate;
-                Engine.Render(_buffer.AsSpan(0, (int)(2 * Frames)));
+                bool twice = TwoBlocksEvery > 0 && ++_renders % TwoBlocksEvery == 0;
+                Engine.Render(_buffer.AsSpan(0, (int)(2 * Frames * (twice ? 2 : 1))));
             }
             Time.Now = timestamp;
         }
+
+        /// <summary>Every this many renders the device asks for two blocks in one, as a server
+        /// does now and then; 0: never.</summary>
+        public int TwoBlocksEvery { get; set; }
+
+        private int _renders;
 
         public int Play(SoundClip clip, float volume) => Engine.Play(clip, volume);
         /// <summary>Renders a block before each sound asked for at a frame reaches the engine: the
@@ -232,5 +239,25 @@ public class PressMomentTests
 
         Assert.Equal(beat.GrooveStart, first.Start);
         Assert.Equal(first.Start, device.StartOf(first.Voice));
+    }
+
+    /// <summary>A device that asks for two blocks at once every half second: every press still
+    /// sounds the same time after its key, wherever it falls between those asks.</summary>
+    [Fact]
+    public void EveryPress_SoundsTheSameTimeAfterItsKey_ThoughTheDeviceNowAndThenAsksForTwoBlocks()
+    {
+        var device = new Device(new ManualTime()) { TwoBlocksEvery = 100 };
+        var (host, _, presses) = Open(device: device);
+        using var __ = host;
+        device.RunTo(2 * Ns);
+        var afterKey = new List<long>();
+        long key = 2 * Ns;
+        foreach (long ms in new long[] { 130, 370, 610, 845, 1090, 1330, 1575, 1810 })
+        {
+            key += ms * 1_000_000;
+            var press = PressAt(host, device, presses, key, 300_000);
+            afterKey.Add(press.Start - FrameOf(key));
+        }
+        Assert.True(afterKey.Distinct().Count() == 1, $"frames from key to sound: {string.Join(" ", afterKey)}");
     }
 }
