@@ -99,11 +99,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     /// <summary>The game's first frame is up: the start's work (loading, compiling, the
     /// collections it leaves) is behind it, and the sound's breaks count from now on.</summary>
-    public void GameStarted()
-    {
-        if (_ready.IsCompletedSuccessfully && _ready.Result)
-            _pulse?.GameStarted();
-    }
+    public void GameStarted() => _pulse?.GameStarted();
 
     /// <summary>Called once a frame: a line to log when sound was lost or came back, else null;
     /// once, when the sound's thread has first run, the priority it was granted. A line is a

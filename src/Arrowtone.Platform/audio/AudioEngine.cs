@@ -132,8 +132,8 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     long? IAudioOut.Reach => Reach;
 
     /// <summary>The frame of the clock at <paramref name="timestamp"/>, from the line the device's
-    /// renders draw on the wall clock (the earliest of them, so a render woken late does not move
-    /// it); null before the device's first buffer or where game time moves the clock.</summary>
+    /// renders draw on the wall clock (see <see cref="_phase"/>); null before the device's first
+    /// buffer or where game time moves the clock.</summary>
     public long? FrameAt(long timestamp)
     {
         if (Volatile.Read(ref _phased) == 0)

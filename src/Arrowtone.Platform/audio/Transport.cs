@@ -80,10 +80,11 @@ public sealed class Transport(IAudioOut audio)
         if (press != null)
             request = request with { Moment = press.Moment };
         long? timed = request.At ?? Timing?.StartOf(request);
-        long at = timed ?? (press != null ? press.Moment + audio.PressLead : audio.EarliestStart ?? _now());
+        long? earliest = audio.EarliestStart;
+        long at = timed ?? (press != null ? press.Moment + audio.PressLead : earliest ?? _now());
         // A line the device has already rendered past cannot be heard there: the first it has not.
-        if (request.At == null && audio.EarliestStart is long earliest)
-            at = Math.Max(at, earliest);
+        if (request.At == null && earliest is long first)
+            at = Math.Max(at, first);
         // Without a clock of its own, sound out plays what it is asked for at once, on game time.
         int voice = timed == null && audio.Clock == null
             ? request.Bus == AudioBus.Live ? audio.Play(request.Clip, request.Volume) : audio.PlayAt(request.Clip, request.Volume, 0, request.From, request.Until, request.Bus)

@@ -30,10 +30,6 @@ public sealed class Beat : Component, ISoundTiming
     /// <summary>A bar line closer than this (20 ms) is too near to start a groove or a song on.</summary>
     public const long Lead = Mixer.SampleRate / 50;
 
-    /// <summary>The first frame a groove or a song can start on: <see cref="Lead"/> away, and past
-    /// what the sound card has taken already (its blocks grow on a busy machine), so the first
-    /// bar is heard whole, at its line.</summary>
-    private long Soonest(long now) => Math.Max(now + Lead, Runtime.AudioReach);
     private const int GlowSteps = 4;
 
     public Syt? Syt;
@@ -326,6 +322,11 @@ public sealed class Beat : Component, ISoundTiming
         var (beat, phase) = _clock.At(now).BeatAt(now);
         return (beat, (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps);
     }
+
+    /// <summary>The first frame a groove or a song can start on: <see cref="Lead"/> away, and past
+    /// what the sound card has taken already (its blocks grow on a busy machine), so the first
+    /// bar is heard whole, at its line.</summary>
+    private long Soonest(long now) => Math.Max(now + Lead, Runtime.AudioReach);
 
     private Tempo? TempoOf(int song) => Catalogue?.TempoOf(song);
 }

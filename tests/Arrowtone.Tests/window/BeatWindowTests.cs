@@ -31,6 +31,16 @@ public class BeatWindowTests
         return best;
     }
 
+    /// <summary>True when any of the <paramref name="length"/> samples from <paramref name="from"/>
+    /// lies in one of <see cref="Gaps"/>.</summary>
+    internal static bool AnyGap(bool[] gaps, long from, long length)
+    {
+        for (long i = Math.Max(0, from); i < from + length && i < gaps.Length; i++)
+            if (gaps[i])
+                return true;
+        return false;
+    }
+
     /// <summary>The samples of <paramref name="heard"/> that lie in a run of digital silence of
     /// at least <paramref name="run"/> samples between its first sound and its last: where the
     /// sound broke up (the groove never falls silent that long).</summary>
@@ -125,7 +135,7 @@ public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
         // moves no line, but a line whose sound lies in one cannot be found. Such a line is left
         // out of the check (placed where the last one found puts it) and counted.
         var gaps = BeatWindowTests.Gaps(heard);
-        bool Broken(long from, long length) => Enumerable.Range(0, (int)length).Any(i => from + i >= 0 && from + i < gaps.Length && gaps[from + i]);
+        bool Broken(long from, long length) => BeatWindowTests.AnyGap(gaps, from, length);
         int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
         Assert.True(onset >= 0, "the groove was not heard");
         var lines = new List<long> { BeatWindowTests.BestLag(heard, bars[0], onset - 480, onset + 480) };

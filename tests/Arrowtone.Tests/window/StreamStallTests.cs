@@ -88,7 +88,7 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
             // A line the sound broke on as the server came back (a run of digital silence in its
             // bar's first samples) cannot be found to the sample; the lines after it say whether
             // anything moved.
-            if (Enumerable.Range((int)at - 96, template.Length + 2 * 96).Any(i => i >= 0 && i < gaps.Length && gaps[i]))
+            if (BeatWindowTests.AnyGap(gaps, at - 96, template.Length + 2 * 96))
             {
                 found.Add($"{k}: in a break");
                 continue;
