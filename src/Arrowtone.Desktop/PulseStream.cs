@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Arrowtone.Platform.Audio;
@@ -149,6 +150,21 @@ internal sealed unsafe partial class PulseStream : IDisposable
     {
         if (Drives && playerBuffer is int ms)
             setenv("PULSE_LATENCY_MSEC", ms.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+    }
+
+    /// <summary>Compiles, before a stream opens, what its thread runs besides the mix (which
+    /// <see cref="AudioEngine.Prepare"/> compiles): this class's callbacks and the buffer's
+    /// policy, so no buffer the server asks for waits for the compiler. A native build has
+    /// nothing to compile.</summary>
+    public static void Prepare()
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+            return;
+        const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var type in new[] { typeof(PulseStream), typeof(BufferPolicy), typeof(RealtimeAudioThread) })
+            foreach (var method in type.GetMethods(Declared))
+                if (!method.IsAbstract && !method.ContainsGenericParameters && !method.Attributes.HasFlag(MethodAttributes.PinvokeImpl))
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 
     /// <summary>A stream to the default sink, started; null where there is no client library or
@@ -387,6 +403,9 @@ internal sealed unsafe partial class PulseStream : IDisposable
         {
             _origin = _engine.Clock - _written / BytesPerFrame;
             _placed = true;
+            // The sink plays from here: a sink slow to start (a null sink's first wake-up comes
+            // two seconds after the stream's) has its first moments now, not at the connection.
+            _policy.Restart();
         }
         while (bytes > 0)
         {

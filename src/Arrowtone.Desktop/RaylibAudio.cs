@@ -55,8 +55,10 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public void StartInBackground() => _ready = Task.Run(() =>
     {
         Engine.Preload(Sounds());
+        AudioEngine.Prepare();
         if (PulseStream.Drives)
         {
+            PulseStream.Prepare();
             _pulse = PulseStream.TryStart(Engine, _busy, _playerBuffer);
             if (_pulse != null)
                 return true;

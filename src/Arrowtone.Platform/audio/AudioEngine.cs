@@ -101,6 +101,34 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     {
     }
 
+    /// <summary>Runs everything the device's thread runs, on an engine of its own that no device
+    /// hears: voices on every bus, a loud one the limiter holds down, a stop, a bus's gain and the
+    /// master's, blocks short and long, voices to their end. Each method of the mix is compiled
+    /// at its first call, and a device's first buffer that compiled them took 9 to 13 ms, longer
+    /// than a 7 ms buffer holds: the sound broke as it began. Call it before a device starts.
+    /// A native build has nothing to compile, and returns at once.</summary>
+    public static void Prepare()
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+            return;
+        var samples = new float[2 * 600];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = i % 7 < 3 ? 1.5f : -1.5f;
+        var pcm = PcmClip.Of(samples);
+        var engine = new AudioEngine(_ => pcm);
+        var clip = new SoundClip("prepare");
+        for (int bus = 0; bus < AudioBus.Count; bus++)
+            engine.PlayAt(clip, 1, 40 * bus, 0, 2000, bus);
+        engine.Stop(engine.PlayAt(clip, 1, 3000));
+        engine.SetBusGain(AudioBus.Groove, 0.5f);
+        engine.SetMasterVolume(0.5f);
+        var block = new float[2 * 2048];
+        for (int i = 0; i < 12; i++)
+            engine.Render(block.AsSpan(0, 2 * (i % 3 == 2 ? 2048 : 84)));
+        engine.Advance(100);
+        _ = (engine.StartOf(1), engine.FrameAt(0), engine.PressLead, engine.Reach);
+    }
+
     /// <summary>The frames of one headless step of game time.</summary>
     public static long FramesOf(double seconds) => (long)Math.Round(seconds * Mixer.SampleRate);
 

@@ -12,6 +12,9 @@ public sealed class PcmClip
 {
     private PcmClip(float[] stereo) => Stereo = stereo;
 
+    /// <summary>A clip of these interleaved stereo samples, at the mixer's rate.</summary>
+    internal static PcmClip Of(float[] stereo) => new(stereo);
+
     /// <summary>Interleaved left and right samples.</summary>
     public float[] Stereo { get; }
 
