@@ -33,12 +33,13 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     public const int StartSlots = 4096;
 
     /// <summary>How long after its key a press's sound may be asked for and still start on time,
-    /// beyond the device's block: 2 ms, a poll of the frame loop and the press's own work.</summary>
-    public const long PressReach = Mixer.SampleRate * 2 / 1000;
+    /// beyond the frames the device has taken: 1.5 ms, the frame loop's wake-up and the press's
+    /// own work (on a quiet machine nine presses in ten are asked for within 0.7 ms).</summary>
+    public const long PressReach = Mixer.SampleRate * 3 / 2000;
 
-    /// <summary>The renders whose start places the clock on the wall clock, and whose largest
-    /// block sets a press's lead: the newest this many, some half a second at a 7 ms buffer. A
-    /// server that now and then asks for two blocks in one wake-up moved a shorter window by a
+    /// <summary>The renders whose start places the clock on the wall clock, and whose reach past
+    /// that line sets a press's lead: the newest this many, some half a second at a 7 ms buffer.
+    /// A server that now and then asks for two blocks in one wake-up moved a shorter window by a
     /// block from press to press, and presses sounded one block apart after their keys.</summary>
     private const int PhaseRenders = 256;
 
@@ -85,6 +86,15 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     /// that grew for a busy moment and came back down brings the presses' lead back with it.</summary>
     private long _block;
     private readonly long[] _blocks = new long[PhaseRenders];
+    /// <summary>The frames of the render under way (0 between renders).</summary>
+    private long _renderingFrames;
+    /// <summary>How far past its line the clock has run at most over the newest
+    /// <see cref="PhaseRenders"/> renders: a render's last frame, less the line's frame when it
+    /// began. A key's moment plus this is a frame no render had taken when the key went down.
+    /// A server that asks for two blocks at once mostly does so a block late, so this is one
+    /// block and the wake-ups' scatter, where the largest block would be two.</summary>
+    private long _ahead;
+    private readonly double[] _ends = new double[PhaseRenders];
 
     /// <param name="load">Decodes the clip at a content path, or null for one that cannot play.</param>
     /// <param name="time">The wall clock that tells a device gone quiet and keeps time after it.</param>
@@ -123,7 +133,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         engine.SetBusGain(AudioBus.Groove, 0.5f);
         engine.SetMasterVolume(0.5f);
         var block = new float[2 * 2048];
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < 24; i++)
             engine.Render(block.AsSpan(0, 2 * (i % 3 == 2 ? 2048 : 84)));
         engine.Advance(100);
         _ = (engine.StartOf(1), engine.FrameAt(0), engine.PressLead, engine.Reach);
@@ -169,8 +179,9 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         return (long)Math.Round(Volatile.Read(ref _phase) + timestamp * (double)Mixer.SampleRate / _time.TimestampFrequency);
     }
 
-    /// <summary>The device's block and <see cref="PressReach"/>: 0 where game time moves the clock.</summary>
-    public long PressLead => Volatile.Read(ref _block) is long block and > 0 ? block + PressReach : 0;
+    /// <summary>How far the device's renders run ahead of their line (<see cref="_ahead"/>) and
+    /// <see cref="PressReach"/>: 0 where game time moves the clock.</summary>
+    public long PressLead => Volatile.Read(ref _ahead) is long ahead and > 0 ? ahead + PressReach : 0;
 
     /// <summary>The clock, past the block the device is rendering if it is; while a device has
     /// stopped asking (before <see cref="KeepTime"/> takes over), where its clock would be by the
@@ -180,8 +191,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     {
         get
         {
-            bool rendering = Volatile.Read(ref _rendering) != 0;
-            long earliest = Clock + (rendering ? Volatile.Read(ref _block) : 0);
+            long earliest = Clock + Volatile.Read(ref _renderingFrames);
             long last = Volatile.Read(ref _lastRender);
             long now = _time.GetTimestamp();
             return last != 0 && _time.GetElapsedTime(last, now) > DeviceLate ? Math.Max(earliest, FrameAt(now) ?? 0) : earliest;
@@ -259,6 +269,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         // What was asked for before the device's first buffer (while a sound server started)
         // keeps its spacing from the first of it, heard late rather than all at one frame.
         bool first = Volatile.Read(ref _lastRender) == 0;
+        Volatile.Write(ref _renderingFrames, stereo.Length / 2);
         Follow(_mixer.Position, stereo.Length / 2, first);
         if (first)
         {
@@ -268,6 +279,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         }
         RenderHeld(stereo);
         _byStamp = false;
+        Volatile.Write(ref _renderingFrames, 0);
         Volatile.Write(ref _lastRender, _time.GetTimestamp());
         Volatile.Write(ref _rendering, 0);
     }
@@ -280,6 +292,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
             _phaseCount = 0;
         _phases[_phaseNext] = clock - _time.GetTimestamp() * (double)Mixer.SampleRate / _time.TimestampFrequency;
         _blocks[_phaseNext] = frames;
+        _ends[_phaseNext] = _phases[_phaseNext] + frames;
         _phaseNext = (_phaseNext + 1) % PhaseRenders;
         int n = _phaseCount = Math.Min(_phaseCount + 1, PhaseRenders);
         Array.Copy(_phases, _phaseOrder, n);
@@ -287,9 +300,15 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         Volatile.Write(ref _phase, _phaseOrder[n * 3 / 4]);
         Volatile.Write(ref _phased, 1);
         long block = 0;
+        double end = double.MinValue;
         for (int i = 0; i < n; i++)
-            block = Math.Max(block, _blocks[(_phaseNext - 1 - i + PhaseRenders) % PhaseRenders]);
+        {
+            int at = (_phaseNext - 1 - i + PhaseRenders) % PhaseRenders;
+            block = Math.Max(block, _blocks[at]);
+            end = Math.Max(end, _ends[at]);
+        }
         Volatile.Write(ref _block, block);
+        Volatile.Write(ref _ahead, (long)Math.Ceiling(end - _phase));
     }
 
     /// <summary>Runs the clock <paramref name="frames"/> on with nothing heard: a headless run's

@@ -46,18 +46,28 @@ public class PressMomentTests
         /// own line of the clock, a block's length after the one before.</summary>
         public void RunTo(long timestamp)
         {
-            while (Engine.Clock * Ns / Mixer.SampleRate <= timestamp)
+            while (true)
             {
-                Time.Now = Engine.Clock * Ns / Mixer.SampleRate;
-                bool twice = TwoBlocksEvery > 0 && ++_renders % TwoBlocksEvery == 0;
+                long due = Engine.Clock * Ns / Mixer.SampleRate;
+                bool late = LateForTwoEvery > 0 && (_renders + 1) % LateForTwoEvery == 0;
+                long wake = late ? due + Frames * Ns / Mixer.SampleRate : due;
+                if (wake > timestamp)
+                    break;
+                _renders++;
+                bool twice = late || (TwoBlocksEvery > 0 && _renders % TwoBlocksEvery == 0);
+                Time.Now = wake;
                 Engine.Render(_buffer.AsSpan(0, (int)(2 * Frames * (twice ? 2 : 1))));
             }
             Time.Now = timestamp;
         }
 
-        /// <summary>Every this many renders the device asks for two blocks in one, as a server
-        /// does now and then; 0: never.</summary>
+        /// <summary>Every this many renders the device asks for two blocks in one, on its line,
+        /// as a server does now and then; 0: never.</summary>
         public int TwoBlocksEvery { get; set; }
+
+        /// <summary>Every this many renders the device wakes a block late and asks for the two it
+        /// owes at once, as a busy server mostly does; 0: never.</summary>
+        public int LateForTwoEvery { get; set; }
 
         private int _renders;
 
@@ -241,12 +251,15 @@ public class PressMomentTests
         Assert.Equal(first.Start, device.StartOf(first.Voice));
     }
 
-    /// <summary>A device that asks for two blocks at once every half second: every press still
-    /// sounds the same time after its key, wherever it falls between those asks.</summary>
-    [Fact]
-    public void EveryPress_SoundsTheSameTimeAfterItsKey_ThoughTheDeviceNowAndThenAsksForTwoBlocks()
+    /// <summary>A device that asks for two blocks at once every half second, on its line or a
+    /// block late: every press still sounds the same time after its key, wherever it falls
+    /// between those asks.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryPress_SoundsTheSameTimeAfterItsKey_ThoughTheDeviceNowAndThenAsksForTwoBlocks(bool late)
     {
-        var device = new Device(new ManualTime()) { TwoBlocksEvery = 100 };
+        var device = late ? new Device(new ManualTime()) { LateForTwoEvery = 100 } : new Device(new ManualTime()) { TwoBlocksEvery = 100 };
         var (host, _, presses) = Open(device: device);
         using var __ = host;
         device.RunTo(2 * Ns);
@@ -259,5 +272,9 @@ public class PressMomentTests
             afterKey.Add(press.Start - FrameOf(key));
         }
         Assert.True(afterKey.Distinct().Count() == 1, $"frames from key to sound: {string.Join(" ", afterKey)}");
+        // Two blocks asked for a block late end where one on time would: the press waits one
+        // block of 5 ms and a little, not two.
+        if (late)
+            Assert.InRange(afterKey[0], 1, FrameOf(7_000_000));
     }
 }
