@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Reflection;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Arrowtone.Platform.Audio;
@@ -68,10 +68,15 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private int _longGaps;
     private long _skippedFrames;
     private long _allocatedAfterWarmUp = -1;
+    /// <summary>Methods this thread had compiled when the sink began to play, and since.</summary>
+    private long _compiledAtPlay = -1;
+    private long _compiledSincePlay;
     private long _maxWriteTicks;
     private long _nextTiming;
     private long _leastHeld = long.MaxValue;
-    private (uint TLength, uint PreBuf, uint MinReq) _serverAttr;
+    // The server's buffer as it last said, in three fields: a tuple made on the sound's thread
+    // would be compiled there at its first use.
+    private uint _serverTLength, _serverPreBuf, _serverMinReq;
     private string? _priority;
 
     private PulseStream(AudioEngine engine, BufferPolicy policy)
@@ -113,6 +118,10 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// <summary>Bytes the sound's thread allocated after its first second (0 is the goal), or -1 before.</summary>
     public long AllocatedAfterWarmUp => Interlocked.Read(ref _allocatedAfterWarmUp);
 
+    /// <summary>Methods the sound's thread compiled once the sink played (each a wait a buffer
+    /// may not hold; <see cref="Prepare"/> leaves none), as of the last second.</summary>
+    public long CompiledSincePlay => Interlocked.Read(ref _compiledSincePlay);
+
     /// <summary>The longest time from one fill of the stream to the next, in milliseconds.</summary>
     public double MaxWriteMs => Interlocked.Read(ref _maxWriteTicks) * 1000.0 / Stopwatch.Frequency;
 
@@ -122,7 +131,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     /// <summary>The buffer as the server set it last time it was asked (bytes): its target, its
     /// prebuffer (0: a stream that ran dry plays on at once) and the least it asks for.</summary>
-    public (uint TLength, uint PreBuf, uint MinReq) ServerBuffer => _serverAttr;
+    public (uint TLength, uint PreBuf, uint MinReq) ServerBuffer => (_serverTLength, _serverPreBuf, _serverMinReq);
 
     /// <summary>The scheduling priority the sound's thread got, once it has run; null before.</summary>
     public string? Priority => Volatile.Read(ref _priority);
@@ -158,13 +167,9 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// nothing to compile.</summary>
     public static void Prepare()
     {
-        if (!RuntimeFeature.IsDynamicCodeCompiled)
-            return;
-        const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var type in new[] { typeof(PulseStream), typeof(BufferPolicy), typeof(RealtimeAudioThread) })
-            foreach (var method in type.GetMethods(Declared))
-                if (!method.IsAbstract && !method.ContainsGenericParameters && !method.Attributes.HasFlag(MethodAttributes.PinvokeImpl))
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        CompileAhead.Methods(typeof(PulseStream));
+        CompileAhead.Methods(typeof(BufferPolicy));
+        CompileAhead.Methods(typeof(RealtimeAudioThread));
     }
 
     /// <summary>A stream to the default sink, started; null where there is no client library or
@@ -245,11 +250,17 @@ internal sealed unsafe partial class PulseStream : IDisposable
             Disconnect();
             return false;
         }
-        // A first call into a native function binds it, which allocates: the calls a break and
-        // the stats make are made once here, so the sound's thread allocates nothing when one comes.
+        // A first call into a native function binds it, which allocates and compiles: the calls
+        // the sound's thread makes (a render's, a break's, the stats') are made once here, so it
+        // allocates and compiles nothing once the sink plays. A write begun here is cancelled.
         pa_threaded_mainloop_lock(_mainloop);
         pa_stream_get_buffer_attr(_stream);
         pa_stream_get_timing_info(_stream);
+        Release(pa_stream_update_timing_info(_stream, null, null));
+        void* data;
+        nuint size = BytesPerFrame;
+        if (pa_stream_begin_write(_stream, &data, &size) == 0)
+            pa_stream_cancel_write(_stream);
         StepUp(_stream);
         pa_threaded_mainloop_unlock(_mainloop);
         Volatile.Write(ref _dead, 0);
@@ -397,6 +408,8 @@ internal sealed unsafe partial class PulseStream : IDisposable
             // The wait for the sink's start is not a late write.
             _lastFill = 0;
             Release(pa_stream_cork(stream, 0, null, null));
+            if (_compiledAtPlay < 0)
+                _compiledAtPlay = JitInfo.GetCompiledMethodCount(currentThread: true);
             return;
         }
         if (!_placed)
@@ -445,6 +458,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
         if (now >= _nextTiming)
         {
             _nextTiming = now + Stopwatch.Frequency;
+            Interlocked.Exchange(ref _compiledSincePlay, JitInfo.GetCompiledMethodCount(currentThread: true) - _compiledAtPlay);
             Release(pa_stream_update_timing_info(stream, &OnTiming, (void*)GCHandle.ToIntPtr(_self)));
         }
         WarmUp(now);
@@ -457,7 +471,11 @@ internal sealed unsafe partial class PulseStream : IDisposable
         var self = Of(user);
         var attr = pa_stream_get_buffer_attr(stream);
         if (attr != null)
-            self._serverAttr = (attr->TLength, attr->PreBuf, attr->MinReq);
+        {
+            self._serverTLength = attr->TLength;
+            self._serverPreBuf = attr->PreBuf;
+            self._serverMinReq = attr->MinReq;
+        }
         var info = pa_stream_get_timing_info(stream);
         // The sink's start is left out, as the policy leaves out its breaks.
         if (success == 0 || info == null || info->WriteIndexCorrupt != 0 || info->ReadIndexCorrupt != 0 || self._allocatedAfterWarmUp < 0)

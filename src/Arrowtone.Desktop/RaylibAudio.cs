@@ -161,7 +161,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         {
             _pulse.Dispose();
             if (Environment.GetEnvironmentVariable("ARROWTONE_AUDIOSTATS") == "1")
-                Console.WriteLine($"AUDIOSTATS breaks={_pulse.Breaks} buffer_ms={_pulse.BufferMs} audio_thread_bytes_after_warmup={_pulse.AllocatedAfterWarmUp} refused={Engine.Refused} longest_write_ms={_pulse.MaxWriteMs:F1} told={_pulse.Told} ran_dry={_pulse.RanDry} " +
+                Console.WriteLine($"AUDIOSTATS breaks={_pulse.Breaks} buffer_ms={_pulse.BufferMs} audio_thread_bytes_after_warmup={_pulse.AllocatedAfterWarmUp} audio_thread_compiled_while_playing={_pulse.CompiledSincePlay} refused={Engine.Refused} longest_write_ms={_pulse.MaxWriteMs:F1} told={_pulse.Told} ran_dry={_pulse.RanDry} " +
                     $"long_gaps={_pulse.LongGaps} skipped_frames={_pulse.SkippedFrames} least_held_ms={_pulse.LeastHeldMs:F2} " +
                     $"server_tlength_ms={_pulse.ServerBuffer.TLength / 384.0:F2} server_prebuf={_pulse.ServerBuffer.PreBuf} server_minreq_ms={_pulse.ServerBuffer.MinReq / 384.0:F2} " +
                     $"gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gc_pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F1}");

@@ -114,10 +114,15 @@ internal sealed partial class RaylibHost
 
     private readonly RaylibAudio? _audio;
     private readonly GamepadInput _gamepad = new();
+    /// <summary><see cref="Gathered"/>, made once: the wait asks it every millisecond, and a
+    /// delegate made at each ask was most of what the game allocated (each collection of what
+    /// it allocates stops the sound's thread too).</summary>
+    private readonly Func<KeyCode, bool> _gathered;
 
     private RaylibHost(GameRuntime runtime, RaylibRenderer renderer, RenderTexture2D canvas, LaunchOptions options, X11ClickWatcher? clicks, RaylibAudio? audio)
     {
         _audio = audio;
+        _gathered = Gathered;
         _runtime = runtime;
         _renderer = renderer;
         _canvas = canvas;
@@ -340,7 +345,7 @@ internal sealed partial class RaylibHost
         const double ChordSeconds = 0.010;
         if (Gather(fit) || _closeRequested)
             return;
-        bool letters = _input.AnyKeyDown(Gathered);
+        bool letters = _input.AnyKeyDown(_gathered);
         double until = letters ? Math.Max(deadline, _clock.Elapsed.TotalSeconds + ChordSeconds) : deadline;
         while (_clock.Elapsed.TotalSeconds < until)
         {
@@ -352,7 +357,7 @@ internal sealed partial class RaylibHost
             Poll();
             if (Gather(fit) || _closeRequested)
                 return;
-            if (!letters && _input.AnyKeyDown(Gathered))
+            if (!letters && _input.AnyKeyDown(_gathered))
             {
                 letters = true;
                 until = Math.Max(until, _clock.Elapsed.TotalSeconds + ChordSeconds);

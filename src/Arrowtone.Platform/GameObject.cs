@@ -64,13 +64,22 @@ public sealed class GameObject
         _children.Add(child);
     }
 
-    /// <summary>This object and every descendant, parents before children, in order.</summary>
+    /// <summary>This object and every descendant, parents before children, in order, as they
+    /// are now: one list, where an iterator a node cost every press a tree's worth of them.</summary>
     public IEnumerable<GameObject> SelfAndDescendants()
     {
-        yield return this;
+        var all = new List<GameObject>();
+        AddSelfAndDescendants(all);
+        return all;
+    }
+
+    /// <summary><see cref="SelfAndDescendants"/> added to <paramref name="into"/>: for what walks
+    /// a tree every frame, into a list it keeps.</summary>
+    public void AddSelfAndDescendants(List<GameObject> into)
+    {
+        into.Add(this);
         foreach (var child in _children)
-            foreach (var o in child.SelfAndDescendants())
-                yield return o;
+            child.AddSelfAndDescendants(into);
     }
 
     internal void RemoveRemovedChildren() => _children.RemoveAll(c => c.IsRemoved);

@@ -190,13 +190,7 @@ public sealed class GameRuntime : IDisposable
             MousePosition = mouse;
 
         _frameService?.Process();
-        Reports.Drain(report =>
-        {
-            if (report.From is Component from)
-                Guard(from, report.Operation, report.Run);
-            else
-                _faults.Run("-", nameof(MainThreadQueue), report.Operation, report.Run);
-        });
+        Reports.Drain(_runReport ??= RunReport);
 
         foreach (var c in LiveComponents())
         {
@@ -268,10 +262,32 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    /// <summary>The active object with this name, in the scene first, then in the overlay.</summary>
-    public GameObject? Find(string name) =>
-        _scene?.Objects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy)
-        ?? _overlay.SelectMany(o => o.SelfAndDescendants()).FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+    /// <summary>The active object with this name, in the scene first, then in the overlay. Loops
+    /// rather than queries: components ask it every frame.</summary>
+    public GameObject? Find(string name)
+    {
+        if (_scene != null)
+            foreach (var o in _scene.Objects())
+                if (o.Name == name && o.ActiveInHierarchy)
+                    return o;
+        foreach (var root in _overlay)
+            if (FindInTree(root, name) is GameObject found)
+                return found;
+        return null;
+    }
+
+    /// <summary>The first active object named <paramref name="name"/> in <paramref name="o"/>'s
+    /// tree, parents before children.</summary>
+    private static GameObject? FindInTree(GameObject o, string name)
+    {
+        if (o.Name == name && o.ActiveInHierarchy)
+            return o;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindInTree(children[i], name) is GameObject found)
+                return found;
+        return null;
+    }
 
     /// <summary>A copy of <paramref name="template"/> with its components and their field values,
     /// at the template's own position, at the top level of the scene. It exists at once and its
@@ -345,11 +361,25 @@ public sealed class GameRuntime : IDisposable
         IModalSurface? open = null;
         if (_scene == null)
             return null;
-        foreach (var w in _scene.ModalSurfaces)
-            if (w.IsOpen && w.GameObject.ActiveInHierarchy)
-                open = w;
+        // By index: asked every frame, and an enumerator of the list would be made each time.
+        var surfaces = _scene.ModalSurfaces;
+        for (int i = 0; i < surfaces.Count; i++)
+            if (surfaces[i].IsOpen && surfaces[i].GameObject.ActiveInHierarchy)
+                open = surfaces[i];
         return open;
     }
+
+    /// <summary>Runs a report another thread posted, in the fault guard of the component it names.</summary>
+    private void RunReport(MainThreadQueue.Report report)
+    {
+        if (report.From is Component from)
+            Guard(from, report.Operation, report.Run);
+        else
+            _faults.Run("-", nameof(MainThreadQueue), report.Operation, report.Run);
+    }
+
+    /// <summary><see cref="RunReport"/>, made once rather than a frame.</summary>
+    private Action<MainThreadQueue.Report>? _runReport;
 
     /// <summary>The on-screen rectangle of an object: that of its button, box, image or sprite.</summary>
     public static Rect? ScreenRect(GameObject o)

@@ -24,7 +24,15 @@ public sealed class Scene
     public IReadOnlyList<IModalSurface> ModalSurfaces { get; }
 
     /// <summary>Every object, parents before children, in scene order.</summary>
-    public GameObject[] Objects() => _ordered ??= _roots.SelectMany(r => r.SelfAndDescendants()).ToArray();
+    public GameObject[] Objects() => _ordered ??= Ordered();
+
+    private GameObject[] Ordered()
+    {
+        var all = new List<GameObject>();
+        foreach (var root in _roots)
+            root.AddSelfAndDescendants(all);
+        return [.. all];
+    }
 
     /// <summary>The object with this name, active or not; null when there is none.</summary>
     public GameObject? FindAny(string name) => Objects().FirstOrDefault(o => o.Name == name);
@@ -40,7 +48,7 @@ public sealed class Scene
         if (_ordered == null || !_ordered.Any(o => o.IsRemoved))
             return;
         _roots.RemoveAll(r => r.IsRemoved);
-        foreach (var o in _roots.SelectMany(r => r.SelfAndDescendants()).ToArray())
+        foreach (var o in Ordered())
             o.RemoveRemovedChildren();
         _ordered = null;
     }

@@ -28,10 +28,11 @@ public sealed record AnimationTrack(string Target, AnimatedProperty Property, IR
 
     public Sprite SampleSprite(float t)
     {
+        // By index: sampled every frame, and an enumerator of the keys would be made each time.
         var shown = SpriteKeys[0].Sprite;
-        foreach (var (time, sprite) in SpriteKeys)
-            if (t >= time)
-                shown = sprite;
+        for (int i = 0; i < SpriteKeys.Count; i++)
+            if (t >= SpriteKeys[i].Time)
+                shown = SpriteKeys[i].Sprite;
         return shown;
     }
 }

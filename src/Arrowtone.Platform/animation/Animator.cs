@@ -47,7 +47,7 @@ public sealed class Animator : Component, IAdvancing, IMovesObjects
             Enter(InitialState!);
         foreach (var trigger in _armed)
         {
-            var t = Controller.Transitions.FirstOrDefault(t => t.Trigger == trigger && (t.From == _state!.Name || t.From == "*"));
+            var t = Transition(trigger, _state!.Name);
             if (t != null)
             {
                 Enter(Controller.States[t.To]);
@@ -60,7 +60,7 @@ public sealed class Animator : Component, IAdvancing, IMovesObjects
         var clip = _state!.Clip;
         if (_time >= clip.Duration)
         {
-            var next = Controller.Transitions.FirstOrDefault(t => t.Trigger == null && t.From == _state.Name);
+            var next = Transition(null, _state.Name);
             if (next != null)
             {
                 Apply(clip, clip.Duration);
@@ -86,7 +86,7 @@ public sealed class Animator : Component, IAdvancing, IMovesObjects
         var state = _state ?? InitialState!;
         foreach (var trigger in _armed)
         {
-            var t = Controller.Transitions.FirstOrDefault(t => t.Trigger == trigger && (t.From == state.Name || t.From == "*"));
+            var t = Transition(trigger, state.Name);
             if (t != null)
                 return Moves(Controller.States[t.To].Clip, o);
         }
@@ -132,6 +132,21 @@ public sealed class Animator : Component, IAdvancing, IMovesObjects
         return GameObject.FindChild(name) ?? scene?.FindAny(name);
     }
 
+    /// <summary>The first transition out of state <paramref name="from"/> that
+    /// <paramref name="trigger"/> takes (one from any state, "*", too); for no trigger, the one
+    /// taken when the state's clip ends. A loop rather than a query: it is asked every frame.</summary>
+    private AnimatorTransition? Transition(string? trigger, string from)
+    {
+        var all = Controller!.Transitions;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var t = all[i];
+            if (t.Trigger == trigger && (t.From == from || (trigger != null && t.From == "*")))
+                return t;
+        }
+        return null;
+    }
+
     private void Enter(AnimatorState state)
     {
         _state = state;
@@ -140,8 +155,10 @@ public sealed class Animator : Component, IAdvancing, IMovesObjects
 
     private void Apply(AnimationClip clip, float t)
     {
-        foreach (var track in clip.Tracks)
+        // By index: applied every frame, and an enumerator of the tracks would be made each time.
+        for (int i = 0; i < clip.Tracks.Count; i++)
         {
+            var track = clip.Tracks[i];
             var o = Target(track.Target);
             if (o == null)
                 continue;

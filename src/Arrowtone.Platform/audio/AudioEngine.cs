@@ -130,11 +130,16 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         for (int bus = 0; bus < AudioBus.Count; bus++)
             engine.PlayAt(clip, 1, 40 * bus, 0, 2000, bus);
         engine.Stop(engine.PlayAt(clip, 1, 3000));
+        int sounding = engine.PlayAt(clip, 1, 0, 0, long.MaxValue, AudioBus.Playback);
         engine.SetBusGain(AudioBus.Groove, 0.5f);
         engine.SetMasterVolume(0.5f);
         var block = new float[2 * 2048];
         for (int i = 0; i < 24; i++)
+        {
             engine.Render(block.AsSpan(0, 2 * (i % 3 == 2 ? 2048 : 84)));
+            if (i == 1)
+                engine.Stop(sounding);
+        }
         engine.Advance(100);
         _ = (engine.StartOf(1), engine.FrameAt(0), engine.PressLead, engine.Reach);
     }

@@ -34,6 +34,7 @@ public sealed class InputRouter : IInputRouter
 
     private GameRuntime _runtime = null!;
     private readonly List<GameObject> _reachable = [];
+    private readonly List<GameObject> _tree = [];
     private readonly List<Vector2> _points = [];
 
     public void Attach(GameRuntime runtime)
@@ -145,8 +146,7 @@ public sealed class InputRouter : IInputRouter
         }
         var modal = _runtime.OpenModal();
         if (modal != null)
-            foreach (var o in modal.GameObject.SelfAndDescendants())
-                AddIfDrawn(o);
+            AddTree(modal.GameObject);
         else if (_runtime.Scene != null)
             foreach (var o in _runtime.Scene.Objects())
                 AddIfDrawn(o);
@@ -156,9 +156,19 @@ public sealed class InputRouter : IInputRouter
 
     private void AddOverlay()
     {
-        foreach (var root in _runtime.Overlay)
-            foreach (var o in root.SelfAndDescendants())
-                AddIfDrawn(o);
+        var overlay = _runtime.Overlay;
+        for (int i = 0; i < overlay.Count; i++)
+            AddTree(overlay[i]);
+    }
+
+    /// <summary>Adds what is drawn of <paramref name="root"/>'s tree: walked every frame, so
+    /// through a list kept for it rather than an iterator a node.</summary>
+    private void AddTree(GameObject root)
+    {
+        _tree.Clear();
+        root.AddSelfAndDescendants(_tree);
+        foreach (var o in _tree)
+            AddIfDrawn(o);
     }
 
     private void AddIfDrawn(GameObject o)
