@@ -464,6 +464,8 @@ internal sealed partial class RaylibHost
         private readonly List<(double Step, double Draw)> _frames = [];
         private double _firstFrame = -1;
         private int _skipped;
+        /// <summary>Bytes allocated, collections and the time as the frames measured began.</summary>
+        private (long Bytes, int Collections, long At) _settled;
 
         public void Skipped() => _skipped++;
 
@@ -472,6 +474,8 @@ internal sealed partial class RaylibHost
             if (_firstFrame < 0)
                 _firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             _frames.Add((Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds, Stopwatch.GetElapsedTime(stepped, drawn).TotalMilliseconds));
+            if (_frames.Count == 60)
+                _settled = (GC.GetTotalAllocatedBytes(), GC.CollectionCount(0), Stopwatch.GetTimestamp());
         }
 
         public string Summary()
@@ -482,7 +486,18 @@ internal sealed partial class RaylibHost
             double Median(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
             return $"FRAMESTATS frames={frames.Length} step_median_ms={Median(frames.Select(f => f.Step)):F3} " +
                 $"draw_median_ms={Median(frames.Select(f => f.Draw)):F3} frame_median_ms={Median(frames.Select(f => f.Step + f.Draw)):F3} " +
-                $"first_frame_ms={_firstFrame:F0} rss_mb={Environment.WorkingSet / 1e6:F1} peak_mb={System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F1} frames_not_redrawn={_skipped}";
+                $"first_frame_ms={_firstFrame:F0} {Allocations()} rss_mb={Environment.WorkingSet / 1e6:F1} peak_mb={System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F1} frames_not_redrawn={_skipped}";
+        }
+
+        /// <summary>What the game allocated a second once its frames settled (every process's
+        /// thread's, the window's wait included), and the collections that cost: each stops the
+        /// sound's thread too.</summary>
+        private string Allocations()
+        {
+            if (_settled.At == 0)
+                return "allocated_kb_per_s=? collections=?";
+            double seconds = Stopwatch.GetElapsedTime(_settled.At).TotalSeconds;
+            return $"allocated_kb_per_s={(GC.GetTotalAllocatedBytes() - _settled.Bytes) / 1024.0 / seconds:F1} collections={GC.CollectionCount(0) - _settled.Collections}";
         }
     }
 
