@@ -18,6 +18,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
 {
     private static RaylibAudio? _current;
 
+    /// <summary>Raylib's gain, in each channel, for a stream panned to the centre.</summary>
+    private const float CentredPanGain = 0.6875f;
+
     private readonly string _contentRoot;
     private AudioStream _stream;
     private Task<bool> _ready = Task.FromResult(false);
@@ -70,6 +73,10 @@ internal sealed unsafe class RaylibAudio : IDisposable
             return false;
         _current = this;
         _stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 2);
+        // Raylib pans every stream, and its pan law gives a centred one 0.6875 of its level in
+        // each channel (0.5 p (3 - p²) at p = 0.5): the stream's volume gives that back, so this
+        // path sounds as loud as the sound server's.
+        Raylib.SetAudioStreamVolume(_stream, 1 / CentredPanGain);
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
         return true;

@@ -88,7 +88,7 @@ public static class GameProcess
     /// returns its exit code, its output and its trace. <paramref name="whileRunning"/> is called
     /// every 20 ms until the game ends.</summary>
     public static Result Run(TempFolder folder, string[] script, string prefs, string[]? extra = null,
-        bool headless = false, Action? whileRunning = null, string? program = null)
+        bool headless = false, Action? whileRunning = null, string? program = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         string scriptPath = folder.File($"script-{Guid.NewGuid():N}.txt");
         string tracePath = folder.File($"trace-{Guid.NewGuid():N}.jsonl");
@@ -110,6 +110,8 @@ public static class GameProcess
             start.ArgumentList.Add("--headless");
         else
             start.InTestSession();
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         var output = headless ? RunProcess(start, HangGuard, whileRunning) : RunWhileItAnswers(start, tracePath, whileRunning);
         var trace = File.Exists(tracePath)
             ? File.ReadAllLines(tracePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray()
