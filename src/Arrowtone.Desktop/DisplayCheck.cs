@@ -9,6 +9,9 @@ internal static partial class DisplayCheck
 {
     public const string NoDisplay = "no display: set DISPLAY, or use --headless";
 
+    /// <summary>A Wayland session whose X server (XWayland) is not running: the window is an X11 one.</summary>
+    public const string WaylandOnly = "no display: this is a Wayland session without XWayland, and the game's window needs X11; install or enable XWayland (most desktops start it on their own), or use --headless";
+
     /// <summary>Null when a window can be opened, else the one line that says why not.</summary>
     public static string? Problem()
     {
@@ -16,7 +19,7 @@ internal static partial class DisplayCheck
             return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
-            return NoDisplay;
+            return string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? NoDisplay : WaylandOnly;
         try
         {
             nint connection = XOpenDisplay(0);

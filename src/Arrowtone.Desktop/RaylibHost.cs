@@ -134,7 +134,7 @@ internal sealed partial class RaylibHost
     {
         if (DisplayCheck.Problem() is string noDisplay)
         {
-            Console.Error.WriteLine($"arrowtone: {noDisplay}");
+            Fatal.Say(noDisplay);
             return 1;
         }
         int? playerBuffer = int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), out int ms) && ms > 0 ? ms : null;
@@ -152,7 +152,7 @@ internal sealed partial class RaylibHost
         if (!Raylib.IsWindowReady())
         {
             audio.Dispose();
-            Console.Error.WriteLine($"arrowtone: {WindowStart.NoWindow}");
+            Fatal.Say(WindowStart.NoWindow);
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);

@@ -17,6 +17,11 @@ namespace Arrowtone.Desktop;
 /// wait, a few times at most. After the last try it says in one line that no window opened.
 /// Any other line at Raylib's error level is written out as Raylib would, and a fatal one ends
 /// the game as Raylib's own log does.
+/// <para>A graphics driver without OpenGL 3.3 (an old card, a plain virtual machine) lets GLFW
+/// start but not make the window's context, and Raylib goes on into a crash before it says so
+/// (it asks where the window that was never made stands). GLFW says it first, in an error
+/// Raylib passes on: on that line the game says what it needs, with what the driver said, and
+/// ends with exit code 1. This watch runs on every system.</para>
 /// </summary>
 internal static unsafe partial class WindowStart
 {
@@ -25,14 +30,17 @@ internal static unsafe partial class WindowStart
     public const int MaxTries = 5;
 
     private const string GlfwFailed = "GLFW: Failed to initialize GLFW";
+    private const string WindowFailed = "GLFW: Failed to initialize Window";
+    private const string GlfwError = "GLFW: Error: ";
+
+    /// <summary>GLFW's errors that mean no context of the version asked for could be made: the
+    /// API, the version or the pixel format is not there.</summary>
+    private static readonly string[] NoContext = ["65542 ", "65543 ", "65545 "];
+
+    public const string NoOpenGl = "could not open a window: the graphics driver does not offer OpenGL 3.3, which the game needs (update the graphics driver, or on a virtual machine turn on its 3D acceleration)";
 
     public static void Open(int width, int height, string title)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            Raylib.InitWindow(width, height, title);
-            return;
-        }
         // Raylib says that GLFW failed at its warning level; the warnings stay unwritten.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnLog);
@@ -51,12 +59,27 @@ internal static unsafe partial class WindowStart
     private static void OnLog(int level, sbyte* format, sbyte* args)
     {
         string text = Format(format, args);
-        if (text == GlfwFailed)
+        if (text.StartsWith(GlfwError, StringComparison.Ordinal) && NoContext.Any(text[GlfwError.Length..].StartsWith))
+        {
+            Fatal.Say($"{NoOpenGl} (the driver said: {Description(text)})");
+            Environment.Exit(1);
+        }
+        else if (text == WindowFailed)
+        {
+            Fatal.Say(NoOpenGl);
+            Environment.Exit(1);
+        }
+        else if (text == GlfwFailed && OperatingSystem.IsLinux())
             StartAgain();
+        else if (text == GlfwFailed)
+        {
+            Fatal.Say(NoWindow);
+            Environment.Exit(1);
+        }
         else if (level >= (int)TraceLogLevel.Fatal)
         {
             Console.Error.WriteLine($"FATAL: {text}");
-            Console.Error.WriteLine($"arrowtone: {NoWindow}");
+            Fatal.Say(NoWindow);
             Environment.Exit(1);
         }
         else if (level >= (int)TraceLogLevel.Error)
@@ -64,6 +87,15 @@ internal static unsafe partial class WindowStart
     }
 
     public const string NoWindow = "could not open a window (is there a display? see README: running without a display)";
+
+    /// <summary>"GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig"
+    /// as its description alone.</summary>
+    private static string Description(string line)
+    {
+        const string Marker = "Description: ";
+        int at = line.IndexOf(Marker, StringComparison.Ordinal);
+        return (at >= 0 ? line[(at + Marker.Length)..] : line[GlfwError.Length..]).Trim();
+    }
 
     /// <summary>Replaces this process with the game started afresh, or ends it when it has been
     /// started again as often as it may. The process's own command line comes from /proc.</summary>
@@ -86,7 +118,7 @@ internal static unsafe partial class WindowStart
                 // exec returns only when it failed: the game ends as below.
             }
         }
-        Console.Error.WriteLine($"arrowtone: could not open a window: the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} did not take the window's connection");
+        Fatal.Say($"could not open a window: the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} did not take the window's connection");
         Environment.Exit(1);
     }
 

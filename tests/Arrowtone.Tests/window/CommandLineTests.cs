@@ -186,6 +186,48 @@ public class CommandLineTests
         Assert.Contains("--headless", text);
     }
 
+    /// <summary>A Wayland session with no X server (XWayland off) is named as such: the window
+    /// is an X11 one, and "set DISPLAY" would not tell its player what to do.</summary>
+    [Fact]
+    public void AWaylandSessionWithoutXWayland_IsNamedInItsLine()
+    {
+        using var folder = new TempFolder();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { GameProcess.Executable, "--frames", "5", "--prefs", folder.File("p.json") })
+            start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY");
+        start.Environment["WAYLAND_DISPLAY"] = "wayland-0";
+
+        var (code, text) = GameProcess.RunProcess(start, GameProcess.Patience);
+
+        Assert.Equal(1, code);
+        string line = Assert.Single(text.Trim().Split('\n'));
+        Assert.StartsWith("arrowtone: no display: ", line);
+        Assert.Contains("Wayland", line);
+        Assert.Contains("XWayland", line);
+    }
+
+    /// <summary>A graphics driver without OpenGL 3.3 (Mesa told to offer 2.1) lets the window
+    /// system start but not make the window: one line says what the game needs and what the
+    /// driver said, and the game ends with exit code 1, where Raylib went on into a crash.</summary>
+    [SkippableFact]
+    public void ADriverWithoutOpenGl33_GetsOneLine_AndExitCode1()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        var start = GameProcess.Command("--frames", "30", "--prefs", folder.File("p.json"));
+        start.InTestSession();
+        start.Environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+
+        var (code, text) = GameProcess.RunProcess(start, GameProcess.Patience);
+
+        Assert.True(code == 1, $"exit code {code}: {text}");
+        string line = Assert.Single(text.Trim().Split('\n'), l => l.StartsWith("arrowtone: ", StringComparison.Ordinal));
+        Assert.Contains("OpenGL 3.3", line);
+        Assert.DoesNotContain("FATAL", text);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         from = Path.TrimEndingDirectorySeparator(from);
