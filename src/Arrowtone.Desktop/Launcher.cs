@@ -142,10 +142,9 @@ public static class Launcher
     private static Task RemoveStaleTemporaries(string takesFolder) => Task.Run(() =>
     {
         AtomicFile.RemoveStale(takesFolder, "take-");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         // Exports are named after their takes, so any name of the writer's own is one; the
         // stems lie a folder down.
-        string exports = Path.Combine(SystemFolders.Music(Environment.GetEnvironmentVariable, home), "Arrowtone");
+        string exports = Path.Combine(SystemFolders.Music(), "Arrowtone");
         AtomicFile.RemoveStale(exports, "");
         try
         {

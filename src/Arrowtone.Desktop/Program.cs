@@ -9,6 +9,7 @@ using Arrowtone.Registry;
 // The command line: a one-line error and exit code 2 for a bad option, exit code 1 for broken
 // content, 0 for a normal end. The content loads on another thread while the options are read
 // and the window opens.
+WindowsConsole.AttachToParent();
 var loading = Launcher.StartLoadingContent();
 var prefs = new Option<string?>("--prefs") { Description = "preference file (default: $XDG_CONFIG_HOME/arrowtone/prefs.json)" };
 var settings = new Option<string?>("--settings") { Description = "settings file: volume, keys, full screen (default: settings.json beside the preference file)" };

@@ -37,7 +37,7 @@ internal static unsafe partial class WindowStart
     /// API, the version or the pixel format is not there.</summary>
     private static readonly string[] NoContext = ["65542 ", "65543 ", "65545 "];
 
-    public const string NoOpenGl = "could not open a window: the graphics driver does not offer OpenGL 3.3, which the game needs (update the graphics driver, or on a virtual machine turn on its 3D acceleration)";
+    public const string NoOpenGl = "could not open a window: the game needs OpenGL 3.3, and the graphics driver gives none (update the graphics driver; on Linux with Mesa: apt-get install libgl1 libgl1-mesa-dri; on a virtual machine turn on its 3D acceleration)";
 
     public static void Open(int width, int height, string title)
     {

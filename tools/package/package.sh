@@ -4,10 +4,12 @@
 # writes into DIR (default dist/):
 #   arrowtone-VERSION-linux-x64.tar.gz   the native (ahead-of-time) build, its content, Raylib's
 #                                        library, the licences, the menu entry, the icons and install.sh
-#   arrowtone-VERSION-win-x64.zip, -osx-arm64.tar.gz, -osx-x64.tar.gz
-#                                        self-contained builds for those systems (not run here: each
-#                                        archive is checked to hold the executable, the native library
-#                                        and the content)
+#   arrowtone-VERSION-win-x64.zip        Arrowtone.exe (windowed, with its icon and version), the .NET
+#                                        runtime's files, raylib.dll, the content and the licences
+#   arrowtone-VERSION-osx-arm64.tar.gz, -osx-x64.tar.gz
+#                                        Arrowtone.app for each (not run here: each archive is checked
+#                                        to hold the executable, the native library, the content and,
+#                                        for the app, its Info.plist and icon)
 # Needs the .NET 10 SDK, a C toolchain and zlib1g-dev (for the native build), python3, and for
 # the checks desktop-file-validate and appstreamcli (Debian: desktop-file-utils, appstream).
 set -euo pipefail
@@ -79,21 +81,54 @@ echo "package: $out/$name.tar.gz ($(du -h "$out/$name.tar.gz" | cut -f1), native
 [ "$linux_only" = 1 ] && exit 0
 
 # --- win-x64, osx-arm64, osx-x64: self-contained builds ---------------------------------------
+# Windows: a windowed Arrowtone.exe with the game's icon and version information, beside the
+# .NET runtime's files (a self-contained program keeps them beside its executable; one that
+# carries them inside it did not start under Wine), Raylib's library and the content. macOS:
+# Arrowtone.app, one executable (the runtime inside it) and Raylib's library in Contents/MacOS,
+# the content and the icon in Contents/Resources; the .NET SDK signs the executable ad hoc, and
+# the bundle is signed as a whole where a signing tool that runs here is installed (rcodesign),
+# else left so (the README says how a Mac player opens it the first time).
+python3 "$pkg/make_icons.py" "$work/icons"
 for rid in win-x64 osx-arm64 osx-x64; do
     name="arrowtone-$version-$rid"
     dir="$work/$name"
-    dotnet publish src/Arrowtone.Desktop -c Release -r "$rid" --self-contained -p:Version="$version" -o "$dir" -v q -nologo
-    licences "$dir"
+    publish="$work/publish-$rid"
+    single=true
+    case "$rid" in win-*) single=false ;; esac
+    dotnet publish src/Arrowtone.Desktop -c Release -r "$rid" --self-contained -p:PublishSingleFile="$single" \
+        -p:ApplicationIcon="$work/icons/arrowtone.ico" -p:Version="$version" -o "$publish" -v q -nologo
     case "$rid" in
         win-*)
+            cp -r "$publish" "$dir"
+            mv "$dir/Arrowtone.Desktop.exe" "$dir/Arrowtone.exe"
+            rm -f "$dir"/*.pdb
+            licences "$dir"
             (cd "$work" && python3 -c "import shutil,sys; shutil.make_archive(sys.argv[1], 'zip', '.', sys.argv[2])" "$out/$name" "$name")
             python3 -c "import zipfile,sys; print('\n'.join(zipfile.ZipFile(sys.argv[1]).namelist()))" "$out/$name.zip" > "$work/list"
-            require "$work/list" "$name/Arrowtone.Desktop.exe" "$name/raylib.dll" "$name/content/scenes/stage.json"
+            require "$work/list" "$name/Arrowtone.exe" "$name/raylib.dll" "$name/content/scenes/stage.json"
             echo "package: $out/$name.zip ($(du -h "$out/$name.zip" | cut -f1))" ;;
         *)
+            app="$dir/Arrowtone.app/Contents"
+            # The bundled Raylib's own load commands say the oldest macOS it runs on.
+            macos_min="$(python3 "$pkg/macho_min.py" "$publish/libraylib.dylib")"
+            mkdir -p "$app/MacOS" "$app/Resources"
+            cp "$publish/Arrowtone.Desktop" "$app/MacOS/Arrowtone"
+            cp "$publish/libraylib.dylib" "$app/MacOS/"
+            chmod +x "$app/MacOS/Arrowtone"
+            cp -r "$publish/content" "$app/Resources/content"
+            cp "$work/icons/arrowtone.icns" "$app/Resources/arrowtone.icns"
+            sed "s/@VERSION@/$version/g; s/@MACOS_MIN@/$macos_min/g" "$pkg/Info.plist" > "$app/Info.plist"
+            python3 -c "import plistlib,sys; plistlib.load(open(sys.argv[1],'rb'))" "$app/Info.plist"
+            licences "$dir"
+            if command -v rcodesign >/dev/null; then
+                rcodesign sign "$dir/Arrowtone.app" >/dev/null
+                echo "package: $name signed ad hoc (rcodesign)"
+            fi
             tar -czf "$out/$name.tar.gz" -C "$work" "$name"
             tar -tzf "$out/$name.tar.gz" > "$work/list"
-            require "$work/list" "$name/Arrowtone.Desktop$" "$name/libraylib.dylib" "$name/content/scenes/stage.json"
-            echo "package: $out/$name.tar.gz ($(du -h "$out/$name.tar.gz" | cut -f1))" ;;
+            require "$work/list" "$name/Arrowtone.app/Contents/MacOS/Arrowtone$" "$name/Arrowtone.app/Contents/MacOS/libraylib.dylib" \
+                "$name/Arrowtone.app/Contents/Info.plist" "$name/Arrowtone.app/Contents/Resources/arrowtone.icns" \
+                "$name/Arrowtone.app/Contents/Resources/content/scenes/stage.json"
+            echo "package: $out/$name.tar.gz ($(du -h "$out/$name.tar.gz" | cut -f1), macOS $macos_min or later)" ;;
     esac
 done

@@ -40,8 +40,17 @@ public sealed class ContentLibrary : IGameContent
     public int SceneCount => _scenes.Count;
     public AdContent Ads { get; private set; } = AdContent.Empty;
 
-    /// <summary>The content folder beside the running program.</summary>
-    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The game's content: beside the program, or in a macOS app bundle in its
+    /// Resources (Contents/MacOS/../Resources/content), where a bundle keeps what is not code.</summary>
+    public static string DefaultRoot
+    {
+        get
+        {
+            string beside = Path.Combine(AppContext.BaseDirectory, "content");
+            string bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "content"));
+            return !Directory.Exists(beside) && OperatingSystem.IsMacOS() && Directory.Exists(bundled) ? bundled : beside;
+        }
+    }
 
     public static ContentLibrary Load(string root, ComponentRegistry registry)
     {

@@ -52,6 +52,16 @@ public static class SystemFolders
     private static string Xdg(Func<string, string?> environment, string home, string variable, string[] fallback) =>
         environment(variable) is { Length: > 0 } root && root.StartsWith('/') ? root : Join('/', [home, .. fallback]);
 
+    /// <summary>The player's music folder on this system: on Windows the Music known folder, which
+    /// follows the player where they moved it (another drive, a synced folder), else
+    /// <see cref="Music(Func{string, string?}, string)"/>.</summary>
+    public static string Music()
+    {
+        if (OperatingSystem.IsWindows() && Environment.GetFolderPath(Environment.SpecialFolder.MyMusic) is { Length: > 0 } known)
+            return known;
+        return Music(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    }
+
     /// <summary>Where exports go before the game's own folder in it: the player's music folder,
     /// XDG_MUSIC_DIR from ~/.config/user-dirs.dirs as xdg-user-dirs writes it (a quoted
     /// <c>"$HOME/..."</c> or absolute path, comments on lines of their own), else ~/Music, also

@@ -594,7 +594,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             try
             {
                 // The music folder is read here too: a file of the player's never holds up a frame.
-                folder = exportFolder ?? Path.Combine(SystemFolders.Music(Environment.GetEnvironmentVariable, home), "Arrowtone");
+                folder = exportFolder ?? Path.Combine(SystemFolders.Music(), "Arrowtone");
                 Directory.CreateDirectory(folder);
                 bool layered = take.Presses.Any(p => p.Layer != null);
                 string name = ExportName.Free(folder, ExportName.Safe(take.Name, Path.GetFileNameWithoutExtension(path)));

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>The Windows build, as the release zip holds it, under Debian's Wine: it says its
+/// version, plays the stage from a script (presses, a take recorded, a screenshot) in a window
+/// of the test display, and exports that take to the very WAV file the Linux build writes.
+/// Skipped, and said so, where Wine is not installed (.ci/run installs it).</summary>
+[LongRunning(60)]
+public class WindowsBuildTests
+{
+    private static readonly Lazy<string> Build = new(Publish);
+
+    [SkippableFact]
+    public void TheWindowsBuild_UnderWine_PlaysATake_AndExportsTheSameWavAsLinux()
+    {
+        GameProcess.RequireDisplay();
+        string? wine = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64" }.FirstOrDefault(File.Exists);
+        Skip.If(wine == null, "Wine is not installed (Debian: apt-get install wine64): the Windows build is not tried");
+        using var folder = new TempFolder();
+        string exe = Path.Combine(Build.Value, "Arrowtone.exe");
+        string prefix = folder.File("wine");
+
+        // A prefix of its own, made with Wine's .NET Framework and browser loaders left out (they
+        // would offer to download themselves); the game's runtime is its own.
+        Assert.Equal(0, Wine(wine, prefix, "mscoree,mshtml=", ["wineboot", "-i"]).ExitCode);
+        var version = Wine(wine, prefix, "mshtml=", [exe, "--version"]);
+        Assert.True(version.ExitCode == 0, version.Text);
+        Assert.Contains("1.0.0", version.Text);
+
+        string takes = folder.File("takes");
+        Directory.CreateDirectory(takes);
+        File.WriteAllLines(folder.File("s.txt"), ["20 keys R", "40 keys Left", "60 keys Right", "80 keys Space", "100 keys R",
+            $"110 screenshot {Windows(folder.File("stage.png"))}", "130 quit"]);
+        var play = Wine(wine, prefix, "mshtml=", [exe, "--script", Windows(folder.File("s.txt")), "--prefs", Windows(folder.File("p.json")),
+            "--takes", Windows(takes), "--scene", "1", "--ads", "nofill"], window: true);
+        Assert.True(play.ExitCode == 0, play.Text);
+        Assert.Contains("Left arrow pressed", play.Text);
+        Assert.True(new FileInfo(folder.File("stage.png")).Length > 10_000, "no screenshot of the stage");
+        string take = Assert.Single(Directory.GetFiles(takes, "*.json"));
+
+        var windows = Wine(wine, prefix, "mshtml=", [exe, "--export", Windows(take), "--out", Windows(folder.File("windows.wav"))]);
+        Assert.True(windows.ExitCode == 0, windows.Text);
+        var (code, text) = GameProcess.RunCommand("--export", take, "--out", folder.File("linux.wav"));
+        Assert.True(code == 0, text);
+        var linux = File.ReadAllBytes(folder.File("linux.wav"));
+        Assert.True(linux.Length > 44 + 4 * 48000, "the Linux export holds less than a second");
+        Assert.True(linux.AsSpan().SequenceEqual(File.ReadAllBytes(folder.File("windows.wav"))), "the Windows build's export differs from the Linux build's");
+    }
+
+    /// <summary>Wine's name of a file of this machine: its drive Z: is the root folder.</summary>
+    private static string Windows(string path) => "Z:" + path.Replace('/', '\\');
+
+    private static (int ExitCode, string Text) Wine(string wine, string prefix, string overrides, string[] arguments, bool window = false)
+    {
+        var start = new ProcessStartInfo(wine) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
+        if (window)
+            start.InTestSession();
+        else
+            start.Environment["DISPLAY"] = GameProcess.DisplayName;
+        start.Environment["WINEPREFIX"] = prefix;
+        start.Environment["WINEDEBUG"] = "-all";
+        start.Environment["WINEDLLOVERRIDES"] = overrides;
+        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromMinutes(3));
+        // The sound library's complaints where it finds no card are not the game's.
+        return (code, string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal))));
+    }
+
+    /// <summary>The Windows folder of the release zip, made once for this test run as
+    /// tools/package/package.sh makes it (the runtime's files beside Arrowtone.exe).</summary>
+    private static string Publish()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "tools", "package", "package.sh")))
+            root = Path.GetDirectoryName(root.TrimEnd('/')) ?? throw new InvalidOperationException("no tools/package/package.sh above the test output");
+        string output = Directory.CreateTempSubdirectory("arrowtone-windows-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(output, recursive: true);
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Built in a folder of its own: the release archive's test publishes the same projects
+        // at the same time, and two restores of one obj folder for two systems spoil each other.
+        string artifacts = Path.Combine(output, "artifacts");
+        foreach (var a in new[] { "publish", "src/Arrowtone.Desktop", "-c", "Release", "-r", "win-x64", "--self-contained", "-o", Path.Combine(output, "game"),
+            "--artifacts-path", artifacts, "-v", "q", "-nologo" })
+            start.ArgumentList.Add(a);
+        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromMinutes(10));
+        Assert.True(code == 0, $"dotnet publish: {text}");
+        string game = Path.Combine(output, "game");
+        File.Move(Path.Combine(game, "Arrowtone.Desktop.exe"), Path.Combine(game, "Arrowtone.exe"));
+        return game;
+    }
+}
