@@ -68,8 +68,9 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private int _longGaps;
     private long _skippedFrames;
     private long _allocatedAfterWarmUp = -1;
-    /// <summary>Methods this thread had compiled when the sink began to play, and since.</summary>
-    private long _compiledAtPlay = -1;
+    /// <summary>Methods this thread had compiled when the sink began to play (less those counted
+    /// on the threads of streams before), and since.</summary>
+    private long _compiledAtPlay;
     private long _compiledSincePlay;
     private long _maxWriteTicks;
     private long _nextTiming;
@@ -408,8 +409,9 @@ internal sealed unsafe partial class PulseStream : IDisposable
             // The wait for the sink's start is not a late write.
             _lastFill = 0;
             Release(pa_stream_cork(stream, 0, null, null));
-            if (_compiledAtPlay < 0)
-                _compiledAtPlay = JitInfo.GetCompiledMethodCount(currentThread: true);
+            // A stream after the server came back plays on a thread of its own: the count goes
+            // on from what the last one had counted, on this thread's own.
+            _compiledAtPlay = JitInfo.GetCompiledMethodCount(currentThread: true) - Interlocked.Read(ref _compiledSincePlay);
             return;
         }
         if (!_placed)

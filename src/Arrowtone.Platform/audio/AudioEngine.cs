@@ -127,13 +127,17 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         var pcm = PcmClip.Of(samples);
         var engine = new AudioEngine(_ => pcm);
         var clip = new SoundClip("prepare");
+        var block = new float[2 * 2048];
+        // A first buffer before anything is asked for: what is asked for before the first is
+        // placed by the wall clock, which a busy machine compiling all this stretches, and the
+        // voice stopped below would not have begun when it is stopped.
+        engine.Render(block.AsSpan(0, 2 * 84));
         for (int bus = 0; bus < AudioBus.Count; bus++)
             engine.PlayAt(clip, 1, 40 * bus, 0, 2000, bus);
         engine.Stop(engine.PlayAt(clip, 1, 3000));
         int sounding = engine.PlayAt(clip, 1, 0, 0, long.MaxValue, AudioBus.Playback);
         engine.SetBusGain(AudioBus.Groove, 0.5f);
         engine.SetMasterVolume(0.5f);
-        var block = new float[2 * 2048];
         for (int i = 0; i < 24; i++)
         {
             engine.Render(block.AsSpan(0, 2 * (i % 3 == 2 ? 2048 : 84)));

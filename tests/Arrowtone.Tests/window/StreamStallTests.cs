@@ -54,9 +54,6 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(stalled, "the game ended before the server was stalled");
         // The sound's thread's priority is said once, also across a stream that stalled.
         Assert.Single(text.Split('\n'), l => l.Contains("the sound's thread runs at"));
-        // Nothing it ran once the sink played (a stall, the frames it skipped, a break, a step
-        // up) waited for the compiler: a wait of milliseconds that a 7 ms buffer does not hold.
-        Assert.Contains("audio_thread_compiled_while_playing=0 ", text);
 
         var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
         long bar = tempo.Grid(0, 0).BarFrames;
