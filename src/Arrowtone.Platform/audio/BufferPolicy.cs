@@ -19,8 +19,10 @@ namespace Arrowtone.Platform.Audio;
 /// </summary>
 public sealed class BufferPolicy
 {
-    /// <summary>The buffer's steps on a desktop, in milliseconds.</summary>
-    public static readonly int[] DesktopSteps = [7, 15, 30, 60];
+    /// <summary>The buffer's steps on a desktop, in milliseconds. A busy machine's sound server
+    /// now and then stalls some 14 ms: at 15 ms that breaks the sound, and a step straight to 30
+    /// doubled the latency for the next minute where 20 holds it.</summary>
+    public static readonly int[] DesktopSteps = [7, 15, 20, 30, 60];
 
     /// <summary>A step up takes hold within this; breaks reported meanwhile belong to the same moment.</summary>
     public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(250);

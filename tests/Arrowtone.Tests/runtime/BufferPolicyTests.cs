@@ -31,11 +31,11 @@ public class BufferPolicyTests
     // One break, one step; a minute without one, a step back down.
     [InlineData("5 break 30 tick 30.1 tick", "15 15 7")]
     // Breaks while a step takes hold are one busy moment: one step, not three.
-    [InlineData("5 break 0.1 break 0.1 break 0.3 break", "15 15 15 30")]
+    [InlineData("5 break 0.1 break 0.1 break 0.3 break", "15 15 15 20")]
     // Up to the top step and no further; down one step a minute, each one tried for a minute.
-    [InlineData("2 break 1 break 1 break 1 break 60 tick 30 tick 31 tick 61 tick", "15 30 60 60 30 30 15 7")]
+    [InlineData("2 break 1 break 1 break 1 break 1 break 60 tick 30 tick 31 tick 61 tick 61 tick", "15 20 30 60 60 30 30 20 15 7")]
     // Never below where it started (a machine busy at start begins at 15 ms).
-    [InlineData("70 tick 2 break 61 tick 61 tick", "15 30 15 15", 1)]
+    [InlineData("70 tick 2 break 61 tick 61 tick", "15 20 15 15", 1)]
     public void Buffer_FollowsTheBreaks(string script, string buffers, int first = 0) =>
         Assert.Equal(buffers, Play(script, first));
 
@@ -86,7 +86,7 @@ public class BufferPolicyTests
         Assert.Equal((15, 2, 1), (policy.BufferMs, policy.Breaks, policy.Moments));
         time.Advance(BufferPolicy.Settle);
         Assert.True(policy.OnBreak());
-        Assert.Equal(30, policy.BufferMs);
+        Assert.Equal(20, policy.BufferMs);
     }
 
     /// <summary>The player's buffer (PULSE_LATENCY_MSEC) holds whatever breaks; breaks are still counted.</summary>
