@@ -10,7 +10,9 @@ namespace Arrowtone.Takes;
 /// come, and <see cref="Finish"/> writes the last one. No save runs in a frame.
 /// <para>Whether the take is being kept is reported on the main thread (the runtime's
 /// <see cref="MainThreadQueue"/>): null once a save worked, else one line saying why not. A save
-/// that fails is tried again at the next tick, so a folder that comes back keeps the take.</para>
+/// that fails is tried again at the next tick, so a folder that comes back keeps the take. A
+/// fault of the game's own in a save (a take it cannot read or write) is said the same way and
+/// never leaves the saver's thread, where it would end the game and every take with it.</para>
 /// </summary>
 public sealed class TakeSaver : IDisposable
 {
@@ -68,12 +70,12 @@ public sealed class TakeSaver : IDisposable
     {
         lock (_writing)
         {
-            var (version, take) = last ?? _snapshot();
-            if (version <= _savedVersion)
-                return;
             string? problem = null;
             try
             {
+                var (version, take) = last ?? _snapshot();
+                if (version <= _savedVersion)
+                    return;
                 if (_path == null)
                     _path = TakeFile.Create(_folder, _started, take);
                 else
@@ -83,6 +85,11 @@ public sealed class TakeSaver : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = TakesFolder.WhyNotWritable(_folder, e);
+            }
+            catch (Exception e)
+            {
+                // The game's own fault, not the folder's: said, and tried again at the next tick.
+                problem = $"the take could not be saved ({e.GetType().Name}: {e.Message}); it is tried again";
             }
             if (problem != _problem)
             {
