@@ -75,7 +75,10 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
         var gaps = BeatWindowTests.Gaps(heard);
         var found = new List<string>();
         var moved = new List<string>();
-        for (int k = 1; from + k * bar + 4096 < heard.Length; k++)
+        // The lines whose bar was heard whole: the game's quit ends the sound where it falls, and
+        // a bar it cut short (the last, on a busy machine) is neither on its line nor moved.
+        int end = Array.FindLastIndex(heard, s => Math.Abs(s) > 0.01f);
+        for (int k = 1; from + k * bar + bars[(fromPattern + k) % bars.Length].Length + 96 < end; k++)
         {
             long at = from + k * bar;
             var template = bars[(fromPattern + k) % bars.Length];
