@@ -34,7 +34,7 @@ public class WindowsBuildTests
             $"110 screenshot {Windows(folder.File("stage.png"))}", "130 quit"]);
         var play = Wine(wine, prefix, "mshtml=", [exe, "--script", Windows(folder.File("s.txt")), "--prefs", Windows(folder.File("p.json")),
             "--takes", Windows(takes), "--scene", "1", "--ads", "nofill"], window: true);
-        Assert.True(play.ExitCode == 0, play.Text);
+        Assert.True(play.ExitCode == 0, $"exit code {play.ExitCode}: {play.Text}");
         Assert.Contains("Left arrow pressed", play.Text);
         Assert.True(new FileInfo(folder.File("stage.png")).Length > 10_000, "no screenshot of the stage");
         string take = Assert.Single(Directory.GetFiles(takes, "*.json"));
