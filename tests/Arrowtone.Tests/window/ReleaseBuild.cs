@@ -17,11 +17,18 @@ internal static class ReleaseBuild
 
     public static string Native => Environment.GetEnvironmentVariable("ARROWTONE_NATIVE") is { Length: > 0 } given ? given : Made.Value.Native;
 
-    private static (string, string) Make()
+    /// <summary>The clone the tests were built from: the folder above their output that holds tools/package/package.sh.</summary>
+    public static string Repository()
     {
         string root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "tools", "package", "package.sh")))
             root = Path.GetDirectoryName(root.TrimEnd('/')) ?? throw new InvalidOperationException("no tools/package/package.sh above the test output");
+        return root;
+    }
+
+    private static (string, string) Make()
+    {
+        string root = Repository();
         string output = Directory.CreateTempSubdirectory("arrowtone-release-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(output, recursive: true);
         var start = new ProcessStartInfo("bash") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };

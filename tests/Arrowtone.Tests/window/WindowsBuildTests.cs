@@ -72,9 +72,7 @@ public class WindowsBuildTests
     /// tools/package/package.sh makes it (the runtime's files beside Arrowtone.exe).</summary>
     private static string Publish()
     {
-        string root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "tools", "package", "package.sh")))
-            root = Path.GetDirectoryName(root.TrimEnd('/')) ?? throw new InvalidOperationException("no tools/package/package.sh above the test output");
+        string root = ReleaseBuild.Repository();
         string output = Directory.CreateTempSubdirectory("arrowtone-windows-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(output, recursive: true);
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
