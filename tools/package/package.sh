@@ -4,8 +4,8 @@
 # writes into DIR (default dist/):
 #   arrowtone-VERSION-linux-x64.tar.gz   the native (ahead-of-time) build, its content, Raylib's
 #                                        library, the licences, the menu entry, the icons and install.sh
-#   arrowtone-VERSION-win-x64.zip        Arrowtone.exe (windowed, with its icon and version), the .NET
-#                                        runtime's files, raylib.dll, the content and the licences
+#   arrowtone-VERSION-win-x64.zip        Arrowtone.exe (windowed, with its icon and version), raylib.dll,
+#                                        the content and the licences, the .NET runtime in runtime/
 #   arrowtone-VERSION-osx-arm64.tar.gz, -osx-x64.tar.gz
 #                                        Arrowtone.app for each (not run here: each archive is checked
 #                                        to hold the executable, the native library, the content and,
@@ -81,9 +81,8 @@ echo "package: $out/$name.tar.gz ($(du -h "$out/$name.tar.gz" | cut -f1), native
 [ "$linux_only" = 1 ] && exit 0
 
 # --- win-x64, osx-arm64, osx-x64: self-contained builds ---------------------------------------
-# Windows: a windowed Arrowtone.exe with the game's icon and version information, beside the
-# .NET runtime's files (a self-contained program keeps them beside its executable; one that
-# carries them inside it did not start under Wine), Raylib's library and the content. macOS:
+# Windows: a windowed Arrowtone.exe with the game's icon and version information, Raylib's
+# library and the content, the .NET runtime in a folder of its own (windows.sh). macOS:
 # Arrowtone.app, one executable (the runtime inside it) and Raylib's library in Contents/MacOS,
 # the content and the icon in Contents/Resources; the .NET SDK signs the executable ad hoc, and
 # the bundle is signed as a whole where a signing tool that runs here is installed (rcodesign),
@@ -93,21 +92,18 @@ for rid in win-x64 osx-arm64 osx-x64; do
     name="arrowtone-$version-$rid"
     dir="$work/$name"
     publish="$work/publish-$rid"
-    single=true
-    case "$rid" in win-*) single=false ;; esac
-    dotnet publish src/Arrowtone.Desktop -c Release -r "$rid" --self-contained -p:PublishSingleFile="$single" \
-        -p:ApplicationIcon="$work/icons/arrowtone.ico" -p:Version="$version" -o "$publish" -v q -nologo
     case "$rid" in
         win-*)
-            cp -r "$publish" "$dir"
-            mv "$dir/Arrowtone.Desktop.exe" "$dir/Arrowtone.exe"
-            rm -f "$dir"/*.pdb
+            "$pkg/windows.sh" "$dir" "$version" "$work/icons/arrowtone.ico"
             licences "$dir"
             (cd "$work" && python3 -c "import shutil,sys; shutil.make_archive(sys.argv[1], 'zip', '.', sys.argv[2])" "$out/$name" "$name")
             python3 -c "import zipfile,sys; print('\n'.join(zipfile.ZipFile(sys.argv[1]).namelist()))" "$out/$name.zip" > "$work/list"
-            require "$work/list" "$name/Arrowtone.exe" "$name/raylib.dll" "$name/content/scenes/stage.json"
+            require "$work/list" "$name/Arrowtone.exe" "$name/raylib.dll" "$name/content/scenes/stage.json" \
+                "$name/runtime/host/fxr/[^/]+/hostfxr.dll" "$name/runtime/shared/Microsoft.NETCore.App/[^/]+/coreclr.dll"
             echo "package: $out/$name.zip ($(du -h "$out/$name.zip" | cut -f1))" ;;
         *)
+            dotnet publish src/Arrowtone.Desktop -c Release -r "$rid" --self-contained -p:PublishSingleFile=true \
+                -p:ApplicationIcon="$work/icons/arrowtone.ico" -p:Version="$version" -o "$publish" -v q -nologo
             app="$dir/Arrowtone.app/Contents"
             # The bundled Raylib's own load commands say the oldest macOS it runs on.
             macos_min="$(python3 "$pkg/macho_min.py" "$publish/libraylib.dylib")"

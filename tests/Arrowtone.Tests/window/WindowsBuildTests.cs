@@ -26,7 +26,10 @@ public class WindowsBuildTests
         Assert.Equal(0, Wine(wine, prefix, "mscoree,mshtml=", ["wineboot", "-i"]).ExitCode);
         var version = Wine(wine, prefix, "mshtml=", [exe, "--version"]);
         Assert.True(version.ExitCode == 0, version.Text);
-        Assert.Contains("1.0.0", version.Text);
+        Assert.Contains("1.2.3", version.Text);
+        // A player opening the folder sees the game, not the runtime's two hundred files.
+        var top = Directory.GetFileSystemEntries(Build.Value).Select(Path.GetFileName).ToList();
+        Assert.True(top.Count <= 16, $"{top.Count} files at the top of the folder: {string.Join(", ", top)}");
 
         string takes = folder.File("takes");
         Directory.CreateDirectory(takes);
@@ -68,24 +71,21 @@ public class WindowsBuildTests
         return (code, string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal))));
     }
 
-    /// <summary>The Windows folder of the release zip, made once for this test run as
-    /// tools/package/package.sh makes it (the runtime's files beside Arrowtone.exe).</summary>
+    /// <summary>The Windows folder of the release zip, made once for this test run by the
+    /// script tools/package/package.sh makes it with (the runtime in a folder of its own).</summary>
     private static string Publish()
     {
         string root = ReleaseBuild.Repository();
         string output = Directory.CreateTempSubdirectory("arrowtone-windows-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(output, recursive: true);
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
+        string game = Path.Combine(output, "game");
+        var start = new ProcessStartInfo(Path.Combine(root, "tools", "package", "windows.sh")) { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
         // Built in a folder of its own: the release archive's test publishes the same projects
         // at the same time, and two restores of one obj folder for two systems spoil each other.
-        string artifacts = Path.Combine(output, "artifacts");
-        foreach (var a in new[] { "publish", "src/Arrowtone.Desktop", "-c", "Release", "-r", "win-x64", "--self-contained", "-o", Path.Combine(output, "game"),
-            "--artifacts-path", artifacts, "-v", "q", "-nologo" })
+        foreach (var a in new[] { game, "1.2.3", "--", "--artifacts-path", Path.Combine(output, "artifacts") })
             start.ArgumentList.Add(a);
         var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromMinutes(10));
-        Assert.True(code == 0, $"dotnet publish: {text}");
-        string game = Path.Combine(output, "game");
-        File.Move(Path.Combine(game, "Arrowtone.Desktop.exe"), Path.Combine(game, "Arrowtone.exe"));
+        Assert.True(code == 0, $"tools/package/windows.sh: {text}");
         return game;
     }
 }
