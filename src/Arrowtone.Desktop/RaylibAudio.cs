@@ -30,6 +30,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private bool _lost;
     private bool _serverBackSaid;
     private long _nextServerCheck;
+    /// <summary>The device being closed and opened again after the sound was lost; null before.</summary>
+    private Task? _reopening;
+    private long _reopenStarted;
+    /// <summary>How long a reopening may take before the device is taken for one that never comes back.</summary>
+    private const int ReopenSeconds = 5;
 
     private readonly bool _busy;
     private readonly int? _playerBuffer;
@@ -67,10 +72,18 @@ internal sealed unsafe class RaylibAudio : IDisposable
                 return true;
         }
         PulseStream.GiveLatencyVariable(_playerBuffer);
+        return Open();
+    });
+
+    /// <summary>Opens Raylib's device and its stream, whose callback renders the mix.</summary>
+    private bool Open()
+    {
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
             return false;
+        // The device's thread is a new one: it asks for its priority again.
+        Volatile.Write(ref _raylibPriority, null);
         _current = this;
         _stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 2);
         // Raylib pans every stream, and its pan law gives a centred one 0.6875 of its level in
@@ -80,7 +93,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
         return true;
-    });
+    }
 
     /// <summary>Runs on the audio thread for every buffer the device asks for.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -114,8 +127,10 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// once, when the sound's thread has first run, the priority it was granted. A line is a
     /// warning when the player hears something wrong (a break, the sound lost, a priority lower
     /// than real time, which breaks sooner on a busy machine); news of things put right is not.
-    /// A lost device cannot be reopened in the same run (closing it waits for a thread that
-    /// waits for the dead server), so once a server answers again the player is told to restart.</summary>
+    /// The game's own stream opens again by itself; Raylib's device is closed and opened again
+    /// every two seconds while the sound is lost (on Linux once a sound server answers), on a
+    /// thread of its own: closing a device can wait for ever for a server that never answers,
+    /// and then the player is told to restart instead.</summary>
     public (string Text, bool Warning)? Watch()
     {
         if (!_ready.IsCompletedSuccessfully || !_ready.Result)
@@ -148,14 +163,25 @@ internal sealed unsafe class RaylibAudio : IDisposable
             _serverBackSaid = false;
             return ("sound is back", false);
         }
-        // The game's own stream opens again by itself; Raylib's device cannot.
         if (_pulse != null || _serverBackSaid || now < _nextServerCheck)
             return null;
         _nextServerCheck = now + Stopwatch.Frequency * 2;
-        if (!SoundServer.Answers())
+        if (_reopening is { IsCompleted: false })
+        {
+            if (now - _reopenStarted < Stopwatch.Frequency * ReopenSeconds)
+                return null;
+            _serverBackSaid = true;
+            return ("the sound device does not open again; restart the game to hear it", true);
+        }
+        if (OperatingSystem.IsLinux() && !SoundServer.Answers())
             return null;
-        _serverBackSaid = true;
-        return ("a sound server answers again; restart the game to hear it", true);
+        _reopenStarted = now;
+        _reopening = Task.Run(() =>
+        {
+            Close();
+            Open();
+        });
+        return null;
     }
 
     /// <summary>Closes the device, but waits at most half a second for it: with its server gone
@@ -174,6 +200,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
                     $"gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gc_pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F1}");
             return;
         }
+        // A reopening that never ended holds the device: closing it again would wait as long.
+        if (_reopening is { IsCompleted: false })
+            return;
         var close = new Thread(Close) { IsBackground = true, Name = "audio close" };
         close.Start();
         close.Join(TimeSpan.FromMilliseconds(500));
@@ -183,6 +212,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     {
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
+        _stream = default;
         _current = null;
         Raylib.CloseAudioDevice();
     }

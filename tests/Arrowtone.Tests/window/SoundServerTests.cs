@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Arrowtone.Platform.Audio;
 
 namespace Arrowtone.Tests.Window;
 
@@ -81,6 +82,76 @@ public class SoundServerTests
         Assert.True(Directory.GetFiles(takes, "take-*.json").Length == 2, $"takes: {string.Join(", ", Directory.GetFiles(takes).Select(Path.GetFileName))}\n{text}");
     }
 
+    /// <summary>The sound server goes and another starts on its socket: the game's own stream is
+    /// heard again without a restart (Raylib's device, the path of Windows and macOS, is tried so
+    /// under Wine by <see cref="WindowsBuildTests"/>). The presses come once the new server has
+    /// had time to be found (the game looks every two seconds).</summary>
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ASoundServerThatComesBack_IsHeardAgain_WithoutARestart()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("parec"), "needs pulseaudio and parec");
+        using var folder = new TempFolder();
+        string runtime = RuntimeFolder(folder, "pulse-runtime");
+        using var first = OwnSoundServer.Start(runtime, "dying");
+        OwnSoundServer? second = null;
+        SinkRecording? heard = null;
+        try
+        {
+            // The server goes at frame 150 and another is up once the game has seen the loss
+            // (frame 300); three presses from frame 600, two seconds apart (a sound lasts 1.35 s).
+            var script = new List<string> { "10 click PlayButton" };
+            for (int frame = 600; frame <= 840; frame += 120)
+                script.Add($"{frame} keys Left");
+            script.Add("900 quit");
+            var start = GameWithSoundServerIn(folder, runtime, [.. script]);
+            string tracePath = folder.File("trace.jsonl");
+            start.ArgumentList.Add("--trace");
+            start.ArgumentList.Add(tracePath);
+            start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
+            var trace = new TraceTail(tracePath);
+            var (code, text) = GameProcess.RunProcess(start, GameProcess.HangGuard, () =>
+            {
+                if (trace.LastFrame >= 150)
+                    first.Kill();
+                if (second == null && trace.LastFrame >= 300)
+                {
+                    second = OwnSoundServer.Start(runtime, "back");
+                    heard = second.Record();
+                }
+            });
+            Assert.True(heard != null, $"the game ended before its second sound server started\n{text}");
+            var sounds = Sounds(heard.Stop());
+
+            Assert.True(code == 0, text);
+            var lines = text.Split('\n');
+            Assert.Contains(lines, l => l.Contains("sound lost"));
+            Assert.Contains(lines, l => l.Contains("sound is back"));
+            Assert.True(sounds == 3, $"the new server heard {sounds} sounds for the 3 presses\n{text}");
+        }
+        finally
+        {
+            heard?.Dispose();
+            second?.Dispose();
+        }
+    }
+
+    /// <summary>How many sounds <paramref name="samples"/> hold, apart by at least 0.3 s.</summary>
+    internal static int Sounds(float[] samples)
+    {
+        int count = 0, last = int.MinValue / 2;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            if (Math.Abs(samples[i]) < 0.01f)
+                continue;
+            if (i - last > 0.3 * Mixer.SampleRate)
+                count++;
+            last = i;
+        }
+        return count;
+    }
+
     /// <summary>No sound server at the start: the game's one line says so, with none of the sound
     /// library's own lines before it (ALSA's, which it falls back to, were about forty).</summary>
     [SkippableFact]
@@ -107,7 +178,7 @@ public class SoundServerTests
         GameProcess.RequireDisplay();
         Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("pactl"), "needs pulseaudio and pactl");
         string runtime = RuntimeFolder(folder, "pulse-runtime");
-        using var server = StartServer(runtime);
+        using var server = OwnSoundServer.Start(runtime, "dying");
         var start = GameWithSoundServerIn(folder, runtime, script);
         foreach (var a in arguments)
             start.ArgumentList.Add(a);
@@ -131,47 +202,12 @@ public class SoundServerTests
 
     /// <summary>A folder for a sound server's socket (or none), readable by its owner alone.</summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private static string RuntimeFolder(TempFolder folder, string name)
+    internal static string RuntimeFolder(TempFolder folder, string name)
     {
         string runtime = folder.File(name);
         Directory.CreateDirectory(runtime);
         File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return runtime;
-    }
-
-    private sealed class Server(Process process) : IDisposable
-    {
-        public void Kill()
-        {
-            if (!process.HasExited)
-                process.Kill();
-        }
-
-        public void Dispose()
-        {
-            Kill();
-            process.Dispose();
-        }
-    }
-
-    private static Server StartServer(string runtime)
-    {
-        var start = new ProcessStartInfo("pulseaudio") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "-L", "module-native-protocol-unix", "-L", "module-null-sink sink_name=dying" })
-            start.ArgumentList.Add(a);
-        start.Environment["XDG_RUNTIME_DIR"] = runtime;
-        start.Environment.Remove("PULSE_RUNTIME_PATH");
-        var server = new Server(Process.Start(start)!);
-        var pactl = new ProcessStartInfo("pactl", "set-default-sink dying") { RedirectStandardError = true, RedirectStandardOutput = true };
-        pactl.Environment["XDG_RUNTIME_DIR"] = runtime;
-        pactl.Environment.Remove("PULSE_RUNTIME_PATH");
-        var clock = Stopwatch.StartNew();
-        while (GameProcess.RunProcess(pactl, GameProcess.Patience).ExitCode != 0)
-        {
-            Assert.True(clock.Elapsed < GameProcess.Patience, "the test's own sound server did not start");
-            Thread.Sleep(100);
-        }
-        return server;
     }
 
     /// <summary>The game in a window playing <paramref name="script"/>, whose sound server is the

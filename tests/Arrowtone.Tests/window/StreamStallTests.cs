@@ -26,7 +26,7 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
         string runtime = folder.File("pulse");
         Directory.CreateDirectory(runtime);
         File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        using var server = Server.Start(runtime);
+        using var server = OwnSoundServer.Start(runtime, "stalling");
         using var recorder = server.Record();
         File.WriteAllText(folder.File("settings.json"), """{"Beat": 1}""");
         File.WriteAllLines(folder.File("s.txt"), ["1800 quit"]);
@@ -126,109 +126,5 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
             t += template[i] * template[i];
         }
         return h == 0 || t == 0 ? 0 : cross / Math.Sqrt(h * t);
-    }
-
-    /// <summary>A sound server of the test's own, with one null sink at the engine's rate, so
-    /// nothing is resampled and the recording holds the samples as the sink played them.</summary>
-    private sealed class Server(Process process, string runtime) : IDisposable
-    {
-        public static Server Start(string runtime)
-        {
-            var start = new ProcessStartInfo("pulseaudio") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "-L", "module-native-protocol-unix", "-L", $"module-null-sink sink_name=stalling rate={Rate}" })
-                start.ArgumentList.Add(a);
-            Serve(start, runtime);
-            var server = new Server(Process.Start(start)!, runtime);
-            var pactl = new ProcessStartInfo("pactl", "set-default-sink stalling") { RedirectStandardError = true, RedirectStandardOutput = true };
-            server.Serve(pactl);
-            var clock = Stopwatch.StartNew();
-            while (GameProcess.RunProcess(pactl, GameProcess.Patience).ExitCode != 0)
-            {
-                Assert.True(clock.Elapsed < GameProcess.Patience, "the test's own sound server did not start");
-                Thread.Sleep(100);
-            }
-            return server;
-        }
-
-        /// <summary>Points <paramref name="start"/> at this server.</summary>
-        public void Serve(ProcessStartInfo start) => Serve(start, runtime);
-
-        private static void Serve(ProcessStartInfo start, string runtime)
-        {
-            start.Environment["XDG_RUNTIME_DIR"] = runtime;
-            start.Environment.Remove("PULSE_RUNTIME_PATH");
-            start.Environment.Remove("PULSE_SERVER");
-            start.Environment.Remove("PULSE_SINK");
-            start.Environment.Remove("PULSE_LATENCY_MSEC");
-        }
-
-        /// <summary>Stops the server's every thread for <paramref name="time"/>, as a machine too
-        /// busy to run it does; the sink then plays on from where its clock says it should be.</summary>
-        public void Stall(TimeSpan time)
-        {
-            Signal("STOP");
-            Thread.Sleep(time);
-            Signal("CONT");
-        }
-
-        private void Signal(string name)
-        {
-            using var kill = Process.Start(new ProcessStartInfo("kill", $"-{name} {process.Id}") { RedirectStandardError = true })!;
-            kill.WaitForExit();
-        }
-
-        public Recording Record()
-        {
-            var start = new ProcessStartInfo("parec", $"-d stalling.monitor --raw --format=s16le --rate={Rate} --channels=1 --latency-msec=20")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            Serve(start);
-            return new Recording(Process.Start(start)!);
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                Signal("CONT");
-                process.Kill();
-            }
-            process.Dispose();
-        }
-    }
-
-    /// <summary>What parec heard of the sink, as samples in [-1, 1].</summary>
-    private sealed class Recording : IDisposable
-    {
-        private readonly Process _parec;
-        private readonly Task<float[]> _samples;
-
-        public Recording(Process parec)
-        {
-            _parec = parec;
-            _samples = Task.Run(() =>
-            {
-                using var bytes = new MemoryStream();
-                parec.StandardOutput.BaseStream.CopyTo(bytes);
-                var raw = bytes.GetBuffer();
-                return Enumerable.Range(0, (int)bytes.Length / 2).Select(i => (short)(raw[2 * i] | raw[2 * i + 1] << 8) / 32768f).ToArray();
-            });
-        }
-
-        public float[] Stop()
-        {
-            if (!_parec.HasExited)
-                _parec.Kill();
-            return _samples.GetAwaiter().GetResult();
-        }
-
-        public void Dispose()
-        {
-            if (!_parec.HasExited)
-                _parec.Kill();
-            _parec.Dispose();
-        }
     }
 }

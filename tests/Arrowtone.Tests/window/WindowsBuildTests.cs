@@ -10,20 +10,16 @@ namespace Arrowtone.Tests.Window;
 public class WindowsBuildTests
 {
     private static readonly Lazy<string> Build = new(Publish);
+    private static readonly Lazy<string> Prefix = new(MakePrefix);
+    private static readonly string? WineProgram = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64" }.FirstOrDefault(File.Exists);
 
     [SkippableFact]
     public void TheWindowsBuild_UnderWine_PlaysATake_AndExportsTheSameWavAsLinux()
     {
-        GameProcess.RequireDisplay();
-        string? wine = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64" }.FirstOrDefault(File.Exists);
-        Skip.If(wine == null, "Wine is not installed (Debian: apt-get install wine64): the Windows build is not tried");
+        var (wine, prefix) = RequireWine();
         using var folder = new TempFolder();
         string exe = Path.Combine(Build.Value, "Arrowtone.exe");
-        string prefix = folder.File("wine");
 
-        // A prefix of its own, made with Wine's .NET Framework and browser loaders left out (they
-        // would offer to download themselves); the game's runtime is its own.
-        Assert.Equal(0, Wine(wine, prefix, "mscoree,mshtml=", ["wineboot", "-i"]).ExitCode);
         var version = Wine(wine, prefix, "mshtml=", [exe, "--version"]);
         Assert.True(version.ExitCode == 0, version.Text);
         Assert.Contains("1.2.3", version.Text);
@@ -51,10 +47,82 @@ public class WindowsBuildTests
         Assert.True(linux.AsSpan().SequenceEqual(File.ReadAllBytes(folder.File("windows.wav"))), "the Windows build's export differs from the Linux build's");
     }
 
+    /// <summary>Raylib's device, the Windows build's sound, opens again when the sound goes and
+    /// comes back (Wine plays it through the test's own sound server, which is killed and started
+    /// anew): the presses after it are heard. It used to stay silent until the game was started
+    /// again.</summary>
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void TheWindowsBuild_UnderWine_IsHeardAgain_WhenItsSoundComesBack()
+    {
+        var (wine, prefix) = RequireWine();
+        Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("parec"), "needs pulseaudio and parec");
+        using var folder = new TempFolder();
+        string runtime = SoundServerTests.RuntimeFolder(folder, "pulse");
+        using var first = OwnSoundServer.Start(runtime, "first");
+        OwnSoundServer? second = null;
+        SinkRecording? heard = null;
+        try
+        {
+            // The server goes at frame 150, another is up at frame 300; three presses from
+            // frame 600, two seconds apart (a sound lasts 1.35 s).
+            File.WriteAllLines(folder.File("s.txt"), ["10 click PlayButton", "600 keys Left", "720 keys Left", "840 keys Left", "900 quit"]);
+            string tracePath = folder.File("trace.jsonl");
+            var trace = new TraceTail(tracePath);
+            var play = Wine(wine, prefix, "mshtml=", [Path.Combine(Build.Value, "Arrowtone.exe"), "--script", Windows(folder.File("s.txt")),
+                "--prefs", Windows(folder.File("p.json")), "--ads", "nofill", "--trace", Windows(tracePath)], window: true,
+                setUp: start =>
+                {
+                    first.Serve(start);
+                    start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
+                },
+                whileRunning: () =>
+                {
+                    if (trace.LastFrame >= 150)
+                        first.Kill();
+                    if (second == null && trace.LastFrame >= 300)
+                    {
+                        second = OwnSoundServer.Start(runtime, "back");
+                        heard = second.Record();
+                    }
+                });
+            Assert.True(heard != null, $"the game ended before its second sound server started\n{play.Text}");
+            int sounds = SoundServerTests.Sounds(heard.Stop());
+
+            Assert.True(play.ExitCode == 0, $"exit code {play.ExitCode}: {play.Text}");
+            Assert.Contains(play.Text.Split('\n'), l => l.Contains("sound is back"));
+            Assert.True(sounds == 3, $"the new server heard {sounds} sounds for the 3 presses\n{play.Text}");
+        }
+        finally
+        {
+            heard?.Dispose();
+            second?.Dispose();
+        }
+    }
+
+    private static (string Wine, string Prefix) RequireWine()
+    {
+        GameProcess.RequireDisplay();
+        Skip.If(WineProgram == null, "Wine is not installed (Debian: apt-get install wine64): the Windows build is not tried");
+        return (WineProgram, Prefix.Value);
+    }
+
+    /// <summary>A Wine prefix of the test run's own, made with Wine's .NET Framework and browser
+    /// loaders left out (they would offer to download themselves); the game's runtime is its own.</summary>
+    private static string MakePrefix()
+    {
+        string prefix = Directory.CreateTempSubdirectory("arrowtone-wine-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(prefix, recursive: true);
+        var boot = Wine(WineProgram!, prefix, "mscoree,mshtml=", ["wineboot", "-i"]);
+        Assert.True(boot.ExitCode == 0, $"wineboot: {boot.Text}");
+        return prefix;
+    }
+
     /// <summary>Wine's name of a file of this machine: its drive Z: is the root folder.</summary>
     private static string Windows(string path) => "Z:" + path.Replace('/', '\\');
 
-    private static (int ExitCode, string Text) Wine(string wine, string prefix, string overrides, string[] arguments, bool window = false)
+    private static (int ExitCode, string Text) Wine(string wine, string prefix, string overrides, string[] arguments, bool window = false,
+        Action<ProcessStartInfo>? setUp = null, Action? whileRunning = null)
     {
         var start = new ProcessStartInfo(wine) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments)
@@ -66,7 +134,8 @@ public class WindowsBuildTests
         start.Environment["WINEPREFIX"] = prefix;
         start.Environment["WINEDEBUG"] = "-all";
         start.Environment["WINEDLLOVERRIDES"] = overrides;
-        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromMinutes(3));
+        setUp?.Invoke(start);
+        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromMinutes(3), whileRunning);
         // The sound library's complaints where it finds no card are not the game's.
         return (code, string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal))));
     }

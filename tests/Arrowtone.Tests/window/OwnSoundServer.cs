@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Arrowtone.Platform.Audio;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>A sound server of a test's own, its socket in the test's runtime folder, with one
+/// null sink at the engine's rate, the default, so nothing is resampled and the recording holds the samples as the sink played them.</summary>
+internal sealed class OwnSoundServer(Process process, string runtime, string sink) : IDisposable
+{
+    private const int Rate = Mixer.SampleRate;
+
+    public static OwnSoundServer Start(string runtime, string sink)
+    {
+        var start = new ProcessStartInfo("pulseaudio") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "-L", "module-native-protocol-unix", "-L", $"module-null-sink sink_name={sink} rate={Rate}" })
+            start.ArgumentList.Add(a);
+        Serve(start, runtime);
+        var server = new OwnSoundServer(Process.Start(start)!, runtime, sink);
+        var pactl = new ProcessStartInfo("pactl", $"set-default-sink {sink}") { RedirectStandardError = true, RedirectStandardOutput = true };
+        server.Serve(pactl);
+        var clock = Stopwatch.StartNew();
+        while (GameProcess.RunProcess(pactl, GameProcess.Patience).ExitCode != 0)
+        {
+            Assert.True(clock.Elapsed < GameProcess.Patience, "the test's own sound server did not start");
+            Thread.Sleep(100);
+        }
+        return server;
+    }
+
+    /// <summary>Points <paramref name="start"/> at this server.</summary>
+    public void Serve(ProcessStartInfo start) => Serve(start, runtime);
+
+    private static void Serve(ProcessStartInfo start, string runtime)
+    {
+        start.Environment["XDG_RUNTIME_DIR"] = runtime;
+        start.Environment.Remove("PULSE_RUNTIME_PATH");
+        start.Environment.Remove("PULSE_SERVER");
+        start.Environment.Remove("PULSE_SINK");
+        start.Environment.Remove("PULSE_LATENCY_MSEC");
+    }
+
+    /// <summary>Stops the server's every thread for <paramref name="time"/>, as a machine too
+    /// busy to run it does; the sink then plays on from where its clock says it should be.</summary>
+    public void Stall(TimeSpan time)
+    {
+        Signal("STOP");
+        Thread.Sleep(time);
+        Signal("CONT");
+    }
+
+    private void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", $"-{name} {process.Id}") { RedirectStandardError = true })!;
+        kill.WaitForExit();
+    }
+
+    public SinkRecording Record()
+    {
+        var start = new ProcessStartInfo("parec", $"-d {sink}.monitor --raw --format=s16le --rate={Rate} --channels=1 --latency-msec=20")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        Serve(start);
+        return new SinkRecording(Process.Start(start)!);
+    }
+
+    /// <summary>Ends the server at once, as a sound server that crashes.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            Signal("CONT");
+            process.Kill();
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+    }
+}
+
+/// <summary>What parec heard of the sink, as samples in [-1, 1].</summary>
+internal sealed class SinkRecording : IDisposable
+{
+    private readonly Process _parec;
+    private readonly Task<float[]> _samples;
+
+    public SinkRecording(Process parec)
+    {
+        _parec = parec;
+        _samples = Task.Run(() =>
+        {
+            using var bytes = new MemoryStream();
+            parec.StandardOutput.BaseStream.CopyTo(bytes);
+            var raw = bytes.GetBuffer();
+            return Enumerable.Range(0, (int)bytes.Length / 2).Select(i => (short)(raw[2 * i] | raw[2 * i + 1] << 8) / 32768f).ToArray();
+        });
+    }
+
+    public float[] Stop()
+    {
+        if (!_parec.HasExited)
+            _parec.Kill();
+        return _samples.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        if (!_parec.HasExited)
+            _parec.Kill();
+        _parec.Dispose();
+    }
+}
