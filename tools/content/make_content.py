@@ -102,14 +102,15 @@ def window(name, size, title, children, position=(W / 2, H / 2), extra=()):
 
 
 def settings_window(return_to):
-    """The settings panel: volume, mute, full screen, snap and the keys of the actions."""
-    keys = [("Left", (-190, -76)), ("Down", (190, -76)), ("Up", (-190, -20)), ("Right", (190, -20)), ("Star", (-190, 36)), ("Record", (190, 36)),
-            ("Beat", (-190, 92)), ("Loop", (-190, 148))]
+    """The settings panel: volume, mute, full screen, snap and its mode, and the keys of the actions."""
+    keys = [("Left", (-190, -88)), ("Down", (190, -88)), ("Up", (-190, -36)), ("Right", (190, -36)), ("Star", (-190, 16)), ("Record", (190, 16)),
+            ("Beat", (-190, 68)), ("Loop", (-190, 120))]
     panel = {"type": "SettingsPanel", "Window": {"ref": "SettingsWindow", "component": "ModalWindow"},
              "VolumeText": {"ref": "VolumeText", "component": "Text"},
              "MuteButton": {"ref": "MuteButton", "component": "Button"},
              "FullScreenButton": {"ref": "FullScreenButton", "component": "Button"},
              "SnapButton": {"ref": "SnapButton", "component": "Button"},
+             "SnapModeButton": {"ref": "SnapModeButton", "component": "Button"},
              "LoopLengthButton": {"ref": "LoopLengthButton", "component": "Button"},
              "KeyButtons": [f"Key{k}Button" for k, _ in keys],
              "Note": {"ref": "SettingsNote", "component": "Text"}}
@@ -120,14 +121,15 @@ def settings_window(return_to):
         obj("VolumeDownButton", (-200, -200), [button("SettingsWindow", "SettingsPanel", "VolumeDown", (70, 60), "-", ["Minus", "Left"], "#3a3a5a", label_size=40)]),
         obj("VolumeText", (0, -200), [text("Volume 100 %", 34)]),
         obj("VolumeUpButton", (200, -200), [button("SettingsWindow", "SettingsPanel", "VolumeUp", (70, 60), "+", ["Equals", "Right"], "#3a3a5a", label_size=40)]),
-        obj("MuteButton", (-170, -135), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 56), "Sound: on (M)", color="#1f7aae", label_size=26)]),
-        obj("FullScreenButton", (170, -135), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 56), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
-        obj("SnapButton", (190, 92), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 50), "Snap: off", color="#1fae5a", label_size=26)]),
-        obj("LoopLengthButton", (190, 148), [button("SettingsWindow", "SettingsPanel", "NextLoopLength", (340, 50), "Loop layers: 2 bars", color="#1fae5a", label_size=26)]),
-        *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 50), f"{k}: ?", color="#5b2bbd", label_size=26)])
+        obj("MuteButton", (-170, -140), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 52), "Sound: on (M)", color="#1f7aae", label_size=26)]),
+        obj("FullScreenButton", (170, -140), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 52), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
+        obj("SnapButton", (190, 68), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 46), "Snap: off", color="#1fae5a", label_size=26)]),
+        obj("LoopLengthButton", (190, 120), [button("SettingsWindow", "SettingsPanel", "NextLoopLength", (340, 46), "Loop layers: 2 bars", color="#1fae5a", label_size=26)]),
+        obj("SnapModeButton", (0, 172), [button("SettingsWindow", "SettingsPanel", "NextSnapMode", (720, 46), "Snapped presses sound at once, kept on the line", color="#1fae5a", label_size=24)]),
+        *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 46), f"{k}: ?", color="#5b2bbd", label_size=26)])
           for k, pos in keys],
-        obj("SettingsNote", (0, 198), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
-        obj("SettingsBackButton", (0, 252), [button("SettingsWindow", "SettingsPanel", "Back", (200, 56), "Back", ["Escape"], "#3a3a5a")]),
+        obj("SettingsNote", (0, 216), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
+        obj("SettingsBackButton", (0, 260), [button("SettingsWindow", "SettingsPanel", "Back", (200, 50), "Back", ["Escape"], "#3a3a5a")]),
     ], position=(W / 2, 315), extra=[panel])
 
 

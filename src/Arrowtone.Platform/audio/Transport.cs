@@ -28,12 +28,18 @@ public interface ISoundTiming
 {
     /// <summary>The frame of the audio clock <paramref name="request"/> starts at, or null for at once.</summary>
     long? StartOf(in SoundRequest request);
+
+    /// <summary>Where a press that sounded at <paramref name="start"/> is kept in a take or a
+    /// loop layer, or null for where it sounded.</summary>
+    long? KeptOf(in SoundRequest request, long start) => null;
 }
 
 /// <summary>A press as it sounded: what it played (the action, song and pose, the fifth action's
 /// branch as it fell, in <see cref="Source"/>; the clip and gain), the frame of the audio clock
-/// its key went down at, and the frame its sound starts at, both known when it is raised.</summary>
-public sealed record Press(SoundSource Source, SoundClip Clip, float Volume, long Moment, long Start, int Voice);
+/// its key went down at, the frame its sound starts at, both known when it is raised, and the
+/// frame a take or a loop layer keeps it at (<see cref="Start"/>, or the grid's line the
+/// timing's capture pulled it to).</summary>
+public sealed record Press(SoundSource Source, SoundClip Clip, float Volume, long Moment, long Start, int Voice, long Kept);
 
 /// <summary>
 /// The one way a sound reaches the <see cref="IAudioOut"/>: a press's copy, the groove's bars and
@@ -140,7 +146,11 @@ public sealed class Transport(IAudioOut audio)
             var ended = _transport._pressing;
             _transport._pressing = _outer;
             if (ended?.Sound is var (request, voice))
-                _transport.Pressed?.Invoke(new Press(ended.Source, request.Clip, request.Volume, ended.Moment, request.At!.Value, voice));
+            {
+                long start = request.At!.Value;
+                long kept = _transport.Timing?.KeptOf(request, start) ?? start;
+                _transport.Pressed?.Invoke(new Press(ended.Source, request.Clip, request.Volume, ended.Moment, start, voice, kept));
+            }
         }
     }
 }

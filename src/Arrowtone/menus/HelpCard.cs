@@ -15,7 +15,7 @@ public sealed class HelpCard : Component
     [
         string.Join("    ", PlayerSettings.Actions.Take(4).Select((a, i) => $"{a}: {KeyNames.Display(keys[i])}")),
         string.Join("    ", PlayerSettings.Actions.Skip(4).Select((a, i) => $"{a}: {KeyNames.Display(keys[i + 4])}")) + "   (or click the buttons)",
-        $"Beat ({KeyNames.Display(keys[6])}): the song's groove, from the next bar line. Snap (Settings): presses land on its grid.",
+        $"Beat ({KeyNames.Display(keys[6])}): the song's groove, from the next bar line. Snap (Settings): takes and loops keep presses on its grid.",
         $"Loop ({KeyNames.Display(keys[7])}): a layer that records the presses of its bars, then repeats them on the groove.",
         "Its chip reads \"armed\" until the bar line, then fills as it records and counts the bars left.",
         "Up to 8 layers; an empty one is dropped. A click on a chip mutes it; the mouse wheel over it, its volume.",

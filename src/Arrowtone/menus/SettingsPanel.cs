@@ -7,7 +7,8 @@ namespace Arrowtone.Menus;
 
 /// <summary>
 /// The settings window's controls: the volume in steps of ten (its buttons answer - and = or the
-/// Left and Right arrows), mute, full screen, how presses snap to the beat, how many bars a loop
+/// Left and Right arrows), mute, full screen, how presses snap to the beat and what the snap does
+/// to them (kept on the line as they sound, or sounding on it), how many bars a loop
 /// layer records, and the key of each action. To change a key the
 /// player presses the action's button, then the new key; Escape cancels; a key another action
 /// has moves over to it, and the other action takes the old key. While the panel waits for a
@@ -22,6 +23,8 @@ public sealed class SettingsPanel : Component
     public Button? MuteButton;
     public Button? FullScreenButton;
     public Button? SnapButton;
+    /// <summary>What the snap does: keeps presses on the line (by its strength), or holds their sound.</summary>
+    public Button? SnapModeButton;
     /// <summary>How many bars a new loop layer records.</summary>
     public Button? LoopLengthButton;
     /// <summary>One button per action, in the order of <see cref="PlayerSettings.Actions"/>.</summary>
@@ -62,6 +65,15 @@ public sealed class SettingsPanel : Component
         var snap = BeatSettings.Snap(Runtime.Settings);
         BeatSettings.SetSnap(Runtime.Settings, snap == Snap.Sixteenth ? Snap.Off : snap + 1);
     }
+
+    /// <summary>The snap's mode: kept on the line, 75 %, 50 %, 25 % of the way, the sound waiting
+    /// for the line, and round again.</summary>
+    public void NextSnapMode() => BeatSettings.NextMode(Runtime.Settings);
+
+    /// <summary>What the snap's mode button says for <paramref name="mode"/> at <paramref name="strength"/> percent.</summary>
+    public static string SnapModeLabel(SnapMode mode, int strength) => mode == SnapMode.Wait
+        ? "Snapped presses wait for the next line"
+        : strength >= 100 ? "Snapped presses sound at once, kept on the line" : $"Snapped presses sound at once, kept {strength} % of the way";
 
     /// <summary>What the snap button says for <paramref name="snap"/>.</summary>
     public static string SnapLabel(Snap snap) => snap switch
@@ -151,6 +163,8 @@ public sealed class SettingsPanel : Component
             FullScreenButton.Label = PlayerSettings.FullScreen(settings) ? "Full screen: on (F11)" : "Full screen: off (F11)";
         if (SnapButton != null)
             SnapButton.Label = SnapLabel(BeatSettings.Snap(settings));
+        if (SnapModeButton != null)
+            SnapModeButton.Label = SnapModeLabel(BeatSettings.Mode(settings), BeatSettings.Strength(settings));
         if (LoopLengthButton != null)
             LoopLengthButton.Label = LoopSettings.Bars(settings) is 1 ? "Loop layers: 1 bar" : $"Loop layers: {LoopSettings.Bars(settings)} bars";
         var keys = PlayerSettings.Keys(settings);

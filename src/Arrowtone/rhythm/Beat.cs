@@ -16,8 +16,10 @@ namespace Arrowtone.Rhythm;
 /// whole number of frames apart for as long as it plays.</item>
 /// <item>A song chosen while the beat runs takes over on the next bar line: its tempo, its grid
 /// and its groove from the groove's first bar.</item>
-/// <item>With snap on and the groove playing, a press's sound starts on the next line of the
-/// snap's grid (<see cref="BeatClock.Snapped"/>); the pose strikes at once, as the press did.</item>
+/// <item>With snap on and the groove playing, a press sounds at once and a take and a loop layer
+/// keep it on the nearest line of the snap's grid, or part of the way there
+/// (<see cref="BeatClock.Kept"/>); or, in the snap's waiting mode, its sound starts on the next
+/// line (<see cref="BeatClock.Snapped"/>). The pose strikes at once, as the press did.</item>
 /// <item>While a menu or an ad shows, or a take plays back (which holds its own beat), the
 /// groove is held: it stops, and starts again on the next bar line after.</item>
 /// </list>
@@ -253,7 +255,7 @@ public sealed class Beat : Component, ISoundTiming
         if (!request.Source.Live || !Running || Held)
             return null;
         var snap = BeatSettings.Snap(Runtime.Settings);
-        if (snap == Snap.Off)
+        if (snap == Snap.Off || BeatSettings.Mode(Runtime.Settings) != SnapMode.Wait)
             return null;
         // Snapped from the moment the press's key went down, not from when the frame saw it.
         long now = request.Moment ?? Runtime.AudioNow;
@@ -262,6 +264,22 @@ public sealed class Beat : Component, ISoundTiming
         // and setting the sound on its line.
         _snapped = (now, at);
         return at;
+    }
+
+    /// <summary>Where a take and a loop layer keep a live press that sounded at
+    /// <paramref name="start"/>: with the snap capturing, on its grid's nearest line (by the
+    /// strength); else null, where it sounded.</summary>
+    public long? KeptOf(in SoundRequest request, long start)
+    {
+        if (!request.Source.Live || !Running || Held)
+            return null;
+        var settings = Runtime.Settings;
+        var snap = BeatSettings.Snap(settings);
+        if (snap == Snap.Off || BeatSettings.Mode(settings) != SnapMode.Capture)
+            return null;
+        long kept = _clock.Kept(start, snap, BeatSettings.Strength(settings));
+        Runtime.Trace.Emit("beat.capture", ("start", start), ("kept", kept));
+        return kept;
     }
 
     private void OnScheduled(SoundRequest request, int voice) => SaySnapped();

@@ -62,4 +62,23 @@ public sealed class BeatClock(BeatGrid grid)
             next = Math.Min(next, waiting.Origin);
         return next < reach ? null : next;
     }
+
+    /// <summary>Where a take and a loop layer keep a press whose sound started at
+    /// <paramref name="start"/>: on the nearest line of <paramref name="snap"/>'s grid, or
+    /// <paramref name="strength"/> percent of the way to it. A press near the bar line where a
+    /// new tempo takes over goes to that line or to a line of the grid it is in.</summary>
+    public long Kept(long start, Snap snap, int strength = 100)
+    {
+        if (snap == Snap.Off)
+            return start;
+        Advance(start);
+        var grid = At(start);
+        long step = grid.Step(snap);
+        long before = grid.LineAtOrBefore(start, step);
+        long after = grid.LineAfter(start, step);
+        if (Next is BeatGrid waiting && start < waiting.Origin)
+            after = Math.Min(after, waiting.Origin);
+        long line = start - before <= after - start ? before : after;
+        return start + (long)Math.Round((line - start) * Math.Clamp(strength, 0, 100) / 100.0);
+    }
 }

@@ -341,13 +341,18 @@ public sealed class Looper : Component
     }
 
     /// <summary>A press played its sound: a layer recording keeps it when it starts within the
-    /// layer's bars.</summary>
+    /// layer's bars, where the snap's capture puts it. One played just before the layer's first
+    /// bar line and pulled onto it is the layer's first note; one pulled onto the line where the
+    /// layer ends is its first bar's downbeat, as a looper wraps it.</summary>
     private void OnPressed(Press press)
     {
         if (_layers.Count == 0 || !_layers[^1].Recording || Beat is not { Playing: true })
             return;
         var layer = _layers[^1];
-        if (Place(layer, press.Start) is not var (bar, into))
+        long kept = press.Kept;
+        if (kept != press.Start && kept == EndOf(layer))
+            kept = layer.Start;
+        if (Place(layer, kept) is not var (bar, into))
             return;
         layer.Notes.Add(new Note(bar, into, press.Source.Action, press.Source.Pose, press.Clip, press.Volume));
         Runtime.Trace.Emit("loop.note", ("layer", layer.Id), ("bar", bar), ("into", into));

@@ -249,11 +249,12 @@ public sealed class Recorder : Component
             _cuttable[voice] = index;
     }
 
-    /// <summary>A press played its sound: kept at the frame it starts at.</summary>
+    /// <summary>A press played its sound: kept at the frame it starts at, or on the line the
+    /// snap's capture pulled it to.</summary>
     private void OnPressed(Press press)
     {
         if (Recording)
-            Keep(press.Start, press.Source, press.Clip, press.Volume);
+            Keep(press.Kept, press.Source, press.Clip, press.Volume);
     }
 
     private int Keep(long start, SoundSource source, SoundClip clip, float volume) =>

@@ -92,12 +92,15 @@ public sealed class NotedAudio : IAudioOut
 
 public class BeatTests
 {
-    /// <summary>The stage, with the beat's settings as given and the audio clock in the test's hands.</summary>
-    private static (HeadlessHost Host, NotedAudio Audio, Beat Beat) Stage(bool beat, Snap snap = Snap.Off, string? takes = null)
+    /// <summary>The stage, with the beat's settings as given and the audio clock in the test's
+    /// hands. The snap waits for its line unless <paramref name="capture"/> (the player's default).</summary>
+    private static (HeadlessHost Host, NotedAudio Audio, Beat Beat) Stage(bool beat, Snap snap = Snap.Off, string? takes = null, int? capture = null)
     {
         var settings = new PreferenceStore();
         BeatSettings.SetBeatOn(settings, beat);
         BeatSettings.SetSnap(settings, snap);
+        settings.SetInt("SnapMode", (int)(capture == null ? SnapMode.Wait : SnapMode.Capture));
+        settings.SetInt("SnapStrength", capture ?? 100);
         var audio = new NotedAudio();
         var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), seed: 1, audio: audio,
             settings: settings, takesFolder: takes);
@@ -269,6 +272,54 @@ public class BeatTests
             $"{name}: started {press.Start - line} frames from the line, expected {(expected ?? offset)}");
         // The pose strikes with the press, whenever the sound starts.
         Assert.Contains(host.Trace.Events, e => e.Event == "trigger" && (string?)e["name"] == "PoseLeft");
+    }
+
+    public static TheoryData<string, Snap, int, long, long> CaptureCases => new()
+    {
+        // name, snap, strength, the sound's start from a beat line, where it is kept from that line
+        { "40 ms late: back on the beat", Snap.Beat, 100, 1920, 0 },
+        { "60 ms early: forward onto the beat", Snap.Beat, 100, -2880, 0 },
+        { "just short of half a beat late: back", Snap.Beat, 100, 2 * 5455 - 1, 0 },
+        { "half a beat late: the earlier line", Snap.Beat, 100, 2 * 5455, 0 },
+        { "past half a beat: the next beat", Snap.Beat, 100, 2 * 5455 + 1, 4 * 5455 },
+        { "to the sixteenth: its nearest", Snap.Sixteenth, 100, 5455 + 2000, 5455 },
+        { "half the way", Snap.Beat, 50, 1920, 960 },
+        { "a quarter of the way", Snap.Eighth, 25, -2000, -1500 },
+        { "snap off: as played", Snap.Off, 100, 1920, 1920 },
+    };
+
+    /// <summary>With the snap capturing (the default), a press sounds at once, as played, and a
+    /// take keeps it on the nearest line of the snap's grid, or part of the way by the strength.</summary>
+    [Theory]
+    [MemberData(nameof(CaptureCases))]
+    public void ACapturedPress_SoundsAtOnce_AndTheTakeKeepsItOnTheNearestLine(string name, Snap snap, int strength, long offset, long kept)
+    {
+        var (host, audio, beat) = Stage(beat: true, snap, capture: strength);
+        using var _ = host;
+        At(host, audio, 2000);
+        var grid = beat.Clock.Current;
+        long line = grid.Origin + 2 * grid.BarFrames + grid.BeatFrames;
+        long frame = 4000;
+        for (; frame < line - 20_000; frame += 800)
+            At(host, audio, frame);
+        At(host, audio, frame, KeyCode.R);
+        for (frame += 800; frame < line + offset; frame += 800)
+            At(host, audio, frame);
+
+        At(host, audio, line + offset, KeyCode.LeftArrow);
+        // A press on a bar line, kept there whatever the snap: where the take holds that line.
+        long bar = line + 2 * grid.BarFrames - grid.BeatFrames;
+        for (frame = line + offset + 800; frame < bar; frame += 800)
+            At(host, audio, frame);
+        At(host, audio, bar, KeyCode.UpArrow);
+        At(host, audio, bar + 800, KeyCode.R);
+
+        var press = audio.Phrases.First();
+        Assert.True(press.Start == line + offset, $"{name}: the sound started {press.Start - line} frames from the line, not at once ({offset})");
+        var take = host.Get<Recorder>("Recorder").LastTake!;
+        long onBar = Assert.Single(take.Presses, p => p.Action == "Up").At;
+        long left = Assert.Single(take.Presses, p => p.Action == "Left").At - (onBar - (bar - line));
+        Assert.True(left == kept, $"{name}: kept {left} frames from the line, expected {kept}");
     }
 
     /// <summary>A line the sound card has already taken into its buffers cannot be met: a press

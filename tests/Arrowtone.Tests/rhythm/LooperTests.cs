@@ -78,11 +78,14 @@ public class LooperTests
         return back;
     }
 
-    private static Stage Open(int bars = 2, Snap snap = Snap.Off, bool beat = true, string? takes = null, IAdService? ads = null)
+    /// <summary>The stage with a layer's length and the snap as given; the snap waits for its
+    /// line unless <paramref name="capture"/>.</summary>
+    private static Stage Open(int bars = 2, Snap snap = Snap.Off, bool beat = true, string? takes = null, IAdService? ads = null, bool capture = false)
     {
         var settings = new PreferenceStore();
         BeatSettings.SetBeatOn(settings, beat);
         BeatSettings.SetSnap(settings, snap);
+        settings.SetInt("SnapMode", (int)(capture ? SnapMode.Capture : SnapMode.Wait));
         LoopSettings.SetBars(settings, bars);
         var audio = new NotedAudio();
         var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), ads, seed: 1, audio: audio,
@@ -157,6 +160,38 @@ public class LooperTests
         stage.At(end + 2 * grid.BarFrames);
         Assert.True(kept == (layer.Notes.Count == 1), $"{name}: {layer.Notes.Count} notes");
         Assert.True(kept == stage.Heard(layer.Id).Any(), $"{name}: repeats {stage.Heard(layer.Id).Count()}");
+    }
+
+    /// <summary>With the snap capturing, a layer played 20 to 60 ms off the beat (early and late)
+    /// keeps every press on its line, and repeats there to the frame; the live sounds came at
+    /// once, as played. A press just before the layer's first line is its first note; one just
+    /// before its end line is its downbeat.</summary>
+    [Fact]
+    public void ACapturedLayer_PlayedOffTheBeat_RepeatsOnTheLines()
+    {
+        using var stage = Open(bars: 1, Snap.Beat, capture: true);
+        stage.At(stage.Now + 800, KeyCode.L);
+        var layer = stage.Looper.Layers[^1];
+        var grid = stage.Grid;
+        long ms = Mixer.SampleRate / 1000;
+        long start = layer.Start, beat = grid.BeatFrames;
+        // Off by: 30 ms early (before the layer's first line), 20 ms late, 60 ms early, 45 ms
+        // late, and 40 ms early of the end line (the next bar's downbeat).
+        long[] played = [start - 30 * ms, start + beat + 20 * ms, start + 2 * beat - 60 * ms, start + 3 * beat + 45 * ms, start + 4 * beat - 40 * ms];
+        var sounded = new List<long>();
+        foreach (long at in played)
+        {
+            stage.At(at, KeyCode.LeftArrow);
+            sounded.Add(stage.Audio.Phrases.Last().Start);
+        }
+        Assert.Equal(played, sounded);
+        stage.At(start + 4 * grid.BarFrames + 800);
+
+        Assert.Equal([0, 0.25, 0.5, 0.75, 0], layer.Notes.Select(n => n.Into));
+        long loop = grid.BarFrames;
+        var repeats = stage.Heard(layer.Id).Select(r => r.At).Distinct().Order().ToList();
+        var lines = Enumerable.Range(1, 3).SelectMany(k => new[] { 0, 1, 2, 3 }.Select(b => start + k * loop + b * beat)).ToList();
+        Assert.Equal(lines, repeats.Where(f => f < start + 4 * loop).ToList());
     }
 
     /// <summary>Mute stops what is set and keeps the layer's place: unmuted, its repeats fall

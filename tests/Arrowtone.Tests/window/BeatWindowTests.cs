@@ -115,7 +115,7 @@ public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
         using var recorder = SinkRecorder.TryStart(rate.Value);
         Skip.If(recorder == null, "no sound server to listen to");
         using var folder = new TempFolder();
-        File.WriteAllText(folder.File("settings.json"), """{"Beat": 1, "Snap": 3}""");
+        File.WriteAllText(folder.File("settings.json"), """{"Beat": 1, "Snap": 3, "SnapMode": 1}""");
         // The beat for the minute measured from its third bar (the groove starts about a second
         // in, later on an idle sink: that minute ends by 66 s), then Left pressed every 0.9 s for
         // fourteen seconds, then six seconds more, so the bar lines around the last press are heard whole.
