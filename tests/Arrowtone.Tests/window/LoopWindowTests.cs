@@ -34,6 +34,45 @@ public class LoopWindowTests
         Assert.Single(run.Events("loop.mute"));
     }
 
+    /// <summary>With the snap on the beat (its mode left as a player finds it), real keys played
+    /// off the beat sound at once, where they fell, and both the loop layer and the take keep
+    /// them on the beat's lines: every note a whole beat into its bar, every press of the take a
+    /// whole number of beats from the groove's bar lines in it.</summary>
+    [SkippableFact]
+    public void WithTheSnapOn_KeysPlayedOffTheBeat_SoundAtOnce_AndTheLayerAndTheTakeKeepThemOnTheBeat()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("settings.json"), """{"Snap": 1}""");
+        string takes = folder.File("takes");
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"), "--settings", folder.File("settings.json"), "--takes", takes, "--ads", "nofill");
+        game.Send("key --window %@ r");
+        game.WaitFor("take.start");
+        game.Send("key --window %@ l");
+        game.WaitFor("loop.record");
+        game.Send("key --window %@ Left sleep 0.23 key --window %@ Down sleep 0.31 key --window %@ Up sleep 0.17 key --window %@ Right");
+        game.WaitFor("loop.play");
+        game.Send("key --window %@ r");
+        game.WaitFor("take.end");
+        var run = game.Close();
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var captured = run.Events("beat.capture").Select(e => (Start: e.GetProperty("start").GetInt64(), Kept: e.GetProperty("kept").GetInt64())).ToList();
+        Assert.Equal(4, captured.Count);
+        // Sounded where the keys fell: off the lines (a sound held for its line starts on it).
+        Assert.Contains(captured, c => c.Start != c.Kept);
+        var notes = run.Events("loop.note").Select(e => e.GetProperty("into").GetDouble()).ToList();
+        Assert.Equal(4, notes.Count);
+        Assert.All(notes, into => Assert.True(Math.Abs(into * 4 - Math.Round(into * 4)) < 1e-9, $"a note {into} into its bar, off the beat"));
+
+        var take = Arrowtone.Takes.TakeFile.Read(Assert.Single(Directory.GetFiles(takes, "take-*.json")));
+        var bars = take.Presses.Where(p => p.Action == "Beat").ToList();
+        Assert.True(bars.Count >= 2, $"{bars.Count} bars of the groove in the take");
+        long barLine = bars[1].At, beat = (bars[1].At - bars[0].At + bars[0].From) / 4;
+        var played = take.Presses.Where(p => p.Layer == null && p.Action is "Left" or "Down" or "Up" or "Right").ToList();
+        Assert.Equal(4, played.Count);
+        Assert.All(played, p => Assert.True((p.At - barLine) % beat == 0, $"{p.Action} at {p.At}, {(p.At - barLine) % beat} frames off the beat (bar line {barLine}, beat {beat})"));
+    }
+
     /// <summary>The press that makes the pacer's showing request (the 30th, on the second turn)
     /// is a note of a layer that records: the ad service answers that no interstitial is ready,
     /// none shows, and the layer keeps the note and repeats it.</summary>
