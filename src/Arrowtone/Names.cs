@@ -36,6 +36,8 @@ public static class Actions
     public const string Star = "Star";
     /// <summary>A bar of the beat's groove.</summary>
     public const string Beat = "Beat";
+    /// <summary>A click of a loop layer's count-in: heard, never kept in a take.</summary>
+    public const string CountIn = "CountIn";
 
     /// <summary>The pose a press of <paramref name="action"/> strikes when nothing else says
     /// (the fifth action's common branch), or null for none.</summary>

@@ -124,7 +124,7 @@ def settings_window(return_to):
         obj("MuteButton", (-170, -140), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 52), "Sound: on (M)", color="#1f7aae", label_size=26)]),
         obj("FullScreenButton", (170, -140), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 52), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
         obj("SnapButton", (190, 68), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 46), "Snap: off", color="#1fae5a", label_size=26)]),
-        obj("LoopLengthButton", (190, 120), [button("SettingsWindow", "SettingsPanel", "NextLoopLength", (340, 46), "Loop layers: 2 bars", color="#1fae5a", label_size=26)]),
+        obj("LoopLengthButton", (190, 120), [button("SettingsWindow", "SettingsPanel", "NextLoopLength", (340, 46), "Loop: 2 bars, count-in", color="#1fae5a", label_size=24)]),
         obj("SnapModeButton", (0, 172), [button("SettingsWindow", "SettingsPanel", "NextSnapMode", (720, 46), "Snapped presses sound at once, kept on the line", color="#1fae5a", label_size=24)]),
         *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 46), f"{k}: ?", color="#5b2bbd", label_size=26)])
           for k, pos in keys],
@@ -470,6 +470,7 @@ def stage_scene():
                                   "CardWhy": {"ref": "BonusCardWhy", "component": "Text"},
                                   "Lights": [f"StageLight{i}" for i in range(len(LIGHTS))]}]),
         obj("Looper", components=[{"type": "Looper", "Beat": "Beat",
+                                   "AccentClick": "sounds/click_accent.wav", "Click": "sounds/click.wav",
                                    "Catalogue": "SongCatalogue",
                                    "Button": {"ref": "LoopButton", "component": "Button"},
                                    "Chips": [f"LoopChip{i}" for i in range(8)],

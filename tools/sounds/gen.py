@@ -9,6 +9,7 @@ the output is bit-identical on every run.
 
     python3 tools/sounds/gen.py            # render all songs, then run the checker
     python3 tools/sounds/gen.py 2          # render only song 2
+    python3 tools/sounds/gen.py clicks     # render only the count-in's clicks
 """
 import math
 import os
@@ -1163,7 +1164,23 @@ SONGS = [song0, song1, song2, song3]
 GROOVES = [groove0, groove1, groove2, groove3]
 
 
+def click(f, vel):
+    """The count-in's click: a woodblock tock, short and dry, well under the songs' sounds."""
+    return scale(woodblock(f, 1.0), vel * PEAK / max(abs(v) for v in woodblock(f, 1.0)))
+
+
+def clicks():
+    """The count-in's two clicks: the bar's first beat higher and louder."""
+    write_wav(os.path.join(OUT, "click_accent.wav"), click(1568.0, 0.5))
+    write_wav(os.path.join(OUT, "click.wav"), click(1175.0, 0.32))
+    print("rendered the count-in's clicks")
+
+
 def main(argv):
+    if argv[1:] == ["clicks"]:
+        os.makedirs(OUT, exist_ok=True)
+        clicks()
+        return 0
     songs = check.load_songs()
     assert [s["index"] for s in songs] == list(range(len(SONGS))), "songs.json must list songs 0..%d" % (len(SONGS) - 1)
     which = [int(a) for a in argv[1:]] or range(len(SONGS))
@@ -1178,6 +1195,8 @@ def main(argv):
         for key, x in zip(check.groove_keys(info), bars):
             write_wav(os.path.join(OUT, "song%d_%s.wav" % (i, key)), x)
         print("rendered song%d, groove of %d bar clip%s" % (i, len(bars), "" if len(bars) == 1 else "s"))
+    if not argv[1:]:
+        clicks()
     return check.main(["check.py", OUT], spans=SPANS)
 
 

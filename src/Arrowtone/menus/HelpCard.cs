@@ -17,7 +17,7 @@ public sealed class HelpCard : Component
         string.Join("    ", PlayerSettings.Actions.Skip(4).Select((a, i) => $"{a}: {KeyNames.Display(keys[i + 4])}")) + "   (or click the buttons)",
         $"Beat ({KeyNames.Display(keys[6])}): the song's groove, from the next bar line. Snap (Settings): takes and loops keep presses on its grid.",
         $"Loop ({KeyNames.Display(keys[7])}): a layer that records the presses of its bars, then repeats them on the groove.",
-        "Its chip reads \"armed\" until the bar line, then fills as it records and counts the bars left.",
+        "Its chip reads \"armed\" through a bar of count-in clicks, then fills as it records and counts the bars left.",
         "Up to 8 layers; an empty one is dropped. A click on a chip mutes it; the mouse wheel over it, its volume.",
         "UNDO (Backspace) removes the newest layer. CLEAR removes all; UNDO right after brings them back.",
         "Bonus: click the badge at the top to see what it asks (4 bars in time) and what it gives.",

@@ -9,7 +9,7 @@ namespace Arrowtone.Menus;
 /// The settings window's controls: the volume in steps of ten (its buttons answer - and = or the
 /// Left and Right arrows), mute, full screen, how presses snap to the beat and what the snap does
 /// to them (kept on the line as they sound, or sounding on it), how many bars a loop
-/// layer records, and the key of each action. To change a key the
+/// layer records and whether a bar of clicks counts it in, and the key of each action. To change a key the
 /// player presses the action's button, then the new key; Escape cancels; a key another action
 /// has moves over to it, and the other action takes the old key. While the panel waits for a
 /// key no other control takes it.
@@ -56,8 +56,20 @@ public sealed class SettingsPanel : Component
     public void RemapBeat() => Listen(6);
     public void RemapLoop() => Listen(7);
 
-    /// <summary>A loop layer's length: 1, 2 or 4 bars, and round again.</summary>
-    public void NextLoopLength() => LoopSettings.SetBars(Runtime.Settings, LoopSettings.Next(LoopSettings.Bars(Runtime.Settings)));
+    /// <summary>A loop layer's length, 1, 2 or 4 bars, with its count-in, then the three without
+    /// it, and round again.</summary>
+    public void NextLoopLength()
+    {
+        var settings = Runtime.Settings;
+        int next = LoopSettings.Next(LoopSettings.Bars(settings));
+        if (next == LoopSettings.Lengths[0])
+            LoopSettings.SetCountIn(settings, !LoopSettings.CountIn(settings));
+        LoopSettings.SetBars(settings, next);
+    }
+
+    /// <summary>What the loop length button says.</summary>
+    public static string LoopLengthLabel(int bars, bool countIn) =>
+        $"Loop: {bars} bar{(bars == 1 ? "" : "s")}, {(countIn ? "count-in" : "no count-in")}";
 
     /// <summary>Snap: off, to the beat, to the eighth, to the sixteenth, and round again.</summary>
     public void NextSnap()
@@ -166,7 +178,7 @@ public sealed class SettingsPanel : Component
         if (SnapModeButton != null)
             SnapModeButton.Label = SnapModeLabel(BeatSettings.Mode(settings), BeatSettings.Strength(settings));
         if (LoopLengthButton != null)
-            LoopLengthButton.Label = LoopSettings.Bars(settings) is 1 ? "Loop layers: 1 bar" : $"Loop layers: {LoopSettings.Bars(settings)} bars";
+            LoopLengthButton.Label = LoopLengthLabel(LoopSettings.Bars(settings), LoopSettings.CountIn(settings));
         var keys = PlayerSettings.Keys(settings);
         if (KeyButtons != null)
             for (int i = 0; i < KeyButtons.Count && i < keys.Length; i++)

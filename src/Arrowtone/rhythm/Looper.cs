@@ -50,6 +50,10 @@ public sealed class Looper : Component
     public SongCatalogue? Catalogue;
     /// <summary>The LOOP button, whose label and colour say what the loop does now.</summary>
     public Button? Button;
+    /// <summary>The count-in's clicks: the bar's first beat, and the others.</summary>
+    public SoundClip? AccentClick;
+    public SoundClip? Click;
+    public float ClickVolume = 0.6f;
     /// <summary>One chip per layer, in the order they were made; each a button with one icon child
     /// per action, named <c>Icon</c> and the action.</summary>
     public List<GameObject?>? Chips;
@@ -108,6 +112,8 @@ public sealed class Looper : Component
         internal int NextBar;
         internal long ScheduledTo;
         internal readonly List<(int Voice, long At, SoundRequest Request)> Voices = [];
+        /// <summary>The clicks of the bar that counts the layer in, with their frames.</summary>
+        internal readonly List<(int Voice, long At)> Clicks = [];
     }
 
     private readonly List<Layer> _layers = [];
@@ -174,6 +180,11 @@ public sealed class Looper : Component
         if (!Beat.Running)
             Beat.Toggle();
         long start = Beat.Running && !Beat.Held && Beat.GrooveStart > now ? Beat.GrooveStart : Beat.Clock.At(now + Beat.Lead).NextBarLine(now + Beat.Lead);
+        // A count-in is the whole bar before the layer: one that would begin too soon to be
+        // heard whole puts the layer a bar later.
+        bool countIn = LoopSettings.CountIn(Runtime.Settings) && Click != null && AccentClick != null;
+        if (countIn && start - Beat.Clock.At(start).BarFrames < now + Beat.Lead)
+            start += Beat.Clock.At(start).BarFrames;
         int bars = LoopSettings.Bars(Runtime.Settings);
         var layer = new Layer(_nextId++, bars, start, Colors.Count > 0 ? Colors[_layers.Count % Colors.Count] : Color.White) { Slot = FreeSlot() };
         Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), layer.Volume);
@@ -182,7 +193,23 @@ public sealed class Looper : Component
         _layers.Add(layer);
         _cleared = null;
         HoldAds();
-        Runtime.Trace.Emit("loop.arm", ("layer", layer.Id), ("bars", bars), ("at", start));
+        if (countIn)
+            CountIn(layer);
+        Runtime.Trace.Emit("loop.arm", ("layer", layer.Id), ("bars", bars), ("at", start), ("countIn", countIn));
+    }
+
+    /// <summary>Clicks each beat of the bar before <paramref name="layer"/> begins, its first
+    /// accented; they are heard, and kept in no take.</summary>
+    private void CountIn(Layer layer)
+    {
+        var grid = Beat!.Clock.At(layer.Start);
+        long first = layer.Start - grid.BarFrames;
+        for (int beat = 0; beat < grid.BeatsPerBar; beat++)
+        {
+            long at = first + beat * grid.BeatFrames;
+            var request = new SoundRequest(beat == 0 ? AccentClick! : Click!, ClickVolume, new SoundSource(Actions.CountIn, grid.Song), at);
+            layer.Clicks.Add((Runtime.Transport.Schedule(request), at));
+        }
     }
 
     /// <summary>UNDO: removes the newest layer; right after a CLEAR, brings the cleared layers back.</summary>
@@ -526,6 +553,10 @@ public sealed class Looper : Component
     {
         var layer = _layers[index];
         StopFrom(layer, now);
+        foreach (var (voice, at) in layer.Clicks)
+            if (at >= now)
+                Runtime.Transport.Stop(voice);
+        layer.Clicks.Clear();
         _layers.RemoveAt(index);
     }
 
@@ -556,7 +587,7 @@ public sealed class Looper : Component
         if (Button != null)
         {
             Button.Color = recording == null ? IdleColor : now < recording.Start ? ArmedColor : RecordingColor;
-            Button.Label = recording == null ? "LOOP" : now < recording.Start ? "ARM" : BarLabels[recording.Bars - 1][BarOf(recording, now)];
+            Button.Label = recording == null ? "LOOP" : now < recording.Start ? CountLabel(recording, now) : BarLabels[recording.Bars - 1][BarOf(recording, now)];
         }
         if (Chips != null)
             for (int i = 0; i < Chips.Count; i++)
@@ -568,6 +599,19 @@ public sealed class Looper : Component
             ClearButton.Active = _layers.Count > 1;
         if (Notice != null)
             Notice.Active = Time.Now < _noticeUntil;
+    }
+
+    private static readonly string[] Counts = ["1", "2", "3", "4", "5", "6", "7", "8"];
+
+    /// <summary>What the LOOP button says before its layer begins: the beats left of the count-in
+    /// while it clicks ("4", "3", "2", "1"), else "ARM".</summary>
+    private string CountLabel(Layer layer, long now)
+    {
+        if (layer.Clicks.Count == 0 || now < layer.Clicks[0].At)
+            return "ARM";
+        var grid = Beat!.Clock.At(layer.Start);
+        long left = (layer.Start - now + grid.BeatFrames - 1) / grid.BeatFrames;
+        return Counts[(int)Math.Clamp(left, 1, Counts.Length) - 1];
     }
 
     // The chips are shown every frame: plain loops, no allocation.

@@ -87,7 +87,9 @@ public sealed class NotedAudio : IAudioOut
     }
 
     public IEnumerable<(string Clip, long Start, int Voice)> Bars => Started.Where(s => s.Clip.Contains("_B"));
-    public IEnumerable<(string Clip, long Start, int Voice)> Phrases => Started.Where(s => !s.Clip.Contains("_B"));
+    public IEnumerable<(string Clip, long Start, int Voice)> Phrases => Started.Where(s => !s.Clip.Contains("_B") && !s.Clip.Contains("click"));
+    /// <summary>A loop layer's count-in clicks.</summary>
+    public IEnumerable<(string Clip, long Start, int Voice)> Clicks => Started.Where(s => s.Clip.Contains("click"));
 }
 
 public class BeatTests

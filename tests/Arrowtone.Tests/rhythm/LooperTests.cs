@@ -79,10 +79,12 @@ public class LooperTests
     }
 
     /// <summary>The stage with a layer's length and the snap as given; the snap waits for its
-    /// line unless <paramref name="capture"/>.</summary>
-    private static Stage Open(int bars = 2, Snap snap = Snap.Off, bool beat = true, string? takes = null, IAdService? ads = null, bool capture = false)
+    /// line unless <paramref name="capture"/>, and a layer has no count-in unless <paramref name="countIn"/>.</summary>
+    private static Stage Open(int bars = 2, Snap snap = Snap.Off, bool beat = true, string? takes = null, IAdService? ads = null, bool capture = false,
+        bool countIn = false)
     {
         var settings = new PreferenceStore();
+        LoopSettings.SetCountIn(settings, countIn);
         BeatSettings.SetBeatOn(settings, beat);
         BeatSettings.SetSnap(settings, snap);
         settings.SetInt("SnapMode", (int)(capture ? SnapMode.Capture : SnapMode.Wait));
@@ -192,6 +194,49 @@ public class LooperTests
         var repeats = stage.Heard(layer.Id).Select(r => r.At).Distinct().Order().ToList();
         var lines = Enumerable.Range(1, 3).SelectMany(k => new[] { 0, 1, 2, 3 }.Select(b => start + k * loop + b * beat)).ToList();
         Assert.Equal(lines, repeats.Where(f => f < start + 4 * loop).ToList());
+    }
+
+    /// <summary>With the count-in on (a player's default), a layer armed late in a bar begins a
+    /// whole bar of clicks later: one on each beat of the bar before it, the first accented, while
+    /// the LOOP button counts them down. A press on the layer's first beat is its first note; the
+    /// clicks are in no take; L again in the count-in drops the layer and the clicks to come.</summary>
+    [Fact]
+    public void ACountIn_ClicksTheBarBeforeTheLayer_WhichCatchesThePressesAfterIt()
+    {
+        using var folder = new TempFolder();
+        using var stage = Open(bars: 1, countIn: true, takes: folder.Path);
+        stage.At(stage.Now + 800, KeyCode.R);
+        var grid = stage.Grid;
+        long line = grid.NextBarLine(stage.Now + grid.BarFrames);
+        stage.At(line - 3000, KeyCode.L);
+        var layer = stage.Looper.Layers[^1];
+        Assert.Equal(line + grid.BarFrames, layer.Start);
+        stage.At(line - 800);
+        var button = stage.Host.Get<Button>("LoopButton");
+        Assert.Equal("ARM", button.Label);
+        var said = new List<string>();
+        for (int beat = 0; beat < 4; beat++)
+        {
+            stage.At(line + beat * grid.BeatFrames + 800);
+            said.Add(button.Label);
+        }
+        Assert.Equal(["4", "3", "2", "1"], said);
+        Assert.Equal(Enumerable.Range(0, 4).Select(b => line + b * grid.BeatFrames), stage.Audio.Clicks.Select(c => c.Start));
+        Assert.Equal(["sounds/click_accent.wav", "sounds/click.wav", "sounds/click.wav", "sounds/click.wav"], stage.Audio.Clicks.Select(c => c.Clip));
+
+        stage.At(layer.Start, KeyCode.LeftArrow);
+        stage.At(layer.Start + grid.BarFrames + 800, KeyCode.R);
+        Assert.Equal([0.0], layer.Notes.Select(n => n.Into));
+        var take = stage.Host.Get<Recorder>("Recorder").LastTake!;
+        Assert.DoesNotContain(take.Presses, p => p.Action == Actions.CountIn || p.Clip.Contains("click"));
+
+        // Dropped in its count-in: the clicks still to come are stopped.
+        long next = grid.NextBarLine(stage.Now + grid.BarFrames);
+        stage.At(next - 3000, KeyCode.L);
+        stage.At(next + grid.BeatFrames + 800, KeyCode.L);
+        var dropped = stage.Audio.Clicks.Where(c => c.Start >= next).ToList();
+        Assert.Equal(4, dropped.Count);
+        Assert.Equal(dropped.Skip(2).Select(c => c.Voice), stage.Audio.Stopped.Intersect(dropped.Select(c => c.Voice)));
     }
 
     /// <summary>Mute stops what is set and keeps the layer's place: unmuted, its repeats fall

@@ -30,7 +30,8 @@ public class LoopWindowTests
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal(3, played.GetProperty("notes").GetInt32());
         Assert.Equal(3, run.Events("loop.note").Count());
-        Assert.Single(run.Events("loop.arm"));
+        // The layer came after a bar of count-in, as a player finds it, and caught every press after it.
+        Assert.True(Assert.Single(run.Events("loop.arm")).GetProperty("countIn").GetBoolean());
         Assert.Single(run.Events("loop.mute"));
     }
 
