@@ -38,6 +38,8 @@ public static class Actions
     public const string Beat = "Beat";
     /// <summary>A click of a loop layer's count-in: heard, never kept in a take.</summary>
     public const string CountIn = "CountIn";
+    /// <summary>A click of the metronome: heard, never kept in a take.</summary>
+    public const string Metronome = "Metronome";
 
     /// <summary>The pose a press of <paramref name="action"/> strikes when nothing else says
     /// (the fifth action's common branch), or null for none.</summary>

@@ -314,6 +314,8 @@ def stage_scene():
             text("", 22, "#ffe9a8"),
         ], active=False),
         obj("RecordButton", (-376, -316), [button("Recorder", "Recorder", "Toggle", (56, 56), "REC", ["R"], "#cc2233", label_size=18)]),
+        # The metronome's toggle under REC (K too, where K plays no action).
+        obj("MetronomeButton", (-376, -272), [button("Beat", "Beat", "ToggleMetronome", (56, 26), "TICK", color="#3a3a5a", label_size=13)]),
         obj("RecordMark", (-470, -256), [
             {"type": "Box", "Size": [150, 40], "Color": "#cc2233e0", "Roundness": 0.5},
             text("REC 0:00", 22),
@@ -463,6 +465,8 @@ def stage_scene():
                                           "Controls": [name for name, *_ in ACTIONS]}]),
         obj("Beat", components=[{"type": "Beat", "Syt": "MenuSystem", "Catalogue": "SongCatalogue",
                                  "Button": {"ref": "BeatButton", "component": "Button"}, "Dots": [f"BeatDot{i}" for i in range(4)],
+                                 "MetronomeButton": {"ref": "MetronomeButton", "component": "Button"},
+                                 "AccentClick": "sounds/click_accent.wav", "Click": "sounds/click.wav",
                                  "Dancer": "PlayerCharacter", "Glow": "FloorGlow"}]),
         obj("Bonus", components=[{"type": "Bonus", "Beat": "Beat", "Lock": {"ref": "OverlayLock", "component": "Lock"},
                                   "Badge": "BonusBadge", "Card": "BonusCard",

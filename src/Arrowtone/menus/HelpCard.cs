@@ -23,7 +23,7 @@ public sealed class HelpCard : Component
         "Bonus: click the badge at the top to see what it asks (4 bars in time) and what it gives.",
         $"Record ({KeyNames.Display(keys[5])}): a take of all you play, saved as you go. Takes (pause menu): play, rename, export.",
         "Songs and Skins open the lists: the arrow keys move, Enter picks, Escape goes back.",
-        "Escape: the pause menu.   F1 or ?: this card.   M: sound on or off.   F11: full screen.",
+        "Escape: the pause menu.   F1 or ?: this card.   M: sound on or off.   K or TICK: metronome.   F11: full screen.",
         PlayerSettings.ChordBound(keys)
             ? "A and D together delete everything stored (and both are action keys now)."
             : "A and D pressed together delete everything stored (skins, counters).",

@@ -2,6 +2,7 @@ using Arrowtone.Navigation;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Graphics;
+using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Rhythm;
@@ -20,6 +21,9 @@ namespace Arrowtone.Rhythm;
 /// keep it on the nearest line of the snap's grid, or part of the way there
 /// (<see cref="BeatClock.Kept"/>); or, in the snap's waiting mode, its sound starts on the next
 /// line (<see cref="BeatClock.Snapped"/>). The pose strikes at once, as the press did.</item>
+/// <item>The metronome (its TICK button, or K where K plays no action) clicks every beat of the
+/// grid, the bar's first accented, while the stage shows and nothing holds the beat; its clicks
+/// are heard, and kept in no take.</item>
 /// <item>While a menu or an ad shows, or a take plays back (which holds its own beat), the
 /// groove is held: it stops, and starts again on the next bar line after.</item>
 /// </list>
@@ -39,6 +43,12 @@ public sealed class Beat : Component, ISoundTiming
     public Rhythm.SongCatalogue? Catalogue;
     /// <summary>The Beat toggle, whose colour says whether the groove plays.</summary>
     public Button? Button;
+    /// <summary>The metronome's toggle, whose colour says whether it clicks.</summary>
+    public Button? MetronomeButton;
+    /// <summary>The metronome's clicks: the bar's first beat, and the others.</summary>
+    public SoundClip? AccentClick;
+    public SoundClip? Click;
+    public float ClickVolume = 0.5f;
     /// <summary>One dot per beat of the bar, left to right.</summary>
     public List<GameObject?>? Dots;
     public Color OnColor = new(31, 174, 90);
@@ -59,6 +69,9 @@ public sealed class Beat : Component, ISoundTiming
     public readonly record struct Bar(int Voice, SoundClip Clip, float Gain, long Start, int Song);
 
     private BeatClock _clock = new(new BeatGrid(0, BeatGrid.SixteenthOf(120), 4, 0));
+    /// <summary>The metronome's next beat to set; null while it is not clicking.</summary>
+    private long? _nextTick;
+    private readonly List<(int Voice, long At)> _ticks = [];
     private int _song;
     private long _nextBar;
     private BeatGrid? _grooveGrid;
@@ -130,6 +143,15 @@ public sealed class Beat : Component, ISoundTiming
         Runtime.Transport.Scheduled -= OnScheduled;
         Runtime.Transport.Pressed -= OnPressed;
         StopBars(Runtime.AudioNow);
+        StopTicks(Runtime.AudioNow);
+    }
+
+    /// <summary>The metronome's toggle: on or off, kept between launches.</summary>
+    public void ToggleMetronome()
+    {
+        bool on = !BeatSettings.Metronome(Runtime.Settings);
+        BeatSettings.SetMetronome(Runtime.Settings, on);
+        Runtime.Trace.Emit("beat.metronome", ("on", on));
     }
 
     /// <summary>The Beat toggle: starts the groove on the next bar line, or stops it.</summary>
@@ -163,7 +185,46 @@ public sealed class Beat : Component, ISoundTiming
         }
         if (Running && !Held)
             SetBars(now);
+        // K toggles the metronome, unless the player made it an action's key.
+        if (!menu && Input.GetKeyDown(KeyCode.K) && Array.IndexOf(Menus.PlayerSettings.Keys(Runtime.Settings), KeyCode.K) < 0)
+            ToggleMetronome();
+        if (BeatSettings.Metronome(Runtime.Settings) && !Held && Click != null && AccentClick != null)
+            SetTicks(now);
+        else if (_nextTick != null)
+            StopTicks(now);
         Show(now);
+    }
+
+    /// <summary>Sets the metronome's clicks on every beat line within <see cref="Lookahead"/>.</summary>
+    private void SetTicks(long now)
+    {
+        long soonest = Soonest(now);
+        long next = _nextTick is long set && set >= soonest ? set : _clock.At(soonest).LineAtOrAfter(soonest, _clock.At(soonest).BeatFrames);
+        while (next <= now + Lookahead)
+        {
+            var grid = _clock.At(next);
+            var request = new SoundRequest(grid.BeatAt(next).Beat == 0 ? AccentClick! : Click!, ClickVolume, new SoundSource(Actions.Metronome, grid.Song), next);
+            _ticks.Add((Runtime.Transport.Schedule(request), next));
+            long after = grid.LineAfter(next, grid.BeatFrames);
+            // A new tempo takes over on a bar line of the old one: its first beat is that line.
+            if (_clock.Next is BeatGrid waiting && next < waiting.Origin)
+                after = Math.Min(after, waiting.Origin);
+            next = after;
+        }
+        _nextTick = next;
+        // A click has ended a second after it began; plain loops, no allocation every frame.
+        for (int i = _ticks.Count - 1; i >= 0; i--)
+            if (_ticks[i].At + Mixer.SampleRate < now)
+                _ticks.RemoveAt(i);
+    }
+
+    private void StopTicks(long now)
+    {
+        foreach (var (voice, at) in _ticks)
+            if (at >= now)
+                Runtime.Transport.Stop(voice);
+        _ticks.Clear();
+        _nextTick = null;
     }
 
     private void Begin(long now)
@@ -201,6 +262,14 @@ public sealed class Beat : Component, ISoundTiming
     {
         _song = song;
         long line = _clock.ChangeTo(tempo, song, Soonest(now));
+        for (int i = _ticks.Count - 1; i >= 0; i--)
+            if (_ticks[i].At >= line)
+            {
+                Runtime.Transport.Stop(_ticks[i].Voice);
+                _ticks.RemoveAt(i);
+            }
+        if (_nextTick > line)
+            _nextTick = line;
         if (!Running)
             return;
         Runtime.Trace.Emit("beat.song", ("song", song), ("at", line));
@@ -300,6 +369,8 @@ public sealed class Beat : Component, ISoundTiming
     {
         if (Button != null)
             Button.Color = Running && !Held ? OnColor : OffColor;
+        if (MetronomeButton != null)
+            MetronomeButton.Color = BeatSettings.Metronome(Runtime.Settings) ? OnColor : OffColor;
         if (Dots == null)
             return;
         var grid = _clock.At(now);

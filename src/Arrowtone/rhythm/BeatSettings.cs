@@ -17,6 +17,11 @@ public static class BeatSettings
 
     public static void SetSnap(PreferenceStore settings, Snap snap) => settings.SetInt("Snap", (int)snap);
 
+    /// <summary>Whether the metronome clicks every beat: off until the player turns it on.</summary>
+    public static bool Metronome(PreferenceStore settings) => settings.GetInt("Metronome", 0) == 1;
+
+    public static void SetMetronome(PreferenceStore settings, bool on) => settings.SetInt("Metronome", on ? 1 : 0);
+
     /// <summary>What the snap does to a press: keeps it on the line (the default), or holds its
     /// sound until the line.</summary>
     public static SnapMode Mode(PreferenceStore settings) =>

@@ -324,6 +324,45 @@ public class BeatTests
         Assert.True(left == kept, $"{name}: kept {left} frames from the line, expected {kept}");
     }
 
+    /// <summary>The metronome, turned on with K: a click on every beat line, the bar's first
+    /// accented, across a song change (the new tempo's beats from its first bar line); none is
+    /// kept in a take; K again stops the clicks set ahead.</summary>
+    [Fact]
+    public void TheMetronome_ClicksEveryBeat_InTheTempoPlaying_AndIsInNoTake()
+    {
+        using var folder = new TempFolder();
+        var (host, audio, beat) = Stage(beat: false, takes: folder.Path);
+        using var _ = host;
+        At(host, audio, 1000, KeyCode.K, KeyCode.R);
+        var old = beat.Clock.Current;
+        RunTo(host, audio, old.Origin + old.BarFrames);
+        host.Click("SongsButton").Step();
+        // Chosen a tenth of a second before a bar line: the old tempo's clicks set beyond it give way.
+        long line = old.Origin + 3 * old.BarFrames;
+        RunTo(host, audio, line - 4800);
+        host.Click("Song2").Step();
+        var fresh = beat.Clock.Next!.Value;
+        Assert.Equal(line, fresh.Origin);
+        RunTo(host, audio, line + 2 * fresh.BarFrames);
+        At(host, audio, audio.Clock!.Value + 800, KeyCode.R);
+        At(host, audio, audio.Clock!.Value + 800, KeyCode.K);
+        long off = audio.Clock!.Value;
+        RunTo(host, audio, off + fresh.BarFrames);
+
+        var heard = audio.Clicks.Where(c => !audio.Stopped.Contains(c.Voice)).ToList();
+        var first = heard[0].Start;
+        var expected = new List<long>();
+        for (long at = first; at < line; at += old.BeatFrames)
+            expected.Add(at);
+        for (long at = line; at < off + Beat.Lookahead; at += fresh.BeatFrames)
+            expected.Add(at);
+        Assert.Equal(expected.Where(at => at < off), heard.Select(c => c.Start).Where(at => at < off));
+        Assert.DoesNotContain(heard, c => c.Start > off + Beat.Lookahead);
+        Assert.All(heard, c => Assert.Equal((c.Start < line ? old : fresh).BeatAt(c.Start).Beat == 0, c.Clip.Contains("accent")));
+        Assert.DoesNotContain(host.Get<Recorder>("Recorder").LastTake!.Presses, p => p.Clip.Contains("click"));
+        Assert.False(BeatSettings.Metronome(host.Runtime.Settings));
+    }
+
     /// <summary>A line the sound card has already taken into its buffers cannot be met: a press
     /// that close before it plays at once rather than start late, off the line. One just past
     /// the card's reach snaps as any other.</summary>
