@@ -40,6 +40,8 @@ public static class Actions
     public const string CountIn = "CountIn";
     /// <summary>A click of the metronome: heard, never kept in a take.</summary>
     public const string Metronome = "Metronome";
+    /// <summary>A click of the timing window's run: heard, never kept in a take.</summary>
+    public const string Calibration = "Calibration";
 
     /// <summary>The pose a press of <paramref name="action"/> strikes when nothing else says
     /// (the fifth action's common branch), or null for none.</summary>

@@ -121,6 +121,8 @@ def settings_window(return_to):
         obj("VolumeDownButton", (-200, -200), [button("SettingsWindow", "SettingsPanel", "VolumeDown", (70, 60), "-", ["Minus", "Left"], "#3a3a5a", label_size=40)]),
         obj("VolumeText", (0, -200), [text("Volume 100 %", 34)]),
         obj("VolumeUpButton", (200, -200), [button("SettingsWindow", "SettingsPanel", "VolumeUp", (70, 60), "+", ["Equals", "Right"], "#3a3a5a", label_size=40)]),
+        obj("TimingButton", (310, -200), [button("SettingsWindow", "ModalWindow", "Close", (110, 52), "Timing", color="#5b2bbd", label_size=22,
+                                                 more=[call("TimingWindow", "ModalWindow", "Open")])]),
         obj("MuteButton", (-170, -140), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 52), "Sound: on (M)", color="#1f7aae", label_size=26)]),
         obj("FullScreenButton", (170, -140), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 52), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
         obj("SnapButton", (190, 68), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 46), "Snap: off", color="#1fae5a", label_size=26)]),
@@ -131,6 +133,24 @@ def settings_window(return_to):
         obj("SettingsNote", (0, 216), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
         obj("SettingsBackButton", (0, 260), [button("SettingsWindow", "SettingsPanel", "Back", (200, 50), "Back", ["Escape"], "#3a3a5a")]),
     ], position=(W / 2, 315), extra=[panel])
+
+
+def timing_window():
+    """The timing window: tap along to clicks (the audio offset), then to a flashing dot (the visual one)."""
+    return window("TimingWindow", (760, 520), "Timing", [
+        obj("TimingLine", (0, -150), [text("", 22, "#ffe9a8")]),
+        obj("TimingOffsets", (0, -105), [text("", 24)]),
+        obj("TimingDot", (0, -30), [{"type": "Box", "Size": [70, 70], "Color": "#ffd640", "Roundness": 1.0}], active=False),
+        obj("TimingTapButton", (0, 60), [button("TimingWindow", "Calibration", "Tap", (300, 80), "TAP", ["Space", "Enter"], "#ff5a8a", label_size=36)]),
+        obj("TimingAudioButton", (-240, 160), [button("TimingWindow", "Calibration", "StartAudio", (220, 56), "Clicks", color="#1fae5a", label_size=24)]),
+        obj("TimingVisualButton", (0, 160), [button("TimingWindow", "Calibration", "StartVisual", (220, 56), "Visual", color="#1f7aae", label_size=24)]),
+        obj("TimingResetButton", (240, 160), [button("TimingWindow", "Calibration", "Reset", (220, 56), "Reset", color="#aa3344", label_size=24)]),
+        obj("TimingBackButton", (0, 225), [button("TimingWindow", "Calibration", "Back", (200, 50), "Back", ["Escape"], "#3a3a5a")]),
+    ], position=(W / 2, 315), extra=[{"type": "Calibration", "Window": {"ref": "TimingWindow", "component": "ModalWindow"},
+                                      "ReturnTo": {"ref": "SettingsWindow", "component": "ModalWindow"},
+                                      "Line": {"ref": "TimingLine", "component": "Text"},
+                                      "Offsets": {"ref": "TimingOffsets", "component": "Text"}, "Dot": "TimingDot",
+                                      "AccentClick": "sounds/click_accent.wav", "Click": "sounds/click.wav"}])
 
 
 HELP_LINES = 14
@@ -233,7 +253,7 @@ def title_scene():
              "SettingsPanel": {"ref": "SettingsWindow", "component": "SettingsPanel"}},
             {"type": "Quitter"},
         ]),
-        settings_window(None),
+        settings_window(None), timing_window(),
         help_window(),
     ]})
 
@@ -485,7 +505,7 @@ def stage_scene():
                                      "Button": {"ref": "RecordButton", "component": "Button"},
                                      "Problem": "TakeProblem", "ProblemText": {"ref": "TakeProblemLine", "component": "Text"},
                                      "ProblemWhy": {"ref": "TakeProblemWhy", "component": "Text"}}]),
-        panel_a, panel_b, panel_c, unlock_window, pause_window, settings_window("PauseWindow"), help_window(), takes_window,
+        panel_a, panel_b, panel_c, unlock_window, pause_window, settings_window("PauseWindow"), timing_window(), help_window(), takes_window,
     ]})
 
 

@@ -8,7 +8,8 @@ namespace Arrowtone.Menus;
 /// <summary>
 /// What holds in every scene whatever is open: the settings take effect (the volume and mute on
 /// the sound, full screen on the window, the keys on the action buttons), M mutes and unmutes,
-/// F1 or ? opens and closes the help card, a speaker mark shows while muted, and a short message
+/// K turns the metronome on and off (where K plays no action), F1 or ? opens and closes the help
+/// card, a speaker mark shows while muted, and a short message
 /// follows the reset chord.
 /// </summary>
 public sealed class Comforts : Component
@@ -46,6 +47,9 @@ public sealed class Comforts : Component
             PlayerSettings.SetMuted(settings, muted);
             Runtime.Trace.Emit("mute", ("muted", muted));
         }
+        // K: the metronome, unless the player made K an action's key.
+        if (!listening && Runtime.OpenModal() == null && Input.GetKeyDown(KeyCode.K) && Array.IndexOf(PlayerSettings.Keys(settings), KeyCode.K) < 0)
+            Rhythm.BeatSettings.ToggleMetronome(Runtime);
         if (!listening && Help != null && (Input.GetKeyDown(KeyCode.F1) || Input.GetKeyDown(KeyCode.Slash)))
         {
             if (Help.IsOpen)

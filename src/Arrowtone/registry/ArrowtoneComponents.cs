@@ -27,6 +27,7 @@ public static class ArrowtoneComponents
         .Register<Cad>()
         .Register<Comforts>()
         .Register<SettingsPanel>()
+        .Register<Calibration>()
         .Register<HelpCard>()
         .Register<Quitter>()
         .Register<SongLabel>()

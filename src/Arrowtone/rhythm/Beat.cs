@@ -2,7 +2,6 @@ using Arrowtone.Navigation;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Graphics;
-using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Rhythm;
@@ -21,7 +20,7 @@ namespace Arrowtone.Rhythm;
 /// keep it on the nearest line of the snap's grid, or part of the way there
 /// (<see cref="BeatClock.Kept"/>); or, in the snap's waiting mode, its sound starts on the next
 /// line (<see cref="BeatClock.Snapped"/>). The pose strikes at once, as the press did.</item>
-/// <item>The metronome (its TICK button, or K where K plays no action) clicks every beat of the
+/// <item>The metronome (its TICK button, or K: <see cref="Menus.Comforts"/>) clicks every beat of the
 /// grid, the bar's first accented, while the stage shows and nothing holds the beat; its clicks
 /// are heard, and kept in no take.</item>
 /// <item>While a menu or an ad shows, or a take plays back (which holds its own beat), the
@@ -146,13 +145,8 @@ public sealed class Beat : Component, ISoundTiming
         StopTicks(Runtime.AudioNow);
     }
 
-    /// <summary>The metronome's toggle: on or off, kept between launches.</summary>
-    public void ToggleMetronome()
-    {
-        bool on = !BeatSettings.Metronome(Runtime.Settings);
-        BeatSettings.SetMetronome(Runtime.Settings, on);
-        Runtime.Trace.Emit("beat.metronome", ("on", on));
-    }
+    /// <summary>The metronome's toggle (its button, and K): on or off, kept between launches.</summary>
+    public void ToggleMetronome() => BeatSettings.ToggleMetronome(Runtime);
 
     /// <summary>The Beat toggle: starts the groove on the next bar line, or stops it.</summary>
     public void Toggle()
@@ -185,9 +179,6 @@ public sealed class Beat : Component, ISoundTiming
         }
         if (Running && !Held)
             SetBars(now);
-        // K toggles the metronome, unless the player made it an action's key.
-        if (!menu && Input.GetKeyDown(KeyCode.K) && Array.IndexOf(Menus.PlayerSettings.Keys(Runtime.Settings), KeyCode.K) < 0)
-            ToggleMetronome();
         if (BeatSettings.Metronome(Runtime.Settings) && !Held && Click != null && AccentClick != null)
             SetTicks(now);
         else if (_nextTick != null)
@@ -326,8 +317,9 @@ public sealed class Beat : Component, ISoundTiming
         var snap = BeatSettings.Snap(Runtime.Settings);
         if (snap == Snap.Off || BeatSettings.Mode(Runtime.Settings) != SnapMode.Wait)
             return null;
-        // Snapped from the moment the press's key went down, not from when the frame saw it.
-        long now = request.Moment ?? Runtime.AudioNow;
+        // Snapped from the moment the press's key went down, not from when the frame saw it, less
+        // how late the player answers the sound.
+        long now = (request.Moment ?? Runtime.AudioNow) - BeatSettings.Frames(BeatSettings.AudioOffsetMs(Runtime.Settings));
         long? at = _clock.Snapped(now, snap, Runtime.AudioReach);
         // Said once the sound is set, not here: nothing slow may come between reading the clock
         // and setting the sound on its line.
@@ -336,17 +328,20 @@ public sealed class Beat : Component, ISoundTiming
     }
 
     /// <summary>Where a take and a loop layer keep a live press that sounded at
-    /// <paramref name="start"/>: with the snap capturing, on its grid's nearest line (by the
-    /// strength); else null, where it sounded.</summary>
+    /// <paramref name="start"/> while the groove plays: where the player meant it (the audio
+    /// offset before it), and with the snap capturing, on its grid's nearest line from there (by
+    /// the strength); null where it sounded.</summary>
     public long? KeptOf(in SoundRequest request, long start)
     {
         if (!request.Source.Live || !Running || Held)
             return null;
         var settings = Runtime.Settings;
+        // Where the player meant it: as much before it sounded as they answer the sound late.
+        long meant = start - BeatSettings.Frames(BeatSettings.AudioOffsetMs(settings));
         var snap = BeatSettings.Snap(settings);
         if (snap == Snap.Off || BeatSettings.Mode(settings) != SnapMode.Capture)
-            return null;
-        long kept = _clock.Kept(start, snap, BeatSettings.Strength(settings));
+            return meant == start ? null : meant;
+        long kept = _clock.Kept(meant, snap, BeatSettings.Strength(settings));
         Runtime.Trace.Emit("beat.capture", ("start", start), ("kept", kept));
         return kept;
     }
@@ -373,6 +368,8 @@ public sealed class Beat : Component, ISoundTiming
             MetronomeButton.Color = BeatSettings.Metronome(Runtime.Settings) ? OnColor : OffColor;
         if (Dots == null)
             return;
+        // Shown as far ahead as the player answers the picture late.
+        now += BeatSettings.Frames(BeatSettings.VisualOffsetMs(Runtime.Settings));
         var grid = _clock.At(now);
         var (beat, pulse) = PulseAt(now);
         bool playing = Playing;

@@ -17,10 +17,36 @@ public static class BeatSettings
 
     public static void SetSnap(PreferenceStore settings, Snap snap) => settings.SetInt("Snap", (int)snap);
 
+    /// <summary>How late the player answers the game's sound, in milliseconds (the timing window
+    /// measures it): where a press is judged and kept, it counts from that much before its key.</summary>
+    public static int AudioOffsetMs(PreferenceStore settings) => Math.Clamp(settings.GetInt("AudioOffsetMs", 0), -MostOffsetMs, MostOffsetMs);
+
+    public static void SetAudioOffsetMs(PreferenceStore settings, int ms) => settings.SetInt("AudioOffsetMs", Math.Clamp(ms, -MostOffsetMs, MostOffsetMs));
+
+    /// <summary>How late the player answers the game's picture, in milliseconds: the beat's dots,
+    /// the kid's bob and the lights show that much ahead.</summary>
+    public static int VisualOffsetMs(PreferenceStore settings) => Math.Clamp(settings.GetInt("VisualOffsetMs", 0), -MostOffsetMs, MostOffsetMs);
+
+    public static void SetVisualOffsetMs(PreferenceStore settings, int ms) => settings.SetInt("VisualOffsetMs", Math.Clamp(ms, -MostOffsetMs, MostOffsetMs));
+
+    /// <summary>The largest offset kept either way: 300 ms.</summary>
+    public const int MostOffsetMs = 300;
+
+    /// <summary>An offset in frames of the audio clock.</summary>
+    public static long Frames(int ms) => (long)ms * Platform.Audio.Mixer.SampleRate / 1000;
+
     /// <summary>Whether the metronome clicks every beat: off until the player turns it on.</summary>
     public static bool Metronome(PreferenceStore settings) => settings.GetInt("Metronome", 0) == 1;
 
     public static void SetMetronome(PreferenceStore settings, bool on) => settings.SetInt("Metronome", on ? 1 : 0);
+
+    /// <summary>Turns the metronome on or off, and says so in the trace.</summary>
+    public static void ToggleMetronome(Platform.GameRuntime runtime)
+    {
+        bool on = !Metronome(runtime.Settings);
+        SetMetronome(runtime.Settings, on);
+        runtime.Trace.Emit("beat.metronome", ("on", on));
+    }
 
     /// <summary>What the snap does to a press: keeps it on the line (the default), or holds its
     /// sound until the line.</summary>

@@ -114,12 +114,13 @@ public sealed class Bonus : Component
     }
 
     /// <summary>A press played its sound: it counts for the bar its key went down in, judged by
-    /// that moment, however late the frame that saw it.</summary>
+    /// that moment (less the player's audio offset), however late the frame that saw it.</summary>
     private void OnPressed(Press press)
     {
         if (Beat is not { Playing: true } beat)
             return;
-        long moment = press.Moment;
+        // Judged where the player meant it: as much before the key as they answer the sound late.
+        long moment = press.Moment - BeatSettings.Frames(BeatSettings.AudioOffsetMs(Runtime.Settings));
         var grid = beat.Clock.At(moment);
         Count(grid, moment);
         _presses++;
