@@ -252,7 +252,12 @@ def title_scene():
             {"type": "Comforts", "Help": {"ref": "HelpWindow", "component": "ModalWindow"},
              "SettingsPanel": {"ref": "SettingsWindow", "component": "SettingsPanel"}},
             {"type": "Quitter"},
+            {"type": "TimingHint", "Hint": "TimingHint"},
         ]),
+        # Shown on the very first start only: the timing window is one click away.
+        obj("TimingHint", (W / 2, 640), [{"type": "Box", "Size": [760, 44], "Color": "#1b1b33c0", "Roundness": 0.5},
+                                         text("First time? Tap along once to set your timing: the gear, then Timing.", 20, "#ffe9a8")],
+            active=False),
         settings_window(None), timing_window(),
         help_window(),
     ]})

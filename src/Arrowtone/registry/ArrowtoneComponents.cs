@@ -28,6 +28,7 @@ public static class ArrowtoneComponents
         .Register<Comforts>()
         .Register<SettingsPanel>()
         .Register<Calibration>()
+        .Register<TimingHint>()
         .Register<HelpCard>()
         .Register<Quitter>()
         .Register<SongLabel>()

@@ -114,4 +114,20 @@ public class CalibrationTests
         Assert.Equal([grid.BeatFrames, 2 * grid.BeatFrames], played.Select(at => at - barLine));
         Assert.DoesNotContain(take.Presses, p => p.Clip.Contains("click"));
     }
+
+    /// <summary>The title offers the timing window on the very first start only.</summary>
+    [Fact]
+    public void TheTitle_OffersTheTiming_OnTheFirstStartOnly()
+    {
+        var settings = new PreferenceStore();
+        bool Offered()
+        {
+            using var host = new HeadlessHost(TestContent.Library, 0, new PreferenceStore(), seed: 1, settings: settings);
+            host.Step();
+            return host.Object("TimingHint").ActiveInHierarchy;
+        }
+
+        Assert.True(Offered());
+        Assert.False(Offered());
+    }
 }
