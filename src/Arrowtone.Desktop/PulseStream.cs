@@ -457,6 +457,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
         }
         if (_policy.Tick())
             SetBuffer(stream, _policy.BufferMs);
+        _engine.SetOutputLatency((long)_policy.BufferMs * Mixer.SampleRate / 1000);
         if (now >= _nextTiming)
         {
             _nextTiming = now + Stopwatch.Frequency;

@@ -96,6 +96,9 @@ public sealed class GameRuntime : IDisposable
     /// <see cref="IAudioOut.Reach"/>); the game clock's frame without a sound card.</summary>
     public long AudioReach => Audio.Reach ?? AudioNow;
 
+    /// <summary>Frames from the audio clock's line to the ear, as the device knows them (0: not known).</summary>
+    public long AudioOutputLatency => Audio.OutputLatency;
+
     public Trace Trace { get; }
     public Log Log { get; }
     public PreferenceStore Prefs { get; }

@@ -192,6 +192,14 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     /// <see cref="PressReach"/>: 0 where game time moves the clock.</summary>
     public long PressLead => Volatile.Read(ref _ahead) is long ahead and > 0 ? ahead + PressReach : 0;
 
+    /// <summary>What the device holds after a render, as it last said (<see cref="SetOutputLatency"/>).</summary>
+    public long OutputLatency => Volatile.Read(ref _outputLatency);
+
+    private long _outputLatency;
+
+    /// <summary>The device's buffer after a render, in frames: its thread says so as the buffer changes.</summary>
+    public void SetOutputLatency(long frames) => Volatile.Write(ref _outputLatency, Math.Max(0, frames));
+
     /// <summary>The clock, past the block the device is rendering if it is; while a device has
     /// stopped asking (before <see cref="KeepTime"/> takes over), where its clock would be by the
     /// wall clock. A render that begins between this and the sound's command being written would

@@ -33,6 +33,10 @@ public interface IAudioOut
     /// block and for the frame to reach the press, so every press sounds the same time after its key.</summary>
     long PressLead => 0;
 
+    /// <summary>Frames from the clock's line to the ear: what the device holds after a render
+    /// (the sound server's buffer); 0 where it is not known.</summary>
+    long OutputLatency => 0;
+
     /// <summary>The first frame a sound asked for now can still start at: past the block the
     /// device may be rendering; null without a clock.</summary>
     long? EarliestStart => Clock;

@@ -91,11 +91,12 @@ public sealed class Calibration : Component
             _taps.Add(Runtime.PressMoment ?? Runtime.AudioNow);
     }
 
-    /// <summary>Both offsets back to 0.</summary>
+    /// <summary>Both offsets back to none measured.</summary>
     public void Reset()
     {
         Stop();
         BeatSettings.SetAudioOffsetMs(Runtime.Settings, 0);
+        BeatSettings.SetAudioOffsetMeasured(Runtime.Settings, false);
         BeatSettings.SetVisualOffsetMs(Runtime.Settings, 0);
         _said = "The offsets are back to 0.";
     }
@@ -158,7 +159,9 @@ public sealed class Calibration : Component
         int ms = (int)Math.Round(offset);
         if (run == Run.Audio)
         {
-            BeatSettings.SetAudioOffsetMs(Runtime.Settings, ms);
+            // The device's own buffer is the game's to count in, as it changes: the player's part is kept.
+            BeatSettings.SetAudioOffsetMs(Runtime.Settings, ms - (int)Math.Round(Runtime.AudioOutputLatency * 1000.0 / Mixer.SampleRate));
+            BeatSettings.SetAudioOffsetMeasured(Runtime.Settings, true);
             _said = $"Kept: {Math.Abs(ms)} ms {(ms < 0 ? "early" : "late")}. Visual: the same with a dot, if you like.";
         }
         else

@@ -13,7 +13,7 @@ public sealed class TimingHint : Component
     public override void Start()
     {
         var settings = Runtime.Settings;
-        bool first = settings.GetInt(Offered, 0) == 0 && !settings.HasKey("AudioOffsetMs");
+        bool first = settings.GetInt(Offered, 0) == 0 && !Rhythm.BeatSettings.AudioOffsetMeasured(settings);
         if (Hint != null)
             Hint.Active = first;
         if (first)

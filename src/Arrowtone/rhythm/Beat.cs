@@ -319,7 +319,7 @@ public sealed class Beat : Component, ISoundTiming
             return null;
         // Snapped from the moment the press's key went down, not from when the frame saw it, less
         // how late the player answers the sound.
-        long now = (request.Moment ?? Runtime.AudioNow) - BeatSettings.Frames(BeatSettings.AudioOffsetMs(Runtime.Settings));
+        long now = (request.Moment ?? Runtime.AudioNow) - BeatSettings.Lateness(Runtime);
         long? at = _clock.Snapped(now, snap, Runtime.AudioReach);
         // Said once the sound is set, not here: nothing slow may come between reading the clock
         // and setting the sound on its line.
@@ -336,8 +336,10 @@ public sealed class Beat : Component, ISoundTiming
         if (!request.Source.Live || !Running || Held)
             return null;
         var settings = Runtime.Settings;
-        // Where the player meant it: as much before it sounded as they answer the sound late.
-        long meant = start - BeatSettings.Frames(BeatSettings.AudioOffsetMs(settings));
+        // Where the player meant it: as much before its key as they answer the sound late, for a
+        // player who measured it; else where it sounded.
+        long lateness = BeatSettings.Lateness(Runtime);
+        long meant = lateness == 0 ? start : (request.Moment ?? start) - lateness;
         var snap = BeatSettings.Snap(settings);
         if (snap == Snap.Off || BeatSettings.Mode(settings) != SnapMode.Capture)
             return meant == start ? null : meant;

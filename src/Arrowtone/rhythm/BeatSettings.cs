@@ -18,10 +18,16 @@ public static class BeatSettings
     public static void SetSnap(PreferenceStore settings, Snap snap) => settings.SetInt("Snap", (int)snap);
 
     /// <summary>How late the player answers the game's sound, in milliseconds (the timing window
-    /// measures it): where a press is judged and kept, it counts from that much before its key.</summary>
+    /// measures it, less the sound device's own buffer then): where a press is judged and kept,
+    /// it counts from that much, and the device's buffer now, before its key (<see cref="Lateness"/>).</summary>
     public static int AudioOffsetMs(PreferenceStore settings) => Math.Clamp(settings.GetInt("AudioOffsetMs", 0), -MostOffsetMs, MostOffsetMs);
 
     public static void SetAudioOffsetMs(PreferenceStore settings, int ms) => settings.SetInt("AudioOffsetMs", Math.Clamp(ms, -MostOffsetMs, MostOffsetMs));
+
+    /// <summary>Whether the player's audio offset was measured (and not reset since).</summary>
+    public static bool AudioOffsetMeasured(PreferenceStore settings) => settings.GetInt("AudioOffsetMeasured", 0) == 1;
+
+    public static void SetAudioOffsetMeasured(PreferenceStore settings, bool measured) => settings.SetInt("AudioOffsetMeasured", measured ? 1 : 0);
 
     /// <summary>How late the player answers the game's picture, in milliseconds: the beat's dots,
     /// the kid's bob and the lights show that much ahead.</summary>
@@ -31,6 +37,12 @@ public static class BeatSettings
 
     /// <summary>The largest offset kept either way: 300 ms.</summary>
     public const int MostOffsetMs = 300;
+
+    /// <summary>How far before a press's key the player meant it, in frames: the audio offset and
+    /// the device's buffer now, which the game knows and counts in itself; 0 for a player who
+    /// has not measured their timing.</summary>
+    public static long Lateness(Platform.GameRuntime runtime) =>
+        AudioOffsetMeasured(runtime.Settings) ? Frames(AudioOffsetMs(runtime.Settings)) + runtime.AudioOutputLatency : 0;
 
     /// <summary>An offset in frames of the audio clock.</summary>
     public static long Frames(int ms) => (long)ms * Platform.Audio.Mixer.SampleRate / 1000;

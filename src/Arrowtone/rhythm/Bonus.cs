@@ -120,7 +120,7 @@ public sealed class Bonus : Component
         if (Beat is not { Playing: true } beat)
             return;
         // Judged where the player meant it: as much before the key as they answer the sound late.
-        long moment = press.Moment - BeatSettings.Frames(BeatSettings.AudioOffsetMs(Runtime.Settings));
+        long moment = press.Moment - BeatSettings.Lateness(Runtime);
         var grid = beat.Clock.At(moment);
         Count(grid, moment);
         _presses++;

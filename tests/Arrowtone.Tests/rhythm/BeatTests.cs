@@ -41,6 +41,9 @@ public sealed class NotedAudio : IAudioOut
     /// card renders a buffer or two ahead of its clock.</summary>
     public long Ahead { get; set; }
 
+    /// <summary>What the device says it holds after a render.</summary>
+    public long OutputLatency { get; set; }
+
     public long? Reach => _engine.Clock + Ahead;
 
     /// <summary>Hands what the game asked for to the engine, the clock staying where it is.</summary>

@@ -46,18 +46,19 @@ public class CalibrationTests
             Assert.True(refused != null, $"{name}: kept {offset:F1} ms");
     }
 
-    /// <summary>The window opened from the settings, its clicks tapped 40 ms late (Space): the
-    /// offset kept is 40 ms, and its clicks are in no take. Then, with the groove playing and no
-    /// snap, presses made 40 ms late land on the grid's lines in the take and in a loop layer,
+    /// <summary>The window opened from the settings, its clicks tapped 40 ms late (Space) while
+    /// the device holds 15 ms: the player's own 25 ms is kept, and its clicks are in no take.
+    /// Then, the device holding 20 ms (a busy machine's step up), with the groove playing and no
+    /// snap, presses made 45 ms late land on the grid's lines in the take and in a loop layer,
     /// while they sounded where they fell.</summary>
     [Fact]
-    public void TapsFortyMillisecondsLate_KeepAFortyMillisecondOffset_AndLatePressesLandOnTheLines()
+    public void TapsFortyMillisecondsLate_KeepThePlayersPart_AndLatePressesLandOnTheLines_WhateverTheBuffer()
     {
         using var folder = new TempFolder();
         var settings = new PreferenceStore();
         LoopSettings.SetCountIn(settings, false);
         LoopSettings.SetBars(settings, 1);
-        var audio = new NotedAudio();
+        var audio = new NotedAudio { OutputLatency = 15 * Ms };
         using var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), seed: 1, audio: audio,
             settings: settings, takesFolder: folder.Path);
         host.Step();
@@ -90,7 +91,8 @@ public class CalibrationTests
         foreach (var (click, i) in clicks.Select((c, i) => (c, i)))
             At(click + 40 * Ms + (i % 3 - 1) * 3 * Ms, KeyCode.Space);
         At(clicks[^1] + Calibration.BeatFrames + 800);
-        Assert.Equal(40, BeatSettings.AudioOffsetMs(settings));
+        Assert.Equal(25, BeatSettings.AudioOffsetMs(settings));
+        audio.OutputLatency = 20 * Ms;
         Click("TimingBackButton");
         Click("SettingsBackButton");
         Click("ResumeButton");
@@ -102,9 +104,9 @@ public class CalibrationTests
         At(line - grid.BarFrames / 2, KeyCode.L);
         var layer = host.Get<Looper>("Looper").Layers[^1];
         Assert.Equal(line, layer.Start);
-        At(line + grid.BeatFrames + 40 * Ms, KeyCode.LeftArrow);
-        At(line + 2 * grid.BeatFrames + 40 * Ms, KeyCode.UpArrow);
-        Assert.Equal([line + grid.BeatFrames + 40 * Ms, line + 2 * grid.BeatFrames + 40 * Ms], audio.Phrases.TakeLast(2).Select(p => p.Start));
+        At(line + grid.BeatFrames + 45 * Ms, KeyCode.LeftArrow);
+        At(line + 2 * grid.BeatFrames + 45 * Ms, KeyCode.UpArrow);
+        Assert.Equal([line + grid.BeatFrames + 45 * Ms, line + 2 * grid.BeatFrames + 45 * Ms], audio.Phrases.TakeLast(2).Select(p => p.Start));
         At(line + grid.BarFrames + 800, KeyCode.R);
 
         Assert.Equal([0.25, 0.5], layer.Notes.Select(n => n.Into));
