@@ -553,16 +553,19 @@ public sealed class Looper : Component
     {
         var layer = _layers[index];
         StopFrom(layer, now);
-        foreach (var (voice, at) in layer.Clicks)
-            if (at >= now)
-                Runtime.Transport.Stop(voice);
-        layer.Clicks.Clear();
         _layers.RemoveAt(index);
     }
 
     /// <summary>Stops the layer's sounds that start at or after <paramref name="frame"/>.</summary>
     private void StopFrom(Layer layer, long frame)
     {
+        // The count-in's clicks still to come go with it (a menu, a scene left, the layer dropped).
+        for (int i = layer.Clicks.Count - 1; i >= 0; i--)
+            if (layer.Clicks[i].At >= frame)
+            {
+                Runtime.Transport.Stop(layer.Clicks[i].Voice);
+                layer.Clicks.RemoveAt(i);
+            }
         for (int i = layer.Voices.Count - 1; i >= 0; i--)
             if (layer.Voices[i].At >= frame)
             {
