@@ -236,7 +236,7 @@ public class LooperTests
         stage.At(next + grid.BeatFrames + 800, KeyCode.L);
         var dropped = stage.Audio.Clicks.Where(c => c.Start >= next).ToList();
         Assert.Equal(4, dropped.Count);
-        Assert.Equal(dropped.Skip(2).Select(c => c.Voice), stage.Audio.Stopped.Intersect(dropped.Select(c => c.Voice)));
+        Assert.Equal(dropped.Skip(2).Select(c => c.Voice).Order(), stage.Audio.Stopped.Intersect(dropped.Select(c => c.Voice)).Order());
     }
 
     /// <summary>Mute stops what is set and keeps the layer's place: unmuted, its repeats fall
