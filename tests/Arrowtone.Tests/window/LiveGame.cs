@@ -138,6 +138,19 @@ public sealed class LiveGame : IDisposable
     public JsonElement WaitFor(string name, Func<JsonElement, bool>? where = null) =>
         WaitFor(e => e.GetProperty("event").GetString() == name && (where == null || where(e)), name);
 
+    /// <summary>Waits for the next click on <paramref name="button"/> and the next event named
+    /// <paramref name="name"/> after the last wait's event, in whichever order they come (an
+    /// export that ends before a key's click or after it).</summary>
+    public void WaitForClickAnd(string button, string name)
+    {
+        int from = _cursor;
+        WaitForClick(button);
+        int clicked = _cursor;
+        _cursor = from;
+        WaitFor(name);
+        _cursor = Math.Max(clicked, _cursor);
+    }
+
     /// <summary>The next event named one of <paramref name="names"/>, whichever comes first.</summary>
     public JsonElement WaitForOneOf(params string[] names) =>
         WaitFor(e => names.Contains(e.GetProperty("event").GetString()), string.Join(" or ", names));

@@ -118,8 +118,8 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         game.Settle();
         Quit();
         game.Send("key --window %@ Escape");
-        game.WaitForClick("TakesBackButton");
-        game.WaitFor("take.exported");
+        // A quick machine ends the export before the Escape's click, a busy one after it.
+        game.WaitForClickAnd("TakesBackButton", "take.exported");
         game.Settle();
         game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
         game.WaitForClick("PauseTakesButton");
