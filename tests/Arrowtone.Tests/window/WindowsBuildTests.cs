@@ -10,14 +10,14 @@ namespace Arrowtone.Tests.Window;
 public class WindowsBuildTests
 {
     private static readonly Lazy<string> Build = new(Publish);
-    private static readonly Lazy<string> Prefix = new(MakePrefix);
     private static readonly string? WineProgram = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64" }.FirstOrDefault(File.Exists);
 
     [SkippableFact]
     public void TheWindowsBuild_UnderWine_PlaysATake_AndExportsTheSameWavAsLinux()
     {
-        var (wine, prefix) = RequireWine();
+        string wine = RequireWine();
         using var folder = new TempFolder();
+        string prefix = MakePrefix(wine, folder);
         string exe = Path.Combine(Build.Value, "Arrowtone.exe");
 
         var version = Wine(wine, prefix, "mshtml=", [exe, "--version"]);
@@ -55,9 +55,10 @@ public class WindowsBuildTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void TheWindowsBuild_UnderWine_IsHeardAgain_WhenItsSoundComesBack()
     {
-        var (wine, prefix) = RequireWine();
+        string wine = RequireWine();
         Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("parec"), "needs pulseaudio and parec");
         using var folder = new TempFolder();
+        string prefix = MakePrefix(wine, folder);
         string runtime = SoundServerTests.RuntimeFolder(folder, "pulse");
         using var first = OwnSoundServer.Start(runtime, "first");
         OwnSoundServer? second = null;
@@ -100,20 +101,22 @@ public class WindowsBuildTests
         }
     }
 
-    private static (string Wine, string Prefix) RequireWine()
+    private static string RequireWine()
     {
         GameProcess.RequireDisplay();
         Skip.If(WineProgram == null, "Wine is not installed (Debian: apt-get install wine64): the Windows build is not tried");
-        return (WineProgram, Prefix.Value);
+        return WineProgram;
     }
 
-    /// <summary>A Wine prefix of the test run's own, made with Wine's .NET Framework and browser
-    /// loaders left out (they would offer to download themselves); the game's runtime is its own.</summary>
-    private static string MakePrefix()
+    /// <summary>A Wine prefix of the test's own, made with Wine's .NET Framework and browser
+    /// loaders left out (they would offer to download themselves); the game's runtime is its own.
+    /// One a test: a prefix's session outlives its programs a while, with the display and the
+    /// sound server of the test that started it; with one prefix for both tests, the second
+    /// test's game was killed once in a busy suite (exit code 137).</summary>
+    private static string MakePrefix(string wine, TempFolder folder)
     {
-        string prefix = Directory.CreateTempSubdirectory("arrowtone-wine-").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(prefix, recursive: true);
-        var boot = Wine(WineProgram!, prefix, "mscoree,mshtml=", ["wineboot", "-i"]);
+        string prefix = folder.File("wine");
+        var boot = Wine(wine, prefix, "mscoree,mshtml=", ["wineboot", "-i"]);
         Assert.True(boot.ExitCode == 0, $"wineboot: {boot.Text}");
         return prefix;
     }
