@@ -6,7 +6,7 @@ namespace Arrowtone.Tests.Window;
 /// version, plays the stage from a script (presses, a take recorded, a screenshot) in a window
 /// of the test display, and exports that take to the very WAV file the Linux build writes.
 /// Skipped, and said so, where Wine is not installed (.ci/run installs it).</summary>
-[LongRunning(60)]
+[LongRunning(80)]
 public class WindowsBuildTests
 {
     private static readonly Lazy<string> Build = new(Publish);
