@@ -2,6 +2,7 @@ using Arrowtone.Navigation;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Graphics;
+using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.UI;
 
 namespace Arrowtone.Rhythm;
@@ -22,7 +23,8 @@ namespace Arrowtone.Rhythm;
 /// line (<see cref="BeatClock.Snapped"/>). The pose strikes at once, as the press did.</item>
 /// <item>The metronome (its TICK button, or K: <see cref="Menus.Comforts"/>) clicks every beat of the
 /// grid, the bar's first accented, while the stage shows and nothing holds the beat; its clicks
-/// are heard, and kept in no take.</item>
+/// are heard, and kept in no take. The wheel over TICK sets its own volume, in tens of percent,
+/// which the button shows for a moment.</item>
 /// <item>While a menu or an ad shows, or a take plays back (which holds its own beat), the
 /// groove is held: it stops, and starts again on the next bar line after.</item>
 /// </list>
@@ -68,6 +70,8 @@ public sealed class Beat : Component, ISoundTiming
     public readonly record struct Bar(int Voice, SoundClip Clip, float Gain, long Start, int Song);
 
     private BeatClock _clock = new(new BeatGrid(0, BeatGrid.SixteenthOf(120), 4, 0));
+    /// <summary>Until when (game time) the TICK button shows the metronome's volume.</summary>
+    private double _volumeShownUntil = double.NegativeInfinity;
     /// <summary>The metronome's next beat to set; null while it is not clicking.</summary>
     private long? _nextTick;
     private readonly List<(int Voice, long At)> _ticks = [];
@@ -179,11 +183,28 @@ public sealed class Beat : Component, ISoundTiming
         }
         if (Running && !Held)
             SetBars(now);
+        TurnMetronome();
         if (BeatSettings.Metronome(Runtime.Settings) && !Held && Click != null && AccentClick != null)
             SetTicks(now);
         else if (_nextTick != null)
             StopTicks(now);
         Show(now);
+    }
+
+    /// <summary>The wheel over TICK, with nothing in front of it: the metronome's volume up or down
+    /// a tenth a notch, from its next click on.</summary>
+    private void TurnMetronome()
+    {
+        if (Input.Wheel == 0 || MetronomeButton == null || Runtime.OpenModal() != null
+            || !MetronomeButton.GameObject.WorldRect(MetronomeButton.Size).Contains(Runtime.MousePosition))
+            return;
+        var settings = Runtime.Settings;
+        int volume = Math.Clamp(BeatSettings.MetronomeVolume(settings) + (int)Math.Round(Input.Wheel) * 10, 0, 100);
+        _volumeShownUntil = Time.Now + 1.5;
+        if (volume == BeatSettings.MetronomeVolume(settings))
+            return;
+        BeatSettings.SetMetronomeVolume(settings, volume);
+        Runtime.Trace.Emit("beat.metronome.volume", ("volume", volume));
     }
 
     /// <summary>Sets the metronome's clicks on every beat line within <see cref="Lookahead"/>.</summary>
@@ -194,7 +215,8 @@ public sealed class Beat : Component, ISoundTiming
         while (next <= now + Lookahead)
         {
             var grid = _clock.At(next);
-            var request = new SoundRequest(grid.BeatAt(next).Beat == 0 ? AccentClick! : Click!, ClickVolume, new SoundSource(Actions.Metronome, grid.Song), next);
+            float volume = ClickVolume * BeatSettings.MetronomeVolume(Runtime.Settings) / 100f;
+            var request = new SoundRequest(grid.BeatAt(next).Beat == 0 ? AccentClick! : Click!, volume, new SoundSource(Actions.Metronome, grid.Song), next);
             _ticks.Add((Runtime.Transport.Schedule(request), next));
             long after = grid.LineAfter(next, grid.BeatFrames);
             // A new tempo takes over on a bar line of the old one: its first beat is that line.
@@ -208,6 +230,9 @@ public sealed class Beat : Component, ISoundTiming
             if (_ticks[i].At + Mixer.SampleRate < now)
                 _ticks.RemoveAt(i);
     }
+
+    /// <summary>"0%" to "100%", made once: the button may show one every frame.</summary>
+    private static readonly string[] VolumeLabels = [.. Enumerable.Range(0, 11).Select(i => $"{i * 10}%")];
 
     private void StopTicks(long now)
     {
@@ -367,7 +392,10 @@ public sealed class Beat : Component, ISoundTiming
         if (Button != null)
             Button.Color = Running && !Held ? OnColor : OffColor;
         if (MetronomeButton != null)
+        {
             MetronomeButton.Color = BeatSettings.Metronome(Runtime.Settings) ? OnColor : OffColor;
+            MetronomeButton.Label = Time.Now < _volumeShownUntil ? VolumeLabels[BeatSettings.MetronomeVolume(Runtime.Settings) / 10] : "TICK";
+        }
         if (Dots == null)
             return;
         // Shown as far ahead as the player answers the picture late.

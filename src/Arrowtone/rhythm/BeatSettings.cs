@@ -52,6 +52,11 @@ public static class BeatSettings
 
     public static void SetMetronome(PreferenceStore settings, bool on) => settings.SetInt("Metronome", on ? 1 : 0);
 
+    /// <summary>The metronome's own volume, in percent of its full level: 0 to 100 in tens, 100 unless turned.</summary>
+    public static int MetronomeVolume(PreferenceStore settings) => Math.Clamp(settings.GetInt("MetronomeVolume", 100) / 10 * 10, 0, 100);
+
+    public static void SetMetronomeVolume(PreferenceStore settings, int percent) => settings.SetInt("MetronomeVolume", Math.Clamp(percent / 10 * 10, 0, 100));
+
     /// <summary>Turns the metronome on or off, and says so in the trace.</summary>
     public static void ToggleMetronome(Platform.GameRuntime runtime)
     {

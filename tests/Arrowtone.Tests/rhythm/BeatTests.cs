@@ -366,6 +366,40 @@ public class BeatTests
         Assert.False(BeatSettings.Metronome(host.Runtime.Settings));
     }
 
+    /// <summary>The wheel over TICK turns the metronome's own volume in tenths, from its next
+    /// click on, and the button shows it for a moment; the wheel elsewhere leaves it.</summary>
+    [Fact]
+    public void TheWheelOverTick_TurnsTheMetronomesVolume()
+    {
+        var (host, audio, beat) = Stage(beat: false);
+        using var _ = host;
+        var volumes = new List<(long At, float Volume)>();
+        host.Runtime.Transport.Scheduled += (request, _) =>
+        {
+            if (request.Source.Action == Actions.Metronome)
+                volumes.Add((request.At!.Value, request.Volume));
+        };
+        At(host, audio, 1000, KeyCode.K);
+        RunTo(host, audio, 2 * Mixer.SampleRate);
+        var tick = host.Object("MetronomeButton");
+        var button = tick.GetComponent<Platform.UI.Button>()!;
+        host.MouseAt(new System.Numerics.Vector2(640, 360)).Wheel(-3);
+        At(host, audio, audio.Clock!.Value + 800);
+        Assert.Equal(100, BeatSettings.MetronomeVolume(host.Runtime.Settings));
+        host.MouseAt(tick.WorldRect(button.Size).Centre).Wheel(-4);
+        At(host, audio, audio.Clock!.Value + 800);
+        long turned = audio.Clock!.Value;
+        Assert.Equal("60%", button.Label);
+        RunTo(host, audio, turned + 2 * Mixer.SampleRate);
+
+        Assert.Equal(60, BeatSettings.MetronomeVolume(host.Runtime.Settings));
+        Assert.Equal("TICK", button.Label);
+        var full = volumes.Where(v => v.At < turned).Select(v => v.Volume).Distinct().ToList();
+        var after = volumes.Where(v => v.At > turned + Beat.Lookahead).Select(v => v.Volume).Distinct().ToList();
+        Assert.Equal([beat.ClickVolume], full);
+        Assert.Equal([beat.ClickVolume * 0.6f], after);
+    }
+
     /// <summary>A line the sound card has already taken into its buffers cannot be met: a press
     /// that close before it plays at once rather than start late, off the line. One just past
     /// the card's reach snaps as any other.</summary>
