@@ -36,7 +36,9 @@ public static partial class TakesFolder
     }
 
     /// <summary>What the system said, without the path .NET quotes in it ("No space left on device").</summary>
-    public static string Plain(Exception e) => QuotedPath().Replace(e.Message, "").Trim().TrimEnd('.', ':').Trim();
+    public static string Plain(Exception e) => e is DirectoryNotFoundException
+        ? "its folder does not exist"
+        : QuotedPath().Replace(e.Message, "").Trim().TrimEnd('.', ':').Trim();
 
     /// <summary>A path as .NET quotes it in a message: <c> : '/a/b'</c> or <c>the path '/a/b'</c>.</summary>
     [GeneratedRegex(@"\s*:?\s*(the path\s*)?'[^']*'")]

@@ -26,6 +26,7 @@ public class ExportCommandTests
     [InlineData("pipe", 0, null)]
     [InlineData("/dev/null", 0, null)]
     [InlineData("/dev/full", 1, "cannot write /dev/full")]
+    [InlineData("in a missing folder", 1, "out.wav: its folder does not exist")]
     public void Export_WritesFilesAndPipes_AndNeverReplacesItsInputOrADevice(string output, int expected, string? line)
     {
         using var folder = new TempFolder();
@@ -49,6 +50,7 @@ public class ExportCommandTests
                 reading.Start();
                 break;
             case "/dev/null" or "/dev/full": target = output; break;
+            case "in a missing folder": target = folder.File("missing/out.wav"); break;
         }
 
         var (code, text) = GameProcess.RunCommand("--export", take, "--out", target);
