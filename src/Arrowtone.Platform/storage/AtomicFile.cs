@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace Arrowtone.Platform.Storage;
@@ -7,14 +8,16 @@ namespace Arrowtone.Platform.Storage;
 /// exports alike: the bytes go to a temporary file of a fresh, unpredictable name beside the
 /// target (<c>NAME.0123456789abcdef.tmp</c>), created new (never through a link planted at that
 /// name) and owner-only unless told otherwise; it is synced and renamed over the target, so the
-/// target is always whole. A write that fails or is cancelled removes its temporary file.
+/// target is always whole, and on Unix the folder is synced after the rename, so a machine that
+/// loses its power just after keeps the new file, not the old one or none. A write that fails or
+/// is cancelled removes its temporary file.
 /// <para>While it is being written a temporary file is locked (an advisory lock on Unix, a
 /// sharing lock on Windows), so <see cref="RemoveStale"/>, which a game runs at its start over
 /// its own folders, removes only what a killed game left behind and never a write under way.
 /// (A write caught between its file's creation and its lock, a few microseconds, fails like a
 /// full disk would, and its caller tries again or says so.)</para>
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -51,7 +54,38 @@ public static class AtomicFile
             TryDelete(temporary);
             throw;
         }
+        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(target))!);
     }
+
+    /// <summary>Makes the folder's entries (a rename into it) reach the disk. Where the system
+    /// cannot sync a folder (Windows, a file system that refuses) the rename stands as it is:
+    /// the file is whole either way.</summary>
+    private static void SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        try
+        {
+            // Read-only is 0 on every Unix; a folder opens so.
+            int handle = OpenFolder(folder, 0);
+            if (handle < 0)
+                return;
+            FolderSync(handle);
+            CloseFolder(handle);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenFolder(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int FolderSync(int handle);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int CloseFolder(int handle);
 
     /// <summary>A fresh name for a temporary file beside <paramref name="target"/>.</summary>
     public static string TemporaryName(string target) =>

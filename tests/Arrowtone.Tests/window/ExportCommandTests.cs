@@ -84,6 +84,33 @@ public class ExportCommandTests
 
     /// <summary>The input: a pipe or a device named as the take is refused in one line (exit 2),
     /// never waited on or read without end.</summary>
+    /// <summary>An export's file is renamed into its folder and then the folder is synced, so a
+    /// machine that loses its power just after keeps the new file (the system calls, as strace
+    /// sees them: the rename, then the folder opened and synced).</summary>
+    [SkippableFact]
+    public void AnExport_SyncsItsFolder_AfterTheRename()
+    {
+        Skip.IfNot(GameProcess.HasProgram("strace"), "needs strace");
+        using var folder = new TempFolder();
+        string take = folder.File("take.json");
+        File.WriteAllText(take, Take);
+        string calls = folder.File("calls.txt");
+        var start = new ProcessStartInfo("strace") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-f", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", calls, "dotnet", GameProcess.Executable,
+                     "--export", take, "--out", folder.File("out.wav") })
+            start.ArgumentList.Add(a);
+        var (code, text) = GameProcess.RunProcess(start, GameProcess.Patience);
+        Assert.True(code == 0, text);
+
+        var lines = File.ReadAllLines(calls);
+        int renamed = Array.FindIndex(lines, l => l.Contains("rename") && l.Contains($"\"{folder.File("out.wav")}\"") && l.Contains("= 0"));
+        Assert.True(renamed >= 0, "no rename onto out.wav");
+        var opened = lines.Skip(renamed).Select(l => System.Text.RegularExpressions.Regex.Match(l, $@"openat\(AT_FDCWD, ""{System.Text.RegularExpressions.Regex.Escape(folder.Path)}"", O_RDONLY\) = (\d+)"))
+            .FirstOrDefault(m => m.Success);
+        Assert.True(opened != null, "the folder was not opened after the rename");
+        Assert.Contains(lines.Skip(renamed), l => l.Contains($"fsync({opened.Groups[1].Value})") || l.Contains($"fsync({opened.Groups[1].Value} "));
+    }
+
     [Theory]
     [InlineData("pipe", "is a pipe, not a take file")]
     [InlineData("link to /dev/zero", "is a device, not a take file")]
