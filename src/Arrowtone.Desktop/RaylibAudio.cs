@@ -35,6 +35,10 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private long _reopenStarted;
     /// <summary>How long a reopening may take before the device is taken for one that never comes back.</summary>
     private const int ReopenSeconds = 5;
+    /// <summary>How long the sound must have been lost before the device is closed and opened
+    /// again: a busy machine holds a device up a second or two, and closing one that still plays
+    /// would only break it.</summary>
+    private const int ReopenAfterSeconds = 4;
 
     private readonly bool _busy;
     private readonly int? _playerBuffer;
@@ -128,9 +132,10 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// warning when the player hears something wrong (a break, the sound lost, a priority lower
     /// than real time, which breaks sooner on a busy machine); news of things put right is not.
     /// The game's own stream opens again by itself; Raylib's device is closed and opened again
-    /// every two seconds while the sound is lost (on Linux once a sound server answers), on a
-    /// thread of its own: closing a device can wait for ever for a server that never answers,
-    /// and then the player is told to restart instead.</summary>
+    /// once the sound has been lost for <see cref="ReopenAfterSeconds"/>, then every two seconds
+    /// while it stays lost (on Linux once a sound server answers), on a thread of its own:
+    /// closing a device can wait for ever for a server that never answers, and then the player
+    /// is told to restart instead.</summary>
     public (string Text, bool Warning)? Watch()
     {
         if (!_ready.IsCompletedSuccessfully || !_ready.Result)
@@ -155,6 +160,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             if (!silent)
                 return null;
             _lost = true;
+            _nextServerCheck = now + Stopwatch.Frequency * ReopenAfterSeconds;
             return ("sound lost: the sound server stopped answering; the game goes on without sound, keeping time", true);
         }
         if (!silent)

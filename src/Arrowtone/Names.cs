@@ -38,7 +38,7 @@ public static class Actions
     public const string Beat = "Beat";
     /// <summary>A click of a loop layer's count-in: heard, never kept in a take.</summary>
     public const string CountIn = "CountIn";
-    /// <summary>A click of the metronome: heard, never kept in a take.</summary>
+    /// <summary>A click of the metronome: heard, and kept in a take only when the player asks.</summary>
     public const string Metronome = "Metronome";
     /// <summary>A click of the timing window's run: heard, never kept in a take.</summary>
     public const string Calibration = "Calibration";

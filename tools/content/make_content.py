@@ -111,6 +111,7 @@ def settings_window(return_to):
              "FullScreenButton": {"ref": "FullScreenButton", "component": "Button"},
              "SnapButton": {"ref": "SnapButton", "component": "Button"},
              "SnapModeButton": {"ref": "SnapModeButton", "component": "Button"},
+             "MetronomeButton": {"ref": "SettingsMetronomeButton", "component": "Button"},
              "LoopLengthButton": {"ref": "LoopLengthButton", "component": "Button"},
              "KeyButtons": [f"Key{k}Button" for k, _ in keys],
              "Note": {"ref": "SettingsNote", "component": "Text"}}
@@ -127,7 +128,8 @@ def settings_window(return_to):
         obj("FullScreenButton", (170, -140), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 52), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
         obj("SnapButton", (190, 68), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 46), "Snap: off", color="#1fae5a", label_size=26)]),
         obj("LoopLengthButton", (190, 120), [button("SettingsWindow", "SettingsPanel", "NextLoopLength", (340, 46), "Loop: 2 bars, count-in", color="#1fae5a", label_size=24)]),
-        obj("SnapModeButton", (0, 172), [button("SettingsWindow", "SettingsPanel", "NextSnapMode", (720, 46), "Snapped presses sound at once, kept on the line", color="#1fae5a", label_size=24)]),
+        obj("SnapModeButton", (-190, 172), [button("SettingsWindow", "SettingsPanel", "NextSnapMode", (340, 46), "Snap: kept on the line", color="#1fae5a", label_size=22)]),
+        obj("SettingsMetronomeButton", (190, 172), [button("SettingsWindow", "SettingsPanel", "NextMetronome", (340, 46), "Metronome: off (K)", color="#1fae5a", label_size=22)]),
         *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 46), f"{k}: ?", color="#5b2bbd", label_size=26)])
           for k, pos in keys],
         obj("SettingsNote", (0, 216), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),

@@ -8,7 +8,8 @@ namespace Arrowtone.Menus;
 /// <summary>
 /// The settings window's controls: the volume in steps of ten (its buttons answer - and = or the
 /// Left and Right arrows), mute, full screen, how presses snap to the beat and what the snap does
-/// to them (kept on the line as they sound, or sounding on it), how many bars a loop
+/// to them (kept on the line as they sound, or sounding on it), the metronome (and whether takes
+/// keep it), how many bars a loop
 /// layer records and whether a bar of clicks counts it in, and the key of each action. To change a key the
 /// player presses the action's button, then the new key; Escape cancels; a key another action
 /// has moves over to it, and the other action takes the old key. While the panel waits for a
@@ -25,6 +26,8 @@ public sealed class SettingsPanel : Component
     public Button? SnapButton;
     /// <summary>What the snap does: keeps presses on the line (by its strength), or holds their sound.</summary>
     public Button? SnapModeButton;
+    /// <summary>The metronome: off, on, or on and kept in takes.</summary>
+    public Button? MetronomeButton;
     /// <summary>How many bars a new loop layer records.</summary>
     public Button? LoopLengthButton;
     /// <summary>One button per action, in the order of <see cref="PlayerSettings.Actions"/>.</summary>
@@ -84,8 +87,15 @@ public sealed class SettingsPanel : Component
 
     /// <summary>What the snap's mode button says for <paramref name="mode"/> at <paramref name="strength"/> percent.</summary>
     public static string SnapModeLabel(SnapMode mode, int strength) => mode == SnapMode.Wait
-        ? "Snapped presses wait for the next line"
-        : strength >= 100 ? "Snapped presses sound at once, kept on the line" : $"Snapped presses sound at once, kept {strength} % of the way";
+        ? "Snap: sound waits for the line"
+        : strength >= 100 ? "Snap: kept on the line" : $"Snap: kept {strength} % of the way";
+
+    /// <summary>The metronome: off, on, on and kept in takes, and round again.</summary>
+    public void NextMetronome() => BeatSettings.NextMetronome(Runtime.Settings);
+
+    /// <summary>What the metronome's button says.</summary>
+    public static string MetronomeLabel(bool on, bool inTakes) =>
+        !on ? "Metronome: off (K)" : inTakes ? "Metronome: on, in takes" : "Metronome: on (K)";
 
     /// <summary>What the snap button says for <paramref name="snap"/>.</summary>
     public static string SnapLabel(Snap snap) => snap switch
@@ -177,6 +187,8 @@ public sealed class SettingsPanel : Component
             SnapButton.Label = SnapLabel(BeatSettings.Snap(settings));
         if (SnapModeButton != null)
             SnapModeButton.Label = SnapModeLabel(BeatSettings.Mode(settings), BeatSettings.Strength(settings));
+        if (MetronomeButton != null)
+            MetronomeButton.Label = MetronomeLabel(BeatSettings.Metronome(settings), BeatSettings.MetronomeInTakes(settings));
         if (LoopLengthButton != null)
             LoopLengthButton.Label = LoopLengthLabel(LoopSettings.Bars(settings), LoopSettings.CountIn(settings));
         var keys = PlayerSettings.Keys(settings);

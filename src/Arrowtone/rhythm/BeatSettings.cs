@@ -52,6 +52,21 @@ public static class BeatSettings
 
     public static void SetMetronome(PreferenceStore settings, bool on) => settings.SetInt("Metronome", on ? 1 : 0);
 
+    /// <summary>Whether a take keeps the metronome's clicks (then its playback, its export and a
+    /// stem of their own hold them); off unless the player asks.</summary>
+    public static bool MetronomeInTakes(PreferenceStore settings) => settings.GetInt("MetronomeInTakes", 0) == 1;
+
+    public static void SetMetronomeInTakes(PreferenceStore settings, bool on) => settings.SetInt("MetronomeInTakes", on ? 1 : 0);
+
+    /// <summary>The metronome's settings in turn: off, on, on and kept in takes, and round again.</summary>
+    public static void NextMetronome(PreferenceStore settings)
+    {
+        (bool on, bool kept) = (Metronome(settings), MetronomeInTakes(settings));
+        (on, kept) = !on ? (true, false) : !kept ? (true, true) : (false, false);
+        SetMetronome(settings, on);
+        SetMetronomeInTakes(settings, kept);
+    }
+
     /// <summary>The metronome's own volume, in percent of its full level: 0 to 100 in tens, 100 unless turned.</summary>
     public static int MetronomeVolume(PreferenceStore settings) => Math.Clamp(settings.GetInt("MetronomeVolume", 100) / 10 * 10, 0, 100);
 

@@ -241,7 +241,9 @@ public sealed class Recorder : Component
     /// are the take's already), kept at the frame it is set to start at.</summary>
     private void OnScheduled(SoundRequest request, int voice)
     {
-        if (!Recording || !request.Source.Live || request.Source.Action is Actions.CountIn or Actions.Metronome or Actions.Calibration)
+        if (!Recording || !request.Source.Live || request.Source.Action is Actions.CountIn or Actions.Calibration)
+            return;
+        if (request.Source.Action == Actions.Metronome && !Rhythm.BeatSettings.MetronomeInTakes(Runtime.Settings))
             return;
         var source = request.Source;
         int index = Keep(request.At ?? Now, source, request.Clip, request.Volume);

@@ -42,14 +42,16 @@ public static class TakeExport
         Action<double>? progress = null, bool writeThroughPipes = false, CancellationToken cancel = default, bool replace = true) =>
         Export(take, contentRoot, output, folder, name, takeFile, progress, writeThroughPipes, cancel, replace);
 
-    /// <summary>The stem a sound of a take belongs to: its loop layer's, the groove's, or the live presses'.</summary>
+    /// <summary>The stem a sound of a take belongs to: its loop layer's, the groove's, the
+    /// metronome's, or the live presses'.</summary>
     public static string StemOf(TakePress press) =>
-        press.Layer is int layer ? $"layer-{layer}" : press.Action == Actions.Beat ? "groove" : "presses";
+        press.Layer is int layer ? $"layer-{layer}" : press.Action switch { Actions.Beat => "groove", Actions.Metronome => "metronome", _ => "presses" };
 
-    /// <summary>The take's stems, in the order they are written: the live presses, the groove
-    /// (when the take holds it), then each layer by number.</summary>
+    /// <summary>The take's stems, in the order they are written: the live presses, the groove and
+    /// the metronome (when the take holds them), then each layer by number.</summary>
     public static IReadOnlyList<string> Stems(Take take) =>
         ["presses", .. take.Presses.Any(p => p.Layer == null && p.Action == Actions.Beat) ? ["groove"] : Array.Empty<string>(),
+         .. take.Presses.Any(p => p.Layer == null && p.Action == Actions.Metronome) ? ["metronome"] : Array.Empty<string>(),
          .. take.Presses.Where(p => p.Layer != null).Select(p => p.Layer!.Value).Distinct().Order().Select(l => $"layer-{l}")];
 
     /// <summary>Writes one WAV a stem into <paramref name="folder"/>, <c>NAME-STEM.wav</c>, all of

@@ -75,7 +75,7 @@ public static class TakeMidi
         // A bar already sounding when the take began is no bar line of the take.
         var tracks = new List<(string Name, int Channel, List<TakePress> Sounds)>
         {
-            ("Presses", 1, [.. take.Presses.Where(p => p.Layer == null && p.Action != Actions.Beat)]),
+            ("Presses", 1, [.. take.Presses.Where(p => p.Layer == null && p.Action is not (Actions.Beat or Actions.Metronome))]),
             ("Groove", GrooveChannel, [.. take.Presses.Where(p => p.Layer == null && p.Action == Actions.Beat && p.From == 0)]),
         };
         foreach (int layer in take.Presses.Where(p => p.Layer != null).Select(p => p.Layer!.Value).Distinct().Order())

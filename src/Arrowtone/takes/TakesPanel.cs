@@ -416,7 +416,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             {
                 long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
                 // The player's own presses: the groove's bars and the loop layers' repeats are none.
-                detail.Value = $"{Presses(take.Presses.Count(p => p.Action != Actions.Beat && p.Layer == null))}, {seconds / 60}:{seconds % 60:00}";
+                detail.Value = $"{Presses(take.Presses.Count(p => p.Action is not (Actions.Beat or Actions.Metronome) && p.Layer == null))}, {seconds / 60}:{seconds % 60:00}";
             }
         }
     }

@@ -366,6 +366,36 @@ public class BeatTests
         Assert.False(BeatSettings.Metronome(host.Runtime.Settings));
     }
 
+    /// <summary>With the settings' metronome "on, in takes", a take keeps its clicks on the beat
+    /// lines, at their volume; the settings' button goes off, on, on in takes, off.</summary>
+    [Fact]
+    public void TheMetronomeInTakes_IsKeptOnTheBeats()
+    {
+        using var folder = new TempFolder();
+        var (host, audio, beat) = Stage(beat: false, takes: folder.Path);
+        using var _ = host;
+        var panel = host.Object("SettingsWindow").GetComponent<SettingsPanel>()!;
+        var labels = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            panel.NextMetronome();
+            labels.Add(SettingsPanel.MetronomeLabel(BeatSettings.Metronome(host.Runtime.Settings), BeatSettings.MetronomeInTakes(host.Runtime.Settings)));
+        }
+        Assert.Equal(["Metronome: on (K)", "Metronome: on, in takes", "Metronome: off (K)"], labels);
+        panel.NextMetronome();
+        panel.NextMetronome();
+        At(host, audio, 1000, KeyCode.R);
+        RunTo(host, audio, 3 * Mixer.SampleRate);
+        At(host, audio, audio.Clock!.Value + 800, KeyCode.R);
+
+        var take = host.Get<Recorder>("Recorder").LastTake!;
+        var ticks = take.Presses.Where(p => p.Action == Actions.Metronome).ToList();
+        Assert.True(ticks.Count >= 5, $"{ticks.Count} clicks kept");
+        var grid = beat.Clock.Current;
+        Assert.All(ticks.Zip(ticks.Skip(1)), t => Assert.Equal(grid.BeatFrames, t.Second.At - t.First.At));
+        Assert.All(ticks, t => Assert.Equal(beat.ClickVolume, t.Gain));
+    }
+
     /// <summary>The wheel over TICK turns the metronome's own volume in tenths, from its next
     /// click on, and the button shows it for a moment; the wheel elsewhere leaves it.</summary>
     [Fact]

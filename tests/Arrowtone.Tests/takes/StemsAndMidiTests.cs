@@ -17,17 +17,20 @@ public class StemsAndMidiTests
     private const long Bar = 87_280; // Sunny Bounce, 132 BPM: a sixteenth is 5,455 frames
 
     /// <summary>Live presses piled up loud enough for the limiter to work, the groove's bars (one
-    /// already sounding when the take began) and two layers' repeats.</summary>
+    /// already sounding when the take began), the metronome (kept, as the player may ask) and two
+    /// layers' repeats.</summary>
     private static Take Layered => new("Layers", new DateTimeOffset(2026, 12, 30, 8, 0, 0, TimeSpan.Zero), 3 * Bar,
     [
         new(0, "Beat", 0, "sounds/song0_B1.wav", 0.8f, From: 10_000),
         new(0, "Left", 0, "sounds/song0_L.wav", 0.8f),
+        new(0, "Metronome", 0, "sounds/click_accent.wav", 0.5f),
         new(5_455, "Up", 0, "sounds/song0_U.wav", 0.8f, Layer: 1),
         new(5_455, "Up", 0, "sounds/song0_U.wav", 0.8f),
         new(5_456, "Star", 0, "sounds/song0_QQ.wav", 1.6f, Layer: 2, Volume: 0.7f),
         new(Bar, "Beat", 0, "sounds/song0_B1.wav", 0.8f),
         new(Bar + 5_455, "Up", 0, "sounds/song0_U.wav", 0.8f, Layer: 1),
         new(2 * Bar, "Beat", 0, "sounds/song0_B1.wav", 0.8f),
+        new(2 * Bar + 21_820, "Metronome", 0, "sounds/click.wav", 0.5f),
         new(2 * Bar + 21_820, "Right", 0, "sounds/song0_R.wav", 0.8f),
     ]);
 
@@ -82,7 +85,7 @@ public class StemsAndMidiTests
         Assert.All(parts, p => Assert.Contains(p.Samples, s => s != 0));
         if (which == "layers")
         {
-            Assert.Equal(["presses", "groove", "layer-1", "layer-2"], stems.Select(p => Path.GetFileNameWithoutExtension(p)["take-".Length..]));
+            Assert.Equal(["presses", "groove", "metronome", "layer-1", "layer-2"], stems.Select(p => Path.GetFileNameWithoutExtension(p)["take-".Length..]));
             // The limiter held the mix down somewhere, so the gain the stems carry was put to the test.
             Assert.Contains(mix.Samples, s => Math.Abs(s) >= (short)(Limiter.Ceiling * 32767) - 2);
         }
@@ -189,7 +192,7 @@ public class StemsAndMidiTests
             "--stems", folder.File("stems"), "--midi", folder.File("take.mid"));
 
         Assert.True(code == 0, text);
-        Assert.Equal(["mix-groove.wav", "mix-layer-1.wav", "mix-layer-2.wav", "mix-presses.wav"],
+        Assert.Equal(["mix-groove.wav", "mix-layer-1.wav", "mix-layer-2.wav", "mix-metronome.wav", "mix-presses.wav"],
             Directory.GetFiles(folder.File("stems")).Select(Path.GetFileName).Order());
         var midi = new MidiFile(folder.File("take.mid"));
         var tracks = Enumerable.Range(1, midi.Tracks - 1).Select(t => (midi.Events[t].OfType<TextEvent>().First().Text,

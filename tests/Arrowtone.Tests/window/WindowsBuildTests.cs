@@ -32,7 +32,8 @@ public class WindowsBuildTests
         File.WriteAllLines(folder.File("s.txt"), ["20 keys R", "40 keys Left", "60 keys Right", "80 keys Space", "100 keys R",
             $"110 screenshot {Windows(folder.File("stage.png"))}", "130 quit"]);
         var play = Wine(wine, prefix, "mshtml=", [exe, "--script", Windows(folder.File("s.txt")), "--prefs", Windows(folder.File("p.json")),
-            "--takes", Windows(takes), "--scene", "1", "--ads", "nofill"], window: true);
+            "--takes", Windows(takes), "--scene", "1", "--ads", "nofill", "--log", Windows(folder.File("game.log"))], window: true,
+            log: folder.File("game.log"));
         Assert.True(play.ExitCode == 0, $"exit code {play.ExitCode}: {play.Text}");
         Assert.Contains("Left arrow pressed", play.Text);
         Assert.True(new FileInfo(folder.File("stage.png")).Length > 10_000, "no screenshot of the stage");
@@ -65,9 +66,10 @@ public class WindowsBuildTests
         SinkRecording? heard = null;
         try
         {
-            // The server goes at frame 150, another is up at frame 300; three presses from
-            // frame 600, two seconds apart (a sound lasts 1.35 s).
-            File.WriteAllLines(folder.File("s.txt"), ["10 click PlayButton", "600 keys Left", "720 keys Left", "840 keys Left", "900 quit"]);
+            // The server goes at frame 150, another is up at frame 300; the game opens its device
+            // again 4 s after the loss, then every 2 s; three presses from frame 720, two seconds
+            // apart (a sound lasts 1.35 s).
+            File.WriteAllLines(folder.File("s.txt"), ["10 click PlayButton", "720 keys Left", "840 keys Left", "960 keys Left", "1020 quit"]);
             string tracePath = folder.File("trace.jsonl");
             var trace = new TraceTail(tracePath);
             var play = Wine(wine, prefix, "mshtml=", [Path.Combine(Build.Value, "Arrowtone.exe"), "--script", Windows(folder.File("s.txt")),
@@ -124,8 +126,11 @@ public class WindowsBuildTests
     /// <summary>Wine's name of a file of this machine: its drive Z: is the root folder.</summary>
     private static string Windows(string path) => "Z:" + path.Replace('/', '\\');
 
+    /// <summary>Runs <paramref name="arguments"/> under Wine, five minutes at most (a busy suite
+    /// slows Wine's start and its software drawing); a run that does not end says what the game
+    /// had logged to <paramref name="log"/> by then.</summary>
     private static (int ExitCode, string Text) Wine(string wine, string prefix, string overrides, string[] arguments, bool window = false,
-        Action<ProcessStartInfo>? setUp = null, Action? whileRunning = null)
+        Action<ProcessStartInfo>? setUp = null, Action? whileRunning = null, string? log = null)
     {
         var start = new ProcessStartInfo(wine) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments)
@@ -138,7 +143,16 @@ public class WindowsBuildTests
         start.Environment["WINEDEBUG"] = "-all";
         start.Environment["WINEDLLOVERRIDES"] = overrides;
         setUp?.Invoke(start);
-        var (code, text) = GameProcess.RunProcess(start, TimeSpan.FromMinutes(3), whileRunning);
+        int code;
+        string text;
+        try
+        {
+            (code, text) = GameProcess.RunProcess(start, TimeSpan.FromMinutes(5), whileRunning);
+        }
+        catch (TimeoutException e) when (log != null)
+        {
+            throw new TimeoutException($"{e.Message}; the game's log then:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}", e);
+        }
         // The sound library's complaints where it finds no card are not the game's.
         return (code, string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal))));
     }
