@@ -23,7 +23,7 @@ namespace Arrowtone.Rhythm;
 /// line (<see cref="BeatClock.Snapped"/>). The pose strikes at once, as the press did.</item>
 /// <item>The metronome (its TICK button, or K: <see cref="Menus.Comforts"/>) clicks every beat of the
 /// grid, the bar's first accented, while the stage shows and nothing holds the beat; its clicks
-/// are heard, and kept in no take. The wheel over TICK sets its own volume, in tens of percent,
+/// are heard, and kept in a take only when the settings say so. The wheel over TICK sets its own volume, in tens of percent,
 /// which the button shows for a moment.</item>
 /// <item>While a menu or an ad shows, or a take plays back (which holds its own beat), the
 /// groove is held: it stops, and starts again on the next bar line after.</item>
