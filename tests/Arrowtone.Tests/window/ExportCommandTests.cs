@@ -94,21 +94,26 @@ public class ExportCommandTests
         using var folder = new TempFolder();
         string take = folder.File("take.json");
         File.WriteAllText(take, Take);
-        string calls = folder.File("calls.txt");
+        // One file a thread (-ff): a thread's own calls, each on a line of its own however
+        // busy the machine (with one file, strace splits a call another thread interrupts).
+        string calls = folder.File("calls");
         var start = new ProcessStartInfo("strace") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-f", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", calls, "dotnet", GameProcess.Executable,
+        foreach (var a in new[] { "-ff", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", calls, "dotnet", GameProcess.Executable,
                      "--export", take, "--out", folder.File("out.wav") })
             start.ArgumentList.Add(a);
         var (code, text) = GameProcess.RunProcess(start, GameProcess.Patience);
         Assert.True(code == 0, text);
 
-        var lines = File.ReadAllLines(calls);
-        int renamed = Array.FindIndex(lines, l => l.Contains("rename") && l.Contains($"\"{folder.File("out.wav")}\"") && l.Contains("= 0"));
-        Assert.True(renamed >= 0, "no rename onto out.wav");
+        string renameOnto = $"\"{folder.File("out.wav")}\"";
+        var lines = Directory.GetFiles(folder.Path, "calls.*").Select(File.ReadAllLines)
+            .SingleOrDefault(l => l.Any(c => c.Contains("rename") && c.Contains(renameOnto)));
+        Assert.True(lines != null, "no thread renamed onto out.wav");
+        int renamed = Array.FindIndex(lines, l => l.Contains("rename") && l.Contains(renameOnto) && l.Contains("= 0"));
+        Assert.True(renamed >= 0, "the rename onto out.wav failed");
         var opened = lines.Skip(renamed).Select(l => System.Text.RegularExpressions.Regex.Match(l, $@"openat\(AT_FDCWD, ""{System.Text.RegularExpressions.Regex.Escape(folder.Path)}"", O_RDONLY\) = (\d+)"))
             .FirstOrDefault(m => m.Success);
         Assert.True(opened != null, "the folder was not opened after the rename");
-        Assert.Contains(lines.Skip(renamed), l => l.Contains($"fsync({opened.Groups[1].Value})") || l.Contains($"fsync({opened.Groups[1].Value} "));
+        Assert.Contains(lines.Skip(renamed), l => l.StartsWith($"fsync({opened.Groups[1].Value})", StringComparison.Ordinal));
     }
 
     [Theory]
