@@ -218,11 +218,8 @@ public sealed class Beat : Component, ISoundTiming
             float volume = ClickVolume * BeatSettings.MetronomeVolume(Runtime.Settings) / 100f;
             var request = new SoundRequest(grid.BeatAt(next).Beat == 0 ? AccentClick! : Click!, volume, new SoundSource(Actions.Metronome, grid.Song), next);
             _ticks.Add((Runtime.Transport.Schedule(request), next));
-            long after = grid.LineAfter(next, grid.BeatFrames);
             // A new tempo takes over on a bar line of the old one: its first beat is that line.
-            if (_clock.Next is BeatGrid waiting && next < waiting.Origin)
-                after = Math.Min(after, waiting.Origin);
-            next = after;
+            next = _clock.LinesAround(next, Snap.Beat).After;
         }
         _nextTick = next;
         // A click has ended a second after it began; plain loops, no allocation every frame.

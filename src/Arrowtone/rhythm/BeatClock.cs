@@ -50,16 +50,9 @@ public sealed class BeatClock(BeatGrid grid)
         if (snap == Snap.Off)
             return null;
         Advance(now);
-        var grid = At(now);
-        long step = grid.Step(snap);
-        long last = grid.LineAtOrBefore(now, step);
+        var (last, next) = LinesAround(now, snap);
         if (now - last <= Grace)
             return null;
-        long next = grid.LineAfter(now, step);
-        // The line where a new tempo takes over is a bar line of the old one, so no step of the
-        // old grid crosses it.
-        if (Next is BeatGrid waiting)
-            next = Math.Min(next, waiting.Origin);
         return next < reach ? null : next;
     }
 
@@ -71,14 +64,22 @@ public sealed class BeatClock(BeatGrid grid)
     {
         if (snap == Snap.Off)
             return start;
-        Advance(start);
-        var grid = At(start);
-        long step = grid.Step(snap);
-        long before = grid.LineAtOrBefore(start, step);
-        long after = grid.LineAfter(start, step);
-        if (Next is BeatGrid waiting && start < waiting.Origin)
-            after = Math.Min(after, waiting.Origin);
+        var (before, after) = LinesAround(start, snap);
         long line = start - before <= after - start ? before : after;
         return start + (long)Math.Round((line - start) * Math.Clamp(strength, 0, 100) / 100.0);
+    }
+
+    /// <summary>The lines of <paramref name="snap"/>'s grid around <paramref name="frame"/>, in
+    /// the grid in force there: the last at or before it and the first after it. The line where
+    /// a waiting tempo takes over is a bar line of the old grid, so no step of the old one
+    /// crosses it: it is the first after, where it comes sooner.</summary>
+    public (long Before, long After) LinesAround(long frame, Snap snap)
+    {
+        var grid = At(frame);
+        long step = grid.Step(snap);
+        long after = grid.LineAfter(frame, step);
+        if (Next is BeatGrid waiting && frame < waiting.Origin)
+            after = Math.Min(after, waiting.Origin);
+        return (grid.LineAtOrBefore(frame, step), after);
     }
 }

@@ -114,3 +114,44 @@ internal sealed class SinkRecording : IDisposable
         _parec.Dispose();
     }
 }
+
+/// <summary>A test's sound server replaced while its game plays, as a crashed server that comes
+/// back: the first (<see cref="First"/>, on the socket in <paramref name="runtime"/>) is killed
+/// once the game's trace reaches frame <paramref name="killAt"/>, and another starts on the same
+/// socket at frame <paramref name="startAt"/>, its sink recorded. <see cref="Step"/> runs while
+/// the game does; <see cref="Sounds"/> after it.</summary>
+internal sealed class ReplacedSoundServer(string runtime, TraceTail trace, int killAt, int startAt) : IDisposable
+{
+    private OwnSoundServer? _second;
+    private SinkRecording? _heard;
+
+    public OwnSoundServer First { get; } = OwnSoundServer.Start(runtime, "first");
+
+    public void Step()
+    {
+        if (trace.LastFrame >= killAt)
+            First.Kill();
+        if (_second == null && trace.LastFrame >= startAt)
+        {
+            _second = OwnSoundServer.Start(runtime, "back");
+            _heard = _second.Record();
+        }
+    }
+
+    /// <summary>How many sounds the second server heard, apart by at least 0.3 s; null when the
+    /// game ended before it started.</summary>
+    public int? Sounds()
+    {
+        if (_heard == null)
+            return null;
+        var samples = _heard.Stop().Select(f => (short)Math.Clamp(f * 32768, short.MinValue, short.MaxValue)).ToArray();
+        return SinkRecorder.Sounds(samples, 300, gapSeconds: 0.3).Count;
+    }
+
+    public void Dispose()
+    {
+        _heard?.Dispose();
+        _second?.Dispose();
+        First.Dispose();
+    }
+}

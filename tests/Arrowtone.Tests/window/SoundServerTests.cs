@@ -94,62 +94,27 @@ public class SoundServerTests
         Skip.IfNot(GameProcess.HasProgram("pulseaudio") && GameProcess.HasProgram("parec"), "needs pulseaudio and parec");
         using var folder = new TempFolder();
         string runtime = RuntimeFolder(folder, "pulse-runtime");
-        using var first = OwnSoundServer.Start(runtime, "dying");
-        OwnSoundServer? second = null;
-        SinkRecording? heard = null;
-        try
-        {
-            // The server goes at frame 150 and another is up once the game has seen the loss
-            // (frame 300); three presses from frame 600, two seconds apart (a sound lasts 1.35 s).
-            var script = new List<string> { "10 click PlayButton" };
-            for (int frame = 600; frame <= 840; frame += 120)
-                script.Add($"{frame} keys Left");
-            script.Add("900 quit");
-            var start = GameWithSoundServerIn(folder, runtime, [.. script]);
-            string tracePath = folder.File("trace.jsonl");
-            start.ArgumentList.Add("--trace");
-            start.ArgumentList.Add(tracePath);
-            start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
-            var trace = new TraceTail(tracePath);
-            var (code, text) = GameProcess.RunProcess(start, GameProcess.HangGuard, () =>
-            {
-                if (trace.LastFrame >= 150)
-                    first.Kill();
-                if (second == null && trace.LastFrame >= 300)
-                {
-                    second = OwnSoundServer.Start(runtime, "back");
-                    heard = second.Record();
-                }
-            });
-            Assert.True(heard != null, $"the game ended before its second sound server started\n{text}");
-            var sounds = Sounds(heard.Stop());
+        // The server goes at frame 150 and another is up once the game has seen the loss
+        // (frame 300); three presses from frame 600, two seconds apart (a sound lasts 1.35 s).
+        string tracePath = folder.File("trace.jsonl");
+        using var servers = new ReplacedSoundServer(runtime, new TraceTail(tracePath), killAt: 150, startAt: 300);
+        var script = new List<string> { "10 click PlayButton" };
+        for (int frame = 600; frame <= 840; frame += 120)
+            script.Add($"{frame} keys Left");
+        script.Add("900 quit");
+        var start = GameWithSoundServerIn(folder, runtime, [.. script]);
+        start.ArgumentList.Add("--trace");
+        start.ArgumentList.Add(tracePath);
+        start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
+        var (code, text) = GameProcess.RunProcess(start, GameProcess.HangGuard, servers.Step);
+        int? sounds = servers.Sounds();
 
-            Assert.True(code == 0, text);
-            var lines = text.Split('\n');
-            Assert.Contains(lines, l => l.Contains("sound lost"));
-            Assert.Contains(lines, l => l.Contains("sound is back"));
-            Assert.True(sounds == 3, $"the new server heard {sounds} sounds for the 3 presses\n{text}");
-        }
-        finally
-        {
-            heard?.Dispose();
-            second?.Dispose();
-        }
-    }
-
-    /// <summary>How many sounds <paramref name="samples"/> hold, apart by at least 0.3 s.</summary>
-    internal static int Sounds(float[] samples)
-    {
-        int count = 0, last = int.MinValue / 2;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            if (Math.Abs(samples[i]) < 0.01f)
-                continue;
-            if (i - last > 0.3 * Mixer.SampleRate)
-                count++;
-            last = i;
-        }
-        return count;
+        Assert.True(sounds != null, $"the game ended before its second sound server started\n{text}");
+        Assert.True(code == 0, text);
+        var lines = text.Split('\n');
+        Assert.Contains(lines, l => l.Contains("sound lost"));
+        Assert.Contains(lines, l => l.Contains("sound is back"));
+        Assert.True(sounds == 3, $"the new server heard {sounds} sounds for the 3 presses\n{text}");
     }
 
     /// <summary>No sound server at the start: the game's one line says so, with none of the sound

@@ -61,46 +61,26 @@ public class WindowsBuildTests
         using var folder = new TempFolder();
         string prefix = MakePrefix(wine, folder);
         string runtime = SoundServerTests.RuntimeFolder(folder, "pulse");
-        using var first = OwnSoundServer.Start(runtime, "first");
-        OwnSoundServer? second = null;
-        SinkRecording? heard = null;
-        try
-        {
-            // The server goes at frame 150, another is up at frame 300; the game opens its device
-            // again 4 s after the loss, then every 2 s; three presses from frame 720, two seconds
-            // apart (a sound lasts 1.35 s).
-            File.WriteAllLines(folder.File("s.txt"), ["10 click PlayButton", "720 keys Left", "840 keys Left", "960 keys Left", "1020 quit"]);
-            string tracePath = folder.File("trace.jsonl");
-            var trace = new TraceTail(tracePath);
-            var play = Wine(wine, prefix, "mshtml=", [Path.Combine(Build.Value, "Arrowtone.exe"), "--script", Windows(folder.File("s.txt")),
-                "--prefs", Windows(folder.File("p.json")), "--ads", "nofill", "--trace", Windows(tracePath)], window: true,
-                setUp: start =>
-                {
-                    first.Serve(start);
-                    start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
-                },
-                whileRunning: () =>
-                {
-                    if (trace.LastFrame >= 150)
-                        first.Kill();
-                    if (second == null && trace.LastFrame >= 300)
-                    {
-                        second = OwnSoundServer.Start(runtime, "back");
-                        heard = second.Record();
-                    }
-                });
-            Assert.True(heard != null, $"the game ended before its second sound server started\n{play.Text}");
-            int sounds = SoundServerTests.Sounds(heard.Stop());
+        // The server goes at frame 150, another is up at frame 300; the game opens its device
+        // again 4 s after the loss, then every 2 s; three presses from frame 720, two seconds
+        // apart (a sound lasts 1.35 s).
+        string tracePath = folder.File("trace.jsonl");
+        using var servers = new ReplacedSoundServer(runtime, new TraceTail(tracePath), killAt: 150, startAt: 300);
+        File.WriteAllLines(folder.File("s.txt"), ["10 click PlayButton", "720 keys Left", "840 keys Left", "960 keys Left", "1020 quit"]);
+        var play = Wine(wine, prefix, "mshtml=", [Path.Combine(Build.Value, "Arrowtone.exe"), "--script", Windows(folder.File("s.txt")),
+            "--prefs", Windows(folder.File("p.json")), "--ads", "nofill", "--trace", Windows(tracePath)], window: true,
+            setUp: start =>
+            {
+                servers.First.Serve(start);
+                start.Environment["ARROWTONE_TRACE_TICKS"] = "1";
+            },
+            whileRunning: servers.Step);
+        int? sounds = servers.Sounds();
 
-            Assert.True(play.ExitCode == 0, $"exit code {play.ExitCode}: {play.Text}");
-            Assert.Contains(play.Text.Split('\n'), l => l.Contains("sound is back"));
-            Assert.True(sounds == 3, $"the new server heard {sounds} sounds for the 3 presses\n{play.Text}");
-        }
-        finally
-        {
-            heard?.Dispose();
-            second?.Dispose();
-        }
+        Assert.True(sounds != null, $"the game ended before its second sound server started\n{play.Text}");
+        Assert.True(play.ExitCode == 0, $"exit code {play.ExitCode}: {play.Text}");
+        Assert.Contains(play.Text.Split('\n'), l => l.Contains("sound is back"));
+        Assert.True(sounds == 3, $"the new server heard {sounds} sounds for the 3 presses\n{play.Text}");
     }
 
     private static string RequireWine()
