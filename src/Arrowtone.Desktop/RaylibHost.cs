@@ -72,7 +72,7 @@ internal sealed partial class RaylibHost
         var symbols = new Dictionary<KeyCode, nuint>
         {
             [KeyCode.LeftArrow] = 0xff51, [KeyCode.UpArrow] = 0xff52, [KeyCode.RightArrow] = 0xff53, [KeyCode.DownArrow] = 0xff54,
-            [KeyCode.Space] = 0x20, [KeyCode.Escape] = 0xff1b, [KeyCode.Enter] = 0xff0d, [KeyCode.Backspace] = 0xff08,
+            [KeyCode.Space] = 0x20, [KeyCode.Comma] = 0x2c, [KeyCode.Period] = 0x2e, [KeyCode.Escape] = 0xff1b, [KeyCode.Enter] = 0xff0d, [KeyCode.Backspace] = 0xff08,
         };
         for (char c = 'a'; c <= 'z'; c++)
             symbols[(KeyCode)c] = c;
@@ -562,7 +562,7 @@ internal sealed partial class RaylibHost
             (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
             (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.F11, KeyCode.F11),
             (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter), (KeyboardKey.F1, KeyCode.F1),
-            (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.KpSubtract, KeyCode.Minus),
+            (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.Comma, KeyCode.Comma), (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.KpSubtract, KeyCode.Minus),
             (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.KpAdd, KeyCode.Equals), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.LeftControl, KeyCode.Control), (KeyboardKey.RightControl, KeyCode.Control),
         };
         for (int i = 0; i < 26; i++)

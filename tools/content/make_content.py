@@ -155,7 +155,7 @@ def timing_window():
                                       "AccentClick": "sounds/click_accent.wav", "Click": "sounds/click.wav"}])
 
 
-HELP_LINES = 14
+HELP_LINES = 15
 
 
 def help_window():
@@ -340,6 +340,12 @@ def stage_scene():
             {"type": "Box", "Size": [780, 46], "Color": "#1b1b33e8", "Roundness": 0.5},
             text("", 22, "#ffe9a8"),
         ], active=False),
+        # The song's tempo and swing under the lists' buttons: - and + a beat a minute, a click on
+        # the tempo taps it, the swing goes round its steps.
+        obj("TempoMinusButton", (242, -262), [button("TempoPanel", "TempoPanel", "Slower", (48, 38), "-", color="#3a3a5a", label_size=24)]),
+        obj("TempoButton", (336, -262), [button("TempoPanel", "TempoPanel", "Tap", (128, 38), "120 BPM", color="#1b1b33", label_size=18)]),
+        obj("TempoPlusButton", (430, -262), [button("TempoPanel", "TempoPanel", "Faster", (48, 38), "+", color="#3a3a5a", label_size=24)]),
+        obj("SwingButton", (550, -262), [button("TempoPanel", "TempoPanel", "NextSwing", (168, 38), "SWING off", color="#3a3a5a", label_size=15)]),
         obj("RecordButton", (-376, -316), [button("Recorder", "Recorder", "Toggle", (56, 56), "REC", ["R"], "#cc2233", label_size=18)]),
         # The metronome's toggle under REC (K too, where K plays no action).
         obj("MetronomeButton", (-376, -272), [button("Beat", "Beat", "ToggleMetronome", (56, 26), "TICK", color="#3a3a5a", label_size=13)]),
@@ -495,6 +501,9 @@ def stage_scene():
                                  "MetronomeButton": {"ref": "MetronomeButton", "component": "Button"},
                                  "AccentClick": "sounds/click_accent.wav", "Click": "sounds/click.wav",
                                  "Dancer": "PlayerCharacter", "Glow": "FloorGlow"}]),
+        obj("TempoPanel", components=[{"type": "TempoPanel", "Beat": "Beat",
+                                       "TempoButton": {"ref": "TempoButton", "component": "Button"},
+                                       "SwingButton": {"ref": "SwingButton", "component": "Button"}}]),
         obj("Bonus", components=[{"type": "Bonus", "Beat": "Beat", "Lock": {"ref": "OverlayLock", "component": "Lock"},
                                   "Badge": "BonusBadge", "Card": "BonusCard",
                                   "CardLine": {"ref": "BonusCardLine", "component": "Text"},

@@ -226,6 +226,18 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
             TryClip(path, out _);
     }
 
+    /// <summary>Decodes (and stretches) <paramref name="clips"/> on a thread of its own; the task
+    /// ends when every one is ready, so a press or a bar that plays one after does not wait.</summary>
+    public Task MakeReady(IEnumerable<SoundClip> clips)
+    {
+        var paths = clips.Select(c => c.Path).ToList();
+        return Task.Run(() =>
+        {
+            foreach (var path in paths)
+                TryClip(path, out _);
+        });
+    }
+
     public int Play(SoundClip clip, float volume) => PlayAt(clip, volume, 0);
 
     public int PlayAt(SoundClip clip, float volume, long frame, long from = 0, long until = long.MaxValue) =>
@@ -408,14 +420,27 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     }
 
     /// <summary>The decoded clip of <paramref name="path"/>, decoded on first use; false for one
-    /// that cannot play, which then stays silent.</summary>
+    /// that cannot play, which then stays silent. A stretched clip's name is made from its file.
+    /// The decoding is done outside the lock, so a clip made on a thread of its own
+    /// (<see cref="MakeReady"/>) holds up no other.</summary>
     private bool TryClip(string path, out PcmClip clip)
     {
         PcmClip? known;
+        bool found;
         lock (_clips)
+            found = _clips.TryGetValue(path, out known);
+        if (!found)
         {
-            if (!_clips.TryGetValue(path, out known))
-                _clips[path] = known = _load(path);
+            known = StretchedClip.TryParse(path, out string file, out var made, out var played)
+                ? TryClip(file, out var source) ? StretchedClip.Make(source, made, played) : null
+                : _load(path);
+            lock (_clips)
+            {
+                if (_clips.TryGetValue(path, out var first))
+                    known = first;
+                else
+                    _clips[path] = known;
+            }
         }
         clip = known!;
         return known != null;

@@ -52,6 +52,11 @@ public interface IAudioOut
 
     /// <summary>The gain of bus <paramref name="bus"/>, from 0 (silent) up, from now on.</summary>
     void SetBusGain(int bus, float gain) { }
+
+    /// <summary>Makes <paramref name="clips"/> ready to play on a thread of its own (a stretched
+    /// clip takes some milliseconds to make); the task ends when they are. Sound out that decodes
+    /// nothing is ready at once.</summary>
+    Task MakeReady(IEnumerable<SoundClip> clips) => Task.CompletedTask;
 }
 
 /// <summary>Sound out whose clock a headless run moves by game time, as a device would by playing.</summary>

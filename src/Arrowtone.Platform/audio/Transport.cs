@@ -32,6 +32,10 @@ public interface ISoundTiming
     /// <summary>Where a press that sounded at <paramref name="start"/> is kept in a take or a
     /// loop layer, or null for where it sounded.</summary>
     long? KeptOf(in SoundRequest request, long start) => null;
+
+    /// <summary>The clip a press that starts at <paramref name="start"/> plays instead of its own
+    /// (its sound in the tempo the player chose), or null for its own.</summary>
+    SoundClip? ClipOf(in SoundRequest request, long start) => null;
 }
 
 /// <summary>A press as it sounded: what it played (the action, song and pose, the fifth action's
@@ -91,6 +95,8 @@ public sealed class Transport(IAudioOut audio)
         // A line the device has already rendered past cannot be heard there: the first it has not.
         if (request.At == null && earliest is long first)
             at = Math.Max(at, first);
+        if (press != null && Timing?.ClipOf(request, at) is SoundClip played)
+            request = request with { Clip = played };
         // Without a clock of its own, sound out plays what it is asked for at once, on game time.
         int voice = timed == null && audio.Clock == null
             ? request.Bus == AudioBus.Live ? audio.Play(request.Clip, request.Volume) : audio.PlayAt(request.Clip, request.Volume, 0, request.From, request.Until, request.Bus)

@@ -360,7 +360,7 @@ public sealed class ContentLibrary : IGameContent
             if (type == typeof(Color))
                 return v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString()!, out var c) ? c : throw new ContentException(file, place, "expected a colour \"#rrggbb\" or \"#rrggbbaa\"");
             if (type == typeof(KeyCode))
-                return v.ValueKind == JsonValueKind.String && KeyNames.TryParse(v.GetString()!, out var k) ? k : throw new ContentException(file, place, "expected a key: a letter, Left, Right, Up, Down, Space, Escape, Enter, F1, F11, Slash, Minus, Equals or a gamepad's PadLeft, PadRight, PadUp, PadDown, PadSouth, PadStart");
+                return v.ValueKind == JsonValueKind.String && KeyNames.TryParse(v.GetString()!, out var k) ? k : throw new ContentException(file, place, "expected a key: a letter, Left, Right, Up, Down, Space, Escape, Enter, F1, F11, Slash, Minus, Equals, Comma, Period or a gamepad's PadLeft, PadRight, PadUp, PadDown, PadSouth, PadStart");
             if (type == typeof(Sprite))
                 return v.ValueKind == JsonValueKind.Null ? null : new Sprite(library.MediaPath(file, place, ReadText(v, place), MediaCheck.Kind.Picture));
             if (type == typeof(SoundClip))

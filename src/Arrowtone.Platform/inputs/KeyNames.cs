@@ -15,6 +15,8 @@ public static class KeyNames
         ["F1"] = KeyCode.F1,
         ["Slash"] = KeyCode.Slash,
         ["Minus"] = KeyCode.Minus,
+        ["Comma"] = KeyCode.Comma,
+        ["Period"] = KeyCode.Period,
         ["Equals"] = KeyCode.Equals,
         ["PageUp"] = KeyCode.PageUp,
         ["PageDown"] = KeyCode.PageDown,
@@ -39,6 +41,8 @@ public static class KeyNames
         KeyCode.Minus => "-",
         KeyCode.Equals => "=",
         KeyCode.Slash => "/",
+        KeyCode.Comma => ",",
+        KeyCode.Period => ".",
         KeyCode.PageUp => "Page Up",
         KeyCode.PageDown => "Page Down",
         >= KeyCode.A and <= KeyCode.Z => ((char)char.ToUpperInvariant((char)key)).ToString(),
@@ -46,7 +50,7 @@ public static class KeyNames
     };
 
     /// <summary>Reads a key as content and scripts write it: a single letter, or one of
-    /// Left, Right, Up, Down, Space, Escape, Enter, F1, F11, Slash, Minus, Equals, PageUp, PageDown,
+    /// Left, Right, Up, Down, Space, Escape, Enter, F1, F11, Slash, Minus, Equals, Comma, Period, PageUp, PageDown,
     /// Backspace, Delete, Control, or a gamepad's
     /// PadLeft, PadRight, PadUp, PadDown, PadSouth, PadStart.</summary>
     public static bool TryParse(string text, out KeyCode key)

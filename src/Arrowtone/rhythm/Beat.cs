@@ -25,6 +25,10 @@ namespace Arrowtone.Rhythm;
 /// grid, the bar's first accented, while the stage shows and nothing holds the beat; its clicks
 /// are heard, and kept in a take only when the settings say so. The wheel over TICK sets its own volume, in tens of percent,
 /// which the button shows for a moment.</item>
+/// <item>The player may play the song in a tempo and swing of their own (<see cref="ChooseFeel"/>):
+/// its sounds are made in that feel off the game's thread, their pitch kept, and then the grid, the
+/// groove, the layers and the presses take it over on the next bar line. Each song keeps the
+/// feel chosen for it until the game ends.</item>
 /// <item>While a menu or an ad shows, or a take plays back (which holds its own beat), the
 /// groove is held: it stops, and starts again on the next bar line after.</item>
 /// </list>
@@ -80,6 +84,13 @@ public sealed class Beat : Component, ISoundTiming
     private BeatGrid? _grooveGrid;
     private int _barInGroove;
     private readonly List<Bar> _bars = [];
+    /// <summary>The feel the player chose for each song this run; a song not here plays in its own.</summary>
+    private readonly Dictionary<int, Feel> _chosen = [];
+    /// <summary>A feel asked for the song playing while its sounds are made: it takes over on the
+    /// bar line after they are ready.</summary>
+    private (int Song, Feel Feel, Task Ready)? _asked;
+    /// <summary>The names of the sounds made in another feel, made once each.</summary>
+    private readonly Dictionary<(SoundClip Clip, Feel Made, Feel Played), SoundClip> _inFeel = [];
 
     /// <summary>True while the groove plays (or waits for its first bar line).</summary>
     public bool Running { get; private set; }
@@ -174,6 +185,13 @@ public sealed class Beat : Component, ISoundTiming
         int song = Syt?.CurrentSong ?? _song;
         if (song != _song && TempoOf(song) is Tempo tempo)
             ChangeSong(song, tempo, now);
+        if (_asked is var (asked, feel, ready) && ready.IsCompleted)
+        {
+            _asked = null;
+            _ = ready.Exception;
+            if (asked == _song && TempoOf(asked) is Tempo own)
+                ChangeGrid(asked, own, feel, now);
+        }
         bool menu = Runtime.OpenModal() != null || Runtime.InputCaptured;
         if (menu != _menuHeld)
         {
@@ -269,12 +287,74 @@ public sealed class Beat : Component, ISoundTiming
         _bars.Clear();
     }
 
-    /// <summary>The new song's grid takes over on the next bar line; a bar of the old groove
-    /// already set on or after that line gives way to the new groove's first.</summary>
+    /// <summary>The feel <paramref name="song"/> plays in: the player's choice, else its own.</summary>
+    public Feel FeelOf(int song) => _chosen.TryGetValue(song, out var feel) ? feel : TempoOf(song)?.Native ?? new Feel(120);
+
+    /// <summary>The feel of the song playing, as the player last chose it (it may still wait for its bar line).</summary>
+    public Feel Feel => FeelOf(_song);
+
+    /// <summary>The song playing, in <paramref name="feel"/> (brought into the range the player may
+    /// choose) from the first bar line after its sounds are made.</summary>
+    public void ChooseFeel(Feel feel)
+    {
+        feel = feel.Clamped;
+        if (TempoOf(_song) is not Tempo tempo || feel == FeelOf(_song))
+            return;
+        if (feel == tempo.Native)
+            _chosen.Remove(_song);
+        else
+            _chosen[_song] = feel;
+        _asked = (_song, feel, Runtime.Audio.MakeReady(SoundsIn(_song, tempo, feel)));
+        Runtime.Trace.Emit("beat.feel", ("song", _song), ("bpm", feel.Bpm), ("swing", feel.Swing), ("eighths", feel.Eighths));
+    }
+
+    /// <summary>The sound <paramref name="clip"/> of <paramref name="song"/> as it plays at frame
+    /// <paramref name="at"/>: in the feel of the grid there when that grid is the song's, else in
+    /// the song's chosen feel; the clip itself in the song's own feel.</summary>
+    public SoundClip ClipIn(SoundClip clip, int song, long at)
+    {
+        if (StretchedClip.TryParse(clip.Path, out string file, out _, out _))
+            clip = new SoundClip(file);
+        var grid = _clock.At(at);
+        var played = grid.Song == song && grid.Feel is Feel f ? f : FeelOf(song);
+        return TempoOf(song)?.Native is Feel made && made != played ? InFeel(clip, made, played) : clip;
+    }
+
+    private SoundClip InFeel(SoundClip clip, Feel made, Feel played)
+    {
+        if (!_inFeel.TryGetValue((clip, made, played), out var named))
+            _inFeel[(clip, made, played)] = named = new SoundClip(StretchedClip.Name(clip.Path, made, played));
+        return named;
+    }
+
+    /// <summary>Every sound <paramref name="song"/> plays in <paramref name="feel"/>: its groove's bars and its actions' sounds.</summary>
+    private List<SoundClip> SoundsIn(int song, Tempo tempo, Feel feel)
+    {
+        var sounds = (tempo.Bars ?? []).OfType<SoundClip>().Concat(Catalogue?.SoundsOf(song) ?? []);
+        return [.. sounds.Select(c => feel == tempo.Native ? c : InFeel(c, tempo.Native, feel))];
+    }
+
+    /// <summary>A live press's sound in the feel it plays in.</summary>
+    public SoundClip? ClipOf(in SoundRequest request, long start) =>
+        request.Source.Live && request.Source.Layer == null && ClipIn(request.Clip, request.Source.Song, start) is var clip && clip != request.Clip ? clip : null;
+
+    /// <summary>The new song's grid takes over on the next bar line, in the feel chosen for it.</summary>
     private void ChangeSong(int song, Tempo tempo, long now)
     {
+        var feel = FeelOf(song);
+        if (feel != tempo.Native)
+            _ = Runtime.Audio.MakeReady(SoundsIn(song, tempo, feel));
+        ChangeGrid(song, tempo, feel, now);
+    }
+
+    /// <summary><paramref name="song"/>'s grid in <paramref name="feel"/> takes over on the next bar
+    /// line; a bar of the old groove already set on or after that line gives way to the new
+    /// groove's first.</summary>
+    private void ChangeGrid(int song, Tempo tempo, Feel feel, long now)
+    {
+        bool newSong = song != _song;
         _song = song;
-        long line = _clock.ChangeTo(tempo, song, Soonest(now));
+        long line = _clock.ChangeTo(tempo, song, Soonest(now), feel);
         for (int i = _ticks.Count - 1; i >= 0; i--)
             if (_ticks[i].At >= line)
             {
@@ -285,13 +365,19 @@ public sealed class Beat : Component, ISoundTiming
             _nextTick = line;
         if (!Running)
             return;
-        Runtime.Trace.Emit("beat.song", ("song", song), ("at", line));
+        if (newSong)
+            Runtime.Trace.Emit("beat.song", ("song", song), ("at", line));
+        else
+            Runtime.Trace.Emit("beat.tempo", ("song", song), ("bpm", feel.Bpm), ("swing", feel.Swing), ("at", line));
         for (int i = _bars.Count - 1; i >= 0; i--)
             if (_bars[i].Start >= line)
             {
                 Runtime.Transport.Stop(_bars[i].Voice);
                 Cut?.Invoke(_bars[i].Voice, _bars[i].Start);
                 _bars.RemoveAt(i);
+                // In a new tempo the groove goes on from the bar it had reached.
+                if (!newSong)
+                    _barInGroove--;
             }
         _nextBar = Math.Min(_nextBar, line);
     }
@@ -310,14 +396,16 @@ public sealed class Beat : Component, ISoundTiming
             }
             if (grid != _grooveGrid)
             {
+                // A new song's groove starts from its first bar; the same song in a new tempo goes on.
+                if (grid.Song != _grooveGrid?.Song)
+                    _barInGroove = 0;
                 _grooveGrid = grid;
-                _barInGroove = 0;
             }
             var tempo = TempoOf(grid.Song);
             var clips = tempo?.Bars?.Where(c => c != null).ToList();
             if (tempo != null && clips is { Count: > 0 })
             {
-                var clip = clips[_barInGroove % clips.Count]!;
+                var clip = ClipIn(clips[_barInGroove % clips.Count]!, grid.Song, _nextBar);
                 int voice = Runtime.Transport.Schedule(new SoundRequest(clip, tempo.Volume, new SoundSource(Actions.Beat, grid.Song), _nextBar, Bus: AudioBus.Groove));
                 _bars.Add(new Bar(voice, clip, tempo.Volume, _nextBar, grid.Song));
             }

@@ -29,14 +29,14 @@ public sealed class BeatClock(BeatGrid grid)
         }
     }
 
-    /// <summary>Changes to <paramref name="tempo"/>'s grid on the first bar line at or after
+    /// <summary>Changes to <paramref name="tempo"/>'s grid (in its own feel, or in <paramref name="feel"/>) on the first bar line at or after
     /// <paramref name="from"/>; returns that line. A change asked for while another waits
     /// replaces it, on the same line.</summary>
-    public long ChangeTo(Tempo tempo, int song, long from)
+    public long ChangeTo(Tempo tempo, int song, long from, Platform.Audio.Feel? feel = null)
     {
         Advance(from);
         long line = Next?.Origin ?? Current.NextBarLine(from);
-        Next = tempo.Grid(line, song);
+        Next = tempo.Grid(line, song, feel);
         return line;
     }
 

@@ -14,18 +14,21 @@ public enum Snap
 /// <summary>
 /// The lines of one tempo on the audio clock: a bar line at <see cref="Origin"/>, then a line
 /// every <see cref="Sixteenth"/> frames, a whole number, so line k lies at exactly
-/// <c>Origin + k * Sixteenth</c> however long the beat runs. In a swung song the odd sixteenths
-/// lie <see cref="Swing"/> frames late, as its groove and phrases play them. <see cref="Song"/>
-/// is the song whose groove plays on it.
+/// <c>Origin + k * Sixteenth</c> however long the beat runs. In a swung feel the swung lines lie
+/// <see cref="Swing"/> frames late (the odd sixteenths, or with <see cref="SwingEighths"/> the
+/// off-eighths, the sixteenths beside them half that), as its groove and phrases play them.
+/// <see cref="Song"/> is the song whose groove plays on it, and <see cref="Feel"/> the tempo and
+/// swing it was made from.
 /// </summary>
-public readonly record struct BeatGrid(long Origin, long Sixteenth, int BeatsPerBar, int Song, long Swing = 0)
+public readonly record struct BeatGrid(long Origin, long Sixteenth, int BeatsPerBar, int Song, long Swing = 0, bool SwingEighths = false, Feel? Feel = null)
 {
     /// <summary>The frames of a sixteenth at <paramref name="bpm"/>, rounded to a whole frame.</summary>
-    public static long SixteenthOf(float bpm) =>
-        Math.Max(1, (long)Math.Round(Mixer.SampleRate * 15.0 / Math.Clamp(bpm, 20, 400)));
+    public static long SixteenthOf(float bpm) => Platform.Audio.Feel.SixteenthOf(bpm);
 
     public long BeatFrames => Sixteenth * 4;
     public long BarFrames => BeatFrames * BeatsPerBar;
+
+    private SixteenthLines Lines => new(Sixteenth, Swing, SwingEighths);
 
     /// <summary>The frames between the grid lines a snap of <paramref name="snap"/> lands on.</summary>
     public long Step(Snap snap) => snap switch
@@ -38,19 +41,18 @@ public readonly record struct BeatGrid(long Origin, long Sixteenth, int BeatsPer
     /// <summary>The last line of spacing <paramref name="step"/> at or before <paramref name="frame"/>.</summary>
     public long LineAtOrBefore(long frame, long step)
     {
-        if (!Swung(step))
+        if (Swing == 0 || step % Sixteenth != 0)
             return Origin + FloorDiv(frame - Origin, step) * step;
-        long even = Origin + FloorDiv(frame - Origin, 2 * step) * 2 * step;
-        return frame >= even + step + Swing ? even + step + Swing : even;
+        return Origin + Lines.Frame(Lines.IndexAtOrBefore(frame - Origin, step / Sixteenth));
     }
 
     /// <summary>The first line of spacing <paramref name="step"/> after <paramref name="frame"/>.</summary>
     public long LineAfter(long frame, long step)
     {
-        if (!Swung(step))
+        if (Swing == 0 || step % Sixteenth != 0)
             return LineAtOrBefore(frame, step) + step;
-        long even = Origin + FloorDiv(frame - Origin, 2 * step) * 2 * step;
-        return frame < even + step + Swing ? even + step + Swing : even + 2 * step;
+        long every = step / Sixteenth;
+        return Origin + Lines.Frame(Lines.IndexAtOrBefore(frame - Origin, every) + every);
     }
 
     /// <summary>The first line of spacing <paramref name="step"/> at or after <paramref name="frame"/>.</summary>
@@ -59,9 +61,6 @@ public readonly record struct BeatGrid(long Origin, long Sixteenth, int BeatsPer
         long line = LineAtOrBefore(frame, step);
         return line == frame ? line : LineAfter(frame, step);
     }
-
-    /// <summary>Only sixteenths swing: the beat's and the eighths' lines lie on even sixteenths.</summary>
-    private bool Swung(long step) => Swing != 0 && step == Sixteenth;
 
     public long NextBarLine(long frame) => LineAtOrAfter(frame, BarFrames);
 

@@ -119,7 +119,9 @@ public sealed class Looper : Component
     private readonly List<Layer> _layers = [];
     private int _nextId = 1;
     private bool _playing;
-    private long? _changeSeen;
+    /// <summary>The grid seen waiting to take over, so a change is taken once, and one replaced on
+    /// its line (the tempo changed again) once more.</summary>
+    private BeatGrid? _changeSeen;
     private double _noticeUntil = double.NegativeInfinity;
     /// <summary>A line for the stage that waits for a menu or an ad to go, so it is seen.</summary>
     private string? _noticeWaiting;
@@ -465,6 +467,7 @@ public sealed class Looper : Component
     private void Play(Layer layer, Note note, int song, long at)
     {
         var (clip, gain) = SoundOf(note, song);
+        clip = Beat!.ClipIn(clip, song, at);
         var request = new SoundRequest(clip, gain, new SoundSource(note.Action, song, Layer: layer.Id), at, Bus: AudioBus.Layer(layer.Slot));
         layer.Voices.Add((Runtime.Transport.Schedule(request), at, request));
     }
@@ -475,16 +478,20 @@ public sealed class Looper : Component
     private (SoundClip, float) SoundOf(Note note, int song) =>
         Catalogue?.SoundOf(song, note.Action, note.Pose) ?? (note.Clip, note.Gain);
 
-    /// <summary>A song chosen while the layers play takes them over on its bar line: what was set
-    /// on or after that line in the old song's tempo is stopped and set again in the new one's.</summary>
+    /// <summary>A song or a tempo chosen while the layers play takes them over on its bar line: what
+    /// was set on or after that line in the old tempo is stopped and set again in the new one.</summary>
     private void TakeOverSong()
     {
-        long? line = Beat!.Clock.Next?.Origin;
-        if (line == _changeSeen)
+        var waiting = Beat!.Clock.Next;
+        if (waiting == _changeSeen)
             return;
-        _changeSeen = line;
-        if (line is not long change)
+        var before = _changeSeen;
+        _changeSeen = waiting;
+        if (waiting is not BeatGrid next)
             return;
+        long change = next.Origin;
+        // The walk past the line went in the grid that waited there before, if one did; else in the old one.
+        long past = before is BeatGrid replaced && replaced.Origin == change ? replaced.BarFrames : Beat.Clock.Current.BarFrames;
         foreach (var layer in _layers)
         {
             StopFrom(layer, change);
@@ -494,7 +501,7 @@ public sealed class Looper : Component
             // The change comes on a bar line of the old grid, at most a bar behind the walk.
             while (layer.NextLine > change)
             {
-                layer.NextLine -= Beat.Clock.Current.BarFrames;
+                layer.NextLine -= past;
                 layer.NextBar = (layer.NextBar - 1 + layer.Bars) % layer.Bars;
             }
         }
@@ -546,7 +553,7 @@ public sealed class Looper : Component
             layer.NextBar = 0;
             layer.ScheduledTo = line - 1;
         }
-        _changeSeen = Beat?.Clock.Next?.Origin;
+        _changeSeen = Beat?.Clock.Next;
     }
 
     private void Remove(int index, long now)

@@ -31,6 +31,16 @@ public sealed class SongCatalogue : Component
     public (SoundClip Clip, float Volume)? SoundOf(int index, string action, string? pose) =>
         Song(index)?.TemplateOf(action, pose)?.GetComponent<SoundPlayer>() is { Clip: SoundClip clip } player ? (clip, player.Volume) : null;
 
+    /// <summary>Every sound song <paramref name="index"/>'s actions play (both of the fifth's branches).</summary>
+    public IEnumerable<SoundClip> SoundsOf(int index)
+    {
+        if (Song(index) is not Song song)
+            yield break;
+        foreach (var template in (GameObject?[])[song.Left, song.Down, song.Up, song.Right, song.YA, song.QQ])
+            if (template?.GetComponent<SoundPlayer>() is { Clip: SoundClip clip })
+                yield return clip;
+    }
+
     public override void Start()
     {
         foreach (var control in Controls ?? [])

@@ -18,11 +18,15 @@ public sealed class Tempo : Component
     public List<SoundClip?>? Bars;
     public float Volume = 0.8f;
 
-    /// <summary>The grid this tempo gives from <paramref name="origin"/>: a whole number of frames
-    /// to the sixteenth (and of swing), so the lines never drift from the audio clock.</summary>
-    public BeatGrid Grid(long origin, int song)
+    /// <summary>The song's own feel: its tempo and swing as its sounds were made.</summary>
+    public Feel Native => new((int)Math.Round(Bpm), (int)Math.Round(Math.Clamp(Swing, 0, 0.5f) * 100));
+
+    /// <summary>The grid this tempo gives from <paramref name="origin"/>, in its own feel or in
+    /// <paramref name="feel"/>: a whole number of frames to the sixteenth (and of swing), so the
+    /// lines never drift from the audio clock.</summary>
+    public BeatGrid Grid(long origin, int song, Feel? feel = null)
     {
-        long sixteenth = BeatGrid.SixteenthOf(Bpm);
-        return new(origin, sixteenth, Math.Clamp(BeatsPerBar, 1, 16), song, (long)Math.Round(Math.Clamp(Swing, 0, 0.5f) * sixteenth));
+        var f = feel ?? Native;
+        return new(origin, f.Sixteenth, Math.Clamp(BeatsPerBar, 1, 16), song, f.SwingFrames, f.Eighths, f);
     }
 }

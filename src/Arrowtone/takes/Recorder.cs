@@ -58,6 +58,8 @@ public sealed class Recorder : Component
 
     private Take? _playing;
     private long _playStart;
+    /// <summary>While a take's sounds in a tempo of the player's are made, before its playback starts.</summary>
+    private Task? _making;
     private int _nextPose;
     private int _nextSound;
     private readonly List<int> _playbackVoices = [];
@@ -172,21 +174,35 @@ public sealed class Recorder : Component
         StopPlayback();
         _playing = take;
         Beat?.Hold(take.Presses.Any(p => p.Action == Actions.Beat));
-        // Past the frames the sound card may already have taken: on a busy machine its blocks
-        // grow to tens of milliseconds, and a first sound set inside one would start late,
-        // out of its place against the rest of the take.
-        _playStart = Math.Max(Now + PlaybackLead, Runtime.AudioReach);
         _nextPose = 0;
         _nextSound = 0;
-        ScheduleAhead();
+        // A sound played in a tempo the player chose is made from its file first, off the game's
+        // thread: made at its first bar, it would hold up the frame.
+        var stretched = take.Presses.Select(p => p.Clip).Where(c => c != StretchedClip.FileOf(c)).Distinct().Select(c => new SoundClip(c)).ToList();
+        _making = stretched.Count > 0 ? Runtime.Audio.MakeReady(stretched) : null;
+        _playStart = long.MaxValue / 2;
+        BeginPlayback();
         Runtime.Trace.Emit("take.play", ("name", take.Name), ("presses", take.Presses.Count));
+    }
+
+    /// <summary>The playback starts once its sounds are ready: past the frames the sound card may
+    /// already have taken (on a busy machine its blocks grow to tens of milliseconds, and a first
+    /// sound set inside one would start late, out of its place against the rest of the take).</summary>
+    private void BeginPlayback()
+    {
+        if (_making is { IsCompleted: false })
+            return;
+        _ = _making?.Exception;
+        _making = null;
+        _playStart = Math.Max(Now + PlaybackLead, Runtime.AudioReach);
+        ScheduleAhead();
     }
 
     /// <summary>Hands the playback's sounds to the engine as they come within its lookahead, as
     /// the beat does its bars, so a long take never fills the mixer with voices still to come.</summary>
     private void ScheduleAhead()
     {
-        if (_playing == null)
+        if (_playing == null || _making != null)
             return;
         long horizon = Now + AudioEngine.Lookahead;
         var presses = _playing.Presses;
@@ -204,6 +220,7 @@ public sealed class Recorder : Component
 
     public void StopPlayback()
     {
+        _making = null;
         if (_playing == null)
             return;
         foreach (int voice in _playbackVoices)
@@ -233,6 +250,8 @@ public sealed class Recorder : Component
             ProblemText.Value = Recording ? "This take is not being saved" : "This take was not saved";
         if (ProblemWhy != null && showProblem)
             ProblemWhy.Value = TakesFolder.Fit(_problem!, ProblemWidth);
+        if (_making != null)
+            BeginPlayback();
         ScheduleAhead();
         PlayPoses();
     }

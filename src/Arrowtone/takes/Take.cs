@@ -18,8 +18,10 @@ public sealed record Take(string Name, DateTimeOffset Created, long Length, IRea
     /// <summary>2 added a sound's <c>from</c> and <c>until</c>, and may hold a press's <c>pose</c>;
     /// a version 1 file reads as it always did, and a version 2 file without poses strikes each
     /// action's own. 3 may hold a sound's loop <c>layer</c>; earlier files have none. 4 may hold
-    /// a layer's sound's <c>volume</c>; without one a sound plays at full volume.</summary>
-    public const int Version = 4;
+    /// a layer's sound's <c>volume</c>; without one a sound plays at full volume. 5 may hold the
+    /// feel a sound played in where it is not its song's own (the tempo and swing the player
+    /// chose); earlier files play every sound in its own.</summary>
+    public const int Version = 5;
     public const string Format = "arrowtone-take";
 
     /// <summary>The presses with the take's loop layers numbered 1, 2, 3 ... in the order they

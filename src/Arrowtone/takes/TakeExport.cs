@@ -115,19 +115,23 @@ public static class TakeExport
     {
         var clips = new Dictionary<string, PcmClip>(StringComparer.Ordinal);
         string realRoot = RealPath.Of(contentRoot) ?? Path.GetFullPath(contentRoot);
-        return path =>
+        PcmClip Clip(string path)
         {
             if (clips.TryGetValue(path, out var clip))
                 return clip;
+            // A sound played in another feel is made from its file, as the engine made it.
+            if (StretchedClip.TryParse(path, out string file, out var made, out var played))
+                return clips[path] = StretchedClip.Make(Clip(file), made, played);
             string full = Path.Combine(contentRoot, path);
-            string Place() => $"$.presses[{take.Presses.ToList().FindIndex(p => p.Clip == path)}].clip";
+            string Place() => $"$.presses[{take.Presses.ToList().FindIndex(p => p.Clip == path || p.Clip.StartsWith(path + "@", StringComparison.Ordinal))}].clip";
             if (!File.Exists(full) || !RealPath.IsInside(full, realRoot))
                 throw new TakeException(takeFile, Place(), $"the game has no sound \"{path}\"");
             string? problem = MediaCheck.Problem(full, MediaCheck.Kind.Sound);
             if (problem != null)
                 throw new TakeException(takeFile, Place(), $"the sound {path} {problem}");
             return clips[path] = PcmClip.Load(full);
-        };
+        }
+        return Clip;
     }
 
     /// <summary>Renders the take block by block on one mixer, a bus a stem: the mix, through the

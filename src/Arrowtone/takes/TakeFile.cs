@@ -8,7 +8,7 @@ namespace Arrowtone.Takes;
 /// <summary>
 /// Takes as small versioned JSON files:
 /// <code>
-/// { "format": "arrowtone-take", "version": 4, "name": "Take 1", "created": "2026-12-30T07:50:00+00:00",
+/// { "format": "arrowtone-take", "version": 5, "name": "Take 1", "created": "2026-12-30T07:50:00+00:00",
 ///   "sampleRate": 48000, "length": 96000,
 ///   "presses": [ { "at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 0.8 },
 ///                { "at": 0, "action": "Beat", "song": 0, "clip": "sounds/song0_B1.wav", "gain": 0.8,
@@ -19,6 +19,9 @@ namespace Arrowtone.Takes;
 ///                { "at": 96000, "action": "Up", "song": 0, "clip": "sounds/song0_U.wav", "gain": 0.8, "layer": 2,
 ///                  "volume": 0.5 } ] }
 /// </code>
+/// A sound played in a tempo or swing other than its song's own also holds the feel it played in
+/// and the one it was made in, from which the game makes it again:
+/// <c>"bpm": 110, "swing": 30, "swingOn": 8, "madeBpm": 92, "madeSwing": 22, "madeSwingOn": 16</c>.
 /// <c>from</c> (frames into the sound the take began), <c>until</c> (the frame of the take it
 /// was stopped at), <c>pose</c> (a pose other than the action's own), <c>layer</c> (the loop
 /// layer whose repeat it is) and <c>volume</c> (that layer's volume, 0 to 1, where it was not
@@ -109,6 +112,8 @@ public static class TakeFile
                 string clip = Text(file, p, at, "clip");
                 if (!ContentLibrary.IsSafeRelative(clip) || !clip.StartsWith("sounds/", StringComparison.Ordinal) || !clip.EndsWith(".wav", StringComparison.Ordinal))
                     throw new TakeException(file, $"{at}.clip", $"\"{clip}\" is not a sound of the game");
+                if (p.TryGetProperty("bpm", out _))
+                    clip = StretchedClip.Name(clip, FeelOf(file, p, at, "made", 20, 400), FeelOf(file, p, at, "", Feel.SlowestBpm, Feel.FastestBpm));
                 float gain = p.TryGetProperty("gain", out var g) && g.ValueKind == JsonValueKind.Number && g.TryGetSingle(out float gv) && gv is >= 0 and <= 4
                     ? gv : throw new TakeException(file, $"{at}.gain", "expected a gain from 0 to 4");
                 long from = p.TryGetProperty("from", out _) ? Whole(file, p, at, "from", 0, MaxFrames) : 0;
@@ -186,7 +191,14 @@ public static class TakeFile
             w.WriteNumber("at", p.At);
             w.WriteString("action", p.Action);
             w.WriteNumber("song", p.Song);
-            w.WriteString("clip", p.Clip);
+            if (StretchedClip.TryParse(p.Clip, out string clip, out var made, out var played))
+            {
+                w.WriteString("clip", clip);
+                WriteFeel(w, "", played);
+                WriteFeel(w, "made", made);
+            }
+            else
+                w.WriteString("clip", p.Clip);
             w.WriteNumber("gain", p.Gain);
             if (p.From > 0)
                 w.WriteNumber("from", p.From);
@@ -203,6 +215,29 @@ public static class TakeFile
         w.WriteEndArray();
         w.WriteEndObject();
     }
+
+    /// <summary>A sound played in a feel other than its own holds that feel (<c>bpm</c>,
+    /// <c>swing</c> in percent, <c>swingOn</c> 8 or 16) and the one it was made in (the same,
+    /// after <c>made</c>).</summary>
+    private static void WriteFeel(Utf8JsonWriter w, string prefix, Feel feel)
+    {
+        w.WriteNumber(Key(prefix, "bpm"), feel.Bpm);
+        w.WriteNumber(Key(prefix, "swing"), feel.Swing);
+        w.WriteNumber(Key(prefix, "swingOn"), feel.Eighths ? 8 : 16);
+    }
+
+    private static Feel FeelOf(string file, JsonElement p, string at, string prefix, int slowest, int fastest)
+    {
+        string on = Key(prefix, "swingOn");
+        long step = Whole(file, p, at, on, 8, 16);
+        if (step is not (8 or 16))
+            throw new TakeException(file, JsonPath.Property(at, on), "expected 8 or 16");
+        var feel = new Feel((int)Whole(file, p, at, Key(prefix, "bpm"), slowest, fastest), (int)Whole(file, p, at, Key(prefix, "swing"), 0, Feel.MostSwing),
+            step == 8);
+        return feel with { Eighths = feel.Swing != 0 && feel.Eighths };
+    }
+
+    private static string Key(string prefix, string name) => prefix.Length == 0 ? name : prefix + char.ToUpperInvariant(name[0]) + name[1..];
 
     private static string Text(string file, JsonElement e, string at, string property) =>
         e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String

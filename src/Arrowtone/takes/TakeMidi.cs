@@ -25,7 +25,7 @@ public static class TakeMidi
         Actions.Down => 62,
         Actions.Up => 64,
         Actions.Right => 65,
-        Actions.Star => press.Clip.EndsWith("_QQ.wav", StringComparison.Ordinal) ? 69 : 67,
+        Actions.Star => StretchedClip.FileOf(press.Clip).EndsWith("_QQ.wav", StringComparison.Ordinal) ? 69 : 67,
         Actions.Beat => 36,
         _ => 72,
     };
@@ -120,20 +120,20 @@ public static class TakeMidi
     }
 
     /// <summary>Where the tempo changes: each frame where the groove (or the presses, in a take
-    /// without it) moves to another song, with the tick it falls on and the new tempo.</summary>
+    /// without it) moves to another song or another tempo the player chose, with the tick it
+    /// falls on and the new tempo.</summary>
     private static List<(long Frame, long Tick, float Bpm)> TempoMap(Take take, Func<int, float> bpmOf)
     {
+        float BpmOf(TakePress p) => StretchedClip.TryParse(p.Clip, out _, out _, out var played) ? played.Bpm : bpmOf(p.Song);
         var beat = take.Presses.Where(p => p.Action == Actions.Beat && p.Layer == null).ToList();
         var leading = beat.Count > 0 ? beat : take.Presses.ToList();
-        int song = leading.Count > 0 ? leading[0].Song : 0;
-        var map = new List<(long Frame, long Tick, float Bpm)> { (0, 0, bpmOf(song)) };
+        var map = new List<(long Frame, long Tick, float Bpm)> { (0, 0, leading.Count > 0 ? BpmOf(leading[0]) : bpmOf(0)) };
         foreach (var p in leading)
         {
-            if (p.Song == song)
-                continue;
-            song = p.Song;
             var (from, tick, bpm) = map[^1];
-            map.Add((p.At, tick + (long)Math.Round((p.At - from) * (double)bpm / 60 * TicksPerQuarter / Mixer.SampleRate), bpmOf(song)));
+            if (BpmOf(p) == bpm)
+                continue;
+            map.Add((p.At, tick + (long)Math.Round((p.At - from) * (double)bpm / 60 * TicksPerQuarter / Mixer.SampleRate), BpmOf(p)));
         }
         return map;
     }

@@ -19,6 +19,8 @@ public class TakeExportTests
         new(70_001, "Beat", 2, "sounds/song2_B1.wav", 0.8f, From: 20_000, Until: 80_000),
         // A loop layer's repeat, its layer turned down to 30 %.
         new(71_000, "Down", 2, "sounds/song2_D.wav", 0.8f, Layer: 1, Volume: 0.3f),
+        // A press in a tempo and swing the player chose: the file holds both feels.
+        new(80_000, "Right", 3, "sounds/song3_R.wav@92-22s~110-30e", 0.8f),
     ]);
 
     internal static short[] ReadWav(string path, out int rate, out int channels)
@@ -48,7 +50,10 @@ public class TakeExportTests
 
         var heard = ReadWav(folder.File("take.wav"), out int rate, out int channels);
         Assert.Equal((48000, 2), (rate, channels));
-        var clips = take.Presses.Select(p => PcmClip.Load(Path.Combine(Content, p.Clip))).ToArray();
+        // A sound in another feel is its file stretched into it.
+        PcmClip ClipOf(string name) => StretchedClip.TryParse(name, out string file, out var made, out var played)
+            ? StretchedClip.Make(PcmClip.Load(Path.Combine(Content, file)), made, played) : PcmClip.Load(Path.Combine(Content, name));
+        var clips = take.Presses.Select(p => ClipOf(p.Clip)).ToArray();
         // A sound plays from its From frame on, and from its Until fades to nothing in FadeFrames.
         long EndOf(int i) => Math.Min(take.Presses[i].At + clips[i].Frames - take.Presses[i].From,
             take.Presses[i].Until is long u ? u + Mixer.FadeFrames : long.MaxValue);
@@ -92,7 +97,7 @@ public class TakeExportTests
     {
         { "not json", "t.json: $: not valid JSON at line 1" },
         { """{"format": "something", "version": 1}""", "t.json: $.format: expected \"arrowtone-take\"" },
-        { """{"format": "arrowtone-take", "version": 9}""", "t.json: $.version: version 9 is newer than this game reads (4)" },
+        { """{"format": "arrowtone-take", "version": 9}""", "t.json: $.version: version 9 is newer than this game reads (5)" },
         { """{"format": "arrowtone-take", "version": 1, "sampleRate": 44100}""", "t.json: $.sampleRate: expected 48000" },
         { Take("""{"at": 10, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}, {"at": 5, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}"""),
           "t.json: $.presses[1].at: presses must be in the order they were played" },
@@ -105,6 +110,12 @@ public class TakeExportTests
         { Take("""{"at": 0, "action": "Beat", "song": 0, "clip": "sounds/song0_B1.wav", "gain": 1, "until": 9223372036854775807}"""),
           "t.json: $.presses[0].until: expected a whole number from 0 to 4147200000" },
         { "\uFEFF\uFEFF{}", "t.json: $: not valid JSON at line 1" },
+        { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1, "bpm": 250, "swing": 0, "swingOn": 16, "madeBpm": 132, "madeSwing": 0, "madeSwingOn": 16}"""),
+          "t.json: $.presses[0].bpm: expected a whole number from 60 to 200" },
+        { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1, "bpm": 120, "swing": 30, "swingOn": 12, "madeBpm": 132, "madeSwing": 0, "madeSwingOn": 16}"""),
+          "t.json: $.presses[0].swingOn: expected 8 or 16" },
+        { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1, "bpm": 120, "swing": 30, "swingOn": 8}"""),
+          "t.json: $.presses[0].madeSwingOn: expected a whole number from 8 to 16" },
     };
 
     /// <summary>A file written before layers had a volume (version 3) plays its layers at full
