@@ -119,8 +119,8 @@ public sealed class Looper : Component
     private readonly List<Layer> _layers = [];
     private int _nextId = 1;
     private bool _playing;
-    /// <summary>The grid seen waiting to take over, so a change is taken once, and one replaced on
-    /// its line (the tempo changed again) once more.</summary>
+    /// <summary>The grid seen waiting to take over, so a change is taken once, and once more when
+    /// another replaces it on its line (the tempo changed again before it).</summary>
     private BeatGrid? _changeSeen;
     private double _noticeUntil = double.NegativeInfinity;
     /// <summary>A line for the stage that waits for a menu or an ad to go, so it is seen.</summary>
@@ -485,13 +485,10 @@ public sealed class Looper : Component
         var waiting = Beat!.Clock.Next;
         if (waiting == _changeSeen)
             return;
-        var before = _changeSeen;
         _changeSeen = waiting;
         if (waiting is not BeatGrid next)
             return;
         long change = next.Origin;
-        // The walk past the line went in the grid that waited there before, if one did; else in the old one.
-        long past = before is BeatGrid replaced && replaced.Origin == change ? replaced.BarFrames : Beat.Clock.Current.BarFrames;
         foreach (var layer in _layers)
         {
             StopFrom(layer, change);
@@ -501,7 +498,7 @@ public sealed class Looper : Component
             // The change comes on a bar line of the old grid, at most a bar behind the walk.
             while (layer.NextLine > change)
             {
-                layer.NextLine -= past;
+                layer.NextLine -= Beat.Clock.Current.BarFrames;
                 layer.NextBar = (layer.NextBar - 1 + layer.Bars) % layer.Bars;
             }
         }

@@ -649,3 +649,105 @@ public class BeatTests
         Assert.Equal(["Snap: to the beat", "Snap: to the eighth", "Snap: to the sixteenth", "Snap: off"], seen);
     }
 }
+
+/// <summary>The stage's tempo and swing: what the keys, the buttons and taps ask for, what the
+/// stage then shows, and when the beat takes it over.</summary>
+public class TempoPanelTests
+{
+    private static (HeadlessHost Host, Beat Beat, TempoPanel Panel) Stage(PreferenceStore? settings = null)
+    {
+        var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), seed: 1, settings: settings ?? new PreferenceStore());
+        host.Step();
+        return (host, host.Get<Beat>("Beat"), host.Get<TempoPanel>("TempoPanel"));
+    }
+
+    private static string Label(HeadlessHost host, string button) => host.Get<Platform.UI.Button>(button).Label;
+
+    [Fact]
+    public void TheKeysAndButtons_SetTheTempo_WithinItsRange_AndTheStageShowsIt()
+    {
+        var (host, beat, panel) = Stage();
+        Assert.Equal("132 BPM", Label(host, "TempoButton"));
+        foreach (var key in (KeyCode[])[KeyCode.Period, KeyCode.Period, KeyCode.Period, KeyCode.Comma])
+            host.Keys(key).Step();
+        host.Step();
+        Assert.Equal(134, beat.Feel.Bpm);
+        Assert.Equal("134 BPM", Label(host, "TempoButton"));
+        // The grid in force waits for its bar line; the one asked for is what the stage shows.
+        Assert.Equal(new Feel(134), beat.Clock.Next?.Feel);
+        Assert.Equal(new Feel(132), beat.Clock.Current.Feel);
+
+        panel.Nudge(-500);
+        host.Step();
+        Assert.Equal(("60 BPM", 60), (Label(host, "TempoButton"), beat.Feel.Bpm));
+        panel.Nudge(1000);
+        host.Step();
+        Assert.Equal(200, beat.Feel.Bpm);
+        host.Dispose();
+    }
+
+    /// <summary>Taps half a second apart are 120 BPM; a tap more than two seconds after the last
+    /// starts the count again; one tap alone sets nothing.</summary>
+    [Fact]
+    public void Taps_SetTheTempo_FromTheTimeBetweenThem()
+    {
+        var (host, beat, _) = Stage();
+        host.Keys(KeyCode.T).Step();
+        Assert.Equal(132, beat.Feel.Bpm);
+        for (int tap = 0; tap < 4; tap++)
+        {
+            host.Step(29);
+            host.Keys(KeyCode.T).Step();
+        }
+        Assert.Equal(120, beat.Feel.Bpm);
+        host.Run(2.5);
+        host.Keys(KeyCode.T).Step();
+        host.Step(39);
+        host.Keys(KeyCode.T).Step();
+        Assert.Equal(90, beat.Feel.Bpm);
+        host.Dispose();
+    }
+
+    [Fact]
+    public void TheSwingButton_GoesRoundItsSteps_FromASongsOwnSwing()
+    {
+        var (host, beat, panel) = Stage();
+        var seen = new List<string>();
+        for (int i = 0; i < 14; i++)
+        {
+            panel.NextSwing();
+            host.Step();
+            seen.Add(Label(host, "SwingButton"));
+        }
+        Assert.Equal(["SWING 16ths 10%", "SWING 16ths 20%", "SWING 16ths 30%", "SWING 16ths 40%", "SWING 16ths 50%", "SWING 16ths 60%",
+            "SWING 8ths 10%", "SWING 8ths 20%", "SWING 8ths 30%", "SWING 8ths 40%", "SWING 8ths 50%", "SWING 8ths 60%", "SWING off", "SWING 16ths 10%"], seen);
+
+        // Boom Bap Bass swings its sixteenths 22 %: one step on is 30 %, one back 20 %.
+        host.Get<Navigation.Syt>("MenuSystem").b = 3;
+        host.Step();
+        Assert.Equal(new Feel(92, 22), beat.Feel);
+        panel.TurnSwing(1);
+        Assert.Equal(new Feel(92, 30), beat.Feel);
+        host.Dispose();
+        (host, beat, panel) = Stage();
+        host.Get<Navigation.Syt>("MenuSystem").b = 3;
+        host.Step();
+        panel.TurnSwing(-1);
+        Assert.Equal(new Feel(92, 20), beat.Feel);
+        host.Dispose();
+    }
+
+    /// <summary>A key the player made an action's plays the action, and changes no tempo.</summary>
+    [Fact]
+    public void AKeyBoundToAnAction_PlaysIt_InsteadOfTheTempo()
+    {
+        var settings = new PreferenceStore();
+        PlayerSettings.Bind(settings, 0, KeyCode.T);
+        var (host, beat, _) = Stage(settings);
+        host.Keys(KeyCode.T).Step(30);
+        host.Keys(KeyCode.T).Step();
+        Assert.Equal(132, beat.Feel.Bpm);
+        Assert.Equal(2, host.Prefs.GetInt(Prefs.PrefKeys.TapCount, 0));
+        host.Dispose();
+    }
+}

@@ -302,6 +302,55 @@ public class LooperTests
         Assert.DoesNotContain(stage.Heard(1), r => r.At >= change && r.Clip.Contains("song0_"));
     }
 
+    /// <summary>The tempo raised while a 2-bar layer repeats, five times in quick presses of "."
+    /// (the last four within the lookahead of the bar line, each replacing the one before on the
+    /// same line): from that line the layer's notes fall at their share of the new bars, whole new
+    /// bars apart (one just after the line, set already in the tempo asked before), in their sounds
+    /// stretched into 137 BPM, and the engine starts each on its frame;
+    /// the groove's bars too; a take recorded across the change keeps each sound's feel, in its
+    /// file too.</summary>
+    [Fact]
+    public void ATempoChangedMidLayer_KeepsItsRepeatsWholeNewBarsApart_InSoundsOfTheNewTempo()
+    {
+        using var folder = new TempFolder();
+        using var stage = Open(bars: 2, takes: folder.Path);
+        long start = stage.Arm();
+        var old = stage.Grid;
+        long up = 700;
+        stage.At(start + old.BeatFrames, KeyCode.LeftArrow);
+        stage.At(start + old.BarFrames + up, KeyCode.UpArrow);
+        stage.At(start + 2 * old.BarFrames + old.BarFrames / 2, KeyCode.R);
+        long takeStart = stage.Now;
+        long line = start + 3 * old.BarFrames;
+        foreach (long before in (long[])[20_000, 8000, 6400, 4800, 3200])
+            stage.At(line - before, KeyCode.Period);
+        Assert.Equal(line, stage.Beat.Clock.Next!.Value.Origin);
+        stage.At(line + 4 * Feel.SixteenthOf(137) * 16 + 4000, KeyCode.R);
+
+        var fresh = stage.Beat.Clock.At(line);
+        Assert.Equal(new Feel(137), fresh.Feel);
+        Assert.Equal(16 * Feel.SixteenthOf(137), fresh.BarFrames);
+        const string stretched = "@132-0s~137-0s";
+        var expected = new List<(string, long)>();
+        for (int bar = 0; bar < 4; bar++)
+            expected.Add(bar % 2 == 0 ? ("sounds/song0_U.wav" + stretched, line + bar * fresh.BarFrames + (long)Math.Round((double)up / old.BarFrames * fresh.BarFrames))
+                : ("sounds/song0_L.wav" + stretched, line + bar * fresh.BarFrames + fresh.BeatFrames));
+        var after = stage.Heard(1).Where(r => r.At >= line && r.At < line + 4 * fresh.BarFrames).ToList();
+        Assert.Equal(expected, after.Select(r => (r.Clip, r.At)));
+        Assert.All(after, r => Assert.Equal(r.At, stage.Audio.StartOf(r.Voice)));
+        Assert.All(stage.Heard(1).Where(r => r.At < line), r => Assert.DoesNotContain("@", r.Clip));
+        var bars = stage.Audio.Bars.Where(b => b.Start >= line && !stage.Audio.Stopped.Contains(b.Voice)).ToList();
+        Assert.Equal(Enumerable.Range(0, bars.Count).Select(i => line + i * fresh.BarFrames), bars.Select(b => b.Start));
+        Assert.All(bars, b => Assert.EndsWith(stretched, b.Clip));
+
+        var take = stage.Host.Get<Recorder>("Recorder").LastTake!;
+        Assert.Contains(take.Presses, p => p.Layer == 1 && p.Clip == "sounds/song0_L.wav" && p.At < line - takeStart);
+        Assert.Contains(take.Presses, p => p.Layer == 1 && p.Clip == "sounds/song0_L.wav" + stretched);
+        var back = LastSave(stage, folder, take);
+        Assert.NotNull(back);
+        Assert.Equal(take.Presses.Select(p => p.Clip), back.Presses.Select(p => p.Clip));
+    }
+
     /// <summary>Stopping the groove stops the layers; started again, they come back on its first
     /// bar line, from their first bar.</summary>
     [Fact]
