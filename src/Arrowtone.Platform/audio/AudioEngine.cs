@@ -419,6 +419,21 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
         Volatile.Write(ref _clock, _mixer.Position);
     }
 
+    /// <summary>The stretched clips kept, oldest first: a player who moves the tempo through forty
+    /// steps makes some megabytes of sound at each, and only the last few are played again. A
+    /// voice that still plays one keeps its own.</summary>
+    private readonly Queue<string> _stretched = new();
+
+    /// <summary>The most stretched clips kept: the sounds of six feels of a song.</summary>
+    public const int StretchedKept = 48;
+
+    private void Forget(string newest)
+    {
+        _stretched.Enqueue(newest);
+        while (_stretched.Count > StretchedKept)
+            _clips.Remove(_stretched.Dequeue());
+    }
+
     /// <summary>The decoded clip of <paramref name="path"/>, decoded on first use; false for one
     /// that cannot play, which then stays silent. A stretched clip's name is made from its file.
     /// The decoding is done outside the lock, so a clip made on a thread of its own
@@ -439,7 +454,11 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
                 if (_clips.TryGetValue(path, out var first))
                     known = first;
                 else
+                {
                     _clips[path] = known;
+                    if (path != StretchedClip.FileOf(path))
+                        Forget(path);
+                }
             }
         }
         clip = known!;

@@ -23,7 +23,7 @@ public sealed class HelpCard : Component
         "Bonus: click the badge at the top to see what it asks (4 bars in time) and what it gives.",
         $"Record ({KeyNames.Display(keys[5])}): a take of all you play, saved as you go. Takes (pause menu): play, rename, export.",
         "Songs and Skins open the lists: the arrow keys move, Enter picks, Escape goes back.",
-        "Tempo: - and + (or , and .) a beat a minute slower or faster; T or a click on it taps it. SWING: off, 16ths, 8ths.",
+        "Tempo: - and + (or , and .) one BPM slower or faster; T or a click on it taps it. SWING: off, 16ths, 8ths.",
         "Escape: the pause menu.   F1 or ?: this card.   M: sound on or off.   K or TICK: metronome.   F11: full screen.",
         PlayerSettings.ChordBound(keys)
             ? "A and D together delete everything stored (and both are action keys now)."
