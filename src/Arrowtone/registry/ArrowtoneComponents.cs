@@ -38,7 +38,7 @@ public static class ArrowtoneComponents
         .Register<Takes.TakesPanel>()
         .Register<Rhythm.Tempo>()
         .Register<Rhythm.Beat>()
-        .Register<Rhythm.TempoPanel>()
+        .Register<TempoPanel>()
         .Register<Rhythm.Bonus>()
         .Register<Rhythm.Looper>();
 

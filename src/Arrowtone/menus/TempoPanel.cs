@@ -1,10 +1,10 @@
-using Arrowtone.Menus;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Inputs;
 using Arrowtone.Platform.UI;
+using Arrowtone.Rhythm;
 
-namespace Arrowtone.Rhythm;
+namespace Arrowtone.Menus;
 
 /// <summary>
 /// The tempo and swing of the song playing, on the stage.
