@@ -103,8 +103,9 @@ def window(name, size, title, children, position=(W / 2, H / 2), extra=()):
 
 def settings_window(return_to):
     """The settings panel: volume, mute, full screen, snap and its mode, and the keys of the actions."""
-    keys = [("Left", (-190, -88)), ("Down", (190, -88)), ("Up", (-190, -36)), ("Right", (190, -36)), ("Star", (-190, 16)), ("Record", (190, 16)),
-            ("Beat", (-190, 68)), ("Loop", (-190, 120))]
+    # Seven rows of two, 48 px apart: each button 42 px tall, 6 px from the next.
+    keys = [("Left", (-190, -92)), ("Down", (190, -92)), ("Up", (-190, -44)), ("Right", (190, -44)), ("Star", (-190, 4)), ("Record", (190, 4)),
+            ("Beat", (-190, 52)), ("Loop", (-190, 100))]
     panel = {"type": "SettingsPanel", "Window": {"ref": "SettingsWindow", "component": "ModalWindow"},
              "VolumeText": {"ref": "VolumeText", "component": "Text"},
              "MuteButton": {"ref": "MuteButton", "component": "Button"},
@@ -113,6 +114,7 @@ def settings_window(return_to):
              "SnapModeButton": {"ref": "SnapModeButton", "component": "Button"},
              "MetronomeButton": {"ref": "SettingsMetronomeButton", "component": "Button"},
              "LoopLengthButton": {"ref": "LoopLengthButton", "component": "Button"},
+             "TakeCountInButton": {"ref": "TakeCountInButton", "component": "Button"},
              "KeyButtons": [f"Key{k}Button" for k, _ in keys],
              "Note": {"ref": "SettingsNote", "component": "Text"}}
     if return_to:
@@ -126,14 +128,15 @@ def settings_window(return_to):
                                                  more=[call("TimingWindow", "ModalWindow", "Open")])]),
         obj("MuteButton", (-170, -140), [button("SettingsWindow", "SettingsPanel", "ToggleMute", (320, 52), "Sound: on (M)", color="#1f7aae", label_size=26)]),
         obj("FullScreenButton", (170, -140), [button("SettingsWindow", "SettingsPanel", "ToggleFullScreen", (320, 52), "Full screen: off (F11)", color="#1f7aae", label_size=26)]),
-        obj("SnapButton", (190, 68), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 46), "Snap: off", color="#1fae5a", label_size=26)]),
-        obj("LoopLengthButton", (190, 120), [button("SettingsWindow", "SettingsPanel", "NextLoopLength", (340, 46), "Loop: 2 bars, count-in", color="#1fae5a", label_size=24)]),
-        obj("SnapModeButton", (-190, 172), [button("SettingsWindow", "SettingsPanel", "NextSnapMode", (340, 46), "Snap: kept on the line", color="#1fae5a", label_size=22)]),
-        obj("SettingsMetronomeButton", (190, 172), [button("SettingsWindow", "SettingsPanel", "NextMetronome", (340, 46), "Metronome: off (K)", color="#1fae5a", label_size=22)]),
-        *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 46), f"{k}: ?", color="#5b2bbd", label_size=26)])
+        obj("SnapButton", (190, 52), [button("SettingsWindow", "SettingsPanel", "NextSnap", (340, 42), "Snap: off", color="#1fae5a", label_size=26)]),
+        obj("LoopLengthButton", (190, 100), [button("SettingsWindow", "SettingsPanel", "NextLoopLength", (340, 42), "Loop: 2 bars, count-in", color="#1fae5a", label_size=24)]),
+        obj("SnapModeButton", (-190, 148), [button("SettingsWindow", "SettingsPanel", "NextSnapMode", (340, 42), "Snap: kept on the line", color="#1fae5a", label_size=22)]),
+        obj("SettingsMetronomeButton", (190, 148), [button("SettingsWindow", "SettingsPanel", "NextMetronome", (340, 42), "Metronome: off (K)", color="#1fae5a", label_size=22)]),
+        obj("TakeCountInButton", (-190, 196), [button("SettingsWindow", "SettingsPanel", "ToggleTakeCountIn", (340, 42), "Takes: begin at once", color="#1fae5a", label_size=22)]),
+        *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 42), f"{k}: ?", color="#5b2bbd", label_size=26)])
           for k, pos in keys],
-        obj("SettingsNote", (0, 216), [text("Click an action, then press its new key.", 22, "#ffe9a8")]),
-        obj("SettingsBackButton", (0, 260), [button("SettingsWindow", "SettingsPanel", "Back", (200, 50), "Back", ["Escape"], "#3a3a5a")]),
+        obj("SettingsNote", (0, 227), [text("Click an action, then press its new key.", 19, "#ffe9a8")]),
+        obj("SettingsBackButton", (0, 264), [button("SettingsWindow", "SettingsPanel", "Back", (200, 50), "Back", ["Escape"], "#3a3a5a")]),
     ], position=(W / 2, 315), extra=[panel])
 
 
@@ -517,6 +520,7 @@ def stage_scene():
                                    "UndoButton": "LoopUndoButton", "ClearButton": "LoopClearButton",
                                    "Notice": "LoopNotice", "NoticeText": {"ref": "LoopNotice", "component": "Text"}}]),
         obj("Recorder", components=[{"type": "Recorder", "Mark": "RecordMark", "Beat": "Beat", "Looper": "Looper",
+                                     "AccentClick": "sounds/click_accent.wav", "Click": "sounds/click.wav",
                                      "MarkText": {"ref": "RecordMark", "component": "Text"},
                                      "Button": {"ref": "RecordButton", "component": "Button"},
                                      "Problem": "TakeProblem", "ProblemText": {"ref": "TakeProblemLine", "component": "Text"},

@@ -30,6 +30,8 @@ public sealed class SettingsPanel : Component
     public Button? MetronomeButton;
     /// <summary>How many bars a new loop layer records.</summary>
     public Button? LoopLengthButton;
+    /// <summary>Whether a take begins at once or after a bar of count-in.</summary>
+    public Button? TakeCountInButton;
     /// <summary>One button per action, in the order of <see cref="PlayerSettings.Actions"/>.</summary>
     public List<GameObject?>? KeyButtons;
     public Text? Note;
@@ -69,6 +71,9 @@ public sealed class SettingsPanel : Component
             LoopSettings.SetCountIn(settings, !LoopSettings.CountIn(settings));
         LoopSettings.SetBars(settings, next);
     }
+
+    /// <summary>A take at once, or after a bar of count-in clicks.</summary>
+    public void ToggleTakeCountIn() => BeatSettings.SetTakeCountIn(Runtime.Settings, !BeatSettings.TakeCountIn(Runtime.Settings));
 
     /// <summary>What the loop length button says.</summary>
     public static string LoopLengthLabel(int bars, bool countIn) =>
@@ -191,6 +196,8 @@ public sealed class SettingsPanel : Component
             MetronomeButton.Label = MetronomeLabel(BeatSettings.Metronome(settings), BeatSettings.MetronomeInTakes(settings));
         if (LoopLengthButton != null)
             LoopLengthButton.Label = LoopLengthLabel(LoopSettings.Bars(settings), LoopSettings.CountIn(settings));
+        if (TakeCountInButton != null)
+            TakeCountInButton.Label = BeatSettings.TakeCountIn(settings) ? "Takes: after a bar's count-in" : "Takes: begin at once";
         var keys = PlayerSettings.Keys(settings);
         if (KeyButtons != null)
             for (int i = 0; i < KeyButtons.Count && i < keys.Length; i++)

@@ -58,6 +58,12 @@ public static class BeatSettings
 
     public static void SetMetronomeInTakes(PreferenceStore settings, bool on) => settings.SetInt("MetronomeInTakes", on ? 1 : 0);
 
+    /// <summary>Whether a take begins after a bar of count-in clicks, on the bar line after it;
+    /// off unless the player asks (a take begins at once).</summary>
+    public static bool TakeCountIn(PreferenceStore settings) => settings.GetInt("TakeCountIn", 0) == 1;
+
+    public static void SetTakeCountIn(PreferenceStore settings, bool on) => settings.SetInt("TakeCountIn", on ? 1 : 0);
+
     /// <summary>The metronome's settings in turn: off, on, on and kept in takes, and round again.</summary>
     public static void NextMetronome(PreferenceStore settings)
     {

@@ -46,6 +46,10 @@ public sealed class Recorder : Component
     public Text? ProblemText;
     public Text? ProblemWhy;
     public double ProblemSeconds = 8;
+    /// <summary>The count-in's clicks, when the settings ask for one before a take: the bar's first beat, and the others.</summary>
+    public SoundClip? AccentClick;
+    public SoundClip? Click;
+    public float ClickVolume = 0.6f;
 
     /// <summary>The take's sounds that may be stopped early, by voice: the beat's bars and the layers' repeats.</summary>
     private readonly Dictionary<int, int> _cuttable = [];
@@ -60,11 +64,17 @@ public sealed class Recorder : Component
     private long _playStart;
     /// <summary>While a take's sounds in a tempo of the player's are made, before its playback starts.</summary>
     private Task? _making;
+    /// <summary>The bar line a take counted in begins on, while its count-in clicks; null otherwise.</summary>
+    private long? _countedInAt;
+    private readonly List<(int Voice, long At)> _countIn = [];
     private int _nextPose;
     private int _nextSound;
     private readonly List<int> _playbackVoices = [];
 
     public bool Recording { get; private set; }
+
+    /// <summary>True while a take waits for its count-in's bar to end.</summary>
+    public bool CountingIn => _countedInAt != null;
     public bool PlayingBack => _playing != null;
 
     /// <summary>The last take that ended, saved.</summary>
@@ -92,6 +102,8 @@ public sealed class Recorder : Component
             Beat.Cut -= OnCut;
         if (Looper != null)
             Looper.Cut -= OnCut;
+        if (CountingIn)
+            StopCountIn();
         if (Recording)
             Toggle();
         StopPlayback();
@@ -101,10 +113,17 @@ public sealed class Recorder : Component
             saver.Wait(TimeSpan.FromTicks(Math.Max(0, (deadline - DateTime.UtcNow).Ticks)));
     }
 
-    /// <summary>The record button: starts a take, or ends the one running and saves it; while a
-    /// take plays back, it stops the playback instead.</summary>
+    /// <summary>The record button: starts a take (after a bar of count-in clicks, when the settings
+    /// ask for one), or ends the one running and saves it; during the count-in, it drops the take
+    /// before it began; while a take plays back, it stops the playback instead.</summary>
     public void Toggle()
     {
+        if (CountingIn)
+        {
+            StopCountIn();
+            Runtime.Trace.Emit("take.countin.drop");
+            return;
+        }
         if (PlayingBack && !Recording)
         {
             StopPlayback();
@@ -112,11 +131,60 @@ public sealed class Recorder : Component
         }
         if (!Recording)
         {
+            if (Rhythm.BeatSettings.TakeCountIn(Runtime.Settings) && Beat != null && Click != null && AccentClick != null)
+                CountIn();
+            else
+                Begin(line);
+            return;
+        }
+        End();
+    }
+
+    /// <summary>Clicks each beat of the bar before the take's first bar line, its first accented,
+    /// as a layer's count-in does (heard, and kept in no take); one that would begin too soon to be
+    /// heard whole puts the take a bar later.</summary>
+    private void CountIn()
+    {
+        long now = Now;
+        var clock = Beat!.Clock;
+        long start = Beat.Running && !Beat.Held && Beat.GrooveStart > now ? Beat.GrooveStart : clock.At(now + Rhythm.Beat.Lead).NextBarLine(now + Rhythm.Beat.Lead);
+        if (start - clock.At(start).BarFrames < now + Rhythm.Beat.Lead)
+            start += clock.At(start).BarFrames;
+        var grid = clock.At(start);
+        for (int beat = 0; beat < grid.BeatsPerBar; beat++)
+        {
+            long at = start - grid.BarFrames + beat * grid.BeatFrames;
+            var request = new SoundRequest(beat == 0 ? AccentClick! : Click!, ClickVolume, new SoundSource(Actions.CountIn, grid.Song), at);
+            _countIn.Add((Runtime.Transport.Schedule(request), at));
+        }
+        _countedInAt = start;
+        // No interstitial breaks into the count-in either.
+        Ads.Hold(this, true);
+        Runtime.Trace.Emit("take.countin", ("at", start));
+    }
+
+    private void StopCountIn()
+    {
+        long now = Now;
+        foreach (var (voice, at) in _countIn)
+            if (at >= now)
+                Runtime.Transport.Stop(voice);
+        _countIn.Clear();
+        _countedInAt = null;
+        if (!Recording)
+            Ads.Hold(this, false);
+    }
+
+    /// <summary>A take begins at <paramref name="frame"/> of the audio clock: now, or the bar line
+    /// its count-in led to.</summary>
+    private void Begin(long frame)
+    {
+        {
             Recording = true;
             // No interstitial breaks into a take: the ad service holds them while it records.
             Ads.Hold(this, true);
             _cuttable.Clear();
-            _startFrame = Now;
+            _startFrame = frame;
             var started = Runtime.WallClock.GetUtcNow();
             _draft = new TakeDraft($"Take {started.ToLocalTime():yyyy-MM-dd HH:mm:ss}", started);
             // The bar playing as the take begins, from where it is, and any bar already set to come.
@@ -135,12 +203,15 @@ public sealed class Recorder : Component
                 saver = new TakeSaver(folder, started, _draft.Snapshot, Runtime.WallClock, Runtime.Reports, problem => OnKept(saver!, problem));
                 _saver = saver;
             }
-            Runtime.Trace.Emit("take.start");
-            return;
+            Runtime.Trace.Emit("take.start", ("at", frame));
         }
+    }
+
+    private void End()
+    {
         Recording = false;
         Ads.Hold(this, false);
-        _draft.SetElapsed(Now - _startFrame);
+        _draft.SetElapsed(Math.Max(0, Now - _startFrame));
         var take = _draft.Snapshot().Take;
         LastTake = take;
         if (_saver != null)
@@ -232,12 +303,28 @@ public sealed class Recorder : Component
 
     public override void Update()
     {
+        // A take counted in begins on its bar line: in the last frame before it, so a press a
+        // hair early (or one the snap keeps on the line) is its first.
+        if (_countedInAt is long line && line - Now <= Rhythm.Beat.Lead)
+        {
+            _countIn.Clear();
+            _countedInAt = null;
+            Begin(line);
+        }
+        // A menu or an ad over the count-in drops the take before it began, as it stops a layer's.
+        if (CountingIn && Beat is { Held: true })
+        {
+            StopCountIn();
+            Runtime.Trace.Emit("take.countin.drop");
+        }
         if (Recording)
-            _draft.SetElapsed(Now - _startFrame);
+            _draft.SetElapsed(Math.Max(0, Now - _startFrame));
         if (Mark != null)
-            Mark.Active = Recording;
+            Mark.Active = Recording || CountingIn;
         if (Button != null)
-            Button.Label = PlayingBack && !Recording ? "STOP" : "REC";
+            Button.Label = CountingIn ? CountLabel() : PlayingBack && !Recording ? "STOP" : "REC";
+        if (MarkText != null && CountingIn)
+            MarkText.Value = "REC after the count-in";
         if (MarkText != null && Recording)
         {
             long seconds = Math.Max(0, (Now - _startFrame) / Mixer.SampleRate);
@@ -254,6 +341,19 @@ public sealed class Recorder : Component
             BeginPlayback();
         ScheduleAhead();
         PlayPoses();
+    }
+
+    private static readonly string[] Counts = ["1", "2", "3", "4", "5", "6", "7", "8"];
+
+    /// <summary>The beats left of the count-in ("4", "3", "2", "1"), once it clicks; "IN" before.</summary>
+    private string CountLabel()
+    {
+        long now = Now;
+        if (_countIn.Count == 0 || now < _countIn[0].At)
+            return "IN";
+        var grid = Beat!.Clock.At(_countedInAt!.Value);
+        long left = (_countedInAt.Value - now + grid.BeatFrames - 1) / grid.BeatFrames;
+        return Counts[(int)Math.Clamp(left, 1, Counts.Length) - 1];
     }
 
     /// <summary>A live sound the beat, a layer or a copy outside a press started (a playback's

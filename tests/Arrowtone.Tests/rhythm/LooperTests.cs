@@ -81,10 +81,11 @@ public class LooperTests
     /// <summary>The stage with a layer's length and the snap as given; the snap waits for its
     /// line unless <paramref name="capture"/>, and a layer has no count-in unless <paramref name="countIn"/>.</summary>
     private static Stage Open(int bars = 2, Snap snap = Snap.Off, bool beat = true, string? takes = null, IAdService? ads = null, bool capture = false,
-        bool countIn = false)
+        bool countIn = false, bool takeCountIn = false)
     {
         var settings = new PreferenceStore();
         LoopSettings.SetCountIn(settings, countIn);
+        BeatSettings.SetTakeCountIn(settings, takeCountIn);
         BeatSettings.SetBeatOn(settings, beat);
         BeatSettings.SetSnap(settings, snap);
         settings.SetInt("SnapMode", (int)(capture ? SnapMode.Capture : SnapMode.Wait));
@@ -300,6 +301,51 @@ public class LooperTests
         Assert.All(after, r => Assert.Equal("sounds/song2_L.wav", r.Clip));
         Assert.Equal(change + fresh.BeatFrames, after[0].At);
         Assert.DoesNotContain(stage.Heard(1), r => r.At >= change && r.Clip.Contains("song0_"));
+    }
+
+    /// <summary>With the settings' count-in for takes, R mid-bar clicks the four beats of the bar
+    /// before the next bar line (the first accented) while REC counts them down; a press in the
+    /// count-in sounds and is in no take; the take begins on the bar line, so a press a hair
+    /// before it is its first, at 0, and the groove's bar is whole at 0. R in a count-in drops
+    /// the take before it began: no clicks after, no take.</summary>
+    [Fact]
+    public void ATakesCountIn_ClicksTheBarBefore_AndTheTakeBeginsOnItsLine()
+    {
+        using var folder = new TempFolder();
+        using var stage = Open(takes: folder.Path, takeCountIn: true);
+        var grid = stage.Grid;
+        long line = grid.NextBarLine(stage.Now + grid.BarFrames / 2);
+        stage.At(line - grid.BarFrames - grid.BarFrames / 2, KeyCode.R);
+        var recorder = stage.Host.Get<Recorder>("Recorder");
+        Assert.True(recorder.CountingIn);
+        var clicks = stage.Audio.Clicks.ToList();
+        Assert.Equal(Enumerable.Range(0, 4).Select(b => line - grid.BarFrames + b * grid.BeatFrames), clicks.Select(c => c.Start));
+        Assert.Equal(["sounds/click_accent.wav", "sounds/click.wav", "sounds/click.wav", "sounds/click.wav"], clicks.Select(c => c.Clip));
+        var labels = new List<string>();
+        for (int beat = 0; beat < 4; beat++)
+        {
+            stage.At(line - grid.BarFrames + beat * grid.BeatFrames + 2000, beat == 1 ? [KeyCode.LeftArrow] : []);
+            labels.Add(stage.Host.Get<Platform.UI.Button>("RecordButton").Label);
+        }
+        Assert.Equal(["4", "3", "2", "1"], labels);
+        stage.At(line - 480, KeyCode.UpArrow);
+        stage.At(line + 5000, KeyCode.RightArrow);
+        stage.At(line + grid.BarFrames, KeyCode.R);
+
+        var take = recorder.LastTake!;
+        Assert.Equal(line, (long)stage.Host.Trace.Of("take.start").Single()["at"]!);
+        Assert.Equal([("Up", 0L), ("Right", 5000L)], take.Presses.Where(p => p.Action != Actions.Beat).Select(p => (p.Action, p.At)));
+        Assert.Contains(take.Presses, p => p is { Action: Actions.Beat, At: 0, From: 0 });
+        Assert.DoesNotContain(take.Presses, p => p.Clip.Contains("click"));
+
+        stage.At(stage.Now + grid.BarFrames / 3, KeyCode.R);
+        Assert.True(recorder.CountingIn);
+        long dropped = stage.Now + 2000;
+        stage.At(dropped, KeyCode.R);
+        stage.At(dropped + 2 * grid.BarFrames);
+        Assert.False(recorder.CountingIn || recorder.Recording);
+        Assert.All(stage.Audio.Clicks.Where(c => c.Start > dropped), c => Assert.Contains(c.Voice, stage.Audio.Stopped));
+        Assert.Same(take, recorder.LastTake);
     }
 
     /// <summary>The tempo raised while a 2-bar layer repeats, five times in quick presses of "."

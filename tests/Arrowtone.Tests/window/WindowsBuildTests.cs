@@ -34,7 +34,7 @@ public class WindowsBuildTests
         var play = Wine(wine, prefix, "mshtml=", [exe, "--script", Windows(folder.File("s.txt")), "--prefs", Windows(folder.File("p.json")),
             "--takes", Windows(takes), "--scene", "1", "--ads", "nofill", "--log", Windows(folder.File("game.log"))], window: true,
             log: folder.File("game.log"));
-        Assert.True(play.ExitCode == 0, $"exit code {play.ExitCode}: {play.Text}");
+        Assert.True(play.ExitCode == 0, $"exit code {play.ExitCode}: {play.Text}\nthe game's log:\n{ReadLog(folder.File("game.log"))}");
         Assert.Contains("Left arrow pressed", play.Text);
         Assert.True(new FileInfo(folder.File("stage.png")).Length > 10_000, "no screenshot of the stage");
         string take = Assert.Single(Directory.GetFiles(takes, "*.json"));
@@ -103,6 +103,8 @@ public class WindowsBuildTests
         return prefix;
     }
 
+    private static string ReadLog(string path) => File.Exists(path) ? File.ReadAllText(path) : "(none)";
+
     /// <summary>Wine's name of a file of this machine: its drive Z: is the root folder.</summary>
     private static string Windows(string path) => "Z:" + path.Replace('/', '\\');
 
@@ -131,7 +133,7 @@ public class WindowsBuildTests
         }
         catch (TimeoutException e) when (log != null)
         {
-            throw new TimeoutException($"{e.Message}; the game's log then:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}", e);
+            throw new TimeoutException($"{e.Message}; the game's log then:\n{ReadLog(log)}", e);
         }
         // The sound library's complaints where it finds no card are not the game's.
         return (code, string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal))));
