@@ -134,7 +134,7 @@ public sealed class Recorder : Component
             if (Rhythm.BeatSettings.TakeCountIn(Runtime.Settings) && Beat != null && Click != null && AccentClick != null)
                 CountIn();
             else
-                Begin(line);
+                Begin(Now);
             return;
         }
         End();
