@@ -1,0 +1,74 @@
+using Arrowtone.Platform.Audio;
+using Arrowtone.Rhythm;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>The snap's capture heard at the sink: a loop layer played off the beat.</summary>
+public class CaptureSinkTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>With the snap on the beat (its mode as a player finds it), two real keys played
+    /// off the beat into a layer: at the sink each press sounds where its key put it, off its
+    /// line, and every repeat of it lies on that line of the beat, to the sample.</summary>
+    [SkippableFact]
+    public void ALayerPlayedOffTheBeat_SoundsWhereTheKeysFell_AndRepeatsOnTheBeat_AtTheSink()
+    {
+        GameProcess.RequireDisplay();
+        int? rate = SinkRecorder.SinkRate();
+        Skip.If(rate != Mixer.SampleRate, "no sound server to listen to at the game's own rate");
+        using var recorder = SinkRecorder.TryStart(rate!.Value);
+        Skip.If(recorder == null, "no sound server to listen to");
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("settings.json"), """{"Snap": 1}""");
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"), "--settings", folder.File("settings.json"), "--ads", "nofill");
+        game.Send("key --window %@ l");
+        game.WaitFor("loop.record");
+        game.Send("key --window %@ Left sleep 1.9 key --window %@ Up");
+        game.WaitFor("loop.play");
+        recorder!.WaitForSeconds(8);
+        var run = game.Close();
+        var heard = recorder.StopAndRecord().Select(s => s / 32768f).ToArray();
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
+        var grid = tempo.Grid(run.Events("beat.start").Single().GetProperty("at").GetInt64(), 0);
+        var bar = BeatWindowTests.Mono(tempo.Bars![0]!.Path, tempo.Volume, int.MaxValue);
+        // The sink's frame of the groove's first bar line, and so of every frame of the game's clock.
+        int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
+        Assert.True(onset >= 0, "the groove was not heard");
+        long sinkOf = BeatWindowTests.BestLag(heard, bar[..4096], onset - 480, onset + 480) - grid.Origin;
+
+        // The groove taken out of what was heard, bar by bar at its lines, leaves the phrases.
+        float gain = (float)(heard.Skip((int)(grid.Origin + sinkOf)).Take(4096).Zip(bar, (h, t) => (double)h * t).Sum() / bar.Take(4096).Sum(t => (double)t * t));
+        var residual = (float[])heard.Clone();
+        for (long line = grid.Origin; line + sinkOf < residual.Length; line += grid.BarFrames)
+            for (int i = 0; i < bar.Length && line + sinkOf + i < residual.Length; i++)
+                residual[line + sinkOf + i] -= gain * bar[i];
+        var gaps = BeatWindowTests.Gaps(heard);
+
+        var presses = run.Events("beat.capture").Select(e => (Start: e.GetProperty("start").GetInt64(), Kept: e.GetProperty("kept").GetInt64())).ToList();
+        Assert.Equal(2, presses.Count);
+        long layerStart = run.Events("loop.arm").Single().GetProperty("at").GetInt64();
+        long loop = 2 * grid.BarFrames;
+        var found = new List<string>();
+        foreach (var ((start, kept), clip) in presses.Zip((string[])["sounds/song0_L.wav", "sounds/song0_U.wav"]))
+        {
+            var phrase = BeatWindowTests.Mono(clip, 0.8f, 2400);
+            Assert.True(Math.Abs(start - kept) > Mixer.SampleRate / 200, $"a key {start - kept} frames from its line: not off the beat");
+            // A note pulled onto the layer's end line is its downbeat.
+            long note = kept - layerStart == loop ? layerStart : kept;
+            var expected = new List<(string What, long At)> { ("live", start) };
+            for (long at = note + loop; at + sinkOf + 2400 + 960 < heard.Length; at += loop)
+                expected.Add(("repeat", at));
+            foreach (var (what, at) in expected)
+            {
+                if (BeatWindowTests.AnyGap(gaps, at + sinkOf - 960, 2400 + 2 * 960))
+                    continue;
+                long off = BeatWindowTests.BestLag(residual, phrase, at + sinkOf - 960, at + sinkOf + 960) - (at + sinkOf);
+                found.Add($"{clip} {what} {off}");
+                Assert.True(Math.Abs(off) <= 1, $"{clip}'s {what} sound {off} samples from {(what == "live" ? "where its key put it" : "its line")}: {string.Join("; ", found)}");
+            }
+        }
+        output.WriteLine(string.Join("; ", found));
+        Assert.True(found.Count(f => f.Contains("repeat")) >= 2, $"too few repeats heard whole: {string.Join("; ", found)}");
+    }
+}
