@@ -156,6 +156,12 @@ internal sealed partial class RaylibHost
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
+        // The window's library reads gamepads through XInput and unloads it as the window closes,
+        // while the XInput of Wine still runs a thread of its own in it: on a busy machine that
+        // thread then ran where the library had been, and the game crashed as it quit. Held
+        // loaded here, XInput goes only with the game.
+        if (OperatingSystem.IsWindows())
+            System.Runtime.InteropServices.NativeLibrary.TryLoad("xinput1_4.dll", out _);
         SetIcon(root);
         Raylib.SetExitKey(KeyboardKey.Null);
 
