@@ -115,6 +115,10 @@ public sealed class GameRuntime : IDisposable
     public Input Input { get; } = new();
     public Vector2 MousePosition { get; private set; } = new(-1, -1);
 
+    /// <summary>Where on the canvas the click fell that presses the button being pressed now;
+    /// null while a key, a script or a component presses it.</summary>
+    public Vector2? ClickPoint { get; internal set; }
+
     public Scene? Scene => _scene;
     public int? SceneIndex => _scene?.BuildIndex;
     public IReadOnlyList<GameObject> Overlay => _overlay;

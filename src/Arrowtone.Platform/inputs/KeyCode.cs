@@ -24,6 +24,8 @@ public enum KeyCode
     PageDown = 281,
     F1 = 282,
     F11 = 292,
+    /// <summary>Either Shift key.</summary>
+    Shift = 304,
     /// <summary>Either Ctrl key.</summary>
     Control = 306,
 

@@ -23,6 +23,7 @@ public static class KeyNames
         ["Backspace"] = KeyCode.Backspace,
         ["Delete"] = KeyCode.Delete,
         ["Control"] = KeyCode.Control,
+        ["Shift"] = KeyCode.Shift,
         ["PadLeft"] = KeyCode.PadLeft,
         ["PadRight"] = KeyCode.PadRight,
         ["PadUp"] = KeyCode.PadUp,
@@ -51,7 +52,7 @@ public static class KeyNames
 
     /// <summary>Reads a key as content and scripts write it: a single letter, or one of
     /// Left, Right, Up, Down, Space, Escape, Enter, F1, F11, Slash, Minus, Equals, Comma, Period, PageUp, PageDown,
-    /// Backspace, Delete, Control, or a gamepad's
+    /// Backspace, Delete, Control, Shift, or a gamepad's
     /// PadLeft, PadRight, PadUp, PadDown, PadSouth, PadStart.</summary>
     public static bool TryParse(string text, out KeyCode key)
     {

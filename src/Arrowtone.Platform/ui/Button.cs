@@ -6,7 +6,9 @@ namespace Arrowtone.Platform.UI;
 
 /// <summary>
 /// A clickable button. A press (a click that the hit test gives it, or one of its shortcut keys)
-/// calls its bindings in order. Drawn as its Sprite, or as a rounded box with its Label.
+/// calls its bindings in order. Drawn as its Sprite, or as a rounded box with its Label; a button
+/// of no colour and no sprite is a place to click that draws nothing but its label (a grid a
+/// component draws itself, say, which reads where the click fell: <see cref="GameRuntime.ClickPoint"/>).
 /// </summary>
 public sealed class Button : Component, IDrawable, IHasRect
 {
@@ -65,7 +67,7 @@ public sealed class Button : Component, IDrawable, IHasRect
             var Tint = flash ? new Color(255, 240, 200) : hover ? new Color(255, 255, 255) : new Color(235, 235, 235);
             renderer.DrawSprite(Sprite, rect, GameObject.Rotation, Tint.WithAlpha(alpha));
         }
-        else
+        else if (Color.A > 0)
         {
             var fill = flash ? Lighten(Color, 0.35f) : hover ? Lighten(Color, 0.15f) : Color;
             renderer.DrawRect(rect, fill.WithAlpha(alpha), 0.45f);

@@ -111,7 +111,17 @@ public sealed class InputRouter : IInputRouter
                 if (c is IHasRect r && r.TakesClicks && o.WorldRect(r.Size).Contains(point))
                     (topObject, top) = (o, r);
         if (top is Button button && button.Interactable && !Sliding(topObject!))
-            Press(button, stamp);
+        {
+            _runtime.ClickPoint = point;
+            try
+            {
+                Press(button, stamp);
+            }
+            finally
+            {
+                _runtime.ClickPoint = null;
+            }
+        }
     }
 
     private void Shortcut(KeyCode key, long stamp)

@@ -39,6 +39,7 @@ public static class ArrowtoneComponents
         .Register<Rhythm.Tempo>()
         .Register<Rhythm.Beat>()
         .Register<TempoPanel>()
+        .Register<LayerGrid>()
         .Register<Rhythm.Bonus>()
         .Register<Rhythm.Looper>();
 

@@ -108,6 +108,8 @@ public sealed class Looper : Component
         public bool Recording { get; internal set; } = true;
         /// <summary>True once the clock has reached its first bar line.</summary>
         internal bool Began;
+        /// <summary>True once its notes were edited by hand: emptied so, it is kept, not dropped.</summary>
+        internal bool Edited;
         internal long NextLine;
         internal int NextBar;
         internal long ScheduledTo;
@@ -142,6 +144,9 @@ public sealed class Looper : Component
     /// <summary>A layer's sound was stopped at a frame (muted, removed, the groove stopped): a
     /// recording cuts it there too.</summary>
     public event Action<int, long>? Cut;
+
+    /// <summary>Ctrl and a click on a layer's chip: the player asks to edit that layer's notes.</summary>
+    public event Action<Layer>? EditAsked;
 
     private long Now => Runtime.AudioNow;
 
@@ -286,6 +291,11 @@ public sealed class Looper : Component
         if (index < 0 || index >= _layers.Count || _layers[index].Recording)
             return;
         var layer = _layers[index];
+        if (Input.GetKey(Platform.Inputs.KeyCode.Control) && EditAsked != null)
+        {
+            EditAsked(layer);
+            return;
+        }
         layer.Muted = !layer.Muted;
         if (layer.Muted)
             StopFrom(layer, Now);
@@ -353,7 +363,7 @@ public sealed class Looper : Component
             TakeOverSong();
             foreach (var layer in _layers)
                 Schedule(layer, now);
-            if (_layers.Count > 0 && _layers[^1] is { Recording: false, Notes.Count: 0 } empty)
+            if (_layers.Count > 0 && _layers[^1] is { Recording: false, Notes.Count: 0, Edited: false } empty)
             {
                 Runtime.Trace.Emit("loop.drop", ("layer", empty.Id), ("why", "empty"));
                 Remove(_layers.Count - 1, now);
@@ -578,6 +588,52 @@ public sealed class Looper : Component
                 layer.Voices.RemoveAt(i);
             }
     }
+
+    /// <summary>The notes of <paramref name="layer"/> were edited: what it had set on the clock
+    /// from the first frame a sound can still start at is stopped and set again from its notes as
+    /// they are now, so the next step already plays the edit.</summary>
+    internal void Edited(Layer layer)
+    {
+        layer.Edited = true;
+        if (layer.Recording || Beat == null)
+            return;
+        long soonest = Math.Max(Now + Beat.Lead, Runtime.AudioReach);
+        StopFrom(layer, soonest);
+        layer.ScheduledTo = Math.Min(layer.ScheduledTo, soonest - 1);
+        // The walk may stand on a bar line past that frame: the notes before it are its bar before.
+        while (layer.NextLine > soonest)
+        {
+            layer.NextLine -= Beat.Clock.At(layer.NextLine - 1).BarFrames;
+            layer.NextBar = (layer.NextBar - 1 + layer.Bars) % layer.Bars;
+        }
+        Runtime.Trace.Emit("loop.edit", ("layer", layer.Id), ("notes", layer.Notes.Count), ("at", soonest));
+    }
+
+    /// <summary>Where the layer's repeats are at <paramref name="now"/>: the bar of the layer and
+    /// how far into it (0 to 1); null while it records or waits.</summary>
+    public (int Bar, double Into)? PlayingAt(Layer layer, long now)
+    {
+        if (layer.Recording || Beat == null || !_playing)
+            return null;
+        long line = layer.NextLine;
+        int bar = layer.NextBar;
+        while (line > now)
+        {
+            line -= Beat.Clock.At(line - 1).BarFrames;
+            bar = (bar - 1 + layer.Bars) % layer.Bars;
+        }
+        long frames = Beat.Clock.At(line).BarFrames;
+        while (now >= line + frames)
+        {
+            line += frames;
+            bar = (bar + 1) % layer.Bars;
+            frames = Beat.Clock.At(line).BarFrames;
+        }
+        return (bar, (double)(now - line) / frames);
+    }
+
+    /// <summary>Shows <paramref name="line"/> on the stage a few seconds.</summary>
+    internal void Tell(string line) => Say(line);
 
     private void Say(string line)
     {

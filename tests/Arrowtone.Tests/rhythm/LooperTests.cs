@@ -46,6 +46,15 @@ public class LooperTests
 
         public BeatGrid Grid => Beat.Clock.At(Now);
 
+        /// <summary><paramref name="key"/> pressed while <paramref name="held"/> are held down (Ctrl+Z).</summary>
+        public void Chord(KeyCode key, params KeyCode[] held)
+        {
+            Host.Hold(held);
+            At(Now + 800, key);
+            Host.KeysUp(held);
+            At(Now + 800);
+        }
+
         /// <summary>Arms a layer now and runs to the bar line it records from; returns that line.</summary>
         public long Arm()
         {
@@ -346,6 +355,107 @@ public class LooperTests
         Assert.False(recorder.CountingIn || recorder.Recording);
         Assert.All(stage.Audio.Clicks.Where(c => c.Start > dropped), c => Assert.Contains(c.Voice, stage.Audio.Stopped));
         Assert.Same(take, recorder.LastTake);
+    }
+
+    /// <summary>A 1-bar layer of one press played off its line, edited in its grid (G) while it
+    /// repeats, against the engine's clock: a click on a step adds a note on that line, and the
+    /// next repeats (from the first frame a sound can still start at) play it, to the frame; a
+    /// click on the played note's step takes it away, and it is heard no more, also the repeat
+    /// already set within the lookahead; S pulls a note onto its line; ten edits undone and
+    /// redone come back as they were; a layer emptied by hand is kept; Escape closes the grid
+    /// and no action key played while it showed.</summary>
+    [Fact]
+    public void ALayersGrid_EditsItsNotes_AndTheNextRepeatsPlayThem()
+    {
+        using var stage = Open(bars: 1);
+        long start = stage.Arm();
+        var grid = stage.Grid;
+        long off = grid.BeatFrames + 300;
+        stage.At(start + off, KeyCode.LeftArrow);
+        stage.At(start + grid.BarFrames + 4000, KeyCode.G);
+        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        var layer = stage.Looper.Layers.Single();
+        Assert.Same(layer, editor.Layer);
+        Assert.Equal(16, editor.Columns);
+
+        // A click on Up's eighth step (half a bar in).
+        long added = stage.Now;
+        stage.Host.ClickAt(editor.CentreOf(2, 8));
+        stage.At(stage.Now + 800);
+        long soonest = added + Beat.Lead;
+        long Next(long from) => start + ((from - start) / grid.BarFrames + 1) * grid.BarFrames;
+        long firstBar = Next(added);
+        stage.At(firstBar + 2 * grid.BarFrames);
+        var ups = stage.Heard(1).Where(r => r.Clip.Contains("_U")).Select(r => r.At).ToList();
+        var expectedUps = new List<long>();
+        for (long line = firstBar - grid.BarFrames; line < stage.Now + AudioEngine.Lookahead; line += grid.BarFrames)
+            if (line + grid.BarFrames / 2 >= soonest && line + grid.BarFrames / 2 <= stage.Now + AudioEngine.Lookahead)
+                expectedUps.Add(line + grid.BarFrames / 2);
+        Assert.Equal(expectedUps, ups);
+
+        // Left's step, clicked just before its repeat: the repeat already set goes too.
+        long leftNext = Next(stage.Now) + off;
+        stage.At(leftNext - AudioEngine.Lookahead / 2);
+        Assert.Contains(stage.Heard(1), r => r.At == leftNext && r.Clip.Contains("_L"));
+        stage.Host.ClickAt(editor.CentreOf(0, 4));
+        stage.At(stage.Now + 800);
+        stage.At(leftNext + 2 * grid.BarFrames);
+        Assert.DoesNotContain(stage.Heard(1), r => r.At >= leftNext && r.Clip.Contains("_L"));
+        Assert.Equal(["Up"], layer.Notes.Select(n => n.Action));
+
+        // Undo brings Left back where it was played, off its line; S then pulls it onto the line.
+        stage.Chord(KeyCode.Z, KeyCode.Control);
+        Assert.Equal([(0, (double)off / grid.BarFrames)], layer.Notes.Where(n => n.Action == "Left").Select(n => (n.Bar, n.Into)));
+        stage.At(stage.Now + 800, KeyCode.S);
+        Assert.Equal(0.25, layer.Notes.Single(n => n.Action == "Left").Into, 9);
+
+        // Ten edits by the keyboard, undone and redone.
+        var before = layer.Notes.Select(n => (n.Action, n.Bar, n.Into)).ToList();
+        for (int i = 0; i < 10; i++)
+            stage.At(stage.Now + 800, i % 2 == 0 ? KeyCode.RightArrow : KeyCode.DownArrow, KeyCode.Space);
+        var after = layer.Notes.Select(n => (n.Action, n.Bar, n.Into)).ToList();
+        Assert.Equal(before.Count + 10, after.Count);
+        for (int i = 0; i < 10; i++)
+            stage.Chord(KeyCode.Z, KeyCode.Control);
+        Assert.Equal(before, layer.Notes.Select(n => (n.Action, n.Bar, n.Into)));
+        for (int i = 0; i < 10; i++)
+            stage.Chord(KeyCode.Z, KeyCode.Control, KeyCode.Shift);
+        Assert.Equal(after, layer.Notes.Select(n => (n.Action, n.Bar, n.Into)));
+
+        // Emptied by hand, the layer stays.
+        foreach (var note in layer.Notes.ToList())
+        {
+            int row = Array.IndexOf(Menus.LayerGrid.Rows, note.Action);
+            int step = (int)Math.Round(note.Into * 16);
+            stage.Host.ClickAt(editor.CentreOf(row, step));
+            stage.At(stage.Now + 800);
+        }
+        Assert.Empty(layer.Notes);
+        stage.At(stage.Now + 2 * grid.BarFrames, KeyCode.Escape);
+        Assert.Same(layer, stage.Looper.Layers.Single());
+        Assert.False(editor.IsOpen);
+        Assert.False(stage.Host.Get<Platform.UI.ModalWindow>("PauseWindow").IsOpen);
+        // The arrows and Space moved the cursor: one tap only, the press that made the layer.
+        Assert.Equal(1, stage.Host.Prefs.GetInt(PrefKeys.TapCount, 0));
+    }
+
+    /// <summary>Ctrl and a click on a chip opens that layer's grid and mutes nothing; G with no
+    /// layer that repeats says how to make one.</summary>
+    [Fact]
+    public void CtrlAndAClickOnAChip_OpensItsGrid_AndGWithoutALayerSaysHow()
+    {
+        using var stage = Open(bars: 1);
+        stage.At(stage.Now + 800, KeyCode.G);
+        Assert.False(stage.Host.Get<Menus.LayerGrid>("LayerGrid").IsOpen);
+        Assert.Contains("LOOP (L) records one", stage.Host.Get<Platform.UI.Text>("LoopNotice").Value);
+        long start = stage.Arm();
+        stage.At(start + 5000, KeyCode.LeftArrow);
+        stage.At(start + stage.Grid.BarFrames + 2000);
+        stage.Host.Hold(KeyCode.Control).Click("LoopChip0").Step();
+        stage.Host.KeysUp(KeyCode.Control).Step();
+        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        Assert.Same(stage.Looper.Layers[0], editor.Layer);
+        Assert.False(stage.Looper.Layers[0].Muted);
     }
 
     /// <summary>The tempo raised while a 2-bar layer repeats, five times in quick presses of "."

@@ -138,15 +138,19 @@ public sealed class LiveGame : IDisposable
     public JsonElement WaitFor(string name, Func<JsonElement, bool>? where = null) =>
         WaitFor(e => e.GetProperty("event").GetString() == name && (where == null || where(e)), name);
 
+    /// <summary>Where the waits stand in the trace: a later wait can look again from here.</summary>
+    public int Mark => _cursor;
+
     /// <summary>Waits for the next click on <paramref name="button"/> and the next event named
-    /// <paramref name="name"/> after the last wait's event, in whichever order they come (an
-    /// export that ends before a key's click or after it).</summary>
-    public void WaitForClickAnd(string button, string name)
+    /// <paramref name="name"/> after the last wait's event (or after <paramref name="since"/>, a
+    /// <see cref="Mark"/> taken before: an export begun then may end during any wait after), in
+    /// whichever order they come (an export that ends before a key's click or after it).</summary>
+    public void WaitForClickAnd(string button, string name, int? since = null)
     {
         int from = _cursor;
         WaitForClick(button);
         int clicked = _cursor;
-        _cursor = from;
+        _cursor = Math.Min(from, since ?? from);
         WaitFor(name);
         _cursor = Math.Max(clicked, _cursor);
     }

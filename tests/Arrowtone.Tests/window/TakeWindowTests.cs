@@ -113,13 +113,15 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         OpenTakes(game);
         game.Send($"mousemove --window %1 {RowButton(0, 613)} sleep 0.1 click 1");
         game.WaitForClick("TakeRow0Export");
+        int exporting = game.Mark;
         game.Send("key --window %@ Escape");
         game.WaitForClick("TakesBackButton");
         game.Settle();
         Quit();
         game.Send("key --window %@ Escape");
-        // A quick machine ends the export before the Escape's click, a busy one after it.
-        game.WaitForClickAnd("TakesBackButton", "take.exported");
+        // A quick machine ends the export before the Escape's click (even while the quit's wait
+        // settles), a busy one after it.
+        game.WaitForClickAnd("TakesBackButton", "take.exported", since: exporting);
         game.Settle();
         game.Send("mousemove --window %1 640 340 sleep 0.1 click 1");
         game.WaitForClick("PauseTakesButton");

@@ -1,0 +1,76 @@
+using Arrowtone.Platform.Audio;
+using Arrowtone.Rhythm;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>A layer's grid in the real window, with real keys and clicks, heard at the sink.</summary>
+public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>A 2-bar layer of one press; G opens its grid; two clicks put Up on the 9th step
+    /// and Right on the 25th; G closes it. At the sink, the repeats after the edit hold Up and
+    /// Right on their lines, to the sample. The window is the canvas's size, so a step's point on
+    /// the canvas is its point in the window.</summary>
+    [SkippableFact]
+    public void TwoClicksOnALayersGrid_AreHeardInItsNextRepeats_OnTheirLines()
+    {
+        GameProcess.RequireDisplay();
+        int? rate = SinkRecorder.SinkRate();
+        Skip.If(rate != Mixer.SampleRate, "no sound server to listen to at the game's own rate");
+        using var recorder = SinkRecorder.TryStart(rate!.Value);
+        Skip.If(recorder == null, "no sound server to listen to");
+        using var folder = new TempFolder();
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"), "--ads", "nofill");
+        game.Send("key --window %@ l");
+        game.WaitFor("loop.record");
+        game.Send("key --window %@ Left");
+        game.WaitFor("loop.play");
+        game.Send("key --window %@ g");
+        game.WaitFor("grid.open");
+        // Steps 8 and 24 of 32, rows Up and Right: the grid's steps lie from (104, 279), 1116 by 246.
+        game.Send("mousemove --window %@ 400 402 click 1");
+        game.WaitFor("grid.edit");
+        game.Send("mousemove --window %@ 958 451 click 1");
+        game.WaitFor("loop.edit", e => e.GetProperty("notes").GetInt32() == 3);
+        game.Send("key --window %@ g");
+        game.WaitFor("grid.close");
+        recorder!.WaitForSeconds(9);
+        var run = game.Close();
+        var heard = recorder.StopAndRecord().Select(s => s / 32768f).ToArray();
+        Assert.True(run.ExitCode == 0, run.Output);
+        var edits = run.Events("grid.edit").ToList();
+        Assert.Equal([(2, 8), (3, 24)], edits.Select(e => (e.GetProperty("row").GetInt32(), e.GetProperty("step").GetInt32())));
+
+        var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
+        var grid = tempo.Grid(run.Events("beat.start").Single().GetProperty("at").GetInt64(), 0);
+        var bar = BeatWindowTests.Mono(tempo.Bars![0]!.Path, tempo.Volume, int.MaxValue);
+        int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
+        Assert.True(onset >= 0, "the groove was not heard");
+        long sinkOf = BeatWindowTests.BestLag(heard, bar[..4096], onset - 480, onset + 480) - grid.Origin;
+        float gain = (float)(heard.Skip((int)(grid.Origin + sinkOf)).Take(4096).Zip(bar, (h, t) => (double)h * t).Sum() / bar.Take(4096).Sum(t => (double)t * t));
+        var residual = (float[])heard.Clone();
+        for (long line = grid.Origin; line + sinkOf < residual.Length; line += grid.BarFrames)
+            for (int i = 0; i < bar.Length && line + sinkOf + i < residual.Length; i++)
+                residual[line + sinkOf + i] -= gain * bar[i];
+        var gaps = BeatWindowTests.Gaps(heard);
+
+        // The repeats from the loop after the edits was traced on.
+        long layerStart = run.Events("loop.arm").Single().GetProperty("at").GetInt64();
+        long loop = 2 * grid.BarFrames;
+        long editFrame = run.Events("loop.edit").Last().GetProperty("at").GetInt64();
+        var found = new List<string>();
+        foreach (var (clip, step) in ((string, int)[])[("sounds/song0_U.wav", 8), ("sounds/song0_R.wav", 24)])
+        {
+            var phrase = BeatWindowTests.Mono(clip, 0.8f, 2400);
+            for (long at = layerStart + step * grid.Sixteenth; at + sinkOf + 2400 + 960 < heard.Length; at += loop)
+            {
+                if (at < editFrame + Mixer.SampleRate / 2 || BeatWindowTests.AnyGap(gaps, at + sinkOf - 960, 2400 + 2 * 960))
+                    continue;
+                long off = BeatWindowTests.BestLag(residual, phrase, at + sinkOf - 960, at + sinkOf + 960) - (at + sinkOf);
+                found.Add($"{clip} {off}");
+            }
+        }
+        output.WriteLine($"heard after the edits: {string.Join("; ", found)}");
+        Assert.True(found.Count >= 2, $"too few edited notes heard whole: {string.Join("; ", found)}");
+        Assert.All(found, f => Assert.True(Math.Abs(long.Parse(f.Split(' ')[1])) <= 1, $"an edited note off its line: {string.Join("; ", found)}"));
+    }
+}
