@@ -337,7 +337,13 @@ def stage_scene():
                obj(f"LoopChip{i}Level", (0, -14), [{"type": "Box", "Size": [0, 5], "Color": "#fff2b0e8", "Roundness": 1.0}], active=False)],
               active=False)
           for i in range(8)],
-        # A layer's steps, over the middle of the stage (G, or Ctrl and a click on its chip): the
+        obj("LoopUndoButton", (-578, 0), [button("Looper", "Looper", "RemoveLast", (100, 40), "UNDO", ["Backspace"], "#3a3a5a", label_size=16)], active=False),
+        obj("LoopClearButton", (-444, 0), [button("Looper", "Looper", "Clear", (100, 40), "CLEAR", color="#3a3a5a", label_size=16)], active=False),
+        obj("LoopNotice", (0, -180), [
+            {"type": "Box", "Size": [780, 46], "Color": "#1b1b33e8", "Roundness": 0.5},
+            text("", 22, "#ffe9a8"),
+        ], active=False),
+        # A layer's steps, over the middle of the stage and the layers' chips and buttons (G, or Ctrl and a click on its chip): the
         # grid draws itself; its click area shows only with it.
         obj("LayerGrid", (0, 20), [{"type": "LayerGrid", "Looper": "Looper", "Beat": "Beat", "Catalogue": "SongCatalogue",
                                     "Icons": [f"images/ui/{icon}.png" for _, icon in LOOP_ICONS],
@@ -345,12 +351,6 @@ def stage_scene():
                                     "ClickArea": "LayerGridSteps", "Size": [1200, 330]}], [
             obj("LayerGridSteps", (22, 22), [button("LayerGrid", "LayerGrid", "Click", (1116, 246), "", color="#00000000")]),
         ]),
-        obj("LoopUndoButton", (-578, 0), [button("Looper", "Looper", "RemoveLast", (100, 40), "UNDO", ["Backspace"], "#3a3a5a", label_size=16)], active=False),
-        obj("LoopClearButton", (-444, 0), [button("Looper", "Looper", "Clear", (100, 40), "CLEAR", color="#3a3a5a", label_size=16)], active=False),
-        obj("LoopNotice", (0, -180), [
-            {"type": "Box", "Size": [780, 46], "Color": "#1b1b33e8", "Roundness": 0.5},
-            text("", 22, "#ffe9a8"),
-        ], active=False),
         # The song's tempo and swing under the lists' buttons: - and + a beat a minute, a click on
         # the tempo taps it, the swing goes round its steps.
         obj("TempoMinusButton", (242, -262), [button("TempoPanel", "TempoPanel", "Slower", (48, 38), "-", color="#3a3a5a", label_size=24)]),
