@@ -145,13 +145,17 @@ public sealed class LayerGrid : Component, IDrawable
 
     public void Redo() => Swap(_redone, _undone, "redo");
 
-    /// <summary>A click on the grid: the step under it.</summary>
+    /// <summary>A click on the grid: the step under it; pressed with no point (a script's press
+    /// of the grid by its name), the step at the cursor.</summary>
     public void Click()
     {
-        if (Runtime.ClickPoint is not Vector2 point || CellAt(point) is not var (row, column))
-            return;
-        (_row, _column) = (row, column);
-        Toggle(row, column);
+        if (Runtime.ClickPoint is Vector2 point)
+        {
+            if (CellAt(point) is not var (row, column))
+                return;
+            (_row, _column) = (row, column);
+        }
+        Toggle(_row, _column);
     }
 
     public override void Update()

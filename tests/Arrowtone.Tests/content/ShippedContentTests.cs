@@ -59,6 +59,13 @@ public class ShippedContentTests
                 // The loop's chips and buttons show once layers play: eight of a bar each.
                 if (name.StartsWith("LoopChip", StringComparison.Ordinal) || name is "LoopUndoButton" or "LoopClearButton")
                     EightLayers(host);
+                // A layer's steps show once a layer repeats and its grid is asked for.
+                if (name == "LayerGridSteps")
+                {
+                    EightLayers(host);
+                    host.Get<Menus.LayerGrid>("LayerGrid").Open(host.Get<Arrowtone.Rhythm.Looper>("Looper").Layers[^1]);
+                    host.Step();
+                }
                 // The quit question shows when the game is asked to quit during an export.
                 if (!o.ActiveInHierarchy && name.StartsWith("TakesQuit", StringComparison.Ordinal))
                 {
