@@ -40,8 +40,10 @@ public sealed class LayerGrid : Component, IDrawable
     public List<Sprite?>? Icons;
     /// <summary>What takes no keys while the grid shows: the action buttons, pause, UNDO.</summary>
     public List<GameObject?>? Quiet;
-    /// <summary>The place a click on the grid falls in: shown while the grid is.</summary>
+    /// <summary>The place a click on the grid falls in, and the grid's buttons (SNAP ALL, CLOSE):
+    /// shown while the grid is.</summary>
     public GameObject? ClickArea;
+    public List<GameObject?>? Controls;
     public Vector2 Size = new(1200, 330);
     public Color Background = new(27, 27, 51, 235);
     public Color StepColor = new(58, 58, 90);
@@ -130,8 +132,13 @@ public sealed class LayerGrid : Component, IDrawable
     /// <summary>Every note of the layer onto its nearest line.</summary>
     public void SnapAll()
     {
-        if (_layer is not { } layer || layer.Notes.TrueForAll(n => n.Into == LineInto(StepOf(n) % 16) && n.Bar == StepOf(n) / 16))
+        if (_layer is not { } layer)
             return;
+        if (layer.Notes.TrueForAll(n => n.Into == LineInto(StepOf(n) % 16) && n.Bar == StepOf(n) / 16))
+        {
+            Looper?.Tell("Every note of the layer lies on its line already");
+            return;
+        }
         Keep();
         foreach (var note in layer.Notes)
         {
@@ -255,8 +262,8 @@ public sealed class LayerGrid : Component, IDrawable
         renderer.DrawRect(panel, Background, 0.08f);
         renderer.DrawRectOutline(panel, 3, new Color(255, 255, 255, 200), 0.08f);
         renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}", new Vector2(panel.X + 20, panel.Y + 22), 22, Color.White, TextAlign.Left);
-        renderer.DrawText("Click a step, or arrows and Space: a note on or off.  Delete  S: snap all  Ctrl+Z undo, Ctrl+Shift+Z redo  G: close",
-            new Vector2(panel.X + panel.Width - 20, panel.Y + 22), 15, new Color(255, 233, 168), TextAlign.Right);
+        renderer.DrawText("Click a step, or arrows and Space: a note on or off.  Delete.  Ctrl+Z, Ctrl+Shift+Z.  G closes.",
+            new Vector2(panel.X + 230, panel.Y + 22), 15, new Color(255, 233, 168), TextAlign.Left);
         var steps = Steps;
         float w = ColumnWidth, h = RowHeight;
         var playing = Looper?.PlayingAt(layer, Runtime.AudioNow);
@@ -347,6 +354,9 @@ public sealed class LayerGrid : Component, IDrawable
     {
         if (ClickArea != null)
             ClickArea.Active = IsOpen;
+        foreach (var o in Controls ?? [])
+            if (o != null)
+                o.Active = IsOpen;
         foreach (var o in Quiet ?? [])
             if (o?.GetComponent<Button>() is Button b)
                 b.Interactable = !IsOpen;

@@ -60,7 +60,7 @@ public class ShippedContentTests
                 if (name.StartsWith("LoopChip", StringComparison.Ordinal) || name is "LoopUndoButton" or "LoopClearButton")
                     EightLayers(host);
                 // A layer's steps show once a layer repeats and its grid is asked for.
-                if (name == "LayerGridSteps")
+                if (name.StartsWith("LayerGrid", StringComparison.Ordinal))
                 {
                     EightLayers(host);
                     host.Get<Menus.LayerGrid>("LayerGrid").Open(host.Get<Arrowtone.Rhythm.Looper>("Looper").Layers[^1]);

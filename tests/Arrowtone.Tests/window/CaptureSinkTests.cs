@@ -6,6 +6,10 @@ namespace Arrowtone.Tests.Window;
 /// <summary>The snap's capture heard at the sink: a loop layer played off the beat.</summary>
 public class CaptureSinkTests(Xunit.Abstractions.ITestOutputHelper output)
 {
+    /// <summary>The last second and a half of a recording is left out: the game closes in it, and a
+    /// sound cut by the close is no note to find.</summary>
+    private const int Ending = Mixer.SampleRate * 3 / 2;
+
     /// <summary>With the snap on the beat (its mode as a player finds it), two real keys played
     /// off the beat into a layer: at the sink each press sounds where its key put it, off its
     /// line, and every repeat of it lies on that line of the beat, to the sample.</summary>
@@ -57,7 +61,7 @@ public class CaptureSinkTests(Xunit.Abstractions.ITestOutputHelper output)
             // A note pulled onto the layer's end line is its downbeat.
             long note = kept - layerStart == loop ? layerStart : kept;
             var expected = new List<(string What, long At)> { ("live", start) };
-            for (long at = note + loop; at + sinkOf + 2400 + 960 < heard.Length; at += loop)
+            for (long at = note + loop; at + sinkOf + 2400 + 960 < heard.Length - Ending; at += loop)
                 expected.Add(("repeat", at));
             foreach (var (what, at) in expected)
             {

@@ -34,7 +34,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("10 jump PlayButton", ":1:")]
     [InlineData("ten click PlayButton", ":1:")]
-    [InlineData("5 keys Left\n6 keys Shift", "Shift")]
+    [InlineData("5 keys Left\n6 keys Tab", "Tab")]
     public void BadScriptLine_GivesOneLineNamingIt_AndExitCode2(string script, string named)
     {
         using var folder = new TempFolder();

@@ -6,6 +6,10 @@ namespace Arrowtone.Tests.Window;
 /// <summary>A layer's grid in the real window, with real keys and clicks, heard at the sink.</summary>
 public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
+    /// <summary>The last second and a half of a recording is left out: the game closes in it, and a
+    /// sound cut by the close is no note to find.</summary>
+    private const int Ending = Mixer.SampleRate * 3 / 2;
+
     /// <summary>A 2-bar layer of one press; G opens its grid; two clicks put Up on the 9th step
     /// and Right on the 25th; G closes it. At the sink, the repeats after the edit hold Up and
     /// Right on their lines, to the sample. The window is the canvas's size, so a step's point on
@@ -61,7 +65,7 @@ public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         foreach (var (clip, step) in ((string, int)[])[("sounds/song0_U.wav", 8), ("sounds/song0_R.wav", 24)])
         {
             var phrase = BeatWindowTests.Mono(clip, 0.8f, 2400);
-            for (long at = layerStart + step * grid.Sixteenth; at + sinkOf + 2400 + 960 < heard.Length; at += loop)
+            for (long at = layerStart + step * grid.Sixteenth; at + sinkOf + 2400 + 960 < heard.Length - Ending; at += loop)
             {
                 if (at < editFrame + Mixer.SampleRate / 2 || BeatWindowTests.AnyGap(gaps, at + sinkOf - 960, 2400 + 2 * 960))
                     continue;
