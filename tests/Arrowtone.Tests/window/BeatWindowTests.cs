@@ -31,6 +31,48 @@ public class BeatWindowTests
         return best;
     }
 
+    /// <summary>The groove of one bar clip at the sink, bar line by bar line: where each line of
+    /// <paramref name="grid"/> was heard (each found near where the last one puts it, so a break
+    /// that dropped frames moves the lines after it, not the finding), and the sink with the
+    /// groove taken out (<see cref="Residual"/>), which leaves the phrases.</summary>
+    internal sealed class HeardGroove
+    {
+        private readonly BeatGrid _grid;
+        public List<long> Lines { get; } = [];
+        public float[] Residual { get; }
+        public bool[] GapsOf { get; }
+
+        public HeardGroove(float[] heard, Tempo tempo, BeatGrid grid)
+        {
+            _grid = grid;
+            GapsOf = Gaps(heard);
+            var bar = Mono(tempo.Bars![0]!.Path, tempo.Volume, int.MaxValue);
+            var head = bar[..4096];
+            int onset = Array.FindIndex(heard, h => Math.Abs(h) > 0.01f);
+            Assert.True(onset >= 0, "the groove was not heard");
+            Lines.Add(BestLag(heard, head, onset - 480, onset + 480));
+            while (Lines[^1] + grid.BarFrames + 4096 + 960 < heard.Length)
+                Lines.Add(BestLag(heard, head, Lines[^1] + grid.BarFrames - 960, Lines[^1] + grid.BarFrames + 960));
+            float gain = (float)(heard.Skip((int)Lines[0]).Take(4096).Zip(head, (h, t) => (double)h * t).Sum() / head.Sum(t => (double)t * t));
+            Residual = (float[])heard.Clone();
+            foreach (long line in Lines)
+                for (int i = 0; i < bar.Length && line + i < Residual.Length; i++)
+                    Residual[line + i] -= gain * bar[i];
+        }
+
+        /// <summary>Where frame <paramref name="frame"/> of the game's clock was heard: its bar
+        /// line's place at the sink and its way into the bar; null where a break lies between the
+        /// line and the <paramref name="length"/> samples after the frame, or past the lines heard.</summary>
+        public long? SinkOf(long frame, int length)
+        {
+            long k = (frame - _grid.Origin) / _grid.BarFrames;
+            if (frame < _grid.Origin || k >= Lines.Count)
+                return null;
+            long at = Lines[(int)k] + (frame - _grid.Origin - k * _grid.BarFrames);
+            return AnyGap(GapsOf, Lines[(int)k] - 960, at + length + 960 - (Lines[(int)k] - 960)) || at + length + 960 > Residual.Length ? null : at;
+        }
+    }
+
     /// <summary>True when any of the <paramref name="length"/> samples from <paramref name="from"/>
     /// lies in one of <see cref="Gaps"/>.</summary>
     internal static bool AnyGap(bool[] gaps, long from, long length)

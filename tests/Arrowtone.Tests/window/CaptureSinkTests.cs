@@ -35,19 +35,7 @@ public class CaptureSinkTests(Xunit.Abstractions.ITestOutputHelper output)
 
         var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
         var grid = tempo.Grid(run.Events("beat.start").Single().GetProperty("at").GetInt64(), 0);
-        var bar = BeatWindowTests.Mono(tempo.Bars![0]!.Path, tempo.Volume, int.MaxValue);
-        // The sink's frame of the groove's first bar line, and so of every frame of the game's clock.
-        int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
-        Assert.True(onset >= 0, "the groove was not heard");
-        long sinkOf = BeatWindowTests.BestLag(heard, bar[..4096], onset - 480, onset + 480) - grid.Origin;
-
-        // The groove taken out of what was heard, bar by bar at its lines, leaves the phrases.
-        float gain = (float)(heard.Skip((int)(grid.Origin + sinkOf)).Take(4096).Zip(bar, (h, t) => (double)h * t).Sum() / bar.Take(4096).Sum(t => (double)t * t));
-        var residual = (float[])heard.Clone();
-        for (long line = grid.Origin; line + sinkOf < residual.Length; line += grid.BarFrames)
-            for (int i = 0; i < bar.Length && line + sinkOf + i < residual.Length; i++)
-                residual[line + sinkOf + i] -= gain * bar[i];
-        var gaps = BeatWindowTests.Gaps(heard);
+        var groove = new BeatWindowTests.HeardGroove(heard, tempo, grid);
 
         var presses = run.Events("beat.capture").Select(e => (Start: e.GetProperty("start").GetInt64(), Kept: e.GetProperty("kept").GetInt64())).ToList();
         Assert.Equal(2, presses.Count);
@@ -61,13 +49,13 @@ public class CaptureSinkTests(Xunit.Abstractions.ITestOutputHelper output)
             // A note pulled onto the layer's end line is its downbeat.
             long note = kept - layerStart == loop ? layerStart : kept;
             var expected = new List<(string What, long At)> { ("live", start) };
-            for (long at = note + loop; at + sinkOf + 2400 + 960 < heard.Length - Ending; at += loop)
+            for (long at = note + loop; at < grid.Origin + (groove.Lines.Count - 1) * grid.BarFrames; at += loop)
                 expected.Add(("repeat", at));
             foreach (var (what, at) in expected)
             {
-                if (BeatWindowTests.AnyGap(gaps, at + sinkOf - 960, 2400 + 2 * 960))
+                if (groove.SinkOf(at, 2400) is not long sink || sink + 2400 + 960 > heard.Length - Ending)
                     continue;
-                long off = BeatWindowTests.BestLag(residual, phrase, at + sinkOf - 960, at + sinkOf + 960) - (at + sinkOf);
+                long off = BeatWindowTests.BestLag(groove.Residual, phrase, sink - 960, sink + 960) - sink;
                 found.Add($"{clip} {what} {off}");
                 Assert.True(Math.Abs(off) <= 1, $"{clip}'s {what} sound {off} samples from {(what == "live" ? "where its key put it" : "its line")}: {string.Join("; ", found)}");
             }

@@ -46,18 +46,9 @@ public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 
         var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
         var grid = tempo.Grid(run.Events("beat.start").Single().GetProperty("at").GetInt64(), 0);
-        var bar = BeatWindowTests.Mono(tempo.Bars![0]!.Path, tempo.Volume, int.MaxValue);
-        int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
-        Assert.True(onset >= 0, "the groove was not heard");
-        long sinkOf = BeatWindowTests.BestLag(heard, bar[..4096], onset - 480, onset + 480) - grid.Origin;
-        float gain = (float)(heard.Skip((int)(grid.Origin + sinkOf)).Take(4096).Zip(bar, (h, t) => (double)h * t).Sum() / bar.Take(4096).Sum(t => (double)t * t));
-        var residual = (float[])heard.Clone();
-        for (long line = grid.Origin; line + sinkOf < residual.Length; line += grid.BarFrames)
-            for (int i = 0; i < bar.Length && line + sinkOf + i < residual.Length; i++)
-                residual[line + sinkOf + i] -= gain * bar[i];
-        var gaps = BeatWindowTests.Gaps(heard);
+        var groove = new BeatWindowTests.HeardGroove(heard, tempo, grid);
 
-        // The repeats from the loop after the edits was traced on.
+        // The repeats from half a second after the last edit was set on the clock.
         long layerStart = run.Events("loop.arm").Single().GetProperty("at").GetInt64();
         long loop = 2 * grid.BarFrames;
         long editFrame = run.Events("loop.edit").Last().GetProperty("at").GetInt64();
@@ -65,11 +56,11 @@ public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         foreach (var (clip, step) in ((string, int)[])[("sounds/song0_U.wav", 8), ("sounds/song0_R.wav", 24)])
         {
             var phrase = BeatWindowTests.Mono(clip, 0.8f, 2400);
-            for (long at = layerStart + step * grid.Sixteenth; at + sinkOf + 2400 + 960 < heard.Length - Ending; at += loop)
+            for (long at = layerStart + step * grid.Sixteenth; at < grid.Origin + (groove.Lines.Count - 1) * grid.BarFrames; at += loop)
             {
-                if (at < editFrame + Mixer.SampleRate / 2 || BeatWindowTests.AnyGap(gaps, at + sinkOf - 960, 2400 + 2 * 960))
+                if (at < editFrame + Mixer.SampleRate / 2 || groove.SinkOf(at, 2400) is not long sink || sink + 2400 + 960 > heard.Length - Ending)
                     continue;
-                long off = BeatWindowTests.BestLag(residual, phrase, at + sinkOf - 960, at + sinkOf + 960) - (at + sinkOf);
+                long off = BeatWindowTests.BestLag(groove.Residual, phrase, sink - 960, sink + 960) - sink;
                 found.Add($"{clip} {off}");
             }
         }

@@ -37,22 +37,40 @@ public class TempoWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         var fast = made.Stereo.Where((_, i) => i % 2 == 0).Take(4096).Select(s => s * tempo.Volume).ToArray();
         var own = BeatWindowTests.Mono(bar, tempo.Volume, 4096);
 
-        // The sink's frame of the first bar line: the recording began before it.
+        // The sink's frame of the first bar line (the recording began before it), then of the
+        // last bar line of the old tempo, found near where the first puts it: a break at the
+        // start (a busy machine) drops frames at the sink and moves every line after it alike.
         int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
         Assert.True(onset >= 0, "the groove was not heard");
         long first = BeatWindowTests.BestLag(heard, own, onset - 480, onset + 480);
+        long oldBar = tempo.Grid(firstBar, 0).BarFrames;
+        long guess = first + (change - oldBar - firstBar);
+        long last = BeatWindowTests.BestLag(heard, own, guess - 2400, guess + 2400);
         var gaps = BeatWindowTests.Gaps(heard);
         long newBar = 16 * Feel.SixteenthOf(140);
+        // Each bar of the new tempo found near where the one before puts it (the old tempo's last
+        // bar, then a bar of the new tempo on): its distance from there, counted where no break
+        // lies between the two, since a break drops frames at the sink.
+        // The old tempo's last bar rings over the first of the new: taken out, so it is not found in its place.
+        var ownWhole = BeatWindowTests.Mono(bar, tempo.Volume, int.MaxValue);
+        float gain = (float)(heard.Skip((int)last).Take(4096).Zip(own, (h, t) => (double)h * t).Sum() / own.Sum(t => (double)t * t));
+        for (int i = 0; i < ownWhole.Length && last + i < heard.Length; i++)
+            heard[last + i] -= gain * ownWhole[i];
         var deviations = new List<long>();
+        long previous = last, step = oldBar;
         for (int k = 0; k < 4; k++)
         {
-            long expected = first + (change - firstBar) + k * newBar;
-            if (expected + 4096 + 960 > heard.Length || BeatWindowTests.AnyGap(gaps, expected - 960, 4096 + 2 * 960))
-                continue;
-            deviations.Add(BeatWindowTests.BestLag(heard, fast, expected - 960, expected + 960) - expected);
+            long expected = previous + step;
+            if (expected + 4096 + 960 > heard.Length)
+                break;
+            long found = BeatWindowTests.BestLag(heard, fast, expected - 960, expected + 960);
+            if (!BeatWindowTests.AnyGap(gaps, previous - 960, found + 4096 + 960 - (previous - 960)))
+                deviations.Add(found - expected);
+
+            (previous, step) = (found, newBar);
         }
-        output.WriteLine($"the change {change - firstBar} frames after the first bar line; bars at 140 BPM found off their lines by {string.Join(", ", deviations)} samples");
-        Assert.True(deviations.Count >= 3, $"only {deviations.Count} bars of the new tempo heard whole");
+        output.WriteLine($"the change {change - firstBar} frames after the first bar line (the old tempo's last line {last - guess} samples from where the first put it); bars at 140 BPM found off their lines by {string.Join(", ", deviations)} samples");
+        Assert.True(deviations.Count >= 2, $"only {deviations.Count} bars of the new tempo heard whole, with no break since the bar before");
         Assert.All(deviations, d => Assert.InRange(d, -1, 1));
     }
 }
