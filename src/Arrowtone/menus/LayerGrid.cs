@@ -262,7 +262,7 @@ public sealed class LayerGrid : Component, IDrawable
         renderer.DrawRect(panel, Background, 0.08f);
         renderer.DrawRectOutline(panel, 3, new Color(255, 255, 255, 200), 0.08f);
         renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}", new Vector2(panel.X + 20, panel.Y + 22), 22, Color.White, TextAlign.Left);
-        renderer.DrawText("Click a step, or arrows and Space: a note on or off.  Delete.  Ctrl+Z, Ctrl+Shift+Z.  G closes.",
+        renderer.DrawText("Click or Space: a note on or off.  Delete.  Ctrl+Z / Ctrl+Shift+Z.  G closes.",
             new Vector2(panel.X + 230, panel.Y + 22), 15, new Color(255, 233, 168), TextAlign.Left);
         var steps = Steps;
         float w = ColumnWidth, h = RowHeight;

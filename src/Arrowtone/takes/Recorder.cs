@@ -324,7 +324,7 @@ public sealed class Recorder : Component
         if (Button != null)
             Button.Label = CountingIn ? CountLabel() : PlayingBack && !Recording ? "STOP" : "REC";
         if (MarkText != null && CountingIn)
-            MarkText.Value = "REC after the count-in";
+            MarkText.Value = "Count-in";
         if (MarkText != null && Recording)
         {
             long seconds = Math.Max(0, (Now - _startFrame) / Mixer.SampleRate);
