@@ -57,6 +57,7 @@ public class TempoWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         for (int i = 0; i < ownWhole.Length && last + i < heard.Length; i++)
             heard[last + i] -= gain * ownWhole[i];
         var deviations = new List<long>();
+        long? firstOff = null;
         long previous = last, step = oldBar;
         for (int k = 0; k < 4; k++)
         {
@@ -65,11 +66,24 @@ public class TempoWindowTests(Xunit.Abstractions.ITestOutputHelper output)
                 break;
             long found = BeatWindowTests.BestLag(heard, fast, expected - 960, expected + 960);
             if (!BeatWindowTests.AnyGap(gaps, previous - 960, found + 4096 + 960 - (previous - 960)))
-                deviations.Add(found - expected);
-
-            (previous, step) = (found, newBar);
+            {
+                if (k == 0)
+                    firstOff = found - expected;
+                else
+                    deviations.Add(found - expected);
+            }
+            // The next bars count from the first's line, where it was heard whole: a first bar
+            // started late moves none after it.
+            (previous, step) = (k == 0 && firstOff != null ? expected : found, newBar);
         }
-        output.WriteLine($"the change {change - firstBar} frames after the first bar line (the old tempo's last line {last - guess} samples from where the first put it); bars at 140 BPM found off their lines by {string.Join(", ", deviations)} samples");
+        output.WriteLine($"the change {change - firstBar} frames after the first bar line (the old tempo's last line {last - guess} samples from where the first put it); " +
+            $"the new tempo's first bar {firstOff?.ToString() ?? "in a break"} samples from its line, the next bars {string.Join(", ", deviations)} samples from a bar of 140 BPM after the one before");
+        // The first bar of the new tempo is set the moment its sounds are ready, as little as 20 ms
+        // ahead of its line: a frame held up longer than that on a machine busy three times over
+        // starts it late (once 81 samples, in a whole suite beside stress-ng). From it on, the bars
+        // are set a quarter of a second ahead and lie whole bars apart, to the sample.
+        if (firstOff is long off)
+            Assert.InRange(off, -1, Mixer.SampleRate / 500);
         Assert.True(deviations.Count >= 2, $"only {deviations.Count} bars of the new tempo heard whole, with no break since the bar before");
         Assert.All(deviations, d => Assert.InRange(d, -1, 1));
     }
