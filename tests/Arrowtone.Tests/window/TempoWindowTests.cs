@@ -26,7 +26,7 @@ public class TempoWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         recorder!.WaitForSeconds(1, after: recorder.WaitForSound(300));
         game.Send("key --window %@ period period period period period period period period");
         long change = game.WaitFor("beat.tempo", e => e.GetProperty("bpm").GetInt32() == 140).GetProperty("at").GetInt64();
-        recorder.WaitForSeconds(8);
+        recorder.WaitForSeconds(10);
         var run = game.Close();
         var heard = recorder.StopAndRecord().Select(s => s / 32768f).ToArray();
         Assert.True(run.ExitCode == 0, run.Output);
