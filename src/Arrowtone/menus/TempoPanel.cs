@@ -97,12 +97,13 @@ public sealed class TempoPanel : Component
         bool free = Runtime.OpenModal() == null && !Runtime.InputCaptured && Input.TextOwner == null;
         if (free)
         {
-            var keys = PlayerSettings.Keys(settings);
-            if (Input.GetKeyDown(KeyCode.T) && Array.IndexOf(keys, KeyCode.T) < 0)
+            // The player's keys are read only when one of these goes down: made anew each time,
+            // read every frame they would make garbage the collector stops the sound's thread for.
+            if (Input.GetKeyDown(KeyCode.T) && Array.IndexOf(PlayerSettings.Keys(settings), KeyCode.T) < 0)
                 Tap();
-            if (Input.GetKeyDown(KeyCode.Comma) && Array.IndexOf(keys, KeyCode.Comma) < 0)
+            if (Input.GetKeyDown(KeyCode.Comma) && Array.IndexOf(PlayerSettings.Keys(settings), KeyCode.Comma) < 0)
                 Slower();
-            if (Input.GetKeyDown(KeyCode.Period) && Array.IndexOf(keys, KeyCode.Period) < 0)
+            if (Input.GetKeyDown(KeyCode.Period) && Array.IndexOf(PlayerSettings.Keys(settings), KeyCode.Period) < 0)
                 Faster();
             if (Input.Wheel != 0)
             {
