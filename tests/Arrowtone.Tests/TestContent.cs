@@ -16,6 +16,10 @@ public static class TestContent
     public const int TitleScene = 0;
     public const int StageScene = 1;
 
+    /// <summary>Song <paramref name="song"/>'s time as the shipped stage holds it: its tempo, metre and groove.</summary>
+    public static Arrowtone.Rhythm.Tempo TempoOf(int song) =>
+        Library.BuildScene(StageScene).Objects().First(o => o.Name == $"Song{song}").GetComponent<Arrowtone.Rhythm.Tempo>()!;
+
     /// <summary>A headless game on the stage scene with an in-memory store, run to its first frame.</summary>
     public static HeadlessHost Stage(PreferenceStore? prefs = null, IAdService? ads = null, int seed = 1)
     {

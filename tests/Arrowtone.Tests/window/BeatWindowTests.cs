@@ -168,7 +168,7 @@ public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
 
         double scale = rate.Value / (double)Mixer.SampleRate;
         long firstBar = run.Events("beat.start").Single().GetProperty("at").GetInt64();
-        var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
+        var tempo = TestContent.TempoOf(0);
         var grid = tempo.Grid(firstBar, 0);
         var bars = tempo.Bars!.Select(b => BeatWindowTests.Mono(b!.Path, tempo.Volume, 4096)).ToArray();
 

@@ -16,11 +16,7 @@ public class CaptureSinkTests(Xunit.Abstractions.ITestOutputHelper output)
     [SkippableFact]
     public void ALayerPlayedOffTheBeat_SoundsWhereTheKeysFell_AndRepeatsOnTheBeat_AtTheSink()
     {
-        GameProcess.RequireDisplay();
-        int? rate = SinkRecorder.SinkRate();
-        Skip.If(rate != Mixer.SampleRate, "no sound server to listen to at the game's own rate");
-        using var recorder = SinkRecorder.TryStart(rate!.Value);
-        Skip.If(recorder == null, "no sound server to listen to");
+        using var recorder = SinkRecorder.StartAtGameRate();
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("settings.json"), """{"Snap": 1}""");
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), "--settings", folder.File("settings.json"), "--ads", "nofill");
@@ -28,12 +24,12 @@ public class CaptureSinkTests(Xunit.Abstractions.ITestOutputHelper output)
         game.WaitFor("loop.record");
         game.Send("key --window %@ Left sleep 1.9 key --window %@ Up");
         game.WaitFor("loop.play");
-        recorder!.WaitForSeconds(8);
+        recorder.WaitForSeconds(8);
         var run = game.Close();
         var heard = recorder.StopAndRecord().Select(s => s / 32768f).ToArray();
         Assert.True(run.ExitCode == 0, run.Output);
 
-        var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
+        var tempo = TestContent.TempoOf(0);
         var grid = tempo.Grid(run.Events("beat.start").Single().GetProperty("at").GetInt64(), 0);
         var groove = new BeatWindowTests.HeardGroove(heard, tempo, grid);
 

@@ -17,11 +17,7 @@ public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
     [SkippableFact]
     public void TwoClicksOnALayersGrid_AreHeardInItsNextRepeats_OnTheirLines()
     {
-        GameProcess.RequireDisplay();
-        int? rate = SinkRecorder.SinkRate();
-        Skip.If(rate != Mixer.SampleRate, "no sound server to listen to at the game's own rate");
-        using var recorder = SinkRecorder.TryStart(rate!.Value);
-        Skip.If(recorder == null, "no sound server to listen to");
+        using var recorder = SinkRecorder.StartAtGameRate();
         using var folder = new TempFolder();
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), "--ads", "nofill");
         game.Send("key --window %@ l");
@@ -37,14 +33,14 @@ public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         game.WaitFor("loop.edit", e => e.GetProperty("notes").GetInt32() == 3);
         game.Send("key --window %@ g");
         game.WaitFor("grid.close");
-        recorder!.WaitForSeconds(9);
+        recorder.WaitForSeconds(9);
         var run = game.Close();
         var heard = recorder.StopAndRecord().Select(s => s / 32768f).ToArray();
         Assert.True(run.ExitCode == 0, run.Output);
         var edits = run.Events("grid.edit").ToList();
         Assert.Equal([(2, 8), (3, 24)], edits.Select(e => (e.GetProperty("row").GetInt32(), e.GetProperty("step").GetInt32())));
 
-        var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
+        var tempo = TestContent.TempoOf(0);
         var grid = tempo.Grid(run.Events("beat.start").Single().GetProperty("at").GetInt64(), 0);
         var groove = new BeatWindowTests.HeardGroove(heard, tempo, grid);
 

@@ -106,6 +106,18 @@ public sealed class SinkRecorder : IDisposable
     /// samples as played, none resampled), or null where there is no sound server.</summary>
     public static int? SinkRate() => Pactl("info") != null ? OwnSinkRate : null;
 
+    /// <summary>A recording of a sink of its own at the game's own rate, for a window test that
+    /// finds sounds at the sink to the sample; the test is skipped where there is no display or
+    /// no sound server to listen to.</summary>
+    public static SinkRecorder StartAtGameRate()
+    {
+        GameProcess.RequireDisplay();
+        Skip.If(SinkRate() != Platform.Audio.Mixer.SampleRate, "no sound server to listen to at the game's own rate");
+        var recorder = TryStart(OwnSinkRate);
+        Skip.If(recorder == null, "no sound server to listen to");
+        return recorder!;
+    }
+
     public static SinkRecorder? TryStart(int rate = Rate)
     {
         _ = SinksOfEndedHostsRemoved.Value;

@@ -55,7 +55,7 @@ public class StreamStallTests(Xunit.Abstractions.ITestOutputHelper output)
         // The sound's thread's priority is said once, also across a stream that stalled.
         Assert.Single(text.Split('\n'), l => l.Contains("the sound's thread runs at"));
 
-        var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
+        var tempo = TestContent.TempoOf(0);
         long bar = tempo.Grid(0, 0).BarFrames;
         var bars = tempo.Bars!.Select(b => BeatWindowTests.Mono(b!.Path, tempo.Volume, 4096)).ToArray();
         int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);

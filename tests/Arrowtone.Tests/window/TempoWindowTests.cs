@@ -13,17 +13,13 @@ public class TempoWindowTests(Xunit.Abstractions.ITestOutputHelper output)
     [SkippableFact]
     public void ThePeriodKey_SpeedsTheGrooveUp_OnItsNextBarLine_WholeNewBarsApart_AtTheSink()
     {
-        GameProcess.RequireDisplay();
-        int? rate = SinkRecorder.SinkRate();
-        Skip.If(rate != Mixer.SampleRate, "no sound server to listen to at the game's own rate");
-        using var recorder = SinkRecorder.TryStart(rate!.Value);
-        Skip.If(recorder == null, "no sound server to listen to");
+        using var recorder = SinkRecorder.StartAtGameRate();
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("settings.json"), """{"Beat": 1}""");
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), "--settings", folder.File("settings.json"), "--ads", "nofill");
         // The groove is set on at once, before the window is up.
         long firstBar = game.Events.First(e => e.GetProperty("event").GetString() == "beat.start").GetProperty("at").GetInt64();
-        recorder!.WaitForSeconds(1, after: recorder.WaitForSound(300));
+        recorder.WaitForSeconds(1, after: recorder.WaitForSound(300));
         game.Send("key --window %@ period period period period period period period period");
         long change = game.WaitFor("beat.tempo", e => e.GetProperty("bpm").GetInt32() == 140).GetProperty("at").GetInt64();
         recorder.WaitForSeconds(10);
@@ -31,7 +27,7 @@ public class TempoWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         var heard = recorder.StopAndRecord().Select(s => s / 32768f).ToArray();
         Assert.True(run.ExitCode == 0, run.Output);
 
-        var tempo = TestContent.Library.BuildScene(TestContent.StageScene).Objects().First(o => o.Name == "Song0").GetComponent<Tempo>()!;
+        var tempo = TestContent.TempoOf(0);
         string bar = tempo.Bars![0]!.Path;
         var made = StretchedClip.Make(PcmClip.Load(Path.Combine(ContentLibrary.DefaultRoot, bar)), tempo.Native, new Feel(140));
         var fast = made.Stereo.Where((_, i) => i % 2 == 0).Take(4096).Select(s => s * tempo.Volume).ToArray();
