@@ -38,11 +38,18 @@ public static class TimeStretch
         }
         int last = a.Count - 1;
         long outFrames = b[last - 1] + (long)Math.Round((double)(frames - a[last - 1]) * (b[last] - b[last - 1]) / (a[last] - a[last - 1]));
-        var mono = new float[frames];
+        // The working buffers are borrowed: a feel's sounds are megabytes of them, and garbage that
+        // large makes the collector stop every thread, the sound's too, as the new tempo comes in.
+        var mono = System.Buffers.ArrayPool<float>.Shared.Rent(frames);
+        var weight = System.Buffers.ArrayPool<float>.Shared.Rent((int)outFrames);
+        Array.Clear(weight, 0, (int)outFrames);
+        // Past the sound reads as silence: a borrowed buffer may be longer, and hold another's.
+        Array.Clear(mono, frames, mono.Length - frames);
+        var output = new float[outFrames * 2];
+        try
+        {
         for (int i = 0; i < frames; i++)
             mono[i] = stereo[2 * i] + stereo[2 * i + 1];
-        var output = new double[outFrames * 2];
-        var weight = new double[outFrames];
         var window = new double[2 * Half];
         for (int i = 0; i < window.Length; i++)
             window[i] = 0.5 + 0.5 * Math.Cos(Math.PI * (i - Half) / Half);
@@ -78,14 +85,19 @@ public static class TimeStretch
         if (end > previousOut)
             Add(stereo, Math.Min(frames - 1, previousIn + (end - previousOut)), output, weight, end, window);
 
-        var result = new float[outFrames * 2];
         for (long i = 0; i < outFrames; i++)
         {
-            double wt = weight[i] > 1e-9 ? weight[i] : 1;
-            result[2 * i] = (float)(output[2 * i] / wt);
-            result[2 * i + 1] = (float)(output[2 * i + 1] / wt);
+            float wt = weight[i] > 1e-9f ? weight[i] : 1;
+            output[2 * i] /= wt;
+            output[2 * i + 1] /= wt;
         }
-        return result;
+        return output;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<float>.Shared.Return(mono);
+            System.Buffers.ArrayPool<float>.Shared.Return(weight);
+        }
     }
 
     /// <summary>The source centre near <paramref name="ideal"/> (no later than
@@ -117,16 +129,16 @@ public static class TimeStretch
         return best;
     }
 
-    private static void Add(float[] stereo, long source, double[] output, double[] weight, long centre, double[] window)
+    private static void Add(float[] stereo, long source, float[] output, float[] weight, long centre, double[] window)
     {
         int frames = stereo.Length / 2;
         for (int i = 0; i < window.Length; i++)
         {
             long o = centre - Half + i;
-            if (o < 0 || o >= weight.Length)
+            if (o < 0 || o >= output.Length / 2)
                 continue;
             long s = source - Half + i;
-            double w = window[i];
+            float w = (float)window[i];
             weight[o] += w;
             if (s < 0 || s >= frames)
                 continue;
