@@ -61,6 +61,15 @@ json.dump(scene, open(path, "w"), indent=1)
 PY
 groove_game="$groove_dir/$(basename "$game")"
 
+# The probe's own sound on the game's Left: a copy of the build whose first song's Left plays the
+# probe's beep (0.3 s, where the game's own lasts 1.3 s). A press's silent runs are counted over
+# its whole sound, so a longer sound meets more of the machine's breaks: "beep" at a buffer (beep7,
+# beep15) compares the game with the probe sound for sound.
+beep_dir="$out/beep-build"
+rm -rf "$beep_dir" && cp -r "$(dirname "$game")" "$beep_dir"
+cp "$meter/probe/beep.wav" "$beep_dir/content/sounds/song0_L.wav"
+beep_game="$beep_dir/$(basename "$game")"
+
 stress=""
 stop_stress() { [ -n "$stress" ] && kill "$stress" 2>/dev/null; wait 2>/dev/null; stress=""; }
 trap stop_stress EXIT
@@ -87,7 +96,7 @@ for load in $loads; do
     sleep 2
   fi
   for b in $buffers; do
-    if [ "$b" != game ] && [ "$b" != groove ]; then
+    if [ "$b" != game ] && [ "$b" != groove ] && [ "${b#beep}" = "$b" ]; then
       (cd "$probe_dir" && PROBE_FPS=0 PROBE_SECONDS=100000 PROBE_PULSE_LATENCY_MSEC="$b" \
         "$meter/latency.sh" "${display[@]}" -w probe -k space -n "$n" -i 500 -j 150 -- dotnet "$probe") >"$out/probe-$round-$load-$b.txt" 2>&1 || true
       row "probe $load ${b}ms" "$out/probe-$round-$load-$b.txt"
@@ -98,6 +107,9 @@ for load in $loads; do
       echo '{"Beat": 1}' >"$(dirname "$prefs")/settings.json"
       env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 ARROWTONE_AUDIOSTATS=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
         dotnet "$groove_game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$round-$load-$b.txt" 2>&1 || true
+    elif [ "${b#beep}" != "$b" ]; then
+      PULSE_LATENCY_MSEC="${b#beep}" ARROWTONE_LATSTAMP=1 ARROWTONE_AUDIOSTATS=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
+        dotnet "$beep_game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$round-$load-$b.txt" 2>&1 || true
     elif [ "$b" = game ]; then
       env -u PULSE_LATENCY_MSEC ARROWTONE_LATSTAMP=1 ARROWTONE_AUDIOSTATS=1 "$meter/latency.sh" "${display[@]}" -w Arrowtone -k Left -n "$n" -i 1700 -j 200 -- \
         dotnet "$game" --scene 1 --ads nofill --prefs "$prefs" >"$out/game-$round-$load-$b.txt" 2>&1 || true

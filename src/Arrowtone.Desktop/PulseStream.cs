@@ -45,6 +45,11 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private readonly ManualResetEventSlim _stop = new();
     private readonly Thread _watcher;
     private readonly float[] _silence = new float[Channels * 4096];
+    /// <summary>Where the server ran dry, in the engine's frames, for the game's trace. At the end
+    /// of a break the server rewinds its sink over the silence it played, which may move the sound
+    /// after it by as much as the sink held (a millisecond or two): between two breaks every
+    /// frame keeps its place, across one only nearly.</summary>
+    private readonly SpscRing<long> _breakFrames = new(64);
     private volatile bool _stopping;
 
     // The connection; replaced only by the watcher, while no main loop runs.
@@ -113,6 +118,10 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// silence in their places, so the frames after them keep theirs.</summary>
     public long SkippedFrames => Interlocked.Read(ref _skippedFrames);
 
+    /// <summary>The engine's frame near which the server next ran dry (the frames it held then
+    /// ended there), oldest first; false when no break waits. Read by one thread only.</summary>
+    public bool TryTakeBreak(out long frame) => _breakFrames.TryRead(out frame);
+
     /// <summary>True once the server stopped taking frames; the engine then keeps time itself.</summary>
     public bool Dead => Volatile.Read(ref _dead) != 0;
 
@@ -170,6 +179,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     {
         CompileAhead.Methods(typeof(PulseStream));
         CompileAhead.Methods(typeof(BufferPolicy));
+        CompileAhead.Methods(typeof(SpscRing<long>));
         CompileAhead.Methods(typeof(RealtimeAudioThread));
     }
 
@@ -363,6 +373,8 @@ internal sealed unsafe partial class PulseStream : IDisposable
     {
         var self = Of(user);
         Interlocked.Increment(ref self._ranDry);
+        if (self._placed)
+            self._breakFrames.TryWrite(self._written / BytesPerFrame + self._origin);
         if (self._policy.OnBreak())
             self.StepUp(stream);
     }

@@ -190,6 +190,15 @@ internal sealed unsafe class RaylibAudio : IDisposable
         return null;
     }
 
+    /// <summary>The engine's frame near which the sound server next ran out of the game's sound,
+    /// oldest first; false when none waits (or the sound plays through Raylib's device, which
+    /// does not say).</summary>
+    public bool TryTakeBreak(out long frame)
+    {
+        frame = 0;
+        return _pulse != null && _pulse.TryTakeBreak(out frame);
+    }
+
     /// <summary>Closes the device, but waits at most half a second for it: with its server gone
     /// it would wait for ever, and the game must still quit.</summary>
     public void Dispose()

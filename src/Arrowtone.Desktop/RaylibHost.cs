@@ -248,6 +248,8 @@ internal sealed partial class RaylibHost
                 else
                     _runtime.Log.Info(sound);
             }
+            while (_audio != null && _audio.TryTakeBreak(out long broke))
+                _runtime.Trace.Emit("audio.break", ("at", broke));
 
             _drawList.Begin();
             _runtime.Draw(_drawList);

@@ -7,7 +7,7 @@ namespace Arrowtone.Platform.Audio;
 /// allocating once made: the writer fills a slot, then publishes it; the reader takes it, clears
 /// it (so a clip it held can go) and frees the slot. Full, it refuses the item.
 /// </summary>
-internal sealed class SpscRing<T>(int capacity) where T : struct
+public sealed class SpscRing<T>(int capacity) where T : struct
 {
     private readonly T[] _items = new T[CheckedCapacity(capacity)];
     private long _read;

@@ -85,6 +85,29 @@ public class MixerTests
         Assert.All(quiet.Bus(1, 100).ToArray(), s => Assert.Equal(0, s));
     }
 
+    /// <summary>A sound set on a frame the mix has already passed (its command came late): a
+    /// press's or a layer's sounds whole from its first frame, late; a groove's bar joins at the
+    /// frame of it its line puts there, so the groove stays on the beat. A clip whose frame i
+    /// holds i shows which frame sounds.</summary>
+    [Theory]
+    [InlineData(AudioBus.Live, 0)]
+    [InlineData(AudioBus.Layers, 0)]
+    [InlineData(AudioBus.Playback, 0)]
+    [InlineData(AudioBus.Groove, 60)]
+    public void ASoundSetLate_SoundsWholeFromNow_ButAGrooveBarJoinsOnItsLine(int bus, int firstFrameHeard)
+    {
+        using var folder = new TempFolder();
+        var ramp = Wav(folder.File("ramp.wav"), 1000, i => (short)i);
+        var mixer = new Mixer(buses: AudioBus.Count);
+        Render(mixer, 100, block: 100);
+
+        Assert.Equal(100, mixer.Play(ramp, 40, 1, bus: bus));
+        var heard = Render(mixer, 100, block: 100);
+
+        for (int f = 0; f < heard.Length; f++)
+            Assert.Equal((firstFrameHeard + f) / 32768f, heard[f], 6);
+    }
+
     /// <summary>Renders <paramref name="frames"/> frames in blocks of <paramref name="block"/>:
     /// the left channel of each.</summary>
     private static float[] Render(Mixer mixer, int frames, int block)
@@ -102,9 +125,11 @@ public class MixerTests
 
     /// <summary>A 16-bit mono WAV at 48 kHz holding <see cref="Level"/> throughout: each sample
     /// the mix gives is the voice's gain at that sample.</summary>
-    private static PcmClip Steady(string path, int seconds)
+    private static PcmClip Steady(string path, int seconds) => Wav(path, 48_000 * seconds, _ => (short)(Level * 32768));
+
+    /// <summary>A 16-bit mono WAV at 48 kHz whose frame <c>i</c> holds <paramref name="sample"/>(i).</summary>
+    private static PcmClip Wav(string path, int frames, Func<int, short> sample)
     {
-        int frames = 48_000 * seconds;
         var bytes = new byte[44 + 2 * frames];
         void Text(int at, string s) => System.Text.Encoding.ASCII.GetBytes(s).CopyTo(bytes, at);
         Text(0, "RIFF");
@@ -120,7 +145,7 @@ public class MixerTests
         Text(36, "data");
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), 2 * frames);
         for (int i = 0; i < frames; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + 2 * i), (short)(Level * 32768));
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + 2 * i), sample(i));
         File.WriteAllBytes(path, bytes);
         return PcmClip.Load(path);
     }

@@ -42,7 +42,9 @@ public class BeatWindowTests
         public float[] Residual { get; }
         public bool[] GapsOf { get; }
 
-        public HeardGroove(float[] heard, Tempo tempo, BeatGrid grid)
+        /// <param name="breaks">Where the sound server said it ran out of the game's sound
+        /// (<see cref="Breaks"/>), in the game's frames: marked as breaks where they were heard.</param>
+        public HeardGroove(float[] heard, Tempo tempo, BeatGrid grid, IEnumerable<long>? breaks = null)
         {
             _grid = grid;
             GapsOf = Gaps(heard);
@@ -54,10 +56,19 @@ public class BeatWindowTests
             while (Lines[^1] + grid.BarFrames + 4096 + 960 < heard.Length)
                 Lines.Add(BestLag(heard, head, Lines[^1] + grid.BarFrames - 960, Lines[^1] + grid.BarFrames + 960));
             float gain = (float)(heard.Skip((int)Lines[0]).Take(4096).Zip(head, (h, t) => (double)h * t).Sum() / head.Sum(t => (double)t * t));
+            MarkBreaks(GapsOf, (breaks ?? []).Select(frame => frame < grid.Origin ? Lines[0] - (grid.Origin - frame) : SinkOfLine(frame)));
             Residual = (float[])heard.Clone();
             foreach (long line in Lines)
                 for (int i = 0; i < bar.Length && line + i < Residual.Length; i++)
                     Residual[line + i] -= gain * bar[i];
+        }
+
+        /// <summary>Where frame <paramref name="frame"/> of the game's clock was heard, from its bar
+        /// line's place at the sink (the last line heard for a frame past them).</summary>
+        private long SinkOfLine(long frame)
+        {
+            int k = (int)Math.Min((frame - _grid.Origin) / _grid.BarFrames, Lines.Count - 1);
+            return Lines[k] + (frame - _grid.Origin - k * _grid.BarFrames);
         }
 
         /// <summary>Where frame <paramref name="frame"/> of the game's clock was heard: its bar
@@ -81,6 +92,23 @@ public class BeatWindowTests
             if (gaps[i])
                 return true;
         return false;
+    }
+
+    /// <summary>The game's frames near which the sound server said it ran out of the game's sound.</summary>
+    internal static IEnumerable<long> Breaks(GameProcess.Result run) => run.Events("audio.break").Select(e => e.GetProperty("at").GetInt64());
+
+    /// <summary>Marks in <paramref name="gaps"/> the samples around each place at the sink where
+    /// the server said it ran dry (<paramref name="sinkPlaces"/>): from 10 ms before (the frames
+    /// it was sent and had not played) to 100 ms after. As it plays again the server rewinds its
+    /// sink over the silence it played, which can leave no run of silence and still move the
+    /// sound after it by a millisecond or two.</summary>
+    internal static void MarkBreaks(bool[] gaps, IEnumerable<long> sinkPlaces)
+    {
+        foreach (long at in sinkPlaces)
+        {
+            long from = Math.Clamp(at - Mixer.SampleRate / 100, 0, gaps.Length), to = Math.Clamp(at + Mixer.SampleRate / 10, 0, gaps.Length);
+            Array.Fill(gaps, true, (int)from, (int)(to - from));
+        }
     }
 
     /// <summary>The samples of <paramref name="heard"/> that lie in a run of digital silence of
@@ -181,6 +209,7 @@ public class BeatMinuteTests(Xunit.Abstractions.ITestOutputHelper output)
         int onset = Array.FindIndex(heard, s => Math.Abs(s) > 0.01f);
         Assert.True(onset >= 0, "the groove was not heard");
         var lines = new List<long> { BeatWindowTests.BestLag(heard, bars[0], onset - 480, onset + 480) };
+        BeatWindowTests.MarkBreaks(gaps, BeatWindowTests.Breaks(run).Select(frame => lines[0] + (long)Math.Round((frame - firstBar) * scale)));
         var broken = new List<bool> { false };
         (int K, long At) last = (0, lines[0]);
         while (lines[^1] + 2 * grid.BarFrames * scale + 4096 < heard.Length)

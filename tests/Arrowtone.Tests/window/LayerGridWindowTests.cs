@@ -42,7 +42,7 @@ public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 
         var tempo = TestContent.TempoOf(0);
         var grid = tempo.Grid(run.Events("beat.start").Single().GetProperty("at").GetInt64(), 0);
-        var groove = new BeatWindowTests.HeardGroove(heard, tempo, grid);
+        var groove = new BeatWindowTests.HeardGroove(heard, tempo, grid, BeatWindowTests.Breaks(run));
         // The game's sound ends where it closes, which may be well before the recording does.
         int heardUntil = Array.FindLastIndex(heard, h => h != 0);
 
