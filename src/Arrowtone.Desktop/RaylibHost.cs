@@ -429,16 +429,28 @@ internal sealed partial class RaylibHost
         wake |= _gamepad.Poll(_input, now);
         if (_clicks != null)
         {
-            while (_clicks.TryTake(out var at, out long time))
+            while (_clicks.TryTake(out var at, out long time, out var act))
             {
-                _input.Click(ToCanvas(at, fit), time);
+                var canvas = ToCanvas(at, fit);
+                if (act == X11ClickWatcher.MouseAct.LeftDown)
+                    _input.Click(canvas, time);
+                else if (act == X11ClickWatcher.MouseAct.LeftUp)
+                    _input.MouseUp(canvas, time);
+                else
+                    _input.RightClick(canvas, time);
                 wake = true;
             }
         }
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else
         {
-            _input.Click(ToCanvas(Raylib.GetMousePosition(), fit), now);
-            wake = true;
+            var canvas = ToCanvas(Raylib.GetMousePosition(), fit);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                _input.Click(canvas, now);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+                _input.MouseUp(canvas, now);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+                _input.RightClick(canvas, now);
+            wake |= Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right);
         }
         if (wake && StampPresses && !keyed)
             Console.WriteLine($"LATSTAMP {now}");

@@ -23,6 +23,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
     private const int GenericEvent = 35;
     private const int XiRawKeyPress = 13;
     private const int XiRawButtonPress = 15;
+    private const int XiRawButtonRelease = 16;
     /// <summary>A key's stamp older than this is not any poll's press (a frame is never this long
     /// but under a stall): a key that went to another window.</summary>
     private const long KeptMilliseconds = 250;
@@ -35,7 +36,10 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
     private readonly int _opcode;
     private readonly nuint _pidAtom;
     private readonly int _pid = Environment.ProcessId;
-    private readonly ConcurrentQueue<(Vector2 At, long Time)> _clicks = new();
+    private readonly ConcurrentQueue<(Vector2 At, long Time, MouseAct Act)> _clicks = new();
+    /// <summary>True from a left press on the game's window to its release (wherever that is).</summary>
+    private bool _leftDown;
+    private Vector2 _lastAt;
     /// <summary>The keys that went down lately, oldest first: the key's symbol and its moment.</summary>
     private readonly List<(nuint Symbol, long Time)> _keys = [];
     private readonly Thread _thread;
@@ -78,6 +82,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
             byte* mask = stackalloc byte[4];
             new Span<byte>(mask, 4).Clear();
             mask[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
+            mask[XiRawButtonRelease >> 3] |= (byte)(1 << (XiRawButtonRelease & 7));
             mask[XiRawKeyPress >> 3] |= (byte)(1 << (XiRawKeyPress & 7));
             var selection = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = mask };
             XISelectEvents(display, watcher._root, &selection, 1);
@@ -91,12 +96,22 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
         }
     }
 
-    /// <summary>The next click not yet taken, in window pixels, and the moment it was seen (a
+    /// <summary>What a mouse button did: the left one went down (a click) or came up again, or
+    /// the right one went down.</summary>
+    public enum MouseAct
+    {
+        LeftDown,
+        LeftUp,
+        RightDown,
+    }
+
+    /// <summary>The next click or release not yet taken, in window pixels (a release off the
+    /// window where the pointer was last seen on it), and the moment it was seen (a
     /// <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
-    public bool TryTake(out Vector2 window, out long time)
+    public bool TryTake(out Vector2 window, out long time, out MouseAct act)
     {
         bool taken = _clicks.TryDequeue(out var click);
-        (window, time) = click;
+        (window, time, act) = click;
         return taken;
     }
 
@@ -139,7 +154,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
             XNextEvent(_display, cookie);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             var generic = (GenericEventCookie*)cookie;
-            if (generic->Type != GenericEvent || generic->Extension != _opcode || generic->EvType is not (XiRawButtonPress or XiRawKeyPress))
+            if (generic->Type != GenericEvent || generic->Extension != _opcode || generic->EvType is not (XiRawButtonPress or XiRawButtonRelease or XiRawKeyPress))
                 continue;
             if (XGetEventData(_display, generic) == 0)
                 continue;
@@ -159,9 +174,21 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
                 continue;
             }
             int button = detail;
-            if (button == 1 && PointerOnOurWindow() is Vector2 at)
+            bool press = generic->EvType == XiRawButtonPress;
+            if (button == 1 && !press)
             {
-                _clicks.Enqueue((at, now));
+                // A drag that began on the game's window ends wherever the button comes up.
+                if (!_leftDown)
+                    continue;
+                _leftDown = false;
+                _clicks.Enqueue((PointerOnOurWindow() ?? _lastAt, now, MouseAct.LeftUp));
+                Clicked.Set();
+            }
+            else if (press && button is 1 or 3 && PointerOnOurWindow() is Vector2 at)
+            {
+                _lastAt = at;
+                _leftDown |= button == 1;
+                _clicks.Enqueue((at, now, button == 1 ? MouseAct.LeftDown : MouseAct.RightDown));
                 Clicked.Set();
             }
         }

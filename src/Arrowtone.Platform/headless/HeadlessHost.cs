@@ -108,6 +108,32 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost ClickAt(Vector2 point)
     {
         _next.Click(point);
+        _next.MouseUp(point);
+        return this;
+    }
+
+    /// <summary>Presses the left button at this point of the canvas in the next frame and holds
+    /// it (a drag begins) until <see cref="MouseUp"/>.</summary>
+    public HeadlessHost MouseDown(Vector2 point)
+    {
+        _next.MousePosition = point;
+        _next.Click(point);
+        return this;
+    }
+
+    /// <summary>Lets the left button come up at this point of the canvas in the next frame.</summary>
+    public HeadlessHost MouseUp(Vector2 point)
+    {
+        _next.MousePosition = point;
+        _next.MouseUp(point);
+        return this;
+    }
+
+    /// <summary>Clicks the right button at this point of the canvas in the next frame.</summary>
+    public HeadlessHost RightClickAt(Vector2 point)
+    {
+        _next.MousePosition = point;
+        _next.RightClick(point);
         return this;
     }
 

@@ -12,6 +12,10 @@ public enum InputKind
     /// <summary>A script's click on an object by name; the runtime turns it into a click at the
     /// centre of the object's on-screen rectangle, so it takes the same hit test as the mouse.</summary>
     NamedClick,
+    /// <summary>The left button up again after a <see cref="Click"/>: the end of a drag.</summary>
+    MouseUp,
+    /// <summary>A press of the right button at a point of the canvas.</summary>
+    RightClick,
 }
 
 /// <summary>One key going down or up, or one click, with the moment it came (a
@@ -23,6 +27,8 @@ public readonly record struct InputEvent(InputKind Kind, KeyCode Key, Vector2 Po
     public static InputEvent Up(KeyCode key, long time = 0) => new(InputKind.KeyUp, key, default, null, time);
     public static InputEvent ClickAt(Vector2 canvas, long time = 0) => new(InputKind.Click, KeyCode.None, canvas, null, time);
     public static InputEvent ClickOn(string name) => new(InputKind.NamedClick, KeyCode.None, default, name, 0);
+    public static InputEvent MouseUpAt(Vector2 canvas, long time = 0) => new(InputKind.MouseUp, KeyCode.None, canvas, null, time);
+    public static InputEvent RightClickAt(Vector2 canvas, long time = 0) => new(InputKind.RightClick, KeyCode.None, canvas, null, time);
 }
 
 /// <summary>
@@ -60,6 +66,10 @@ public sealed class FrameInput
     public void Click(Vector2 canvas, long time = 0) => _queue.Add(InputEvent.ClickAt(canvas, time));
 
     public void ClickNamed(string name) => _queue.Add(InputEvent.ClickOn(name));
+
+    public void MouseUp(Vector2 canvas, long time = 0) => _queue.Add(InputEvent.MouseUpAt(canvas, time));
+
+    public void RightClick(Vector2 canvas, long time = 0) => _queue.Add(InputEvent.RightClickAt(canvas, time));
 
     /// <summary>True when a key that <paramref name="match"/> accepts waits to go down.</summary>
     public bool AnyKeyDown(Func<KeyCode, bool> match)

@@ -1,6 +1,8 @@
+using System.Numerics;
+
 namespace Arrowtone.Platform.Inputs;
 
-/// <summary>The keyboard as components see it during one frame.</summary>
+/// <summary>The keyboard and the mouse's buttons as components see them during one frame.</summary>
 public sealed class Input
 {
     private readonly List<KeyCode> _down = [];
@@ -16,6 +18,15 @@ public sealed class Input
     /// <summary>Every key that went down in this frame, in the order they went down.</summary>
     public IReadOnlyList<KeyCode> KeysDown => _down;
 
+    /// <summary>True from a click of the left button until it comes up again: a drag.</summary>
+    public bool MouseHeld { get; private set; }
+
+    /// <summary>Where on the canvas the left button came up in this frame; null when it did not.</summary>
+    public Vector2? MouseReleased { get; private set; }
+
+    /// <summary>Where on the canvas the right button went down in this frame; null when it did not.</summary>
+    public Vector2? RightClick { get; private set; }
+
     /// <summary>The characters typed in this frame.</summary>
     public string Typed { get; private set; } = "";
 
@@ -29,11 +40,19 @@ public sealed class Input
     internal void Set(IReadOnlyList<InputEvent> frame, bool blocked, string typed = "", float wheel = 0)
     {
         _down.Clear();
+        MouseReleased = null;
+        RightClick = null;
         Typed = blocked ? "" : typed;
         Wheel = blocked ? 0 : wheel;
         foreach (var e in frame)
         {
-            if (e.Kind == InputKind.KeyUp)
+            if (e.Kind is InputKind.Click or InputKind.NamedClick)
+                MouseHeld = e.Kind == InputKind.Click && !blocked;
+            else if (e.Kind == InputKind.MouseUp)
+                (MouseHeld, MouseReleased) = (false, e.Position);
+            else if (e.Kind == InputKind.RightClick && !blocked)
+                RightClick = e.Position;
+            else if (e.Kind == InputKind.KeyUp)
                 _held.Remove(e.Key);
             else if (e.Kind == InputKind.KeyDown)
             {

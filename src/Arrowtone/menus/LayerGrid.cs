@@ -18,8 +18,9 @@ namespace Arrowtone.Menus;
 /// column for each sixteenth of the layer's bars, the beats and the bars ruled; every note where
 /// it lies (one that was not snapped lies between the lines); the step the repeats play now lit.</item>
 /// <item>A click on a step turns a note on there (on its line, in the action's sound of the song
-/// playing), or off. The arrows move a cursor and Space does the same at it; Delete takes the note
-/// at the cursor away; S pulls every note of the layer onto its nearest line. Ctrl+Z undoes an
+/// playing), or off; a note dragged along its row moves by whole steps (never out of the layer),
+/// keeping how far off its line it lies; a right click takes a step's notes away. The arrows move
+/// a cursor and Space does the same at it; Delete takes the note at the cursor away; S pulls every note of the layer onto its nearest line. Ctrl+Z undoes an
 /// edit and Ctrl+Shift+Z (or Ctrl+Y) does it again, a hundred edits back.</item>
 /// <item>The edits are the layer: its repeats play them from the next step on, a take recorded
 /// after holds them, and a layer emptied so is kept, not dropped.</item>
@@ -55,6 +56,8 @@ public sealed class LayerGrid : Component, IDrawable
     private int _column;
     private readonly List<List<Looper.Note>> _undone = [];
     private readonly List<List<Looper.Note>> _redone = [];
+    private (Looper.Note Note, int Row, int From)? _held;
+    private int _heldTo;
 
     public Looper.Layer? Layer => _layer;
     public bool IsOpen => _layer != null;
@@ -81,6 +84,7 @@ public sealed class LayerGrid : Component, IDrawable
         if (layer.Recording)
             return;
         _layer = layer;
+        _held = null;
         _undone.Clear();
         _redone.Clear();
         _column = Math.Min(_column, Columns - 1);
@@ -93,6 +97,7 @@ public sealed class LayerGrid : Component, IDrawable
         if (_layer == null)
             return;
         _layer = null;
+        _held = null;
         Show();
         Runtime.Trace.Emit("grid.close");
     }
@@ -120,14 +125,7 @@ public sealed class LayerGrid : Component, IDrawable
     }
 
     /// <summary>The notes at the cursor's step taken away.</summary>
-    public void Delete()
-    {
-        if (_layer is not { } layer || !layer.Notes.Exists(n => n.Action == Rows[_row] && StepOf(n) == _column))
-            return;
-        Keep();
-        layer.Notes.RemoveAll(n => n.Action == Rows[_row] && StepOf(n) == _column);
-        Edited("remove", _row, _column);
-    }
+    public void Delete() => RemoveAt(_row, _column);
 
     /// <summary>Every note of the layer onto its nearest line.</summary>
     public void SnapAll()
@@ -161,8 +159,69 @@ public sealed class LayerGrid : Component, IDrawable
             if (CellAt(point) is not var (row, column))
                 return;
             (_row, _column) = (row, column);
+            // The button still down on a note: a drag may move it; it comes off only if the
+            // button comes up on the step it went down on.
+            if (Input.MouseHeld && _layer!.Notes.Find(n => n.Action == Rows[row] && StepOf(n) == column) is Looper.Note note)
+            {
+                _held = (note, row, column);
+                _heldTo = column;
+                return;
+            }
         }
         Toggle(_row, _column);
+    }
+
+    /// <summary>The note held by the mouse, if any: its row and the step it went down on, and the
+    /// step the pointer has taken it to.</summary>
+    public (int Row, int From, int To)? Dragging => _held is var (_, row, from) ? (row, from, _heldTo) : null;
+
+    /// <summary>Moves <paramref name="note"/> from step <paramref name="from"/> to step
+    /// <paramref name="to"/> of its row, keeping how far off its line it lies (a note put past
+    /// the layer's end so is set on the step's line). A step past the layer's first or last is
+    /// its first or last: a note is never dragged out of the layer.</summary>
+    public void Move(Looper.Note note, int from, int to)
+    {
+        if (_layer is not { } layer || from == to || !layer.Notes.Contains(note))
+            return;
+        to = Math.Clamp(to, 0, Columns - 1);
+        Keep();
+        long bar = Beat!.Clock.Current.BarFrames;
+        var lines = LinesNow;
+        double off = (note.Bar + note.Into) * bar - (from / 16 * bar + lines.Frame(from % 16));
+        double at = to / 16 * bar + lines.Frame(to % 16) + off;
+        if (at < 0 || at >= layer.Bars * bar)
+            at = to / 16 * bar + lines.Frame(to % 16);
+        note.Bar = (int)(at / bar);
+        note.Into = at / bar - note.Bar;
+        Edited("move", Array.IndexOf(Rows, note.Action), to);
+    }
+
+    /// <summary>The notes on <paramref name="column"/> of <paramref name="row"/> taken away.</summary>
+    private void RemoveAt(int row, int column)
+    {
+        if (_layer is not { } layer || !layer.Notes.Exists(n => n.Action == Rows[row] && StepOf(n) == column))
+            return;
+        Keep();
+        layer.Notes.RemoveAll(n => n.Action == Rows[row] && StepOf(n) == column);
+        Edited("remove", row, column);
+    }
+
+    /// <summary>The drag under way follows the pointer along its row, and ends where the button
+    /// comes up: on the step it began on it was a click, and takes the note away.</summary>
+    private void Drag()
+    {
+        if (_held is not var (note, row, from))
+            return;
+        var at = Input.MouseReleased ?? Runtime.MousePosition;
+        var steps = Steps;
+        _heldTo = Math.Clamp((int)MathF.Floor((at.X - steps.X) / ColumnWidth), 0, Columns - 1);
+        if (Input.MouseHeld)
+            return;
+        _held = null;
+        if (_heldTo == from)
+            Toggle(row, from);
+        else
+            Move(note, from, _heldTo);
     }
 
     public override void Update()
@@ -194,6 +253,12 @@ public sealed class LayerGrid : Component, IDrawable
         {
             Close();
             return;
+        }
+        Drag();
+        if (input.RightClick is Vector2 right && CellAt(right) is var (rightRow, rightColumn))
+        {
+            (_row, _column) = (rightRow, rightColumn);
+            RemoveAt(rightRow, rightColumn);
         }
         if (control && input.GetKeyDown(KeyCode.Z))
         {
@@ -262,7 +327,7 @@ public sealed class LayerGrid : Component, IDrawable
         renderer.DrawRect(panel, Background, 0.08f);
         renderer.DrawRectOutline(panel, 3, new Color(255, 255, 255, 200), 0.08f);
         renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}", new Vector2(panel.X + 20, panel.Y + 22), 22, Color.White, TextAlign.Left);
-        renderer.DrawText("Click or Space: a note on or off.  Delete.  Ctrl+Z / Ctrl+Shift+Z.  G closes.",
+        renderer.DrawText("Click or Space: a note on or off.  Drag: move it.  Right click or Delete: off.  Ctrl+Z / Ctrl+Shift+Z.  G closes.",
             new Vector2(panel.X + 230, panel.Y + 22), 15, new Color(255, 233, 168), TextAlign.Left);
         var steps = Steps;
         float w = ColumnWidth, h = RowHeight;
@@ -290,7 +355,17 @@ public sealed class LayerGrid : Component, IDrawable
             if (row < 0)
                 continue;
             float x = steps.X + (float)((note.Bar + note.Into) * 16) * w;
-            renderer.DrawRect(new Rect(x + 2, steps.Y + row * h + 6, Math.Max(6, w - 4), h - 12), layer.Color, 0.5f);
+            var place = new Rect(x + 2, steps.Y + row * h + 6, Math.Max(6, w - 4), h - 12);
+            if (_held is var (held, _, from) && ReferenceEquals(held, note))
+            {
+                // Dragged: a shadow where it was, the note where the pointer takes it.
+                renderer.DrawRectOutline(place, 2, layer.Color, 0.5f);
+                place = place with { X = place.X + (_heldTo - from) * w };
+                renderer.DrawRect(place, layer.Color, 0.5f);
+                renderer.DrawRectOutline(place, 2, Color.White, 0.5f);
+                continue;
+            }
+            renderer.DrawRect(place, layer.Color, 0.5f);
         }
         renderer.DrawRectOutline(new Rect(steps.X + _column * w, steps.Y + _row * h, w, h), 2, new Color(255, 255, 255), 0.2f);
     }

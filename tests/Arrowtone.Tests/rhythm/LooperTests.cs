@@ -439,6 +439,73 @@ public class LooperTests
         Assert.Equal(1, stage.Host.Prefs.GetInt(PrefKeys.TapCount, 0));
     }
 
+    /// <summary>The mouse on a layer's grid: a note dragged along its row (across a bar line)
+    /// moves by whole steps and keeps how far off its line it was played, and its next repeats
+    /// sound there; one dragged past the layer's end stops on its last step; a press and release
+    /// on one step takes the note off, as a right click does; the drags undo like any edit.</summary>
+    [Fact]
+    public void ADraggedNote_MovesAlongItsRow_AndARightClickTakesItOff()
+    {
+        using var stage = Open(bars: 2);
+        long start = stage.Arm();
+        var grid = stage.Grid;
+        long off = grid.BeatFrames + 300;
+        stage.At(start + off, KeyCode.LeftArrow);
+        stage.At(start + grid.BarFrames + grid.BeatFrames / 2, KeyCode.UpArrow);
+        stage.At(start + 2 * grid.BarFrames + 4000, KeyCode.G);
+        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        var layer = stage.Looper.Layers.Single();
+        var left = layer.Notes.Single(n => n.Action == "Left");
+        var up = layer.Notes.Single(n => n.Action == "Up");
+
+        void Drag(int row, int from, int to)
+        {
+            stage.Host.MouseDown(editor.CentreOf(row, from));
+            stage.At(stage.Now + 800);
+            for (int c = from; c != to; c += Math.Sign(to - from))
+            {
+                stage.Host.MouseAt(editor.CentreOf(row, c));
+                stage.At(stage.Now + 800);
+                Assert.Equal((row, from, c), editor.Dragging);
+            }
+            stage.Host.MouseUp(editor.CentreOf(row, to));
+            stage.At(stage.Now + 800);
+            Assert.Null(editor.Dragging);
+        }
+
+        // Left from its step 4 (300 frames late) to step 22, in the second bar: 300 frames past
+        // that step's line still.
+        Drag(0, 4, 22);
+        Assert.Equal(grid.BarFrames + 6 * grid.Sixteenth + 300, (long)Math.Round((left.Bar + left.Into) * grid.BarFrames));
+        long next = start + ((stage.Now - start) / (2 * grid.BarFrames) + 1) * 2 * grid.BarFrames;
+        stage.At(next + 2 * grid.BarFrames);
+        Assert.Contains(stage.Heard(1), r => r.Clip.Contains("_L") && r.At == next + grid.BarFrames + 6 * grid.Sixteenth + 300);
+        Assert.DoesNotContain(stage.Heard(1), r => r.Clip.Contains("_L") && r.At == next + off);
+
+        // Up (on its step 18's line) dragged past the end stops on step 31, on its line.
+        stage.Host.MouseDown(editor.CentreOf(2, 18));
+        stage.At(stage.Now + 800);
+        stage.Host.MouseUp(editor.CentreOf(2, 31) + new System.Numerics.Vector2(400, 0));
+        stage.At(stage.Now + 800);
+        Assert.Equal((1, 15 / 16.0), (up.Bar, up.Into));
+
+        // Pressed and released on its step, a note comes off; a right click takes the other.
+        stage.Host.MouseDown(editor.CentreOf(0, 22));
+        stage.At(stage.Now + 800);
+        Assert.Equal(2, layer.Notes.Count);
+        stage.Host.MouseUp(editor.CentreOf(0, 22));
+        stage.At(stage.Now + 800);
+        Assert.Equal(["Up"], layer.Notes.Select(n => n.Action));
+        stage.Host.RightClickAt(editor.CentreOf(2, 31));
+        stage.At(stage.Now + 800);
+        Assert.Empty(layer.Notes);
+
+        // Undone four times: both notes back where they were played.
+        for (int i = 0; i < 4; i++)
+            stage.Chord(KeyCode.Z, KeyCode.Control);
+        Assert.Equal([("Left", 0, Math.Round((double)off / grid.BarFrames, 9)), ("Up", 1, 0.125)], layer.Notes.Select(n => (n.Action, n.Bar, Math.Round(n.Into, 9))).Order());
+    }
+
     /// <summary>Ctrl and a click on a chip opens that layer's grid and mutes nothing; G with no
     /// layer that repeats says how to make one.</summary>
     [Fact]

@@ -23,10 +23,11 @@ public class NativeBuildTests
         Assert.True(aot.ExitCode == 0, aot.Output);
 
         // On a busy machine each game says how busy it found it, with a count of the moment, and
-        // its ticks carry its clock; everything else the two play is the same, event for event.
+        // where the sound server ran out of its sound; its ticks carry its clock; everything else
+        // the two play is the same, event for event.
         static IEnumerable<string> Played(GameProcess.Result run) => run.Trace
             .Where(e => !(e.Text("event") == "log" && e.Text("text").StartsWith("the machine is busy", StringComparison.Ordinal)))
-            .Where(e => e.Text("event") != "tick")
+            .Where(e => e.Text("event") is not ("tick" or "audio.break"))
             .Select(e => e.GetRawText());
         Assert.Equal(Played(jit), Played(aot));
         Assert.Equal(File.ReadAllText(folder.File("jit.json")), File.ReadAllText(folder.File("native.json")));

@@ -102,13 +102,14 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
                 [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
         string exports = Path.Combine(folder.Path, "Music", "Arrowtone");
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), HomeIn(folder), "--takes", takes, "--ads", "nofill");
-        void Quit()
+        long Quit()
         {
             // The pause menu's Quit button, at (640, 550).
             game.Send("mousemove --window %1 640 550 sleep 0.1 click 1");
             game.WaitForClick("PauseQuitButton");
-            game.WaitFor("quit.held");
+            long held = game.WaitFor("quit.held").Frame();
             game.Settle();
+            return held;
         }
         OpenTakes(game);
         game.Send($"mousemove --window %1 {RowButton(0, 613)} sleep 0.1 click 1");
@@ -133,13 +134,24 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() == 0);
         game.Send($"mousemove --window %1 {RowButton(0, 613)} sleep 0.1 click 1");
         game.WaitForClick("TakeRow0Export");
+        int second = game.Mark;
         game.Send("key --window %@ Escape");
         game.WaitForClick("TakesBackButton");
         game.Settle();
-        Quit();
+        long asked = Quit();
         // The answers sit either side of Back, at the bottom of the list: "Finish, then quit" on the left.
         game.Send("mousemove --window %1 380 588 sleep 0.1 click 1");
-        game.WaitForClick("TakesQuitAfterButton");
+        long answer = game.WaitFor("tap", e => e.Frame() > asked).Frame();
+        if (!game.Events.Any(e => e.Text("event") == "click" && e.Text("object") == "TakesQuitAfterButton" && e.Frame() == answer))
+        {
+            // A machine busy enough ends the export while the question is read, and the answers go
+            // with it; the list stays, and the pause menu's Quit then quits at once.
+            Assert.Contains(game.Events.Skip(second), e => e.Text("event") == "take.exported" && e.Frame() <= answer);
+            game.Send("key --window %@ Escape");
+            game.WaitForClick("TakesBackButton");
+            game.Settle();
+            game.Send("mousemove --window %1 640 550 sleep 0.1 click 1");
+        }
         var run = game.WaitForEnd();
 
         Assert.True(run.ExitCode == 0, run.Output);
