@@ -24,6 +24,8 @@ namespace Arrowtone.Menus;
 /// edit and Ctrl+Shift+Z (or Ctrl+Y) does it again, a hundred edits back.</item>
 /// <item>The edits are the layer: its repeats play them from the next step on, a take recorded
 /// after holds them, and a layer emptied so is kept, not dropped.</item>
+/// <item>SOLO plays the layer alone (again: all of them); REMOVE takes the layer away, whichever
+/// it is.</item>
 /// <item>While the grid shows, the five action buttons, the pause button and UNDO take no keys,
 /// which the grid's own are.</item>
 /// </list>
@@ -45,6 +47,10 @@ public sealed class LayerGrid : Component, IDrawable
     /// shown while the grid is.</summary>
     public GameObject? ClickArea;
     public List<GameObject?>? Controls;
+    /// <summary>SOLO, lit while the layer plays solo.</summary>
+    public GameObject? SoloButton;
+    public Color SoloOnColor = new(31, 174, 90);
+    public Color SoloOffColor = new(58, 58, 90);
     public Vector2 Size = new(1200, 330);
     public Color Background = new(27, 27, 51, 235);
     public Color StepColor = new(58, 58, 90);
@@ -144,6 +150,22 @@ public sealed class LayerGrid : Component, IDrawable
             (note.Bar, note.Into) = (step / 16, LineInto(step % 16));
         }
         Edited("snap", -1, -1);
+    }
+
+    /// <summary>SOLO: the layer alone, the others unheard; again, all of them.</summary>
+    public void Solo()
+    {
+        if (_layer != null)
+            Looper?.Solo(_layer);
+    }
+
+    /// <summary>REMOVE: the layer goes, whichever it is, and its grid with it.</summary>
+    public void RemoveLayer()
+    {
+        if (_layer is not { } layer)
+            return;
+        Close();
+        Looper?.Remove(layer);
     }
 
     public void Undo() => Swap(_undone, _redone, "undo");
@@ -254,6 +276,8 @@ public sealed class LayerGrid : Component, IDrawable
             Close();
             return;
         }
+        if (SoloButton?.GetComponent<Button>() is Button solo)
+            solo.Color = Looper.Soloed == _layer ? SoloOnColor : SoloOffColor;
         Drag();
         if (input.RightClick is Vector2 right && CellAt(right) is var (rightRow, rightColumn))
         {
@@ -326,9 +350,10 @@ public sealed class LayerGrid : Component, IDrawable
         var panel = Panel;
         renderer.DrawRect(panel, Background, 0.08f);
         renderer.DrawRectOutline(panel, 3, new Color(255, 255, 255, 200), 0.08f);
-        renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}", new Vector2(panel.X + 20, panel.Y + 22), 22, Color.White, TextAlign.Left);
-        renderer.DrawText("Click or Space: a note on or off.  Drag: move it.  Right click or Delete: off.  Ctrl+Z / Ctrl+Shift+Z.  G closes.",
-            new Vector2(panel.X + 230, panel.Y + 22), 15, new Color(255, 233, 168), TextAlign.Left);
+        string solo = Looper?.Soloed == layer ? ", solo" : Looper?.Soloed != null ? ", unheard: another plays solo" : "";
+        renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}{solo}", new Vector2(panel.X + 20, panel.Y + 20), 22, Color.White, TextAlign.Left);
+        renderer.DrawText("Click or Space: a note on or off.  Drag it along its row.  Right click or Delete: off.  S: snap all.  Ctrl+Z / Ctrl+Shift+Z.  G closes.",
+            new Vector2(panel.X + 20, panel.Y + 45), 15, new Color(255, 233, 168), TextAlign.Left);
         var steps = Steps;
         float w = ColumnWidth, h = RowHeight;
         var playing = Looper?.PlayingAt(layer, Runtime.AudioNow);

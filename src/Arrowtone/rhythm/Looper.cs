@@ -193,6 +193,7 @@ public sealed class Looper : Component
         if (countIn && start - Beat.Clock.At(start).BarFrames < now + Beat.Lead)
             start += Beat.Clock.At(start).BarFrames;
         int bars = LoopSettings.Bars(Runtime.Settings);
+        SetSolo(null);
         var layer = new Layer(_nextId++, bars, start, Colors.Count > 0 ? Colors[_layers.Count % Colors.Count] : Color.White) { Slot = FreeSlot() };
         Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), layer.Volume);
         layer.NextLine = EndOf(layer);
@@ -265,7 +266,7 @@ public sealed class Looper : Component
         {
             layer.Voices.Clear();
             _layers.Add(layer);
-            Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), layer.Volume);
+            Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), Heard(layer));
         }
         if (_playing)
         {
@@ -311,8 +312,48 @@ public sealed class Looper : Component
                 return slot;
     }
 
-    /// <summary>The volume of the layer numbered <paramref name="id"/>, 0 to 1; 1 for one not here.</summary>
-    public float VolumeOf(int id) => _layers.Find(l => l.Id == id)?.Volume ?? 1;
+    /// <summary>The volume the layer numbered <paramref name="id"/> is heard at, 0 to 1 (0 while
+    /// another plays solo); 1 for one not here.</summary>
+    public float VolumeOf(int id) => _layers.Find(l => l.Id == id) is Layer layer ? Heard(layer) : 1;
+
+    /// <summary>The layer played solo, the others heard at volume 0 meanwhile (their repeats go on
+    /// unheard, so each comes back on its beat); null when none is.</summary>
+    public Layer? Soloed { get; private set; }
+
+    /// <summary>Plays <paramref name="layer"/> solo, or, solo already, all the layers again. Arming
+    /// a new layer, or removing the one solo, ends a solo.</summary>
+    public void Solo(Layer layer)
+    {
+        if (!_layers.Contains(layer) || layer.Recording)
+            return;
+        SetSolo(Soloed == layer ? null : layer);
+    }
+
+    private void SetSolo(Layer? layer)
+    {
+        if (layer == Soloed)
+            return;
+        Soloed = layer;
+        foreach (var each in _layers)
+            Runtime.Transport.SetBusGain(AudioBus.Layer(each.Slot), Heard(each));
+        Runtime.Trace.Emit("loop.solo", ("layer", layer?.Id ?? 0));
+    }
+
+    /// <summary>The gain of the layer's bus: its volume, or 0 while another plays solo.</summary>
+    private float Heard(Layer layer) => Soloed != null && Soloed != layer ? 0 : layer.Volume;
+
+    /// <summary>Removes <paramref name="layer"/>, whichever it is (its sounds still to come go
+    /// with it); UNDO removes the newest.</summary>
+    public void Remove(Layer layer)
+    {
+        int index = _layers.IndexOf(layer);
+        if (index < 0)
+            return;
+        Runtime.Trace.Emit("loop.remove", ("layer", layer.Id));
+        Remove(index, Now);
+        HoldAds();
+        Say($"Removed loop layer {layer.Id}");
+    }
 
     /// <summary>The wheel over the chip of layer <paramref name="index"/>: its volume up or down
     /// <paramref name="notches"/> steps of <see cref="VolumeStep"/>, within 0 and 1, and its bus
@@ -328,7 +369,7 @@ public sealed class Looper : Component
         if (volume == layer.Volume)
             return;
         layer.Volume = volume;
-        Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), volume);
+        Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), Heard(layer));
         Runtime.Trace.Emit("loop.volume", ("layer", layer.Id), ("volume", volume));
     }
 
@@ -568,6 +609,8 @@ public sealed class Looper : Component
         var layer = _layers[index];
         StopFrom(layer, now);
         _layers.RemoveAt(index);
+        if (layer == Soloed)
+            SetSolo(null);
     }
 
     /// <summary>Stops the layer's sounds that start at or after <paramref name="frame"/>.</summary>
@@ -747,7 +790,7 @@ public sealed class Looper : Component
         chip.Active = layer != null;
         if (layer == null)
             return;
-        bool lit = !layer.Muted && SoundsAt(layer, now);
+        bool lit = !layer.Muted && (Soloed == null || Soloed == layer) && SoundsAt(layer, now);
         bool armed = layer.Recording && now < layer.Start;
         bool turning = !layer.Recording && Time.Now < layer.LevelShownUntil;
         double done = 0;
@@ -763,11 +806,12 @@ public sealed class Looper : Component
                 b.Label = BarsLeft[Math.Clamp(layer.Bars - bar, 1, BarsLeft.Length) - 1];
             }
             else
-                b.Label = armed ? "armed" : turning ? Percents[(int)Math.Round(layer.Volume * 100)] : layer.Muted ? "muted" : "";
+                b.Label = armed ? "armed" : turning ? Percents[(int)Math.Round(layer.Volume * 100)] : layer.Muted ? "muted" : Soloed == layer ? "solo" : "";
             ShowProgress(chip, b.Size, layer.Recording && !armed ? done : -1);
             ShowLevel(chip, b.Size, layer.Recording ? -1 : layer.Volume, turning);
         }
-        chip.Alpha = layer.Recording ? 0.75f : layer.Muted ? 0.6f : lit ? 1f : 0.7f;
+        // Unheard while another plays solo: as dim as a muted chip.
+        chip.Alpha = layer.Recording ? 0.75f : layer.Muted || Soloed != null && Soloed != layer ? 0.6f : lit ? 1f : 0.7f;
         chip.Scale = new System.Numerics.Vector2(lit ? LitScale : 1f);
         foreach (var icon in chip.Children)
             if (icon.Name.StartsWith(chip.Name + "Icon", StringComparison.Ordinal))

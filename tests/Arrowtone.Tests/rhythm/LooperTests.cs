@@ -506,6 +506,68 @@ public class LooperTests
         Assert.Equal([("Left", 0, Math.Round((double)off / grid.BarFrames, 9)), ("Up", 1, 0.125)], layer.Notes.Select(n => (n.Action, n.Bar, Math.Round(n.Into, 9))).Order());
     }
 
+    /// <summary>SOLO in a layer's grid leaves the other layers unheard: a take recorded meanwhile
+    /// holds their sounds at volume 0 and the solo's at its own, and their chips dim; SOLO again
+    /// brings them back. REMOVE in the older layer's grid takes that one away, not the newest, and
+    /// its solo with it; arming a new layer ends a solo.</summary>
+    [Fact]
+    public void SoloInALayersGrid_LeavesTheOthersUnheard_AndRemoveTakesAnyLayer()
+    {
+        using var folder = new TempFolder();
+        using var stage = Open(bars: 1, takes: folder.Path);
+        long start = stage.Arm();
+        var grid = stage.Grid;
+        stage.At(start + grid.BeatFrames, KeyCode.LeftArrow);
+        stage.At(start + grid.BarFrames + 2000);
+        long second = stage.Arm();
+        stage.At(second + 2 * grid.BeatFrames, KeyCode.UpArrow);
+        stage.At(second + grid.BarFrames + 2000, KeyCode.G);
+        var looper = stage.Looper;
+        var (older, newest) = (looper.Layers[0], looper.Layers[1]);
+        void Press(string button)
+        {
+            stage.Host.Click(button);
+            stage.At(stage.Now + 800);
+        }
+
+        Press("LayerGridSoloButton");
+        Assert.Same(newest, looper.Soloed);
+        Assert.Equal((0f, 1f), (looper.VolumeOf(older.Id), looper.VolumeOf(newest.Id)));
+        Assert.Equal(0.6f, stage.Host.Object("LoopChip0").Alpha);
+        Assert.Equal("solo", stage.Host.Object("LoopChip1").GetComponent<Platform.UI.Button>()!.Label);
+        stage.At(stage.Now + 800, KeyCode.R);
+        stage.At(stage.Now + 2 * grid.BarFrames, KeyCode.R);
+        var take = stage.Host.Get<Recorder>("Recorder").LastTake!;
+        Assert.Contains(take.Presses, p => p.Layer == older.Id);
+        Assert.All(take.Presses.Where(p => p.Layer == older.Id), p => Assert.Equal(0, p.Volume));
+        Assert.All(take.Presses.Where(p => p.Layer == newest.Id), p => Assert.Equal(1, p.Volume));
+        Press("LayerGridSoloButton");
+        Assert.Null(looper.Soloed);
+        Assert.Equal(1f, looper.VolumeOf(older.Id));
+
+        // The older layer's grid: SOLO, then REMOVE.
+        stage.At(stage.Now + 800, KeyCode.G);
+        stage.Host.Hold(KeyCode.Control).Click("LoopChip0").Step();
+        stage.Host.KeysUp(KeyCode.Control).Step();
+        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        Assert.Same(older, editor.Layer);
+        Press("LayerGridSoloButton");
+        Assert.Same(older, looper.Soloed);
+        long removed = stage.Now;
+        Press("LayerGridRemoveButton");
+        Assert.Equal([newest], looper.Layers);
+        Assert.False(editor.IsOpen);
+        Assert.Null(looper.Soloed);
+        Assert.Equal(1f, looper.VolumeOf(newest.Id));
+        stage.At(removed + 2 * grid.BarFrames);
+        Assert.DoesNotContain(stage.Heard(older.Id), r => r.At >= removed + AudioEngine.Lookahead);
+        Assert.Contains(stage.Heard(newest.Id), r => r.At >= removed + AudioEngine.Lookahead);
+
+        looper.Solo(newest);
+        stage.At(stage.Now + 800, KeyCode.L);
+        Assert.Null(looper.Soloed);
+    }
+
     /// <summary>Ctrl and a click on a chip opens that layer's grid and mutes nothing; G with no
     /// layer that repeats says how to make one.</summary>
     [Fact]
