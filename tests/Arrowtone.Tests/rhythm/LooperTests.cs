@@ -530,6 +530,16 @@ public class LooperTests
             stage.At(stage.Now + 800);
         }
 
+        // The mix as the sound card hears it, the groove turned down: the older layer's Left, found
+        // in it at each repeat, at its level before the solo and gone during it.
+        stage.Host.Runtime.Transport.SetBusGain(AudioBus.Groove, 0);
+        stage.Audio.Listen();
+        long listened = stage.Now;
+        var left = Window.BeatWindowTests.Mono("sounds/song0_L.wav", 1, 2400);
+        double LevelOfLeft(long at) =>
+            Enumerable.Range(0, left.Length).Sum(i => (double)stage.Audio.Heard[(int)(at - listened) + i] * left[i]) / left.Sum(t => (double)t * t);
+        stage.At(stage.Now + grid.BarFrames + 2000);
+        long soloed = stage.Now;
         Press("LayerGridSoloButton");
         Assert.Same(newest, looper.Soloed);
         Assert.Equal((0f, 1f), (looper.VolumeOf(older.Id), looper.VolumeOf(newest.Id)));
@@ -538,6 +548,11 @@ public class LooperTests
         stage.At(stage.Now + 800, KeyCode.R);
         stage.At(stage.Now + 2 * grid.BarFrames, KeyCode.R);
         var take = stage.Host.Get<Recorder>("Recorder").LastTake!;
+        var levels = stage.Heard(older.Id).Where(r => r.At >= listened && r.At + left.Length <= stage.Now).Select(r => (r.At, Level: LevelOfLeft(r.At))).ToList();
+        Assert.Contains(levels, l => l.At < soloed);
+        Assert.Contains(levels, l => l.At > soloed + AudioEngine.Lookahead);
+        Assert.All(levels.Where(l => l.At < soloed), l => Assert.InRange(l.Level, 0.7, 0.9));
+        Assert.All(levels.Where(l => l.At > soloed + AudioEngine.Lookahead), l => Assert.InRange(l.Level, -0.05, 0.05));
         Assert.Contains(take.Presses, p => p.Layer == older.Id);
         Assert.All(take.Presses.Where(p => p.Layer == older.Id), p => Assert.Equal(0, p.Volume));
         Assert.All(take.Presses.Where(p => p.Layer == newest.Id), p => Assert.Equal(1, p.Volume));
