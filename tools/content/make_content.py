@@ -349,9 +349,10 @@ def stage_scene():
                                     "Icons": [f"images/ui/{icon}.png" for _, icon in LOOP_ICONS],
                                     "Quiet": [name for name, *_ in ACTIONS] + ["PauseButton", "LoopUndoButton"],
                                     "ClickArea": "LayerGridSteps",
-                                    "Controls": ["LayerGridRemoveButton", "LayerGridSoloButton", "LayerGridSnapButton", "LayerGridCloseButton"],
+                                    "Controls": ["LayerGridNewButton", "LayerGridRemoveButton", "LayerGridSoloButton", "LayerGridSnapButton", "LayerGridCloseButton"],
                                     "SoloButton": "LayerGridSoloButton", "Size": [1200, 330]}], [
             obj("LayerGridSteps", (22, 22), [button("LayerGrid", "LayerGrid", "Click", (1116, 246), "", color="#00000000")]),
+            obj("LayerGridNewButton", (46, -143), [button("LayerGrid", "LayerGrid", "NewLayer", (90, 32), "NEW", color="#3a3a5a", label_size=15)]),
             obj("LayerGridRemoveButton", (166, -143), [button("LayerGrid", "LayerGrid", "RemoveLayer", (120, 32), "REMOVE", color="#a8324a", label_size=15)]),
             obj("LayerGridSoloButton", (292, -143), [button("LayerGrid", "LayerGrid", "Solo", (100, 32), "SOLO", color="#3a3a5a", label_size=15)]),
             obj("LayerGridSnapButton", (410, -143), [button("LayerGrid", "LayerGrid", "SnapAll", (120, 32), "SNAP ALL", color="#1fae5a", label_size=15)]),

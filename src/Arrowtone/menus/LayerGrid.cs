@@ -14,7 +14,8 @@ namespace Arrowtone.Menus;
 /// on.
 /// <list type="bullet">
 /// <item>G opens the grid of the newest layer that repeats (G again, or Escape, closes it); Ctrl
-/// and a click on a layer's chip opens that layer's. A row for each action, with its icon; a
+/// and a click on a layer's chip opens that layer's. With no layer yet, or at NEW, G opens an
+/// empty layer's grid to draw one on, which is kept once it holds a note. A row for each action, with its icon; a
 /// column for each sixteenth of the layer's bars, the beats and the bars ruled; every note where
 /// it lies (one that was not snapped lies between the lines); the step the repeats play now lit.</item>
 /// <item>A click on a step turns a note on there (on its line, in the action's sound of the song
@@ -100,9 +101,11 @@ public sealed class LayerGrid : Component, IDrawable
 
     public void Close()
     {
-        if (_layer == null)
+        if (_layer is not { } layer)
             return;
         _layer = null;
+        if (layer.Drawn)
+            Looper?.DropEmpty(layer);
         _held = null;
         Show();
         Runtime.Trace.Emit("grid.close");
@@ -157,6 +160,15 @@ public sealed class LayerGrid : Component, IDrawable
     {
         if (_layer != null)
             Looper?.Solo(_layer);
+    }
+
+    /// <summary>NEW: an empty layer's grid, to draw a layer on (one left empty goes as the grid closes).</summary>
+    public void NewLayer()
+    {
+        if (Looper?.NewDrawn() is not { } drawn)
+            return;
+        Close();
+        Open(drawn);
     }
 
     /// <summary>REMOVE: the layer goes, whichever it is, and its grid with it.</summary>
@@ -260,8 +272,10 @@ public sealed class LayerGrid : Component, IDrawable
                 var newest = Looper.Layers.LastOrDefault(l => !l.Recording);
                 if (newest != null)
                     Open(newest);
+                else if (Looper.Layers.Count > 0)
+                    Looper.Tell("The loop layer is still being recorded: G shows its steps once it repeats");
                 else
-                    Looper.Tell("No loop layer to edit yet: LOOP (L) records one, then G shows its steps");
+                    NewLayer();
             }
             return;
         }
@@ -350,7 +364,8 @@ public sealed class LayerGrid : Component, IDrawable
         var panel = Panel;
         renderer.DrawRect(panel, Background, 0.08f);
         renderer.DrawRectOutline(panel, 3, new Color(255, 255, 255, 200), 0.08f);
-        string solo = Looper?.Soloed == layer ? ", solo" : Looper?.Soloed != null ? ", unheard: another plays solo" : "";
+        string solo = Looper?.Soloed == layer ? ", solo" : Looper?.Soloed != null ? ", unheard: another plays solo"
+            : layer.Drawn && layer.Notes.Count == 0 ? ", new: click a step to draw" : "";
         renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}{solo}", new Vector2(panel.X + 20, panel.Y + 20), 22, Color.White, TextAlign.Left);
         renderer.DrawText("Click or Space: a note on or off.  Drag it along its row.  Right click or Delete: off.  S: snap all.  Ctrl+Z / Ctrl+Shift+Z.  G closes.",
             new Vector2(panel.X + 20, panel.Y + 45), 15, new Color(255, 233, 168), TextAlign.Left);

@@ -110,6 +110,8 @@ public sealed class Looper : Component
         internal bool Began;
         /// <summary>True once its notes were edited by hand: emptied so, it is kept, not dropped.</summary>
         internal bool Edited;
+        /// <summary>True for a layer made on its grid rather than played.</summary>
+        public bool Drawn { get; internal set; }
         internal long NextLine;
         internal int NextBar;
         internal long ScheduledTo;
@@ -204,6 +206,54 @@ public sealed class Looper : Component
         if (countIn)
             CountIn(layer);
         Runtime.Trace.Emit("loop.arm", ("layer", layer.Id), ("bars", bars), ("at", start), ("countIn", countIn));
+    }
+
+    /// <summary>A new layer with no notes, to draw on its grid: as many bars as a recorded one,
+    /// the first from the bar playing now (from the groove's first, when this starts it), its
+    /// repeats playing whatever is drawn from the next step on. Null where no layer can be made:
+    /// one is armed or recording, or <see cref="MaxLayers"/> play.</summary>
+    public Layer? NewDrawn()
+    {
+        if (Beat == null || _layers.Count > 0 && _layers[^1].Recording)
+            return null;
+        if (_layers.Count >= MaxLayers)
+        {
+            Say($"{MaxLayers} layers is the most: UNDO (Backspace) removes the last");
+            Runtime.Trace.Emit("loop.refused", ("layers", _layers.Count));
+            return null;
+        }
+        if (!Beat.Running)
+            Beat.Toggle();
+        SetSolo(null);
+        long now = Now;
+        var grid = Beat.Clock.At(now);
+        long line = grid.NextBarLine(now);
+        if (line > now)
+            line -= grid.BarFrames;
+        int bars = LoopSettings.Bars(Runtime.Settings);
+        var layer = new Layer(_nextId++, bars, line, Colors.Count > 0 ? Colors[_layers.Count % Colors.Count] : Color.White)
+        {
+            Slot = FreeSlot(), Recording = false, Began = true, Edited = true, Drawn = true,
+            NextLine = line, NextBar = 0, ScheduledTo = Math.Max(now + Beat.Lead, Runtime.AudioReach) - 1,
+        };
+        Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), layer.Volume);
+        _layers.Add(layer);
+        _cleared = null;
+        // Started now, the groove begins on a bar line still to come: the layers start with it.
+        if (_playing)
+            Schedule(layer, now);
+        Runtime.Trace.Emit("loop.drawn", ("layer", layer.Id), ("bars", bars), ("at", line));
+        return layer;
+    }
+
+    /// <summary>A drawn layer left with no notes: nothing to keep.</summary>
+    internal void DropEmpty(Layer layer)
+    {
+        int index = _layers.IndexOf(layer);
+        if (index < 0 || layer.Notes.Count > 0)
+            return;
+        Runtime.Trace.Emit("loop.drop", ("layer", layer.Id), ("why", "empty"));
+        Remove(index, Now);
     }
 
     /// <summary>Clicks each beat of the bar before <paramref name="layer"/> begins, its first

@@ -583,16 +583,76 @@ public class LooperTests
         Assert.Null(looper.Soloed);
     }
 
-    /// <summary>Ctrl and a click on a chip opens that layer's grid and mutes nothing; G with no
-    /// layer that repeats says how to make one.</summary>
+    /// <summary>A layer drawn on an empty grid: G with no layer opens one (the groove starts with
+    /// it), two clicks put notes on their lines and the repeats play them from the next step on,
+    /// bar after bar; closed, the layer stays. NEW then opens another, from the bar playing, whose
+    /// note plays there; emptied again and closed, it is not kept.</summary>
     [Fact]
-    public void CtrlAndAClickOnAChip_OpensItsGrid_AndGWithoutALayerSaysHow()
+    public void GWithNoLayer_OpensAnEmptyGrid_WhoseDrawnNotesPlayOnTheirLines()
+    {
+        using var stage = Open(bars: 2, beat: false);
+        stage.At(stage.Now + 800, KeyCode.G);
+        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        var layer = Assert.Single(stage.Looper.Layers);
+        Assert.Same(layer, editor.Layer);
+        Assert.True(layer.Drawn);
+        Assert.Empty(layer.Notes);
+        Assert.Equal(32, editor.Columns);
+        Assert.True(stage.Beat.Running);
+        long groove = stage.Beat.GrooveStart;
+        stage.At(groove + 2000);
+        var grid = stage.Grid;
+
+        stage.Host.ClickAt(editor.CentreOf(0, 4));
+        stage.At(stage.Now + 800);
+        stage.Host.ClickAt(editor.CentreOf(3, 20));
+        stage.At(stage.Now + 800);
+        long drawn = stage.Now;
+        Assert.Equal([("Left", 0, 0.25), ("Right", 1, 0.25)], layer.Notes.Select(n => (n.Action, n.Bar, n.Into)));
+        stage.At(drawn + 5 * grid.BarFrames, KeyCode.G);
+        Assert.False(editor.IsOpen);
+        Assert.Same(layer, Assert.Single(stage.Looper.Layers));
+        var heard = stage.Heard(layer.Id).Select(r => (r.Clip, r.At)).ToList();
+        var expected = new List<(string, long)>();
+        for (long line = groove; line < drawn + 5 * grid.BarFrames; line += 2 * grid.BarFrames)
+            foreach (var (clip, at) in (ValueTuple<string, long>[])[("sounds/song0_L.wav", line + grid.BeatFrames), ("sounds/song0_R.wav", line + grid.BarFrames + grid.BeatFrames)])
+                if (at >= drawn + Beat.Lead && at <= stage.Now + AudioEngine.Lookahead)
+                    expected.Add((clip, at));
+        Assert.Equal(expected, heard);
+        Assert.True(expected.Count >= 4);
+
+        stage.At(stage.Now + 800, KeyCode.G);
+        Assert.Same(layer, editor.Layer);
+        stage.Host.Click("LayerGridNewButton");
+        stage.At(stage.Now + 800);
+        Assert.Equal(2, stage.Looper.Layers.Count);
+        var second = stage.Looper.Layers[1];
+        Assert.Same(second, editor.Layer);
+        // Made while the groove plays, its first bar is the one playing: a note on its second
+        // bar's downbeat falls a bar after that bar's line, every two bars.
+        Assert.InRange(stage.Now - second.Start, 0, grid.BarFrames - 1);
+        stage.Host.ClickAt(editor.CentreOf(0, 16));
+        stage.At(stage.Now + 800);
+        long clicked = stage.Now;
+        stage.At(clicked + 4 * grid.BarFrames);
+        var downbeats = stage.Heard(second.Id).Select(r => r.At).ToList();
+        Assert.Equal(Enumerable.Range(0, 4).Select(k => second.Start + (2 * k + 1) * grid.BarFrames).Where(at => at >= clicked + Beat.Lead && at <= stage.Now + AudioEngine.Lookahead), downbeats);
+        Assert.NotEmpty(downbeats);
+        stage.Host.ClickAt(editor.CentreOf(0, 16));
+        stage.At(stage.Now + 800, KeyCode.Escape);
+        Assert.Same(layer, Assert.Single(stage.Looper.Layers));
+    }
+
+    /// <summary>Ctrl and a click on a chip opens that layer's grid and mutes nothing; G while the
+    /// only layer still records says when its grid comes.</summary>
+    [Fact]
+    public void CtrlAndAClickOnAChip_OpensItsGrid_AndGWhileALayerRecordsSaysWhen()
     {
         using var stage = Open(bars: 1);
+        long start = stage.Arm();
         stage.At(stage.Now + 800, KeyCode.G);
         Assert.False(stage.Host.Get<Menus.LayerGrid>("LayerGrid").IsOpen);
-        Assert.Contains("LOOP (L) records one", stage.Host.Get<Platform.UI.Text>("LoopNotice").Value);
-        long start = stage.Arm();
+        Assert.Contains("G shows its steps once it repeats", stage.Host.Get<Platform.UI.Text>("LoopNotice").Value);
         stage.At(start + 5000, KeyCode.LeftArrow);
         stage.At(start + stage.Grid.BarFrames + 2000);
         stage.Host.Hold(KeyCode.Control).Click("LoopChip0").Step();
