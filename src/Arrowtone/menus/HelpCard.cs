@@ -19,7 +19,7 @@ public sealed class HelpCard : Component
         $"Loop ({KeyNames.Display(keys[7])}): a layer that records the presses of its bars, then repeats them on the groove.",
         "Its chip reads \"armed\" through a bar of count-in clicks, then fills as it records and counts the bars left.",
         "Up to 8 layers; an empty one is dropped. A click on a chip mutes it; the mouse wheel over it, its volume.",
-        "UNDO (Backspace) removes the newest layer. CLEAR removes all; UNDO right after brings them back. G: a layer's steps (none: draw one).",
+        "UNDO (Backspace) removes the newest layer, CLEAR all (UNDO brings them back). G: a layer's steps, or draw one.",
         "Bonus: click the badge at the top to see what it asks (4 bars in time) and what it gives.",
         $"Record ({KeyNames.Display(keys[5])}): a take of all you play, saved as you go. Takes (pause menu): play, rename, export.",
         "Songs and Skins open the lists: the arrow keys move, Enter picks, Escape goes back.",

@@ -367,8 +367,8 @@ public sealed class LayerGrid : Component, IDrawable
         string solo = Looper?.Soloed == layer ? ", solo" : Looper?.Soloed != null ? ", unheard: another plays solo"
             : layer.Drawn && layer.Notes.Count == 0 ? ", new: click a step to draw" : "";
         renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}{solo}", new Vector2(panel.X + 20, panel.Y + 20), 22, Color.White, TextAlign.Left);
-        renderer.DrawText("Click or Space: a note on or off.  Drag it along its row.  Right click or Delete: off.  S: snap all.  Ctrl+Z / Ctrl+Shift+Z.  G closes.",
-            new Vector2(panel.X + 20, panel.Y + 45), 15, new Color(255, 233, 168), TextAlign.Left);
+        renderer.DrawText("Click or Space: a note on, off.   Drag: move it.   Right click, Delete: off.   S: snap all.   Ctrl+Z, Ctrl+Shift+Z.   G: close",
+            new Vector2(panel.X + 20, panel.Y + 46), 17, new Color(255, 233, 168), TextAlign.Left);
         var steps = Steps;
         float w = ColumnWidth, h = RowHeight;
         var playing = Looper?.PlayingAt(layer, Runtime.AudioNow);

@@ -856,7 +856,7 @@ public sealed class Looper : Component
                 b.Label = BarsLeft[Math.Clamp(layer.Bars - bar, 1, BarsLeft.Length) - 1];
             }
             else
-                b.Label = armed ? "armed" : turning ? Percents[(int)Math.Round(layer.Volume * 100)] : layer.Muted ? "muted" : Soloed == layer ? "solo" : "";
+                b.Label = armed ? "armed" : turning ? Percents[(int)Math.Round(layer.Volume * 100)] : layer.Muted ? "muted" : "";
             ShowProgress(chip, b.Size, layer.Recording && !armed ? done : -1);
             ShowLevel(chip, b.Size, layer.Recording ? -1 : layer.Volume, turning);
         }

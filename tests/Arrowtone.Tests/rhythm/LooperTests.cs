@@ -544,7 +544,7 @@ public class LooperTests
         Assert.Same(newest, looper.Soloed);
         Assert.Equal((0f, 1f), (looper.VolumeOf(older.Id), looper.VolumeOf(newest.Id)));
         Assert.Equal(0.6f, stage.Host.Object("LoopChip0").Alpha);
-        Assert.Equal("solo", stage.Host.Object("LoopChip1").GetComponent<Platform.UI.Button>()!.Label);
+        Assert.True(stage.Host.Object("LoopChip1").Alpha >= 0.7f, "the solo's chip dimmed");
         stage.At(stage.Now + 800, KeyCode.R);
         stage.At(stage.Now + 2 * grid.BarFrames, KeyCode.R);
         var take = stage.Host.Get<Recorder>("Recorder").LastTake!;
