@@ -329,7 +329,7 @@ public class MenusTests
         Assert.Contains(lines, l => l.Contains("Right: L"));
         Assert.Contains(lines, l => l.Contains("Gamepad"));
         // What the loop room's controls do (LOOP by the key it has now: L went to Right, and Right to Loop), the snap, the bonus and the takes.
-        foreach (string said in (string[])["Loop (Right arrow):", "\"armed\"", "bars left", "chip mutes", "UNDO (Backspace) removes", "CLEAR removes", "UNDO right after", "Snap", "Bonus", "Takes"])
+        foreach (string said in (string[])["Loop (Right arrow):", "\"armed\"", "bars left", "chip mutes", "UNDO (Backspace) removes", "CLEAR all", "UNDO brings them back", "or draw one", "Snap", "Bonus", "Takes"])
             Assert.Contains(lines, l => l.Contains(said));
         host.Keys(key).Step(2);
         Assert.False(Open(host, "HelpWindow"));
