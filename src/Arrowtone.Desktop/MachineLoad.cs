@@ -7,6 +7,10 @@ namespace Arrowtone.Desktop;
 /// </summary>
 internal static class MachineLoad
 {
+    /// <summary>True when other programs keep at least three quarters of the cores busy: the
+    /// sound then starts a step up, and does not step back down while it lasts.</summary>
+    public static bool IsBusy(int others) => others >= Math.Max(1, Environment.ProcessorCount * 3 / 4);
+
     /// <summary>Threads of other processes that are running or waiting for a core, the lowest
     /// of a few readings over about 20 ms; null where the system does not say.</summary>
     public static int? OthersRunnable()

@@ -44,6 +44,9 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private readonly AutoResetEvent _lost = new(false);
     private readonly ManualResetEventSlim _stop = new();
     private readonly Thread _watcher;
+    /// <summary>Looks at the machine's other programs every two seconds, for the policy: no step
+    /// down while they keep it busy. Null where the player holds the buffer.</summary>
+    private Timer? _machineWatch;
     private readonly float[] _silence = new float[Channels * 4096];
     /// <summary>Where the server ran dry, in the engine's frames, for the game's trace. At the end
     /// of a break the server rewinds its sink over the silence it played, which may move the sound
@@ -207,6 +210,8 @@ internal sealed unsafe partial class PulseStream : IDisposable
             return null;
         }
         self._watcher.Start();
+        if (fixedMs == null)
+            self._machineWatch = new Timer(_ => policy.SetMachineBusy(MachineLoad.OthersRunnable() is int others && MachineLoad.IsBusy(others)), null, 2000, 2000);
         return self;
     }
 
@@ -568,6 +573,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
     /// gone a call could wait for ever, and the game must still quit.</summary>
     public void Dispose()
     {
+        _machineWatch?.Dispose();
         _stopping = true;
         _stop.Set();
         _lost.Set();

@@ -54,7 +54,7 @@ internal sealed partial class RaylibHost
             return null;
         int cores = Environment.ProcessorCount;
         int others = MachineLoad.OthersRunnable() ?? 0;
-        busy = others >= Math.Max(1, cores * 3 / 4);
+        busy = MachineLoad.IsBusy(others);
         if (!PulseStream.Drives)
             setenv("PULSE_LATENCY_MSEC", busy ? BusyBufferMilliseconds : QuietBufferMilliseconds, 0);
         return busy ? $"the machine is busy ({others} threads of other programs running on {cores} cores): sounds play with a {BusyBufferMilliseconds} ms buffer instead of {QuietBufferMilliseconds} ms, so they do not break up" : null;

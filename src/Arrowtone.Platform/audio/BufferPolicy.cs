@@ -15,7 +15,9 @@ namespace Arrowtone.Platform.Audio;
 /// until the device says it has, <see cref="TookHold"/>), and breaks meanwhile were caused before it did. And a step down that breaks within
 /// <see cref="Trial"/> goes back up and is not tried again until a quiet spell twice as long as
 /// the last one (up to <see cref="LongestQuiet"/>): the machine was busier than it looked, and
-/// each failed try costs the player one break, never two in a row for one step.</para>
+/// each failed try costs the player one break, never two in a row for one step. A step down
+/// also waits while the machine is busy with other programs (<see cref="SetMachineBusy"/>): a
+/// load that holds on is no quiet spell, and a step down in it only breaks the sound again.</para>
 /// </summary>
 public sealed class BufferPolicy
 {
@@ -55,6 +57,7 @@ public sealed class BufferPolicy
     private TimeSpan _quiet = Quiet;
     private int _breaks;
     private int _moments;
+    private volatile bool _machineBusy;
 
     /// <param name="time">The clock breaks and quiet spells are timed on.</param>
     /// <param name="steps">The buffers to choose from, smallest first, in milliseconds.</param>
@@ -133,6 +136,10 @@ public sealed class BufferPolicy
         return true;
     }
 
+    /// <summary>Whether other programs keep the machine's cores busy now (any thread, as often as
+    /// it looks): while they do, no step down is tried.</summary>
+    public void SetMachineBusy(bool busy) => _machineBusy = busy;
+
     /// <summary>The device says the last step up has taken hold (a busy server can take longer
     /// than <see cref="Settle"/> to apply it): breaks until <see cref="Settle"/> after this were
     /// still caused before it.</summary>
@@ -154,7 +161,7 @@ public sealed class BufferPolicy
             _onTrial = false;
             _quiet = Quiet;
         }
-        if (_step <= _lowest || _time.GetElapsedTime(Volatile.Read(ref _lastBreak), now) < _quiet || _onTrial)
+        if (_step <= _lowest || _time.GetElapsedTime(Volatile.Read(ref _lastBreak), now) < _quiet || _onTrial || _machineBusy)
             return false;
         Volatile.Write(ref _step, _step - 1);
         _lastDown = now;

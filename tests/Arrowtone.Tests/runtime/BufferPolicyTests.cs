@@ -7,7 +7,8 @@ namespace Arrowtone.Tests.Runtime;
 public class BufferPolicyTests
 {
     /// <summary>Plays <paramref name="script"/> on a policy over the desktop's steps: each word is
-    /// a wait in seconds then what happened ("5 break", "61 tick"); returns the buffer after each.</summary>
+    /// a wait in seconds then what happened ("5 break", "61 tick", "0 busy" and "0 calm" for the
+    /// machine's other programs); returns the buffer after each.</summary>
     private static string Play(string script, int first = 0)
     {
         var time = new FakeTimeProvider(DateTimeOffset.UnixEpoch);
@@ -17,12 +18,23 @@ public class BufferPolicyTests
         for (int i = 0; i < words.Length; i += 2)
         {
             time.Advance(TimeSpan.FromSeconds(double.Parse(words[i], System.Globalization.CultureInfo.InvariantCulture)));
-            bool changed = words[i + 1] == "break" ? policy.OnBreak() : policy.Tick();
+            bool changed = words[i + 1] switch
+            {
+                "break" => policy.OnBreak(),
+                "busy" or "calm" => Machine(policy, words[i + 1] == "busy"),
+                _ => policy.Tick(),
+            };
             int before = heard.Count == 0 ? BufferPolicy.DesktopSteps[first] : heard[^1];
             Assert.Equal(changed, policy.BufferMs != before);
             heard.Add(policy.BufferMs);
         }
         return string.Join(" ", heard);
+    }
+
+    private static bool Machine(BufferPolicy policy, bool busy)
+    {
+        policy.SetMachineBusy(busy);
+        return false;
     }
 
     [Theory]
@@ -34,6 +46,9 @@ public class BufferPolicyTests
     [InlineData("5 break 0.1 break 0.1 break 0.3 break", "15 15 15 20")]
     // Up to the top step and no further; down one step a minute, each one tried for a minute.
     [InlineData("2 break 1 break 1 break 1 break 1 break 60 tick 30 tick 31 tick 61 tick 61 tick", "15 20 30 60 60 30 30 20 15 7")]
+    // No step down while the machine stays busy, however long the quiet at the larger buffer; the
+    // first tick once it is calm again steps down.
+    [InlineData("5 break 1 busy 120 tick 120 tick 1 calm 0.1 tick", "15 15 15 15 15 7")]
     // Never below where it started (a machine busy at start begins at 15 ms).
     [InlineData("70 tick 2 break 61 tick 61 tick", "15 20 15 15", 1)]
     public void Buffer_FollowsTheBreaks(string script, string buffers, int first = 0) =>
