@@ -12,15 +12,15 @@ internal static class MachineLoad
     public static bool IsBusy(int others) => others >= Math.Max(1, Environment.ProcessorCount * 3 / 4);
 
     /// <summary>Threads of other processes that are running or waiting for a core, the lowest
-    /// of a few readings over about 20 ms; null where the system does not say.</summary>
-    public static int? OthersRunnable()
+    /// of <paramref name="readings"/> readings 4 ms apart; null where the system does not say.</summary>
+    public static int? OthersRunnable(int readings = 5)
     {
         if (!OperatingSystem.IsLinux())
             return null;
         try
         {
             int lowest = int.MaxValue;
-            for (int i = 0; i < 5; i++)
+            for (int i = 0; i < readings; i++)
             {
                 if (i > 0)
                     Thread.Sleep(4);

@@ -44,8 +44,9 @@ internal sealed unsafe partial class PulseStream : IDisposable
     private readonly AutoResetEvent _lost = new(false);
     private readonly ManualResetEventSlim _stop = new();
     private readonly Thread _watcher;
-    /// <summary>Looks at the machine's other programs every two seconds, for the policy: no step
-    /// down while they keep it busy. Null where the player holds the buffer.</summary>
+    /// <summary>Looks at the machine's other programs every two seconds while the buffer is above
+    /// its lowest, for the policy: no step down while they keep it busy (one reading, a few
+    /// kilobytes of garbage; none at the lowest buffer). Null where the player holds the buffer.</summary>
     private Timer? _machineWatch;
     private readonly float[] _silence = new float[Channels * 4096];
     /// <summary>Where the server ran dry, in the engine's frames, for the game's trace. At the end
@@ -211,7 +212,7 @@ internal sealed unsafe partial class PulseStream : IDisposable
         }
         self._watcher.Start();
         if (fixedMs == null)
-            self._machineWatch = new Timer(_ => policy.SetMachineBusy(MachineLoad.OthersRunnable() is int others && MachineLoad.IsBusy(others)), null, 2000, 2000);
+            self._machineWatch = new Timer(_ => policy.SetMachineBusy(policy.CanStepDown && MachineLoad.OthersRunnable(readings: 1) is int others && MachineLoad.IsBusy(others)), null, 2000, 2000);
         return self;
     }
 

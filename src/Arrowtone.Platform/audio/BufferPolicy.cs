@@ -136,6 +136,10 @@ public sealed class BufferPolicy
         return true;
     }
 
+    /// <summary>True while the buffer is above the lowest it comes down to: only then is there a
+    /// step down for a busy machine to hold.</summary>
+    public bool CanStepDown => Volatile.Read(ref _step) > _lowest;
+
     /// <summary>Whether other programs keep the machine's cores busy now (any thread, as often as
     /// it looks): while they do, no step down is tried.</summary>
     public void SetMachineBusy(bool busy) => _machineBusy = busy;
