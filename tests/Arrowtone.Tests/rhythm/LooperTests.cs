@@ -312,6 +312,39 @@ public class LooperTests
         Assert.DoesNotContain(stage.Heard(1), r => r.At >= change && r.Clip.Contains("song0_"));
     }
 
+    /// <summary>An edit on a layer's grid between a song chosen and its bar line: the note drawn
+    /// plays in the old song's sound and tempo up to the line, and from it on in the new song's,
+    /// at its share of the new bar, beside the note played before.</summary>
+    [Fact]
+    public void AGridEdit_DuringASongChange_PlaysInEachSongsSoundAndTempo()
+    {
+        using var stage = Open(bars: 1);
+        long start = stage.Arm();
+        var old = stage.Grid;
+        stage.At(start + old.BeatFrames, KeyCode.LeftArrow);
+        stage.At(start + old.BarFrames + 2000, KeyCode.G);
+        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        Assert.True(editor.IsOpen);
+        // Half a bar before a line, song 2 is chosen; then Up goes on step 12 (three quarters in).
+        long line = old.NextBarLine(stage.Now + old.BarFrames / 2);
+        stage.At(line - old.BarFrames / 2);
+        stage.Host.Get<Syt>("MenuSystem").b = 2;
+        stage.At(stage.Now + 800);
+        long change = stage.Beat.Clock.Next!.Value.Origin;
+        Assert.Equal(line, change);
+        stage.Host.ClickAt(editor.CentreOf(2, 12));
+        stage.At(stage.Now + 800);
+        stage.At(change + 3 * old.BarFrames);
+
+        var fresh = stage.Beat.Clock.At(change);
+        Assert.NotEqual(old.BarFrames, fresh.BarFrames);
+        var ups = stage.Heard(1).Where(r => r.Clip.Contains("_U")).Select(r => (r.Clip, r.At)).ToList();
+        Assert.Equal(("sounds/song0_U.wav", change - old.BarFrames / 4), ups[0]);
+        Assert.Equal(Enumerable.Range(0, ups.Count - 1).Select(k => ("sounds/song2_U.wav", change + k * fresh.BarFrames + fresh.BarFrames * 3 / 4)), ups.Skip(1));
+        Assert.True(ups.Count >= 3);
+        Assert.All(stage.Heard(1).Where(r => r.At >= change && r.Clip.Contains("_L")), r => Assert.Equal("sounds/song2_L.wav", r.Clip));
+    }
+
     /// <summary>With the settings' count-in for takes, R mid-bar clicks the four beats of the bar
     /// before the next bar line (the first accented) while REC counts them down; a press in the
     /// count-in sounds and is in no take; the take begins on the bar line, so a press a hair
