@@ -408,7 +408,8 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
             long frame = _byStamp && command.Stamp > _stampFrom
                 ? Math.Max(command.Frame, _stampClock + (long)(_time.GetElapsedTime(_stampFrom, command.Stamp).TotalSeconds * Mixer.SampleRate))
                 : command.Frame;
-            long at = _mixer.Play(command.Clip, frame, command.Gain, command.Handle, command.From, command.Until, command.Bus);
+            // The groove's bars keep the beat: one set late joins where its line puts it.
+            long at = _mixer.Play(command.Clip, frame, command.Gain, command.Handle, command.From, command.Until, command.Bus, keepsPlace: command.Bus == AudioBus.Groove);
             int slot = command.Handle & (StartSlots - 1);
             Volatile.Write(ref _startHandle[slot], 0);
             Volatile.Write(ref _startFrame[slot], at);

@@ -91,13 +91,14 @@ public sealed class Mixer
     /// when that has passed) on <paramref name="bus"/>; returns the frame it starts at.
     /// <paramref name="handle"/> names the voice for <see cref="Stop"/>. <paramref name="from"/>
     /// skips the clip's first frames (a sound that began before a take did); <paramref name="until"/>
-    /// is the frame it fades out at. A sound set after its frame sounds whole from now, late; a
-    /// groove's bar instead joins where its line puts it (the groove keeps the beat: a bar begun
-    /// late from its start would lie off every line it holds, over the bar after it).</summary>
-    public long Play(PcmClip clip, long start, float gain, int handle = 0, long from = 0, long until = long.MaxValue, int bus = 0)
+    /// is the frame it fades out at. A sound set after its frame sounds whole from now, late;
+    /// one that <paramref name="keepsPlace"/> (a groove's bar) instead joins where its frame puts
+    /// it (the groove keeps the beat: a bar begun late from its start would lie off every line
+    /// it holds, over the bar after it).</summary>
+    public long Play(PcmClip clip, long start, float gain, int handle = 0, long from = 0, long until = long.MaxValue, int bus = 0, bool keepsPlace = false)
     {
         long at = Math.Max(start, Position);
-        long origin = (bus == AudioBus.Groove ? start : at) - Math.Max(0, from);
+        long origin = (keepsPlace ? start : at) - Math.Max(0, from);
         if (!Full)
             _voices.Add(new Voice(clip, origin, at, Math.Max(at, until), gain, handle, bus >= 0 && bus < _buses.Length ? bus : 0));
         return at;

@@ -85,10 +85,10 @@ public class MixerTests
         Assert.All(quiet.Bus(1, 100).ToArray(), s => Assert.Equal(0, s));
     }
 
-    /// <summary>A sound set on a frame the mix has already passed (its command came late): a
-    /// press's or a layer's sounds whole from its first frame, late; a groove's bar joins at the
-    /// frame of it its line puts there, so the groove stays on the beat. A clip whose frame i
-    /// holds i shows which frame sounds.</summary>
+    /// <summary>A sound set on a frame the engine has already rendered past (its command came
+    /// late): a press's, a layer's or a playback's sounds whole from its first frame, late; a
+    /// groove's bar joins at the frame of it its line puts there, so the groove stays on the
+    /// beat. A clip whose frame i holds i shows which frame sounds.</summary>
     [Theory]
     [InlineData(AudioBus.Live, 0)]
     [InlineData(AudioBus.Layers, 0)]
@@ -97,15 +97,16 @@ public class MixerTests
     public void ASoundSetLate_SoundsWholeFromNow_ButAGrooveBarJoinsOnItsLine(int bus, int firstFrameHeard)
     {
         using var folder = new TempFolder();
-        var ramp = Wav(folder.File("ramp.wav"), 1000, i => (short)i);
-        var mixer = new Mixer(buses: AudioBus.Count);
-        Render(mixer, 100, block: 100);
+        Wav(Path.Combine(folder.Path, "ramp.wav"), 1000, i => (short)i);
+        var engine = new AudioEngine(folder.Path);
+        engine.Render(new float[2 * 100]);
 
-        Assert.Equal(100, mixer.Play(ramp, 40, 1, bus: bus));
-        var heard = Render(mixer, 100, block: 100);
+        engine.PlayAt(new SoundClip("ramp.wav"), 1, 40, 0, long.MaxValue, bus);
+        var heard = new float[2 * 100];
+        engine.Render(heard);
 
-        for (int f = 0; f < heard.Length; f++)
-            Assert.Equal((firstFrameHeard + f) / 32768f, heard[f], 6);
+        for (int f = 0; f < 100; f++)
+            Assert.Equal((firstFrameHeard + f) / 32768f, heard[2 * f], 6);
     }
 
     /// <summary>Renders <paramref name="frames"/> frames in blocks of <paramref name="block"/>:
