@@ -444,13 +444,14 @@ internal sealed partial class RaylibHost
         else
         {
             var canvas = ToCanvas(Raylib.GetMousePosition(), fit);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            bool down = Raylib.IsMouseButtonPressed(MouseButton.Left), up = Raylib.IsMouseButtonReleased(MouseButton.Left), right = Raylib.IsMouseButtonPressed(MouseButton.Right);
+            if (down)
                 _input.Click(canvas, now);
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            if (up)
                 _input.MouseUp(canvas, now);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+            if (right)
                 _input.RightClick(canvas, now);
-            wake |= Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right);
+            wake |= down || up || right;
         }
         if (wake && StampPresses && !keyed)
             Console.WriteLine($"LATSTAMP {now}");

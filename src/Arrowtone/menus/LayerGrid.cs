@@ -118,7 +118,7 @@ public sealed class LayerGrid : Component, IDrawable
         if (_layer is not { } layer || row < 0 || row >= Rows.Length || column < 0 || column >= Columns)
             return;
         Keep();
-        int removed = layer.Notes.RemoveAll(n => n.Action == Rows[row] && StepOf(n) == column);
+        int removed = layer.Notes.RemoveAll(n => On(n, row, column));
         if (removed == 0)
         {
             var grid = Beat!.Clock.Current;
@@ -195,7 +195,7 @@ public sealed class LayerGrid : Component, IDrawable
             (_row, _column) = (row, column);
             // The button still down on a note: a drag may move it; it comes off only if the
             // button comes up on the step it went down on.
-            if (Input.MouseHeld && _layer!.Notes.Find(n => n.Action == Rows[row] && StepOf(n) == column) is Looper.Note note)
+            if (Input.MouseHeld && _layer!.Notes.Find(n => On(n, row, column)) is Looper.Note note)
             {
                 _held = (note, row, column);
                 _heldTo = column;
@@ -221,10 +221,10 @@ public sealed class LayerGrid : Component, IDrawable
         Keep();
         long bar = Beat!.Clock.Current.BarFrames;
         var lines = LinesNow;
-        double off = (note.Bar + note.Into) * bar - (from / 16 * bar + lines.Frame(from % 16));
-        double at = to / 16 * bar + lines.Frame(to % 16) + off;
+        long LineOf(int step) => step / 16 * bar + lines.Frame(step % 16);
+        double at = LineOf(to) + (note.Bar + note.Into) * bar - LineOf(from);
         if (at < 0 || at >= layer.Bars * bar)
-            at = to / 16 * bar + lines.Frame(to % 16);
+            at = LineOf(to);
         note.Bar = (int)(at / bar);
         note.Into = at / bar - note.Bar;
         Edited("move", Array.IndexOf(Rows, note.Action), to);
@@ -233,10 +233,10 @@ public sealed class LayerGrid : Component, IDrawable
     /// <summary>The notes on <paramref name="column"/> of <paramref name="row"/> taken away.</summary>
     private void RemoveAt(int row, int column)
     {
-        if (_layer is not { } layer || !layer.Notes.Exists(n => n.Action == Rows[row] && StepOf(n) == column))
+        if (_layer is not { } layer || !layer.Notes.Exists(n => On(n, row, column)))
             return;
         Keep();
-        layer.Notes.RemoveAll(n => n.Action == Rows[row] && StepOf(n) == column);
+        layer.Notes.RemoveAll(n => On(n, row, column));
         Edited("remove", row, column);
     }
 
@@ -246,9 +246,7 @@ public sealed class LayerGrid : Component, IDrawable
     {
         if (_held is not var (note, row, from))
             return;
-        var at = Input.MouseReleased ?? Runtime.MousePosition;
-        var steps = Steps;
-        _heldTo = Math.Clamp((int)MathF.Floor((at.X - steps.X) / ColumnWidth), 0, Columns - 1);
+        _heldTo = ColumnAt((Input.MouseReleased ?? Runtime.MousePosition).X);
         if (Input.MouseHeld)
             return;
         _held = null;
@@ -346,9 +344,12 @@ public sealed class LayerGrid : Component, IDrawable
         if (_layer == null || !steps.Contains(point))
             return null;
         int row = (int)((point.Y - steps.Y) / RowHeight);
-        int column = (int)((point.X - steps.X) / ColumnWidth);
-        return (Math.Clamp(row, 0, Rows.Length - 1), Math.Clamp(column, 0, Columns - 1));
+        return (Math.Clamp(row, 0, Rows.Length - 1), ColumnAt(point.X));
     }
+
+    /// <summary>The step under <paramref name="x"/> on the canvas; left or right of the steps,
+    /// the first or the last.</summary>
+    private int ColumnAt(float x) => Math.Clamp((int)MathF.Floor((x - Steps.X) / ColumnWidth), 0, Columns - 1);
 
     /// <summary>The centre of a step on the canvas, where a click turns it.</summary>
     public Vector2 CentreOf(int row, int column)
@@ -409,6 +410,9 @@ public sealed class LayerGrid : Component, IDrawable
         }
         renderer.DrawRectOutline(new Rect(steps.X + _column * w, steps.Y + _row * h, w, h), 2, new Color(255, 255, 255), 0.2f);
     }
+
+    /// <summary>True for a note of <paramref name="row"/>'s action that counts as step <paramref name="column"/>.</summary>
+    private bool On(Looper.Note note, int row, int column) => note.Action == Rows[row] && StepOf(note) == column;
 
     /// <summary>The step a note counts as: the nearest line's.</summary>
     private int StepOf(Looper.Note note)

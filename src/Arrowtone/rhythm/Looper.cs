@@ -180,12 +180,8 @@ public sealed class Looper : Component
             HoldAds();
             return;
         }
-        if (_layers.Count >= MaxLayers)
-        {
-            Say($"{MaxLayers} layers is the most: UNDO (Backspace) removes the last");
-            Runtime.Trace.Emit("loop.refused", ("layers", _layers.Count));
+        if (Full())
             return;
-        }
         if (!Beat.Running)
             Beat.Toggle();
         long start = Beat.Running && !Beat.Held && Beat.GrooveStart > now ? Beat.GrooveStart : Beat.Clock.At(now + Beat.Lead).NextBarLine(now + Beat.Lead);
@@ -194,18 +190,35 @@ public sealed class Looper : Component
         bool countIn = LoopSettings.CountIn(Runtime.Settings) && Click != null && AccentClick != null;
         if (countIn && start - Beat.Clock.At(start).BarFrames < now + Beat.Lead)
             start += Beat.Clock.At(start).BarFrames;
-        int bars = LoopSettings.Bars(Runtime.Settings);
-        SetSolo(null);
-        var layer = new Layer(_nextId++, bars, start, Colors.Count > 0 ? Colors[_layers.Count % Colors.Count] : Color.White) { Slot = FreeSlot() };
-        Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), layer.Volume);
+        var layer = Added(start);
         layer.NextLine = EndOf(layer);
         layer.ScheduledTo = layer.NextLine - 1;
-        _layers.Add(layer);
-        _cleared = null;
         HoldAds();
         if (countIn)
             CountIn(layer);
-        Runtime.Trace.Emit("loop.arm", ("layer", layer.Id), ("bars", bars), ("at", start), ("countIn", countIn));
+        Runtime.Trace.Emit("loop.arm", ("layer", layer.Id), ("bars", layer.Bars), ("at", start), ("countIn", countIn));
+    }
+
+    /// <summary>True, said on the stage, when <see cref="MaxLayers"/> layers play already.</summary>
+    private bool Full()
+    {
+        if (_layers.Count < MaxLayers)
+            return false;
+        Say($"{MaxLayers} layers is the most: UNDO (Backspace) removes the last");
+        Runtime.Trace.Emit("loop.refused", ("layers", _layers.Count));
+        return true;
+    }
+
+    /// <summary>A new layer of the loop's bars from <paramref name="start"/>, on a bus of its own
+    /// at its volume, the newest: a solo ends, and the layers of the last CLEAR no longer come back.</summary>
+    private Layer Added(long start)
+    {
+        SetSolo(null);
+        var layer = new Layer(_nextId++, LoopSettings.Bars(Runtime.Settings), start, Colors.Count > 0 ? Colors[_layers.Count % Colors.Count] : Color.White) { Slot = FreeSlot() };
+        Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), layer.Volume);
+        _layers.Add(layer);
+        _cleared = null;
+        return layer;
     }
 
     /// <summary>A new layer with no notes, to draw on its grid: as many bars as a recorded one,
@@ -216,33 +229,20 @@ public sealed class Looper : Component
     {
         if (Beat == null || _layers.Count > 0 && _layers[^1].Recording)
             return null;
-        if (_layers.Count >= MaxLayers)
-        {
-            Say($"{MaxLayers} layers is the most: UNDO (Backspace) removes the last");
-            Runtime.Trace.Emit("loop.refused", ("layers", _layers.Count));
+        if (Full())
             return null;
-        }
         if (!Beat.Running)
             Beat.Toggle();
-        SetSolo(null);
         long now = Now;
         var grid = Beat.Clock.At(now);
-        long line = grid.NextBarLine(now);
-        if (line > now)
-            line -= grid.BarFrames;
-        int bars = LoopSettings.Bars(Runtime.Settings);
-        var layer = new Layer(_nextId++, bars, line, Colors.Count > 0 ? Colors[_layers.Count % Colors.Count] : Color.White)
-        {
-            Slot = FreeSlot(), Recording = false, Began = true, Edited = true, Drawn = true,
-            NextLine = line, NextBar = 0, ScheduledTo = Math.Max(now + Beat.Lead, Runtime.AudioReach) - 1,
-        };
-        Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), layer.Volume);
-        _layers.Add(layer);
-        _cleared = null;
+        long line = grid.LineAtOrBefore(now, grid.BarFrames);
+        var layer = Added(line);
+        (layer.Recording, layer.Began, layer.Edited, layer.Drawn) = (false, true, true, true);
+        (layer.NextLine, layer.NextBar, layer.ScheduledTo) = (line, 0, Math.Max(now + Beat.Lead, Runtime.AudioReach) - 1);
         // Started now, the groove begins on a bar line still to come: the layers start with it.
         if (_playing)
             Schedule(layer, now);
-        Runtime.Trace.Emit("loop.drawn", ("layer", layer.Id), ("bars", bars), ("at", line));
+        Runtime.Trace.Emit("loop.drawn", ("layer", layer.Id), ("bars", layer.Bars), ("at", line));
         return layer;
     }
 

@@ -46,6 +46,9 @@ public class LooperTests
 
         public BeatGrid Grid => Beat.Clock.At(Now);
 
+        /// <summary>The layers' grid (open or not).</summary>
+        public Menus.LayerGrid Editor => Host.Get<Menus.LayerGrid>("LayerGrid");
+
         /// <summary><paramref name="key"/> pressed while <paramref name="held"/> are held down (Ctrl+Z).</summary>
         public void Chord(KeyCode key, params KeyCode[] held)
         {
@@ -323,7 +326,7 @@ public class LooperTests
         var old = stage.Grid;
         stage.At(start + old.BeatFrames, KeyCode.LeftArrow);
         stage.At(start + old.BarFrames + 2000, KeyCode.G);
-        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        var editor = stage.Editor;
         Assert.True(editor.IsOpen);
         // Half a bar before a line, song 2 is chosen; then Up goes on step 12 (three quarters in).
         long line = old.NextBarLine(stage.Now + old.BarFrames / 2);
@@ -406,7 +409,7 @@ public class LooperTests
         long off = grid.BeatFrames + 300;
         stage.At(start + off, KeyCode.LeftArrow);
         stage.At(start + grid.BarFrames + 4000, KeyCode.G);
-        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        var editor = stage.Editor;
         var layer = stage.Looper.Layers.Single();
         Assert.Same(layer, editor.Layer);
         Assert.Equal(16, editor.Columns);
@@ -486,7 +489,7 @@ public class LooperTests
         stage.At(start + off, KeyCode.LeftArrow);
         stage.At(start + grid.BarFrames + grid.BeatFrames / 2, KeyCode.UpArrow);
         stage.At(start + 2 * grid.BarFrames + 4000, KeyCode.G);
-        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        var editor = stage.Editor;
         var layer = stage.Looper.Layers.Single();
         var left = layer.Notes.Single(n => n.Action == "Left");
         var up = layer.Notes.Single(n => n.Action == "Up");
@@ -597,7 +600,7 @@ public class LooperTests
         stage.At(stage.Now + 800, KeyCode.G);
         stage.Host.Hold(KeyCode.Control).Click("LoopChip0").Step();
         stage.Host.KeysUp(KeyCode.Control).Step();
-        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        var editor = stage.Editor;
         Assert.Same(older, editor.Layer);
         Press("LayerGridSoloButton");
         Assert.Same(older, looper.Soloed);
@@ -625,7 +628,7 @@ public class LooperTests
     {
         using var stage = Open(bars: 2, beat: false);
         stage.At(stage.Now + 800, KeyCode.G);
-        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        var editor = stage.Editor;
         var layer = Assert.Single(stage.Looper.Layers);
         Assert.Same(layer, editor.Layer);
         Assert.True(layer.Drawn);
@@ -684,13 +687,13 @@ public class LooperTests
         using var stage = Open(bars: 1);
         long start = stage.Arm();
         stage.At(stage.Now + 800, KeyCode.G);
-        Assert.False(stage.Host.Get<Menus.LayerGrid>("LayerGrid").IsOpen);
+        Assert.False(stage.Editor.IsOpen);
         Assert.Contains("G shows its steps once it repeats", stage.Host.Get<Platform.UI.Text>("LoopNotice").Value);
         stage.At(start + 5000, KeyCode.LeftArrow);
         stage.At(start + stage.Grid.BarFrames + 2000);
         stage.Host.Hold(KeyCode.Control).Click("LoopChip0").Step();
         stage.Host.KeysUp(KeyCode.Control).Step();
-        var editor = stage.Host.Get<Menus.LayerGrid>("LayerGrid");
+        var editor = stage.Editor;
         Assert.Same(stage.Looper.Layers[0], editor.Layer);
         Assert.False(stage.Looper.Layers[0].Muted);
     }

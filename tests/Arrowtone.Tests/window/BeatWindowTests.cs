@@ -37,7 +37,14 @@ public class BeatWindowTests
     /// groove taken out (<see cref="Residual"/>), which leaves the phrases.</summary>
     internal sealed class HeardGroove
     {
+        /// <summary>The last second and a half of the game's sound is left out: the game closes in
+        /// it, and a sound cut by the close is no note to find.</summary>
+        private const int Ending = Mixer.SampleRate * 3 / 2;
+
         private readonly BeatGrid _grid;
+        /// <summary>Where the game's sound ends at the sink, less <see cref="Ending"/>: the game
+        /// may close well before the recording does.</summary>
+        private readonly long _until;
         public List<long> Lines { get; } = [];
         public float[] Residual { get; }
         public bool[] GapsOf { get; }
@@ -47,6 +54,7 @@ public class BeatWindowTests
         public HeardGroove(float[] heard, Tempo tempo, BeatGrid grid, IEnumerable<long>? breaks = null)
         {
             _grid = grid;
+            _until = Array.FindLastIndex(heard, h => h != 0) - Ending;
             GapsOf = Gaps(heard);
             var bar = Mono(tempo.Bars![0]!.Path, tempo.Volume, int.MaxValue);
             var head = bar[..4096];
@@ -73,14 +81,15 @@ public class BeatWindowTests
 
         /// <summary>Where frame <paramref name="frame"/> of the game's clock was heard: its bar
         /// line's place at the sink and its way into the bar; null where a break lies between the
-        /// line and the <paramref name="length"/> samples after the frame, or past the lines heard.</summary>
+        /// line and the <paramref name="length"/> samples after the frame, or past the lines heard,
+        /// or in the game's last moments before it closed.</summary>
         public long? SinkOf(long frame, int length)
         {
             long k = (frame - _grid.Origin) / _grid.BarFrames;
             if (frame < _grid.Origin || k >= Lines.Count)
                 return null;
             long at = Lines[(int)k] + (frame - _grid.Origin - k * _grid.BarFrames);
-            return AnyGap(GapsOf, Lines[(int)k] - 960, at + length + 960 - (Lines[(int)k] - 960)) || at + length + 960 > Residual.Length ? null : at;
+            return AnyGap(GapsOf, Lines[(int)k] - 960, at + length + 960 - (Lines[(int)k] - 960)) || at + length + 960 > _until ? null : at;
         }
     }
 

@@ -6,10 +6,6 @@ namespace Arrowtone.Tests.Window;
 /// <summary>The snap's capture heard at the sink: a loop layer played off the beat.</summary>
 public class CaptureSinkTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    /// <summary>The last second and a half of the game's sound is left out: the game closes in it,
-    /// and a sound cut by the close is no note to find.</summary>
-    private const int Ending = Mixer.SampleRate * 3 / 2;
-
     /// <summary>With the snap on the beat (its mode as a player finds it), two real keys played
     /// off the beat into a layer: at the sink each press sounds where its key put it, off its
     /// line, and every repeat of it lies on that line of the beat, to the sample.</summary>
@@ -32,8 +28,6 @@ public class CaptureSinkTests(Xunit.Abstractions.ITestOutputHelper output)
         var tempo = TestContent.TempoOf(0);
         var grid = tempo.Grid(run.Events("beat.start").Single().GetProperty("at").GetInt64(), 0);
         var groove = new BeatWindowTests.HeardGroove(heard, tempo, grid, BeatWindowTests.Breaks(run));
-        // The game's sound ends where it closes, which may be well before the recording does.
-        int heardUntil = Array.FindLastIndex(heard, h => h != 0);
 
         var presses = run.Events("beat.capture").Select(e => (Start: e.GetProperty("start").GetInt64(), Kept: e.GetProperty("kept").GetInt64())).ToList();
         Assert.Equal(2, presses.Count);
@@ -51,7 +45,7 @@ public class CaptureSinkTests(Xunit.Abstractions.ITestOutputHelper output)
                 expected.Add(("repeat", at));
             foreach (var (what, at) in expected)
             {
-                if (groove.SinkOf(at, 2400) is not long sink || sink + 2400 + 960 > heardUntil - Ending)
+                if (groove.SinkOf(at, 2400) is not long sink)
                     continue;
                 long off = BeatWindowTests.BestLag(groove.Residual, phrase, sink - 960, sink + 960) - sink;
                 found.Add($"{clip} {what} {off}");

@@ -6,10 +6,6 @@ namespace Arrowtone.Tests.Window;
 /// <summary>A layer's grid in the real window, with real keys and clicks, heard at the sink.</summary>
 public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    /// <summary>The last second and a half of the game's sound is left out: the game closes in it,
-    /// and a sound cut by the close is no note to find.</summary>
-    private const int Ending = Mixer.SampleRate * 3 / 2;
-
     /// <summary>A 2-bar layer of one press; G opens its grid; two clicks put Up on the 9th step
     /// and Right on the 25th; Up is dragged to the 13th; a note put on Down's 17th goes again at a
     /// right click; G closes the grid. At the sink, the repeats after the edits hold Up and Right
@@ -53,8 +49,6 @@ public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         var tempo = TestContent.TempoOf(0);
         var grid = tempo.Grid(run.Events("beat.start").Single().GetProperty("at").GetInt64(), 0);
         var groove = new BeatWindowTests.HeardGroove(heard, tempo, grid, BeatWindowTests.Breaks(run));
-        // The game's sound ends where it closes, which may be well before the recording does.
-        int heardUntil = Array.FindLastIndex(heard, h => h != 0);
 
         // The repeats from half a second after the last edit was set on the clock.
         long layerStart = run.Events("loop.arm").Single().GetProperty("at").GetInt64();
@@ -66,7 +60,7 @@ public class LayerGridWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             var phrase = BeatWindowTests.Mono(clip, 0.8f, 2400);
             for (long at = layerStart + step * grid.Sixteenth; at < grid.Origin + (groove.Lines.Count - 1) * grid.BarFrames; at += loop)
             {
-                if (at < editFrame + Mixer.SampleRate / 2 || groove.SinkOf(at, 2400) is not long sink || sink + 2400 + 960 > heardUntil - Ending)
+                if (at < editFrame + Mixer.SampleRate / 2 || groove.SinkOf(at, 2400) is not long sink)
                     continue;
                 long off = BeatWindowTests.BestLag(groove.Residual, phrase, sink - 960, sink + 960) - sink;
                 found.Add($"{clip} {off}");
