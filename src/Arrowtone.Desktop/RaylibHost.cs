@@ -67,6 +67,8 @@ internal sealed partial class RaylibHost
     /// click watcher; letters are their lower-case codes, as are the keysyms.</summary>
     private static readonly Dictionary<KeyCode, nuint> Symbols = BuildSymbols();
 
+    private static readonly Dictionary<nuint, KeyCode> SymbolKeys = Symbols.ToDictionary(k => k.Value, k => k.Key);
+
     private static Dictionary<KeyCode, nuint> BuildSymbols()
     {
         var symbols = new Dictionary<KeyCode, nuint>
@@ -128,6 +130,39 @@ internal sealed partial class RaylibHost
         _canvas = canvas;
         _options = options;
         _clicks = clicks;
+        // An action key's sound starts on the watcher's thread, as the key goes down.
+        if (clicks != null && audio != null)
+        {
+            var early = audio.Engine.Early;
+            clicks.KeyWentDown = (symbol, stamp) =>
+            {
+                if (SymbolKeys.TryGetValue(symbol, out var key))
+                    early.KeyDown(key, stamp);
+            };
+            // Compiled here, not on the watcher's thread at the first press (that one came 5 ms late).
+            CompileAhead.Methods(typeof(EarlyPresses));
+            CompileAhead.Methods(typeof(AudioEngine));
+            clicks.KeyWentDown(0, 0);
+        }
+    }
+
+    private readonly Dictionary<KeyCode, EarlyPresses.Sound> _ahead = [];
+    /// <summary>The presses' sounds started early that were taken and dropped, as last traced.</summary>
+    private (long Taken, long Dropped) _earlyCounts;
+
+    /// <summary>Tells the watcher's thread what each action key starts now: nothing while the
+    /// window has not the focus, whose keys go to another window. A new table only when it changed.</summary>
+    private void PublishSoundsAhead()
+    {
+        if (_clicks == null || _audio == null)
+            return;
+        if (Raylib.IsWindowFocused())
+            _runtime.SoundsAhead(_ahead);
+        else
+            _ahead.Clear();
+        var early = _audio.Engine.Early;
+        if (!early.Holds(_ahead))
+            early.Publish(new Dictionary<KeyCode, EarlyPresses.Sound>(_ahead));
     }
 
     public static int Run(Task<ContentLibrary> loading, LaunchOptions options, Func<ContentLibrary, IAudioOut, IWindow?, GameRuntime> create)
@@ -240,6 +275,17 @@ internal sealed partial class RaylibHost
                 TraceTaken();
             }
             _input.Clear();
+            if (_audio != null)
+            {
+                var early = _audio.Engine.Early;
+                early.DropUntaken();
+                if (early.Counts != _earlyCounts)
+                {
+                    _earlyCounts = early.Counts;
+                    _runtime.Trace.Emit("audio.early", ("taken", _earlyCounts.Taken), ("dropped", _earlyCounts.Dropped));
+                }
+            }
+            PublishSoundsAhead();
             long t1 = Stopwatch.GetTimestamp();
             if (_audio?.Watch() is var (sound, warning))
             {
@@ -469,7 +515,10 @@ internal sealed partial class RaylibHost
         else
         {
             if (_clicks != null && Symbols.TryGetValue(code, out nuint symbol) && _clicks.TakeKey(symbol, time, out long moment))
+            {
                 time = moment;
+                _audio?.Engine.Early.Claim(code, moment);
+            }
             if (StampPresses && !Gathered(code))
                 Console.WriteLine($"LATSTAMP {time}");
             _input.KeyDown(code, time);

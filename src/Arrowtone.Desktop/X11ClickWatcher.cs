@@ -22,12 +22,16 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
 {
     private const int GenericEvent = 35;
     private const int XiRawKeyPress = 13;
+    private const int XiRawKeyRelease = 14;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
     /// <summary>A key's stamp older than this is not any poll's press (a frame is never this long
     /// but under a stall): a key that went to another window.</summary>
     private const long KeptMilliseconds = 250;
     private const int KeptKeys = 256;
+    /// <summary>How long after a poll took a key this thread had not read its raw event can still
+    /// come: it is read within a millisecond or two but on a stalled machine.</summary>
+    private const long TakenFirstMilliseconds = 50;
     private const int XiAllMasterDevices = 1;
     private const short PollIn = 1;
 
@@ -42,6 +46,11 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
     private Vector2 _lastAt;
     /// <summary>The keys that went down lately, oldest first: the key's symbol and its moment.</summary>
     private readonly List<(nuint Symbol, long Time)> _keys = [];
+    /// <summary>Keys a poll of the window saw go down before this thread read them: their raw
+    /// event, when it comes, is that press, already taken.</summary>
+    private readonly List<(nuint Symbol, long Seen)> _takenFirst = [];
+    /// <summary>The keys held down, by key code: a press of one held is the server's repeat.</summary>
+    private readonly bool[] _held = new bool[256];
     private readonly Thread _thread;
     private readonly int[] _wake = new int[2];
     private volatile bool _stop;
@@ -58,6 +67,10 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
             if (Pipe(fds) != 0)
                 _wake[0] = _wake[1] = -1;
     }
+
+    /// <summary>Called on this thread as a key goes down (not as it repeats), with its X keysym
+    /// and moment, before any poll of the window can take it: an action key's sound starts here.</summary>
+    public Action<nuint, long>? KeyWentDown { get; set; }
 
     /// <summary>Signalled at each click and key, so a wait between frames can end at once.</summary>
     public AutoResetEvent Clicked { get; } = new(false);
@@ -84,6 +97,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
             mask[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
             mask[XiRawButtonRelease >> 3] |= (byte)(1 << (XiRawButtonRelease & 7));
             mask[XiRawKeyPress >> 3] |= (byte)(1 << (XiRawKeyPress & 7));
+            mask[XiRawKeyRelease >> 3] |= (byte)(1 << (XiRawKeyRelease & 7));
             var selection = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = mask };
             XISelectEvents(display, watcher._root, &selection, 1);
             XFlush(display);
@@ -116,8 +130,9 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
     }
 
     /// <summary>The moment the key of X keysym <paramref name="symbol"/> went down, for a press the
-    /// window saw at <paramref name="seen"/>: the oldest not yet taken from the last quarter second before
-    /// it. False when the watcher saw no such key (the window's stamp then stands).</summary>
+    /// window saw at <paramref name="seen"/>: the oldest not yet taken from the last quarter second
+    /// before it (this thread may have read it just after the window's poll began). False when the
+    /// watcher saw no such key (the window's stamp then stands).</summary>
     public bool TakeKey(nuint symbol, long seen, out long time)
     {
         time = 0;
@@ -125,9 +140,13 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
         lock (_keys)
         {
             _keys.RemoveAll(k => k.Time < oldest);
-            int i = _keys.FindIndex(k => k.Symbol == symbol && k.Time <= seen);
+            _takenFirst.RemoveAll(k => k.Seen < oldest);
+            int i = _keys.FindIndex(k => k.Symbol == symbol);
             if (i < 0)
+            {
+                _takenFirst.Add((symbol, seen));
                 return false;
+            }
             time = _keys[i].Time;
             _keys.RemoveAt(i);
             return true;
@@ -154,21 +173,43 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
             XNextEvent(_display, cookie);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             var generic = (GenericEventCookie*)cookie;
-            if (generic->Type != GenericEvent || generic->Extension != _opcode || generic->EvType is not (XiRawButtonPress or XiRawButtonRelease or XiRawKeyPress))
+            if (generic->Type != GenericEvent || generic->Extension != _opcode || generic->EvType is not (XiRawButtonPress or XiRawButtonRelease or XiRawKeyPress or XiRawKeyRelease))
                 continue;
             if (XGetEventData(_display, generic) == 0)
                 continue;
             int detail = ((RawEvent*)generic->Data)->Detail;
             XFreeEventData(_display, generic);
+            if (generic->EvType == XiRawKeyRelease)
+            {
+                _held[detail & 255] = false;
+                continue;
+            }
             if (generic->EvType == XiRawKeyPress)
             {
+                bool repeat = _held[detail & 255];
+                _held[detail & 255] = true;
+                if (repeat)
+                    continue;
                 nuint symbol = XkbKeycodeToKeysym(_display, (byte)detail, 0, 0);
                 lock (_keys)
                 {
-                    // Keys typed into other windows are never taken: the oldest go first.
-                    if (_keys.Count >= KeptKeys)
-                        _keys.RemoveAt(0);
-                    _keys.Add((symbol, now));
+                    // A key taken by a poll a moment ago, before this thread read it; a
+                    // poll's key older than that was one this thread never sees (sent to the
+                    // window by another program).
+                    long recent = now - TakenFirstMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000;
+                    _takenFirst.RemoveAll(k => k.Seen < recent);
+                    int taken = _takenFirst.FindIndex(k => k.Symbol == symbol);
+                    if (taken >= 0)
+                        _takenFirst.RemoveAt(taken);
+                    else
+                    {
+                        // Keys typed into other windows are never taken: the oldest go first.
+                        if (_keys.Count >= KeptKeys)
+                            _keys.RemoveAt(0);
+                        _keys.Add((symbol, now));
+                        // Inside the lock: no poll takes the key before its sound is known.
+                        KeyWentDown?.Invoke(symbol, now);
+                    }
                 }
                 Clicked.Set();
                 continue;

@@ -163,6 +163,11 @@ public sealed class GameRuntime : IDisposable
     /// key, as the player's settings bind it): the host acts on such a key at once.</summary>
     public bool PressesButton(KeyCode key) => _router.Presses(key);
 
+    /// <summary>Fills <paramref name="into"/> with the sound each key that presses a button now
+    /// would start at once, as the button's press would ask for it; a key whose press starts no
+    /// sound at once (one that waits for the snap's line, or starts none) is left out.</summary>
+    public void SoundsAhead(Dictionary<KeyCode, EarlyPresses.Sound> into) => _router.SoundsAhead(into);
+
     /// <summary>The frame of the audio clock the key or click behind the press being handled
     /// went down at; null outside a press.</summary>
     public long? PressMoment { get; internal set; }

@@ -14,4 +14,8 @@ public interface IInputRouter
 
     /// <summary>True when <paramref name="key"/> going down would press a button now.</summary>
     bool Presses(KeyCode key);
+
+    /// <summary>Fills <paramref name="into"/> with the sound each key that would press a button
+    /// now starts at once (<see cref="GameRuntime.SoundsAhead"/>).</summary>
+    void SoundsAhead(Dictionary<KeyCode, Audio.EarlyPresses.Sound> into);
 }

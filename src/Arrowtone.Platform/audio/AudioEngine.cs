@@ -29,6 +29,9 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     /// <summary>Commands that can wait between two buffers.</summary>
     public const int CommandSlots = 1024;
 
+    /// <summary>Presses started by the key's thread that can wait between two buffers.</summary>
+    public const int EarlySlots = 64;
+
     /// <summary>The voices whose start frame can be asked for: the newest this many.</summary>
     public const int StartSlots = 4096;
 
@@ -60,10 +63,13 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     private readonly Dictionary<string, PcmClip?> _clips = new(StringComparer.Ordinal);
     private readonly Mixer _mixer = new(MaxVoices, AudioBus.Count);
     private readonly SpscRing<Command> _commands = new(CommandSlots);
+    /// <summary>The presses' voices that the key's thread starts (<see cref="EarlyPresses"/>): a
+    /// ring of their own, since each ring has one writer.</summary>
+    private readonly SpscRing<Command> _early = new(EarlySlots);
     private readonly int[] _startHandle = new int[StartSlots];
     private readonly long[] _startFrame = new long[StartSlots];
     private readonly float[] _scratch = new float[2 * 1024];
-    private int _nextHandle = 1;
+    private int _nextHandle;
     private int _rendering;
     private long _clock;
     private long _lastRender;
@@ -102,7 +108,13 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     {
         _load = load;
         _time = time ?? TimeProvider.System;
+        Early = new EarlyPresses(this, _time);
     }
+
+    /// <summary>The action keys' sounds started from the thread that sees the keys go down.</summary>
+    public EarlyPresses Early { get; }
+
+    int IAudioOut.TakeEarly(SoundClip clip, float volume, long moment, out long at) => Early.Take(clip, volume, moment, out at);
 
     /// <summary>An engine whose clips are the sound files under <paramref name="contentRoot"/>;
     /// <paramref name="warn"/> hears of a file that is not a sound the mixer can play, which then
@@ -247,13 +259,34 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     {
         if (!TryClip(clip.Path, out var pcm))
             return 0;
-        int handle = _nextHandle++;
-        if (_nextHandle == int.MaxValue)
-            _nextHandle = 1;
+        int handle = NextHandle();
         if (_commands.TryWrite(new Command(handle, pcm, volume, frame, from, until, _time.GetTimestamp(), bus)))
             return handle;
         Interlocked.Increment(ref _refused);
         return 0;
+    }
+
+    /// <summary>The key's thread: starts a press's <paramref name="clip"/> at
+    /// <paramref name="frame"/> when it is decoded already (0 when it is not, or the ring is
+    /// full: the press's frame then plays it as any other).</summary>
+    internal int PlayDecoded(SoundClip clip, float volume, long frame)
+    {
+        PcmClip? pcm;
+        lock (_clips)
+            if (!_clips.TryGetValue(clip.Path, out pcm) || pcm == null)
+                return 0;
+        int handle = NextHandle();
+        return _early.TryWrite(new Command(handle, pcm, volume, frame, 0, long.MaxValue, _time.GetTimestamp(), AudioBus.Live)) ? handle : 0;
+    }
+
+    /// <summary>A voice's handle, from either thread that starts voices: never 0, never negative.</summary>
+    private int NextHandle()
+    {
+        int handle;
+        do
+            handle = Interlocked.Increment(ref _nextHandle) & int.MaxValue;
+        while (handle == 0);
+        return handle;
     }
 
     public void Stop(int voice)
@@ -388,7 +421,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RenderHeld(Span<float> stereo)
     {
-        while (_commands.TryRead(out var command))
+        while (_early.TryRead(out var command) || _commands.TryRead(out command))
         {
             if (_byStamp && _stampFrom == 0)
                 _stampFrom = command.Stamp;

@@ -33,6 +33,15 @@ public interface IAudioOut
     /// block and for the frame to reach the press, so every press sounds the same time after its key.</summary>
     long PressLead => 0;
 
+    /// <summary>The voice the thread that saw a press's key go down at frame <paramref name="moment"/>
+    /// started for it, when that plays <paramref name="clip"/> at <paramref name="volume"/> (its
+    /// start frame in <paramref name="at"/>); else 0, and the press starts its own.</summary>
+    int TakeEarly(SoundClip clip, float volume, long moment, out long at)
+    {
+        at = 0;
+        return 0;
+    }
+
     /// <summary>Frames from the clock's line to the ear: what the device holds after a render
     /// (the sound server's buffer); 0 where it is not known.</summary>
     long OutputLatency => 0;

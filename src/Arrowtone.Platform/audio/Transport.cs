@@ -29,6 +29,10 @@ public interface ISoundTiming
     /// <summary>The frame of the audio clock <paramref name="request"/> starts at, or null for at once.</summary>
     long? StartOf(in SoundRequest request);
 
+    /// <summary>True when <see cref="StartOf"/> would set <paramref name="request"/> on a line
+    /// later than at once; asked ahead of a press, so nothing of it is kept.</summary>
+    bool Waits(in SoundRequest request) => false;
+
     /// <summary>Where a press that sounded at <paramref name="start"/> is kept in a take or a
     /// loop layer, or null for where it sounded.</summary>
     long? KeptOf(in SoundRequest request, long start) => null;
@@ -97,16 +101,34 @@ public sealed class Transport(IAudioOut audio)
             at = Math.Max(at, first);
         if (press != null && Timing?.ClipOf(request, at) is SoundClip played)
             request = request with { Clip = played };
+        // A press the key's thread already started, in this sound, is that voice.
+        long early = 0;
+        int voice = press != null && timed == null && request.Bus == AudioBus.Live && request.From == 0 && request.Until == long.MaxValue
+            ? audio.TakeEarly(request.Clip, request.Volume, press.Moment, out early) : 0;
+        if (voice != 0)
+            at = early;
         // Without a clock of its own, sound out plays what it is asked for at once, on game time.
-        int voice = timed == null && audio.Clock == null
-            ? request.Bus == AudioBus.Live ? audio.Play(request.Clip, request.Volume) : audio.PlayAt(request.Clip, request.Volume, 0, request.From, request.Until, request.Bus)
-            : audio.PlayAt(request.Clip, request.Volume, at, request.From, request.Until, request.Bus);
+        else if (timed == null && audio.Clock == null)
+            voice = request.Bus == AudioBus.Live ? audio.Play(request.Clip, request.Volume) : audio.PlayAt(request.Clip, request.Volume, 0, request.From, request.Until, request.Bus);
+        else
+            voice = audio.PlayAt(request.Clip, request.Volume, at, request.From, request.Until, request.Bus);
         request = request with { At = at };
         if (press != null)
             press.Sound = (request, voice);
         else
             Scheduled?.Invoke(request, voice);
         return voice;
+    }
+
+    /// <summary>The clip a press asking for <paramref name="request"/> would start at once now
+    /// (in the feel it plays in then), or null when the timing would set it later (on a line).
+    /// Asks the timing nothing that it keeps.</summary>
+    public SoundClip? AtOnce(in SoundRequest request)
+    {
+        if (Timing?.Waits(request) == true)
+            return null;
+        long at = (audio.EarliestStart ?? _now()) + audio.PressLead;
+        return Timing?.ClipOf(request, at) ?? request.Clip;
     }
 
     public void Stop(int voice) => audio.Stop(voice);

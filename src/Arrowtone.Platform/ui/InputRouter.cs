@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arrowtone.Platform.Audio;
 using Arrowtone.Platform.Graphics;
 using Arrowtone.Platform.Inputs;
 
@@ -132,6 +133,27 @@ public sealed class InputRouter : IInputRouter
 
     /// <summary>True when <paramref name="key"/> would press a button now.</summary>
     public bool Presses(KeyCode key) => ShortcutOf(key) != null;
+
+    private readonly Dictionary<KeyCode, Button> _shortcuts = [];
+
+    public void SoundsAhead(Dictionary<KeyCode, EarlyPresses.Sound> into)
+    {
+        into.Clear();
+        _shortcuts.Clear();
+        foreach (var o in Reachable())
+            foreach (var c in o.Components)
+                if (c is Button b && b.Interactable && b.Shortcuts.Count > 0 && o.WorldRect(b.Size).Overlaps(Canvas))
+                    foreach (var key in b.Shortcuts)
+                        _shortcuts[key] = b;
+        foreach (var (key, button) in _shortcuts)
+            foreach (var binding in button.OnClick)
+                if (binding.Component is IPressSound pressed)
+                {
+                    if (pressed.SoundAhead() is SoundRequest request && _runtime.Transport.AtOnce(request) is SoundClip clip)
+                        into[key] = new EarlyPresses.Sound(clip, request.Volume);
+                    break;
+                }
+    }
 
     private Button? ShortcutOf(KeyCode key)
     {

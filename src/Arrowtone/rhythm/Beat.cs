@@ -422,11 +422,9 @@ public sealed class Beat : Component, ISoundTiming
     /// sound starts on, or null for at once. A take's playback is not snapped again.</summary>
     public long? StartOf(in SoundRequest request)
     {
-        if (!request.Source.Live || !Running || Held)
+        if (!Waits(request))
             return null;
         var snap = BeatSettings.Snap(Runtime.Settings);
-        if (snap == Snap.Off || BeatSettings.Mode(Runtime.Settings) != SnapMode.Wait)
-            return null;
         // Snapped from the moment the press's key went down, not from when the frame saw it, less
         // how late the player answers the sound.
         long now = (request.Moment ?? Runtime.AudioNow) - BeatSettings.Lateness(Runtime);
@@ -436,6 +434,10 @@ public sealed class Beat : Component, ISoundTiming
         _snapped = (now, at);
         return at;
     }
+
+    /// <summary>True while a live press waits for the snap's next line.</summary>
+    public bool Waits(in SoundRequest request) =>
+        request.Source.Live && Running && !Held && BeatSettings.Snap(Runtime.Settings) != Snap.Off && BeatSettings.Mode(Runtime.Settings) == SnapMode.Wait;
 
     /// <summary>Where a take and a loop layer keep a live press that sounded at
     /// <paramref name="start"/> while the groove plays: where the player meant it (the audio

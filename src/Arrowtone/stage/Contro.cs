@@ -3,6 +3,7 @@ using Arrowtone.Navigation;
 using Arrowtone.Platform;
 using Arrowtone.Platform.Animation;
 using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.UI;
 using Arrowtone.Prefs;
 using static Arrowtone.Platform.MissingReferenceException;
 
@@ -10,7 +11,7 @@ namespace Arrowtone.Stage;
 
 /// <summary>An action button of the stage: a press counts a tap for the pacer, stores the count,
 /// strikes the character's pose and spawns the current song's sound for this action.</summary>
-public sealed class Contro : Component
+public sealed class Contro : Component, IPressSound
 {
     public const string LeftLine = "Left arrow pressed";
     public const string DownLine = "Down arrow pressed";
@@ -29,11 +30,17 @@ public sealed class Contro : Component
     public List<GameObject?>? QQ;
     public Cad? Cad;
 
+    /// <summary>The fifth action's branch for its next press, drawn a press ahead (one chance in
+    /// five for the rare pose and its sounds), so the sound a press would start is known before it.</summary>
+    private bool _rare;
+
     public override void Start()
     {
         var character = Require(Find(ObjectNames.PlayerCharacter), $"object {ObjectNames.PlayerCharacter}");
         Player = character.GetComponent<Animator>();
         PlaySoundCode = 0;
+        if (LDUR == 4)
+            _rare = Random.Range(0, 5) == 0;
     }
 
     public void OnClickButton()
@@ -41,27 +48,11 @@ public sealed class Contro : Component
         var pacer = Require(Cad, nameof(Cad));
         pacer.CAD += 1;
         Prefs.SetInt(PrefKeys.TapCount, pacer.CAD);
-        var menu = Require(Find(ObjectNames.MenuSystem), $"object {ObjectNames.MenuSystem}");
-        PlaySoundCode = Require(menu.GetComponent<Syt>(), $"{nameof(Syt)} on {ObjectNames.MenuSystem}").CurrentSong;
-
-        switch (LDUR)
-        {
-            case 0: Act(Actions.Left, LeftLine, Triggers.PoseLeft, Sound_L, nameof(Sound_L)); break;
-            case 1: Act(Actions.Down, DownLine, Triggers.PoseDown, Sound_D, nameof(Sound_D)); break;
-            case 2: Act(Actions.Up, UpLine, Triggers.PoseUp, Sound_U, nameof(Sound_U)); break;
-            case 3: Act(Actions.Right, RightLine, Triggers.PoseRight, Sound_R, nameof(Sound_R)); break;
-            case 4:
-                // One chance in five for the rare pose and its sounds.
-                if (Random.Range(0, 5) == 0)
-                    Act(Actions.Star, null, Triggers.PoseQQ, QQ, nameof(QQ));
-                else
-                    Act(Actions.Star, null, Triggers.PoseYA, YA, nameof(YA));
-                break;
-        }
-    }
-
-    private void Act(string action, string? line, string trigger, List<GameObject?>? sounds, string listName)
-    {
+        PlaySoundCode = Songs().CurrentSong;
+        if (Branch() is not var (action, line, trigger, sounds, listName))
+            return;
+        if (LDUR == 4)
+            _rare = Random.Range(0, 5) == 0;
         if (line != null)
             WriteLog(line);
         Require(Player, nameof(Player)).SetTrigger(trigger);
@@ -73,4 +64,31 @@ public sealed class Contro : Component
         using (Runtime.Transport.Pressing(new SoundSource(action, PlaySoundCode, trigger), Runtime.PressMoment))
             Instantiate(Require(list[PlaySoundCode], $"{listName}[{PlaySoundCode}]"));
     }
+
+    /// <summary>The sound a press now would start: its action's in the song playing.</summary>
+    public SoundRequest? SoundAhead()
+    {
+        int song = Songs().CurrentSong;
+        if (Branch() is not var (action, _, trigger, sounds, _) || sounds == null || song < 0 || song >= sounds.Count)
+            return null;
+        return sounds[song]?.GetComponent<SoundPlayer>() is { Clip: SoundClip clip } player
+            ? new SoundRequest(clip, player.Volume, new SoundSource(action, song, trigger))
+            : null;
+    }
+
+    /// <summary>What this button's action is: its name, its log line, its pose and its sounds; null for a button that only counts taps.</summary>
+    private (string Action, string? Line, string Trigger, List<GameObject?>? Sounds, string ListName)? Branch() => LDUR switch
+    {
+        0 => (Actions.Left, LeftLine, Triggers.PoseLeft, Sound_L, nameof(Sound_L)),
+        1 => (Actions.Down, DownLine, Triggers.PoseDown, Sound_D, nameof(Sound_D)),
+        2 => (Actions.Up, UpLine, Triggers.PoseUp, Sound_U, nameof(Sound_U)),
+        3 => (Actions.Right, RightLine, Triggers.PoseRight, Sound_R, nameof(Sound_R)),
+        4 when _rare => (Actions.Star, null, Triggers.PoseQQ, QQ, nameof(QQ)),
+        4 => (Actions.Star, null, Triggers.PoseYA, YA, nameof(YA)),
+        _ => null,
+    };
+
+    private Syt? _songs;
+
+    private Syt Songs() => _songs ??= Require(Require(Find(ObjectNames.MenuSystem), $"object {ObjectNames.MenuSystem}").GetComponent<Syt>(), $"{nameof(Syt)} on {ObjectNames.MenuSystem}");
 }

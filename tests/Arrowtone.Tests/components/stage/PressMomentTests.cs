@@ -56,7 +56,10 @@ public class PressMomentTests
                 _renders++;
                 bool twice = late || (TwoBlocksEvery > 0 && _renders % TwoBlocksEvery == 0);
                 Time.Now = wake;
-                Engine.Render(_buffer.AsSpan(0, (int)(2 * Frames * (twice ? 2 : 1))));
+                var block = _buffer.AsSpan(0, (int)(2 * Frames * (twice ? 2 : 1)));
+                Engine.Render(block);
+                for (int i = 0; i < block.Length; i += 2)
+                    Heard.Add(block[i]);
             }
             Time.Now = timestamp;
         }
@@ -71,6 +74,12 @@ public class PressMomentTests
 
         private int _renders;
 
+        /// <summary>The left channel of every block rendered, from the clock's first frame.</summary>
+        public List<float> Heard { get; } = [];
+
+        /// <summary>The voices the game's thread started at a frame.</summary>
+        public int Played { get; private set; }
+
         public int Play(SoundClip clip, float volume) => Engine.Play(clip, volume);
         /// <summary>Renders a block before each sound asked for at a frame reaches the engine: the
         /// sound card began its next block while the game's thread was asking.</summary>
@@ -83,8 +92,10 @@ public class PressMomentTests
                 Time.Now = Engine.Clock * Ns / Mixer.SampleRate;
                 Engine.Render(_buffer.AsSpan(0, (int)(2 * Frames)));
             }
+            Played++;
             return Engine.PlayAt(clip, volume, frame, from, until);
         }
+        public int TakeEarly(SoundClip clip, float volume, long moment, out long at) => ((IAudioOut)Engine).TakeEarly(clip, volume, moment, out at);
         public void Stop(int voice) => Engine.Stop(voice);
         public long? Clock => Engine.Clock;
         public long? StartOf(int voice) => Engine.StartOf(voice);
@@ -276,5 +287,91 @@ public class PressMomentTests
         // block of 5 ms and a little, not two.
         if (late)
             Assert.InRange(afterKey[0], 1, FrameOf(7_000_000));
+    }
+
+    /// <summary>The sum of squares of what was heard over the 100 ms from <paramref name="start"/>.</summary>
+    private static double Energy(Device device, long start, long skip = 0) =>
+        device.Heard.Skip((int)(start + skip)).Take(Mixer.SampleRate / 10).Sum(x => (double)x * x);
+
+    /// <summary>A key that goes down while the frame is drawn, 12 ms before any frame sees it:
+    /// the key's thread starts its sound, which sounds the same time after its key as a press the
+    /// frame saw at once, and once (its press takes that voice, and says where it starts). The
+    /// same key without that thread sounds late. A sound started early that its press does not
+    /// play (the game changed its mind in between) stops as the frame ends, its press plays its
+    /// own; one no frame claims stops after a quarter second.</summary>
+    [Fact]
+    public void AKeyDuringADraw_SoundsOnTimeFromItsOwnThread_Once()
+    {
+        var (host, device, presses) = Open();
+        using var _ = host;
+        var early = device.Engine.Early;
+        var table = new Dictionary<KeyCode, EarlyPresses.Sound>();
+        host.Runtime.SoundsAhead(table);
+        Assert.True(table.ContainsKey(KeyCode.LeftArrow) && table.ContainsKey(KeyCode.Space), $"keys with a sound: {string.Join(" ", table.Keys)}");
+        early.Publish(table);
+
+        const long Draw = 12_000_000;
+        Press Pressed(long key, Action? meanwhile = null)
+        {
+            device.RunTo(key);
+            early.KeyDown(KeyCode.LeftArrow, key);
+            device.RunTo(key + Draw);
+            meanwhile?.Invoke();
+            early.Claim(KeyCode.LeftArrow, key);
+            var input = new FrameInput();
+            input.KeyDown(KeyCode.LeftArrow, key);
+            input.KeyUp(KeyCode.LeftArrow, key);
+            host.Runtime.Step(input, HeadlessHost.FixedStep);
+            early.DropUntaken();
+            device.RunTo(key + Ns / 5);
+            return presses[^1];
+        }
+
+        long second = 2 * Ns;
+        var onTime = PressAt(host, device, presses, second, 0);
+        long delay = onTime.Start - FrameOf(second);
+
+        int played = device.Played;
+        var drawn = Pressed(4 * Ns);
+        Assert.Equal((delay, played), (drawn.Start - FrameOf(4 * Ns), device.Played));
+        Assert.Equal(drawn.Start, device.StartOf(drawn.Voice));
+        Assert.Equal(0, early.Waiting);
+        Assert.InRange(Energy(device, drawn.Start), Energy(device, onTime.Start) * 0.99, Energy(device, onTime.Start) * 1.01);
+
+        var late = PressAt(host, device, presses, 6 * Ns, Draw);
+        Assert.True(late.Start - FrameOf(6 * Ns) > delay + FrameOf(Draw) / 2, $"without the key's thread {late.Start - FrameOf(6 * Ns)} frames after the key");
+
+        // The table said another sound than the press plays: what it started stops, the press's own plays.
+        early.Publish(new Dictionary<KeyCode, EarlyPresses.Sound> { [KeyCode.LeftArrow] = table[KeyCode.RightArrow] });
+        var changed = Pressed(8 * Ns);
+        Assert.Equal(played + 2, device.Played);
+        Assert.Equal(0, early.Waiting);
+        long skip = FrameOf(Draw + 10_000_000);
+        Assert.InRange(Energy(device, changed.Start, skip), Energy(device, onTime.Start, skip) * 0.99, Energy(device, onTime.Start, skip) * 1.01);
+
+        // A key no frame takes: its sound stops a quarter second on, and nothing else comes of it.
+        early.Publish(table);
+        device.RunTo(10 * Ns);
+        early.KeyDown(KeyCode.LeftArrow, 10 * Ns);
+        device.RunTo(10 * Ns + Ns / 10);
+        early.DropUntaken();
+        Assert.Equal(1, early.Waiting);
+        device.RunTo(10 * Ns + Ns * 3 / 10);
+        early.DropUntaken();
+        device.RunTo(10 * Ns + Ns / 2);
+        Assert.Equal(0, early.Waiting);
+        Assert.Equal(0, Energy(device, FrameOf(10 * Ns + Ns * 3 / 10) + FrameOf(Draw)));
+
+        // A key a frame took that pressed nothing (a window opened over the buttons in between):
+        // its sound stops as that frame ends.
+        device.RunTo(12 * Ns);
+        early.KeyDown(KeyCode.LeftArrow, 12 * Ns);
+        device.RunTo(12 * Ns + Draw);
+        early.Claim(KeyCode.LeftArrow, 12 * Ns);
+        host.Runtime.Step(new FrameInput(), HeadlessHost.FixedStep);
+        early.DropUntaken();
+        Assert.Equal(0, early.Waiting);
+        device.RunTo(12 * Ns + Ns / 2);
+        Assert.Equal(0, Energy(device, FrameOf(12 * Ns + 2 * Draw)));
     }
 }
