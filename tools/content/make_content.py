@@ -466,12 +466,14 @@ def stage_scene():
         obj("PauseQuitButton", (0, 190), [button("Comforts", "Quitter", "Quit", (300, 56), "Quit", color="#aa3344")]),
     ])
     # Each row: Delete and Rename, the take's name over its presses and length (left-aligned from
-    # x -218 of the window), then Play and Export. The row's own text, the name, sits a little
+    # x -218 of the window), then Loops (shown for a take that ended with loop layers), Play and Export. The row's own text, the name, sits a little
     # above the buttons' middle, the details under it.
     rows = [obj(f"TakeRow{i}", (-218, -160 + i * 80), [dict(text("", 20), Align="Left")], [
         obj(f"TakeRow{i}Detail", (0, 22), [dict(text("", 16, "#c8c8f0"), Align="Left")]),
         obj(f"TakeRow{i}Delete", (-177, 10), [button("TakesWindow", "TakesPanel", "DeleteRow", (100, 50), "Delete", color="#aa3344", label_size=20, argument=i)]),
         obj(f"TakeRow{i}Rename", (-65, 10), [button("TakesWindow", "TakesPanel", "RenameRow", (110, 50), "Rename", color="#5b2bbd", label_size=20, argument=i)]),
+        obj(f"TakeRow{i}Loops", (393, 10), [button("TakesWindow", "TakesPanel", "LoopsRow", (100, 50), "Loops", color="#d6961e", label_size=22, argument=i)],
+            active=False),
         obj(f"TakeRow{i}Play", (503, 10), [button("TakesWindow", "TakesPanel", "PlayRow", (100, 50), "Play", color="#1fae5a", label_size=22, argument=i)]),
         obj(f"TakeRow{i}Export", (613, 10), [button("TakesWindow", "TakesPanel", "ExportRow", (100, 50), "Export", color="#1f7aae", label_size=22, argument=i)]),
     ], active=False) for i in range(4)]

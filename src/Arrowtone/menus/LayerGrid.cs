@@ -290,6 +290,9 @@ public sealed class LayerGrid : Component, IDrawable
         }
         if (SoloButton?.GetComponent<Button>() is Button solo)
             solo.Color = Looper.Soloed == _layer ? SoloOnColor : SoloOffColor;
+        // The wheel over the grid turns the layer's volume, as it does over the layer's chip.
+        if (input.Wheel != 0 && Panel.Contains(Runtime.MousePosition))
+            Looper.TurnVolume(Looper.Layers.ToList().IndexOf(_layer), input.Wheel);
         Drag();
         if (input.RightClick is Vector2 right && CellAt(right) is var (rightRow, rightColumn))
         {
@@ -367,8 +370,8 @@ public sealed class LayerGrid : Component, IDrawable
         renderer.DrawRectOutline(panel, 3, new Color(255, 255, 255, 200), 0.08f);
         string solo = Looper?.Soloed == layer ? ", solo" : Looper?.Soloed != null ? ", unheard: another plays solo"
             : layer.Drawn && layer.Notes.Count == 0 ? ", new: click a step to draw" : "";
-        renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}{solo}", new Vector2(panel.X + 20, panel.Y + 20), 22, Color.White, TextAlign.Left);
-        renderer.DrawText("Click or Space: a note on, off.   Drag: move it.   Right click, Delete: off.   S: snap all.   Ctrl+Z, Ctrl+Shift+Z.   G: close",
+        renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}, volume {(int)Math.Round(layer.Volume * 100)}%{solo}", new Vector2(panel.X + 20, panel.Y + 20), 22, Color.White, TextAlign.Left);
+        renderer.DrawText("Click or Space: a note on, off.   Drag: move it.   Right click, Delete: off.   S: snap all.   Wheel: volume.   Ctrl+Z, Ctrl+Shift+Z.   G: close",
             new Vector2(panel.X + 20, panel.Y + 46), 17, new Color(255, 233, 168), TextAlign.Left);
         var steps = Steps;
         float w = ColumnWidth, h = RowHeight;

@@ -308,6 +308,24 @@ public sealed class Beat : Component, ISoundTiming
         Runtime.Trace.Emit("beat.feel", ("song", _song), ("bpm", feel.Bpm), ("swing", feel.Swing), ("eighths", feel.Eighths));
     }
 
+    /// <summary><paramref name="song"/> in <paramref name="feel"/> from now on: the song playing
+    /// from its next bar line, as <see cref="ChooseFeel(Feel)"/>; another from when it is chosen.</summary>
+    public void ChooseFeel(int song, Feel feel)
+    {
+        if (song == _song)
+        {
+            ChooseFeel(feel);
+            return;
+        }
+        if (TempoOf(song) is not Tempo tempo)
+            return;
+        feel = feel.Clamped;
+        if (feel == tempo.Native)
+            _chosen.Remove(song);
+        else
+            _chosen[song] = feel;
+    }
+
     /// <summary>The sound <paramref name="clip"/> of <paramref name="song"/> as it plays at frame
     /// <paramref name="at"/>: in the feel of the grid there when that grid is the song's, else in
     /// the song's chosen feel; the clip itself in the song's own feel.</summary>

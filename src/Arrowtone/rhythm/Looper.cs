@@ -327,6 +327,57 @@ public sealed class Looper : Component
         _noticeUntil = double.NegativeInfinity;
     }
 
+    /// <summary>The layers that repeat now (not one armed or recording), numbered from 1 in the
+    /// order they began, with the song and tempo they play in: what a take keeps to bring them back.</summary>
+    public Takes.TakeLoops? LoopSet()
+    {
+        if (Beat == null)
+            return null;
+        var layers = _layers.Where(l => !l.Recording && l.Notes.Count > 0).Select((l, i) => new Takes.TakeLayer(i + 1, l.Bars, l.Volume, l.Muted,
+            [.. l.Notes.Select(n => new Takes.TakeNote(n.Bar, n.Into, n.Action, n.Pose, StretchedClip.FileOf(n.Clip.Path), n.Gain))])).ToList();
+        int song = Beat.Syt?.CurrentSong ?? 0;
+        var feel = Beat.FeelOf(song);
+        return layers.Count == 0 ? null : new Takes.TakeLoops(song, feel == Catalogue?.TempoOf(song)?.Native ? null : feel, layers);
+    }
+
+    /// <summary>A take's loop layers back on the stage, to play again in the song and tempo they
+    /// were made in: the layers playing go as CLEAR takes them (UNDO brings them back once these
+    /// are undone), the groove starts if it was stopped, and the set's layers play from their
+    /// first bar on the next bar line. A set in a song this game lacks is named and changes nothing.</summary>
+    public void Bring(Takes.TakeLoops set)
+    {
+        if (Beat == null || set.Layers.Count == 0)
+            return;
+        if (Catalogue?.TempoOf(set.Song) is not Tempo tempo)
+        {
+            Say($"Those loops are in song {set.Song + 1}, which this game does not have");
+            return;
+        }
+        Clear();
+        var cleared = _cleared;
+        if (Beat.Syt != null)
+            Beat.Syt.b = set.Song;
+        Beat.ChooseFeel(set.Song, set.Feel ?? tempo.Native);
+        if (!Beat.Running)
+            Beat.Toggle();
+        long now = Now;
+        long line = Beat.Clock.At(now + Beat.Lead).NextBarLine(now + Beat.Lead);
+        foreach (var kept in set.Layers.Take(MaxLayers))
+        {
+            var layer = Added(line);
+            (layer.Bars, layer.Volume, layer.Muted) = (kept.Bars, kept.Volume, kept.Muted);
+            (layer.Recording, layer.Began, layer.Edited) = (false, true, true);
+            foreach (var note in kept.Notes)
+                layer.Notes.Add(new Note(note.Bar, note.Into, note.Action, note.Pose, new SoundClip(note.Clip), note.Gain));
+            Runtime.Transport.SetBusGain(AudioBus.Layer(layer.Slot), Heard(layer));
+        }
+        _cleared = cleared;
+        if (_playing)
+            Restart(line);
+        Runtime.Trace.Emit("loop.bring", ("layers", _layers.Count), ("song", set.Song), ("at", line));
+        Say(_layers.Count == 1 ? "The take's loop layer plays again" : $"The take's {_layers.Count} loop layers play again");
+    }
+
     /// <summary>Asks the ad service to hold its interstitials while a layer is armed or records,
     /// and lets them go after.</summary>
     private void HoldAds()

@@ -212,7 +212,8 @@ public sealed class Recorder : Component
         Recording = false;
         Ads.Hold(this, false);
         _draft.SetElapsed(Math.Max(0, Now - _startFrame));
-        var take = _draft.Snapshot().Take;
+        // The loop layers it ends with go with it, to be brought back onto the stage.
+        var take = _draft.Snapshot().Take with { Loops = Looper?.LoopSet() };
         LastTake = take;
         if (_saver != null)
         {

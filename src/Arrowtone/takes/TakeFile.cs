@@ -30,6 +30,11 @@ namespace Arrowtone.Takes;
 /// layers were removed and others made while it recorded) in the order they began; a file that
 /// holds other numbers (the game's count over its whole run, as files were written before) reads
 /// with its layers numbered so, in the order of its numbers, and is left as it is on disk.
+/// A take that ended with loop layers holds them, with the song and tempo they played in, to
+/// bring back onto the stage: <c>"loops": { "song": 0, "bpm": 110, "swing": 0, "swingOn": 16,
+/// "layers": [ { "bars": 2, "volume": 0.8, "muted": true, "notes": [ { "bar": 0, "into": 0.25,
+/// "action": "Left", "clip": "sounds/song0_L.wav", "gain": 0.8 } ] } ] }</c>, the feel only
+/// where it is not the song's own, <c>muted</c> only when it is, a note's <c>pose</c> as a press's.
 /// A clip names a sound of the content folder and nothing else. A byte order mark is fine. Every
 /// problem of a file is one <see cref="TakeException"/> naming the file and the JSON path.
 /// </summary>
@@ -128,9 +133,71 @@ public static class TakeFile
                 presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain, from, until, pose, layer,
                     volume));
             }
-            return new Take(name, created, length, Take.NumberLayers(presses));
+            var loops = root.TryGetProperty("loops", out var set) ? LoopsOf(file, set) : null;
+            return new Take(name, created, length, Take.NumberLayers(presses), loops);
         }
     }
+
+    /// <summary>The most notes a layer may hold: a press every sixteenth for eight bars, many times over.</summary>
+    public const int MaxNotes = 4096;
+
+    private static TakeLoops LoopsOf(string file, JsonElement set)
+    {
+        const string at = "$.loops";
+        if (set.ValueKind != JsonValueKind.Object)
+            throw new TakeException(file, at, "expected the loop layers");
+        int song = (int)Whole(file, set, at, "song", 0, 1000);
+        Feel? feel = set.TryGetProperty("bpm", out _) ? FeelOf(file, set, at, "", Feel.SlowestBpm, Feel.FastestBpm) : null;
+        if (!set.TryGetProperty("layers", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new TakeException(file, $"{at}.layers", "expected a list of layers");
+        var layers = new List<TakeLayer>();
+        foreach (var l in list.EnumerateArray())
+        {
+            string here = JsonPath.Index($"{at}.layers", layers.Count);
+            if (l.ValueKind != JsonValueKind.Object)
+                throw new TakeException(file, here, "expected a layer");
+            if (layers.Count == Rhythm.Looper.MaxLayers)
+                throw new TakeException(file, here, $"a take holds at most {Rhythm.Looper.MaxLayers} layers");
+            int bars = (int)Whole(file, l, here, "bars", 1, Rhythm.LoopSettings.Lengths[^1]);
+            float volume = Fraction(file, l, here, "volume", 0, 1, "a volume from 0 to 1");
+            bool muted = l.TryGetProperty("muted", out var m) && (m.ValueKind is JsonValueKind.True or JsonValueKind.False
+                ? m.GetBoolean() : throw new TakeException(file, $"{here}.muted", "expected true or false"));
+            if (!l.TryGetProperty("notes", out var notes) || notes.ValueKind != JsonValueKind.Array)
+                throw new TakeException(file, $"{here}.notes", "expected a list of notes");
+            var kept = new List<TakeNote>();
+            foreach (var n in notes.EnumerateArray())
+            {
+                string place = JsonPath.Index($"{here}.notes", kept.Count);
+                if (kept.Count == MaxNotes)
+                    throw new TakeException(file, place, $"a layer holds at most {MaxNotes} notes");
+                if (n.ValueKind != JsonValueKind.Object)
+                    throw new TakeException(file, place, "expected a note");
+                int bar = (int)Whole(file, n, place, "bar", 0, bars - 1);
+                double into = n.TryGetProperty("into", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetDouble(out double iv) && iv is >= 0 and < 1
+                    ? iv : throw new TakeException(file, $"{place}.into", "expected a share of the bar from 0 up to 1");
+                string action = Text(file, n, place, "action");
+                string? pose = n.TryGetProperty("pose", out _) ? Text(file, n, place, "pose") : null;
+                if (pose != null && !Actions.Poses.Contains(pose))
+                    throw new TakeException(file, $"{place}.pose", $"\"{pose}\" is not a pose of the character");
+                kept.Add(new TakeNote(bar, into, action, pose, SoundOf(file, n, place), Fraction(file, n, place, "gain", 0, 4, "a gain from 0 to 4")));
+            }
+            layers.Add(new TakeLayer(layers.Count + 1, bars, volume, muted, kept));
+        }
+        return new TakeLoops(song, feel, layers);
+    }
+
+    /// <summary>A sound of the content's sounds folder, named as the game names them.</summary>
+    private static string SoundOf(string file, JsonElement e, string at)
+    {
+        string clip = Text(file, e, at, "clip");
+        if (!ContentLibrary.IsSafeRelative(clip) || !clip.StartsWith("sounds/", StringComparison.Ordinal) || !clip.EndsWith(".wav", StringComparison.Ordinal))
+            throw new TakeException(file, $"{at}.clip", $"\"{clip}\" is not a sound of the game");
+        return clip;
+    }
+
+    private static float Fraction(string file, JsonElement e, string at, string property, float min, float max, string what) =>
+        e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && f >= min && f <= max
+            ? f : throw new TakeException(file, JsonPath.Property(at, property), $"expected {what}");
 
     /// <summary>Writes the take over its own file at <paramref name="path"/>, whole or not at all
     /// (<see cref="AtomicFile"/>).</summary>
@@ -210,6 +277,42 @@ public static class TakeFile
                 w.WriteNumber("layer", layer);
             if (p.Volume != 1)
                 w.WriteNumber("volume", p.Volume);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        if (take.Loops is TakeLoops loops)
+            WriteLoops(w, loops);
+        w.WriteEndObject();
+    }
+
+    private static void WriteLoops(Utf8JsonWriter w, TakeLoops loops)
+    {
+        w.WriteStartObject("loops");
+        w.WriteNumber("song", loops.Song);
+        if (loops.Feel is Feel feel)
+            WriteFeel(w, "", feel);
+        w.WriteStartArray("layers");
+        foreach (var layer in loops.Layers)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("bars", layer.Bars);
+            w.WriteNumber("volume", layer.Volume);
+            if (layer.Muted)
+                w.WriteBoolean("muted", true);
+            w.WriteStartArray("notes");
+            foreach (var note in layer.Notes)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("bar", note.Bar);
+                w.WriteNumber("into", note.Into);
+                w.WriteString("action", note.Action);
+                if (note.Pose != null)
+                    w.WriteString("pose", note.Pose);
+                w.WriteString("clip", note.Clip);
+                w.WriteNumber("gain", note.Gain);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         w.WriteEndArray();

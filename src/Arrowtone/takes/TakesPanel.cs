@@ -403,15 +403,20 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 continue;
             row.Active = i < _takes.Count;
             foreach (var child in row.SelfAndDescendants())
+            {
                 if (child.Name.EndsWith("Delete", StringComparison.Ordinal) && child.GetComponent<Button>() is Button delete)
                     delete.Label = i == _confirming ? "Sure?" : "Delete";
+                // A take that ended with loop layers can bring them back.
+                if (child.Name.EndsWith("Loops", StringComparison.Ordinal))
+                    child.Active = i < _takes.Count && _takes[i].Take.Loops != null && Recorder?.Looper != null;
+            }
             if (i >= _takes.Count)
                 continue;
             var take = _takes[i].Take;
             if (row.GetComponent<Text>() is Text text)
                 text.Value = i == _renaming
                     ? _allSelected ? $"Name: [{Shorten(_name, 28)}]" : $"Name: {Shorten(_name, 28)}_"
-                    : Shorten(take.Name, 34);
+                    : Shorten(take.Name, take.Loops != null ? 30 : 34);
             if (row.FindChild(row.Name + "Detail")?.GetComponent<Text>() is Text detail)
             {
                 long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
@@ -563,6 +568,17 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             return;
         Window?.Close();
         Recorder.Play(_takes[i].Take);
+    }
+
+    /// <summary>Row <paramref name="i"/>'s Loops: closes the list and brings the loop layers the
+    /// take ended with back onto the stage, in the song and tempo they were made in.</summary>
+    public void LoopsRow(int i)
+    {
+        _confirming = -1;
+        if (i >= _takes.Count || _takes[i].Take.Loops is not TakeLoops loops || Recorder?.Looper is not Rhythm.Looper looper)
+            return;
+        Window?.Close();
+        looper.Bring(loops);
     }
 
     /// <summary>Row <paramref name="i"/>'s Export: renders the take in the background to a WAV file

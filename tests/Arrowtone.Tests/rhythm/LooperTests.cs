@@ -860,6 +860,78 @@ public class LooperTests
         Assert.Equal(take.Presses.Select(p => (p.At, p.Layer)), back.Presses.Select(p => (p.At, p.Layer)));
     }
 
+    /// <summary>A take that ends with loop layers keeps them, with the song and tempo they played
+    /// in, in its file too; after the stage moved on (a CLEAR, another song, the tempo back to its
+    /// own) the take's row's Loops brings them back: that song and tempo again, each layer's notes
+    /// at their places in its bars, its volume and its mute, repeating from the next bar line on
+    /// the tempo's grid. UNDO takes them off one by one, and then brings back what they cleared.</summary>
+    [Fact]
+    public void ATakesLoops_ComeBackOntoTheStage_InTheirSongAndTempo_FromItsRow()
+    {
+        using var folder = new TempFolder();
+        using var stage = Open(bars: 1, takes: folder.Path);
+        var fast = new Feel(110);
+        stage.Beat.ChooseFeel(fast);
+        stage.At(stage.Now + 2 * stage.Grid.BarFrames);
+        long first = stage.Arm();
+        var grid = stage.Grid;
+        Assert.Equal(110, grid.Feel?.Bpm ?? 0);
+        stage.At(first + grid.BeatFrames, KeyCode.LeftArrow);
+        stage.At(first + grid.BarFrames + 800);
+        long second = stage.Arm();
+        stage.At(second + 2 * grid.BeatFrames, KeyCode.UpArrow);
+        stage.At(second + grid.BarFrames + grid.BeatFrames);
+        stage.Looper.TurnVolume(0, -5);
+        stage.Looper.ToggleMute(1);
+        (int Bars, float Volume, bool Muted, string Notes) Of(Looper.Layer l) =>
+            (l.Bars, l.Volume, l.Muted, string.Join(" ", l.Notes.Select(n => $"{n.Bar}:{n.Into:F4}:{n.Action}")));
+        var made = stage.Looper.Layers.Select(Of).ToList();
+        Assert.Equal([0.5f, 1f], made.Select(m => m.Volume));
+
+        stage.At(stage.Now, KeyCode.R);
+        stage.At(stage.Now + 2 * grid.BarFrames);
+        stage.At(stage.Now, KeyCode.R);
+        var take = stage.Host.Get<Recorder>("Recorder").LastTake!;
+        var back = LastSave(stage, folder, take)!;
+        foreach (var loops in new[] { take.Loops!, back.Loops! })
+        {
+            Assert.Equal((0, (Feel?)fast), (loops.Song, loops.Feel));
+            Assert.Equal(made, loops.Layers.Select(l => (l.Bars, l.Volume, l.Muted, string.Join(" ", l.Notes.Select(n => $"{n.Bar}:{n.Into:F4}:{n.Action}")))));
+        }
+
+        stage.Looper.Clear();
+        stage.Beat.ChooseFeel(stage.Beat.Clock.At(stage.Now).Feel is { } now ? now with { Bpm = 92 } : new Feel(92));
+        stage.Host.Get<Syt>("MenuSystem").b = 2;
+        stage.At(stage.Now + 4 * grid.BarFrames);
+        Assert.Equal(2, stage.Beat.Clock.At(stage.Now).Song);
+
+        stage.Host.Click("PauseButton").Step(20);
+        stage.Host.Click("PauseTakesButton").Step(2);
+        var panel = stage.Host.Get<TakesPanel>("TakesWindow");
+        Assert.True(stage.Host.StepUntil(() => panel.Idle), "the takes list was never read");
+        stage.Host.Step(2);
+        Assert.True(stage.Host.Object("TakeRow0Loops").ActiveInHierarchy);
+        stage.Host.Click("TakeRow0Loops").Step();
+        Assert.Equal(0, stage.Host.Get<Syt>("MenuSystem").CurrentSong);
+        Assert.Equal(fast, stage.Beat.FeelOf(0));
+        Assert.Equal(made, stage.Looper.Layers.Select(Of));
+        int[] ids = [.. stage.Looper.Layers.Select(l => l.Id)];
+
+        stage.At(stage.Now + 6 * grid.BarFrames);
+        var played = stage.Beat.Clock.At(stage.Now);
+        Assert.Equal((0, 110), (played.Song, played.Feel?.Bpm ?? 0));
+        var repeats = stage.Heard(ids[0]).Select(r => r.At).ToList();
+        Assert.True(repeats.Count >= 3, $"{repeats.Count} repeats of the layer brought back");
+        Assert.All(repeats, at => Assert.Equal(played.BeatFrames, (at - played.Origin) % played.BarFrames));
+        Assert.Empty(stage.Heard(ids[1]));
+
+        stage.At(stage.Now + 800, KeyCode.Backspace);
+        stage.At(stage.Now + 800, KeyCode.Backspace);
+        Assert.Empty(stage.Looper.Layers);
+        stage.At(stage.Now + 800, KeyCode.Backspace);
+        Assert.Equal(made, stage.Looper.Layers.Select(Of));
+    }
+
     /// <summary>The mouse wheel over a layer's chip turns the layer's volume, and nowhere else:
     /// five notches down, its next repeat sounds at half its level at the sink (the groove's
     /// bus silenced, so the sink holds the layer alone); the chip shows "50%" while the wheel

@@ -97,7 +97,7 @@ public class TakeExportTests
     {
         { "not json", "t.json: $: not valid JSON at line 1" },
         { """{"format": "something", "version": 1}""", "t.json: $.format: expected \"arrowtone-take\"" },
-        { """{"format": "arrowtone-take", "version": 9}""", "t.json: $.version: version 9 is newer than this game reads (5)" },
+        { """{"format": "arrowtone-take", "version": 9}""", "t.json: $.version: version 9 is newer than this game reads (6)" },
         { """{"format": "arrowtone-take", "version": 1, "sampleRate": 44100}""", "t.json: $.sampleRate: expected 48000" },
         { Take("""{"at": 10, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}, {"at": 5, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}"""),
           "t.json: $.presses[1].at: presses must be in the order they were played" },
@@ -110,6 +110,17 @@ public class TakeExportTests
         { Take("""{"at": 0, "action": "Beat", "song": 0, "clip": "sounds/song0_B1.wav", "gain": 1, "until": 9223372036854775807}"""),
           "t.json: $.presses[0].until: expected a whole number from 0 to 4147200000" },
         { "\uFEFF\uFEFF{}", "t.json: $: not valid JSON at line 1" },
+        { Loops("3"), "t.json: $.loops: expected the loop layers" },
+        { Loops("""{"song": 0, "layers": [{"bars": 5, "volume": 1, "notes": []}]}"""), "t.json: $.loops.layers[0].bars: expected a whole number from 1 to 4" },
+        { Loops("""{"song": 0, "layers": [{"bars": 1, "volume": 1, "notes": [{"bar": 1, "into": 0, "action": "Left", "clip": "sounds/song0_L.wav", "gain": 1}]}]}"""),
+          "t.json: $.loops.layers[0].notes[0].bar: expected a whole number from 0 to 0" },
+        { Loops("""{"song": 0, "layers": [{"bars": 1, "volume": 1, "notes": [{"bar": 0, "into": 1, "action": "Left", "clip": "sounds/song0_L.wav", "gain": 1}]}]}"""),
+          "t.json: $.loops.layers[0].notes[0].into: expected a share of the bar from 0 up to 1" },
+        { Loops("""{"song": 0, "layers": [{"bars": 1, "volume": 1, "notes": [{"bar": 0, "into": 0, "action": "Left", "clip": "../../x.wav", "gain": 1}]}]}"""),
+          "t.json: $.loops.layers[0].notes[0].clip: \"../../x.wav\" is not a sound of the game" },
+        { Loops("""{"song": 0, "layers": [{"bars": 1, "volume": 2, "notes": []}]}"""), "t.json: $.loops.layers[0].volume: expected a volume from 0 to 1" },
+        { Loops($$"""{"song": 0, "layers": [{{string.Join(", ", Enumerable.Repeat($$"""{"bars": 1, "volume": 1, "notes": [{{LoopNote}}]}""", 9))}}]}"""),
+          "t.json: $.loops.layers[8]: a take holds at most 8 layers" },
         { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1, "bpm": 250, "swing": 0, "swingOn": 16, "madeBpm": 132, "madeSwing": 0, "madeSwingOn": 16}"""),
           "t.json: $.presses[0].bpm: expected a whole number from 60 to 200" },
         { Take("""{"at": 0, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1, "bpm": 120, "swing": 30, "swingOn": 12, "madeBpm": 132, "madeSwing": 0, "madeSwingOn": 16}"""),
@@ -193,6 +204,12 @@ public class TakeExportTests
         Assert.Equal(["out.wav"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
         Assert.Equal("old", File.ReadAllText(folder.File("out.wav")));
     }
+
+    /// <summary>A take with no presses whose loop layers are <paramref name="loops"/>.</summary>
+    private static string Loops(string loops) =>
+        $$"""{"format": "arrowtone-take", "version": 6, "name": "x", "created": "2026-12-30T08:00:00Z", "sampleRate": 48000, "length": 1000, "presses": [], "loops": {{loops}}}""";
+
+    private const string LoopNote = """{"bar": 0, "into": 0.25, "action": "Left", "clip": "sounds/song0_L.wav", "gain": 0.8}""";
 
     private static string Take(string presses) =>
         $$"""{"format": "arrowtone-take", "version": 1, "name": "x", "created": "2026-12-30T08:00:00Z", "sampleRate": 48000, "length": 1000, "presses": [{{presses}}]}""";
