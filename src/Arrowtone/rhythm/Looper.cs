@@ -329,22 +329,22 @@ public sealed class Looper : Component
 
     /// <summary>The layers that repeat now (not one armed or recording), numbered from 1 in the
     /// order they began, with the song and tempo they play in: what a take keeps to bring them back.</summary>
-    public Takes.TakeLoops? LoopSet()
+    public LoopSet? Kept()
     {
         if (Beat == null)
             return null;
-        var layers = _layers.Where(l => !l.Recording && l.Notes.Count > 0).Select((l, i) => new Takes.TakeLayer(i + 1, l.Bars, l.Volume, l.Muted,
-            [.. l.Notes.Select(n => new Takes.TakeNote(n.Bar, n.Into, n.Action, n.Pose, StretchedClip.FileOf(n.Clip.Path), n.Gain))])).ToList();
+        var layers = _layers.Where(l => !l.Recording && l.Notes.Count > 0).Select((l, i) => new LoopSet.Layer(i + 1, l.Bars, l.Volume, l.Muted,
+            [.. l.Notes.Select(n => new LoopSet.Note(n.Bar, n.Into, n.Action, n.Pose, StretchedClip.FileOf(n.Clip.Path), n.Gain))])).ToList();
         int song = Beat.Syt?.CurrentSong ?? 0;
         var feel = Beat.FeelOf(song);
-        return layers.Count == 0 ? null : new Takes.TakeLoops(song, feel == Catalogue?.TempoOf(song)?.Native ? null : feel, layers);
+        return layers.Count == 0 ? null : new LoopSet(song, feel == Catalogue?.TempoOf(song)?.Native ? null : feel, layers);
     }
 
     /// <summary>A take's loop layers back on the stage, to play again in the song and tempo they
     /// were made in: the layers playing go as CLEAR takes them (UNDO brings them back once these
     /// are undone), the groove starts if it was stopped, and the set's layers play from their
     /// first bar on the next bar line. A set in a song this game lacks is named and changes nothing.</summary>
-    public void Bring(Takes.TakeLoops set)
+    public void Bring(LoopSet set)
     {
         if (Beat == null || set.Layers.Count == 0)
             return;

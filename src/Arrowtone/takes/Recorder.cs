@@ -213,7 +213,7 @@ public sealed class Recorder : Component
         Ads.Hold(this, false);
         _draft.SetElapsed(Math.Max(0, Now - _startFrame));
         // The loop layers it ends with go with it, to be brought back onto the stage.
-        var take = _draft.Snapshot().Take with { Loops = Looper?.LoopSet() };
+        var take = _draft.Snapshot().Take with { Loops = Looper?.Kept() };
         LastTake = take;
         if (_saver != null)
         {

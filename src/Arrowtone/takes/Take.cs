@@ -12,21 +12,8 @@ namespace Arrowtone.Takes;
 public sealed record TakePress(long At, string Action, int Song, string Clip, float Gain, long From = 0, long? Until = null, string? Pose = null,
     int? Layer = null, float Volume = 1);
 
-/// <summary>A note of a loop layer: the bar of the layer it falls in, how far into that bar (0 to
-/// 1), the action it plays (the fifth's branch by <see cref="Pose"/>), and the sound it was played
-/// with and its gain (what it plays in a song that has no sound for the action).</summary>
-public sealed record TakeNote(int Bar, double Into, string Action, string? Pose, string Clip, float Gain);
-
-/// <summary>A loop layer as it stood when its take ended: its number (1 up, in the order the
-/// layers began), its bars, its volume, whether it was muted, and its notes as edited.</summary>
-public sealed record TakeLayer(int Number, int Bars, float Volume, bool Muted, IReadOnlyList<TakeNote> Notes);
-
-/// <summary>The loop layers a take ended with, and the song and tempo they played in (null: the
-/// song's own), so they can be brought back onto the stage to play again.</summary>
-public sealed record TakeLoops(int Song, Platform.Audio.Feel? Feel, IReadOnlyList<TakeLayer> Layers);
-
 /// <summary>A recorded performance, and the loop layers it ended with, if any.</summary>
-public sealed record Take(string Name, DateTimeOffset Created, long Length, IReadOnlyList<TakePress> Presses, TakeLoops? Loops = null)
+public sealed record Take(string Name, DateTimeOffset Created, long Length, IReadOnlyList<TakePress> Presses, Rhythm.LoopSet? Loops = null)
 {
     /// <summary>2 added a sound's <c>from</c> and <c>until</c>, and may hold a press's <c>pose</c>;
     /// a version 1 file reads as it always did, and a version 2 file without poses strikes each

@@ -141,7 +141,7 @@ public static class TakeFile
     /// <summary>The most notes a layer may hold: a press every sixteenth for eight bars, many times over.</summary>
     public const int MaxNotes = 4096;
 
-    private static TakeLoops LoopsOf(string file, JsonElement set)
+    private static Rhythm.LoopSet LoopsOf(string file, JsonElement set)
     {
         const string at = "$.loops";
         if (set.ValueKind != JsonValueKind.Object)
@@ -150,7 +150,7 @@ public static class TakeFile
         Feel? feel = set.TryGetProperty("bpm", out _) ? FeelOf(file, set, at, "", Feel.SlowestBpm, Feel.FastestBpm) : null;
         if (!set.TryGetProperty("layers", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new TakeException(file, $"{at}.layers", "expected a list of layers");
-        var layers = new List<TakeLayer>();
+        var layers = new List<Rhythm.LoopSet.Layer>();
         foreach (var l in list.EnumerateArray())
         {
             string here = JsonPath.Index($"{at}.layers", layers.Count);
@@ -164,7 +164,7 @@ public static class TakeFile
                 ? m.GetBoolean() : throw new TakeException(file, $"{here}.muted", "expected true or false"));
             if (!l.TryGetProperty("notes", out var notes) || notes.ValueKind != JsonValueKind.Array)
                 throw new TakeException(file, $"{here}.notes", "expected a list of notes");
-            var kept = new List<TakeNote>();
+            var kept = new List<Rhythm.LoopSet.Note>();
             foreach (var n in notes.EnumerateArray())
             {
                 string place = JsonPath.Index($"{here}.notes", kept.Count);
@@ -179,11 +179,11 @@ public static class TakeFile
                 string? pose = n.TryGetProperty("pose", out _) ? Text(file, n, place, "pose") : null;
                 if (pose != null && !Actions.Poses.Contains(pose))
                     throw new TakeException(file, $"{place}.pose", $"\"{pose}\" is not a pose of the character");
-                kept.Add(new TakeNote(bar, into, action, pose, SoundOf(file, n, place), Fraction(file, n, place, "gain", 0, 4, "a gain from 0 to 4")));
+                kept.Add(new Rhythm.LoopSet.Note(bar, into, action, pose, SoundOf(file, n, place), Fraction(file, n, place, "gain", 0, 4, "a gain from 0 to 4")));
             }
-            layers.Add(new TakeLayer(layers.Count + 1, bars, volume, muted, kept));
+            layers.Add(new Rhythm.LoopSet.Layer(layers.Count + 1, bars, volume, muted, kept));
         }
-        return new TakeLoops(song, feel, layers);
+        return new Rhythm.LoopSet(song, feel, layers);
     }
 
     /// <summary>A sound of the content's sounds folder, named as the game names them.</summary>
@@ -280,12 +280,12 @@ public static class TakeFile
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        if (take.Loops is TakeLoops loops)
+        if (take.Loops is Rhythm.LoopSet loops)
             WriteLoops(w, loops);
         w.WriteEndObject();
     }
 
-    private static void WriteLoops(Utf8JsonWriter w, TakeLoops loops)
+    private static void WriteLoops(Utf8JsonWriter w, Rhythm.LoopSet loops)
     {
         w.WriteStartObject("loops");
         w.WriteNumber("song", loops.Song);

@@ -575,7 +575,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
     public void LoopsRow(int i)
     {
         _confirming = -1;
-        if (i >= _takes.Count || _takes[i].Take.Loops is not TakeLoops loops || Recorder?.Looper is not Rhythm.Looper looper)
+        if (i >= _takes.Count || _takes[i].Take.Loops is not Rhythm.LoopSet loops || Recorder?.Looper is not Rhythm.Looper looper)
             return;
         Window?.Close();
         looper.Bring(loops);

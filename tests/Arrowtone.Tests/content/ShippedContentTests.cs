@@ -14,7 +14,7 @@ namespace Arrowtone.Tests.Content;
 public class ShippedContentTests
 {
     /// <summary>Every button of the shipped scenes, pressed where a player reaches it (its window
-    /// open, six takes in the list, over two pages, the bonus earned for its badge), does something a player sees or keeps: an event (a sound, a
+    /// open, six takes in the list, over two pages, each with a loop layer to bring back, the bonus earned for its badge), does something a player sees or keeps: an event (a sound, a
     /// trigger, a scene load, a stored value, an ad), a window opened or closed, a label or text
     /// changed, a setting, full screen, a quit. A button bound to nothing, or to an operation that
     /// does nothing there, fails, and no press faults.</summary>
@@ -185,7 +185,9 @@ public class ShippedContentTests
         for (int i = 0; i < 6; i++)
             // The newest, listed first, is ten minutes long: its export runs for a while.
             TakeFile.Write(Path.Combine(takes, $"take-2026122{i}-080000.json"), new Take($"take {i}", DateTimeOffset.UnixEpoch.AddDays(i), i == 5 ? 48_000L * 600 : 48_000,
-                [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
+                [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f)],
+                // Each ends with a loop layer, whose Loops button brings it back.
+                new Arrowtone.Rhythm.LoopSet(0, null, [new(1, 1, 1, false, [new(0, 0.25, "Left", null, "sounds/song0_L.wav", 0.8f)])])));
         var host = new HeadlessHost(TestContent.Library, scene, new PreferenceStore(), new LocalAdService(TestContent.Library.Ads), seed: 1,
             settings: new PreferenceStore(), window: new NoWindow(), takesFolder: takes);
         host.Run(0.5);
