@@ -368,9 +368,9 @@ public sealed class LayerGrid : Component, IDrawable
         var panel = Panel;
         renderer.DrawRect(panel, Background, 0.08f);
         renderer.DrawRectOutline(panel, 3, new Color(255, 255, 255, 200), 0.08f);
-        string solo = Looper?.Soloed == layer ? ", solo" : Looper?.Soloed != null ? ", unheard: another plays solo"
-            : layer.Drawn && layer.Notes.Count == 0 ? ", new: click a step to draw" : "";
-        renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}, volume {(int)Math.Round(layer.Volume * 100)}%{solo}", new Vector2(panel.X + 20, panel.Y + 20), 22, Color.White, TextAlign.Left);
+        string solo = Looper?.Soloed == layer ? ", solo" : Looper?.Soloed != null ? ", unheard: a solo plays"
+            : layer.Drawn && layer.Notes.Count == 0 ? ", new: click a step" : "";
+        renderer.DrawText($"Layer {layer.Id}: {layer.Bars} bar{(layer.Bars == 1 ? "" : "s")}, vol {(int)Math.Round(layer.Volume * 100)}%{solo}", new Vector2(panel.X + 20, panel.Y + 20), 22, Color.White, TextAlign.Left);
         renderer.DrawText("Click or Space: a note on, off.  Drag: move it.  Right click, Delete: off.  S: snap all.  Wheel: volume.  Ctrl+Z, Ctrl+Shift+Z.  G: close",
             new Vector2(panel.X + 20, panel.Y + 46), 17, new Color(255, 233, 168), TextAlign.Left);
         var steps = Steps;
