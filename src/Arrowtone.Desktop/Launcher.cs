@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public long? Frames { get; init; }
     public bool Headless { get; init; }
     public Script? Script { get; set; }
+    /// <summary>A take file to open on the stage and play, named on the command line.</summary>
+    public string? OpenFile { get; init; }
 }
 
 /// <summary>A problem with what the user asked for (a file that cannot be written, say).</summary>
@@ -115,6 +117,8 @@ public static class Launcher
             // The sound engine runs on game time, heard by nobody: the beat and takes keep time as in the window.
             var engine = new AudioEngine(content.Root, Warn);
             using var runtime = Create(content, engine, null);
+            if (options.OpenFile != null)
+                runtime.Open(options.OpenFile);
             runtime.Begin(options.Scene);
             var input = new FrameInput();
             using var stop = StopOnSignals();

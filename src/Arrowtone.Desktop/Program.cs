@@ -27,10 +27,11 @@ var export = new Option<string?>("--export") { Description = "render a take (a .
 var exportTo = new Option<string?>("--out") { Description = "the WAV file --export writes" };
 var stems = new Option<string?>("--stems") { Description = "with --export: also one WAV a stem (the presses, the groove, each loop layer) into this folder" };
 var midi = new Option<string?>("--midi") { Description = "with --export: also a Standard MIDI File of the take" };
+var open = new Argument<string?>("take") { Description = "a take file to open on the stage and play (it is copied into the takes folder)", Arity = ArgumentArity.ZeroOrOne };
 
 var root = new RootCommand("Arrowtone: a cartoon character, five buttons, a lot of noise.")
 {
-    prefs, settings, scene, seed, ads, log, trace, script, frames, headless, takes, export, exportTo, stems, midi,
+    prefs, settings, scene, seed, ads, log, trace, script, frames, headless, takes, export, exportTo, stems, midi, open,
 };
 
 var parsed = root.Parse(args);
@@ -42,18 +43,26 @@ if (parsed.Action is not null && parsed.Tokens.Any(t => t.Value is "--help" or "
 // Numbers and paths are read here rather than by the parser, so a bad one is said in words
 // ("a whole number from 1"), never as the name of a .NET type.
 string? problem = null;
+string? openText = parsed.GetValue(open);
+if (openText != null && (openText.Trim().Length == 0 || openText.Contains('\0')))
+    problem = $"a take to open needs a file path, not \"{openText}\"";
+// A word that looks like an option is one this game does not know, not a take's name.
+else if (openText != null && openText.StartsWith('-'))
+    problem = $"Unrecognized command or argument '{openText}'.";
 var options = new LaunchOptions
 {
     PrefsPath = FilePath(prefs),
     SettingsPath = FilePath(settings),
     TakesFolder = FilePath(takes),
-    Scene = (int)(Number(scene, 0, int.MaxValue) ?? 0),
+    // A take to open starts the game on the stage, unless a scene is asked for.
+    Scene = (int)(Number(scene, 0, int.MaxValue) ?? (openText != null ? Arrowtone.Navigation.SceneC.StageLevel : 0)),
     Seed = (int?)Number(seed, int.MinValue, int.MaxValue) ?? Environment.TickCount,
     Ads = parsed.GetValue(ads) switch { "fill" => AdFill.Fill, "nofill" => AdFill.NoFill, "error" => AdFill.Error, _ => AdFill.Paced },
     LogPath = FilePath(log),
     TracePath = FilePath(trace),
     Frames = Number(frames, 1, long.MaxValue),
     Headless = parsed.GetValue(headless),
+    OpenFile = problem == null && openText != null ? Path.GetFullPath(openText) : null,
 };
 string? scriptPath = FilePath(script);
 string? takePath = FilePath(export);

@@ -214,6 +214,8 @@ internal sealed partial class RaylibHost
                 runtime.Log.Warning("no audio device: the game runs silently");
             else if (bufferNote != null)
                 runtime.Log.Info(bufferNote);
+            if (options.OpenFile != null)
+                runtime.Open(options.OpenFile);
             runtime.Begin(options.Scene);
             new RaylibHost(runtime, renderer, canvas, options, clicks, audio.IsReady ? audio : null).Loop();
         }
@@ -266,6 +268,10 @@ internal sealed partial class RaylibHost
             long t0 = Stopwatch.GetTimestamp();
             float dt = script != null ? Script.FixedStep : (float)Math.Clamp(now - last, 0, 0.1);
             last = now;
+            // A file dropped on the window is handed to the game, as one named on the command line.
+            if (Raylib.IsFileDropped())
+                foreach (string path in Raylib.GetDroppedFiles())
+                    _runtime.Open(path);
             if (TraceTicks)
                 _pending.AddRange(_input.Pending);
             _runtime.Step(_input, dt);

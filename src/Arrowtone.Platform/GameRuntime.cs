@@ -168,6 +168,22 @@ public sealed class GameRuntime : IDisposable
     /// sound at once (one that waits for the snap's line, or starts none) is left out.</summary>
     public void SoundsAhead(Dictionary<KeyCode, EarlyPresses.Sound> into) => _router.SoundsAhead(into);
 
+    private readonly Queue<string> _opened = new();
+
+    /// <summary>Hands the game a file to open: one named on its command line, or dropped on its
+    /// window. It waits until a component that opens such files takes it (<see cref="TryTakeOpened"/>).</summary>
+    public void Open(string path)
+    {
+        _opened.Enqueue(path);
+        Trace.Emit("file.open", ("name", Path.GetFileName(path)));
+    }
+
+    /// <summary>True while a file handed to the game waits to be opened.</summary>
+    public bool AnyOpened => _opened.Count > 0;
+
+    /// <summary>The oldest file handed to the game that no component has opened yet.</summary>
+    public bool TryTakeOpened(out string path) => _opened.TryDequeue(out path!);
+
     /// <summary>The frame of the audio clock the key or click behind the press being handled
     /// went down at; null outside a press.</summary>
     public long? PressMoment { get; internal set; }

@@ -32,6 +32,8 @@ public sealed class Recorder : Component
     public const long PlaybackLead = Mixer.SampleRate / 20;
     /// <summary>The characters of the reason a take is not saved that fit its line on the stage.</summary>
     private const int ProblemWidth = 80;
+    /// <summary>The characters of a line that fit the stage's notice.</summary>
+    private const int NoticeWidth = 64;
 
     /// <summary>The stage's beat, whose bars a take holds.</summary>
     public Rhythm.Beat? Beat;
@@ -257,6 +259,73 @@ public sealed class Recorder : Component
         Runtime.Trace.Emit("take.play", ("name", take.Name), ("presses", take.Presses.Count));
     }
 
+    /// <summary>A take file handed to the game (named on its command line, dropped on its window):
+    /// read off the game's thread; when this game has every song and sound it names, copied into
+    /// the takes folder under a name of its own (the file itself is left as it is, and one already
+    /// in the folder is not copied again), then played. One that cannot be read, or that names what
+    /// this game lacks, is named in one line and changes nothing.</summary>
+    private void Open(string path)
+    {
+        string content = Runtime.Content.Root;
+        string? folder = Runtime.TakesFolder;
+        int songs = Looper?.Catalogue?.Count ?? int.MaxValue;
+        var reports = Runtime.Reports;
+        Task.Run(() =>
+        {
+            string name = Path.GetFileName(path);
+            Take? take = null;
+            string? line;
+            try
+            {
+                take = TakeFile.Read(path);
+                line = Lacking(take, content, songs) is string lacks ? $"{name}: this game has no {lacks}; the file is left as it is" : null;
+                if (line != null)
+                    take = null;
+                else if (folder != null && !SameFolder(path, folder))
+                    TakeFile.Create(folder, take.Created, take);
+            }
+            catch (TakeException e)
+            {
+                // Named by its file's name: the whole path is in the log's line of the open.
+                (take, line) = (null, e.Message.StartsWith(path, StringComparison.Ordinal) ? name + e.Message[path.Length..] : e.Message);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                line = $"{name} could not be kept in the takes folder ({TakesFolder.Plain(e)}); it plays from where it is";
+            }
+            reports.Post(this, "OpenTake", () =>
+            {
+                if (line != null)
+                {
+                    Runtime.Log.Warning($"{path}: {line}");
+                    Looper?.Tell(TakesFolder.Fit(line, NoticeWidth));
+                }
+                if (take != null)
+                    Play(take);
+            });
+        });
+    }
+
+    /// <summary>What of <paramref name="take"/> this game has not: a song past its
+    /// <paramref name="songs"/>, or a sound its content lacks; null when it has everything.</summary>
+    private static string? Lacking(Take take, string content, int songs)
+    {
+        foreach (var p in take.Presses)
+        {
+            if (p.Song >= songs)
+                return $"song {p.Song + 1}";
+            if (!File.Exists(Path.Combine(content, StretchedClip.FileOf(p.Clip))))
+                return $"sound {StretchedClip.FileOf(p.Clip)}";
+        }
+        foreach (var note in take.Loops?.Layers.SelectMany(l => l.Notes) ?? [])
+            if (!File.Exists(Path.Combine(content, note.Clip)))
+                return $"sound {note.Clip}";
+        return take.Loops is { Song: var song } && song >= songs ? $"song {song + 1}" : null;
+    }
+
+    private static bool SameFolder(string path, string folder) =>
+        string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+
     /// <summary>The playback starts once its sounds are ready: past the frames the sound card may
     /// already have taken (on a busy machine its blocks grow to tens of milliseconds, and a first
     /// sound set inside one would start late, out of its place against the rest of the take).</summary>
@@ -304,6 +373,8 @@ public sealed class Recorder : Component
 
     public override void Update()
     {
+        while (Runtime.TryTakeOpened(out string opened))
+            Open(opened);
         // A take counted in begins on its bar line: in the last frame before it, so a press a
         // hair early (or one the snap keeps on the line) is its first.
         if (_countedInAt is long line && line - Now <= Rhythm.Beat.Lead)

@@ -32,6 +32,55 @@ public class RecorderTests
 
     private static string[] TakeFiles(string folder) => [.. Directory.GetFiles(folder, "take-*.json").Order(StringComparer.Ordinal)];
 
+    /// <summary>A take file handed to the game (named on its command line, dropped on its window:
+    /// both hand it over through the runtime's <c>Open</c>) while the title shows: the game goes
+    /// to the stage and plays it, after a copy under a name of its own is in the takes folder (the
+    /// folder's own take of the same start time is not replaced, the file itself is left byte for
+    /// byte). One that names a song this game lacks, and one that is not a take, are each said in
+    /// one line on the stage and change nothing.</summary>
+    [Fact]
+    public void ATakeFileHandedToTheGame_IsCopiedIntoTheTakes_AndPlays_OneItCannotPlayIsNamed()
+    {
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        var created = new DateTimeOffset(2026, 12, 30, 8, 0, 0, TimeSpan.Zero);
+        var own = new Take("mine", created, 48_000, [new(0, "Up", 0, "sounds/song0_U.wav", 0.8f)]);
+        string mine = TakeFile.Create(takes, created, own);
+        var sent = new Take("from a friend", created, 96_000, [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f), new(48_000, "Right", 1, "sounds/song1_R.wav", 0.8f)]);
+        Directory.CreateDirectory(folder.File("mail"));
+        TakeFile.Write(folder.File("mail/friend.json"), sent);
+        byte[] original = File.ReadAllBytes(folder.File("mail/friend.json"));
+
+        using var host = new HeadlessHost(TestContent.Library, 0, new PreferenceStore(), seed: 1, audio: new RecordingAudio(),
+            settings: new PreferenceStore(), takesFolder: takes);
+        host.Step();
+        host.Runtime.Open(folder.File("mail/friend.json"));
+        Assert.True(host.StepUntil(() => host.Trace.Of("take.play").Any()), "the take was never played");
+        Assert.Equal(TestContent.StageScene, host.Scene.BuildIndex);
+        Assert.Equal("from a friend", (string)host.Trace.Of("take.play").Single()["name"]!);
+        Assert.Equal(original, File.ReadAllBytes(folder.File("mail/friend.json")));
+        var kept = TakeFiles(takes);
+        Assert.Equal(2, kept.Length);
+        Assert.Equal(own.Presses, TakeFile.Read(mine).Presses);
+        Assert.Equal(sent.Presses, TakeFile.Read(kept.Single(f => f != mine)).Presses);
+
+        var notice = host.Get<Platform.UI.Text>("LoopNotice");
+        (string File, string Says)[] refused =
+        [
+            ("song9.json", "song9.json: this game has no song 10; the file is left as it is"),
+            ("broken.json", "broken.json: $: not valid JSON at line 1"),
+        ];
+        TakeFile.Write(folder.File("mail/song9.json"), sent with { Presses = [new(0, "Left", 9, "sounds/song0_L.wav", 0.8f)] });
+        File.WriteAllText(folder.File("mail/broken.json"), "not json");
+        foreach (var (file, says) in refused)
+        {
+            host.Runtime.Open(folder.File("mail/" + file));
+            Assert.True(host.StepUntil(() => notice.Value == says, 10), $"{file}: the stage says \"{notice.Value}\"");
+        }
+        Assert.Single(host.Trace.Of("take.play"));
+        Assert.Equal(2, TakeFiles(takes).Length);
+    }
+
     [Fact]
     public void R_RecordsEveryPressWithItsSoundSongAndTime_AndSavesTheTakeWhenItEnds()
     {

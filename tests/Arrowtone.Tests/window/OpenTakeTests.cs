@@ -1,0 +1,33 @@
+using Arrowtone.Takes;
+
+namespace Arrowtone.Tests.Window;
+
+/// <summary>A take file named on the game's command line, as a file manager opens one.</summary>
+public class OpenTakeTests
+{
+    /// <summary><c>arrowtone mail/friend.json</c>, run in another folder than the takes': the
+    /// window opens on the stage and plays that take; a copy of it is in the takes folder, and the
+    /// file itself is left byte for byte.</summary>
+    [SkippableFact]
+    public void ATakeNamedOnTheCommandLine_PlaysOnTheStage_AndIsCopiedIntoTheTakes()
+    {
+        using var folder = new TempFolder();
+        var sent = new Take("from a friend", new DateTimeOffset(2026, 12, 30, 8, 0, 0, TimeSpan.Zero), 96_000,
+            [new(0, "Left", 0, "sounds/song0_L.wav", 0.8f), new(48_000, "Right", 0, "sounds/song0_R.wav", 0.8f)]);
+        Directory.CreateDirectory(folder.File("mail"));
+        TakeFile.Write(folder.File("mail/friend.json"), sent);
+        byte[] original = File.ReadAllBytes(folder.File("mail/friend.json"));
+        string takes = folder.File("takes");
+
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"), "mail/friend.json", "--takes", takes, "--ads", "nofill");
+        var played = game.WaitFor("take.play");
+        game.WaitFor("trigger", e => e.Text("name") == "PoseRight");
+        var run = game.Close();
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        Assert.Equal("from a friend", played.Text("name"));
+        Assert.Equal(original, File.ReadAllBytes(folder.File("mail/friend.json")));
+        string copy = Assert.Single(Directory.GetFiles(takes, "take-*.json"));
+        Assert.Equal(sent.Presses, TakeFile.Read(copy).Presses);
+    }
+}
