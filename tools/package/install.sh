@@ -6,6 +6,9 @@
 #                    full path, so it works whatever PATH holds)
 #   the icons        $XDG_DATA_HOME/icons/hicolor/SIZExSIZE/apps/arrowtone.png and scalable/apps/arrowtone.svg
 #   the metadata     $XDG_DATA_HOME/metainfo/io.github.arrowtone.Arrowtone.metainfo.xml
+#   the take files' type $XDG_DATA_HOME/mime/packages/arrowtone.xml (a file manager then opens a
+#                    take with the game); the MIME database beside it is made again by the
+#                    system's update-mime-database, where it is installed
 # A file of the user's own at any of those names stops the install, in one line, before
 # anything is written. Every file it makes is listed with its checksum in
 # $XDG_DATA_HOME/arrowtone/installed.txt; `install.sh --uninstall` removes exactly those, and
@@ -22,6 +25,7 @@ list="$game/installed.txt"
 link="$bin/arrowtone"
 entry="$data/applications/arrowtone.desktop"
 metainfo="$data/metainfo/io.github.arrowtone.Arrowtone.metainfo.xml"
+mime="$data/mime/packages/arrowtone.xml"
 
 checksum() { sha256sum -- "$1" | cut -d' ' -f1; }
 
@@ -29,7 +33,7 @@ checksum() { sha256sum -- "$1" | cut -d' ' -f1; }
 ours() {
     case "$1" in
         */../*|*/..|*/./*) return 1 ;;
-        "$game"/*|"$link"|"$entry"|"$metainfo"|"$data"/icons/hicolor/*/apps/arrowtone.png|"$data"/icons/hicolor/*/apps/arrowtone.svg) return 0 ;;
+        "$game"/*|"$link"|"$entry"|"$metainfo"|"$mime"|"$data"/icons/hicolor/*/apps/arrowtone.png|"$data"/icons/hicolor/*/apps/arrowtone.svg) return 0 ;;
         *) return 1 ;;
     esac
 }
@@ -38,7 +42,7 @@ ours() {
 our_folder() {
     case "$1" in
         */../*|*/..|*/./*) return 1 ;;
-        "$game"|"$game"/*|"$bin"|"$data"|"$data"/applications|"$data"/metainfo|"$data"/icons|"$data"/icons/*) return 0 ;;
+        "$game"|"$game"/*|"$bin"|"$data"|"$data"/applications|"$data"/metainfo|"$data"/mime|"$data"/mime/packages|"$data"/icons|"$data"/icons/*) return 0 ;;
         "$HOME/.local") return 0 ;;
         *) return 1 ;;
     esac
@@ -69,10 +73,24 @@ uninstall() {
             else echo "kept $path: it was changed after arrowtone installed it" >&2; fi
         fi
     done < "$list"
+    mime_database "$made_dirs"
     printf '%s\n' "$made_dirs" | while IFS= read -r path; do
         [ -n "$path" ] && our_folder "$path" && rmdir -- "$path" 2>/dev/null || true
     done
     echo "arrowtone removed"
+}
+
+# The MIME database of $data/mime is made from the packages beside it by update-mime-database.
+# After an uninstall ($1: the folders the install made), a mime folder the install made whose
+# packages are all gone holds only what the tool made from ours: it goes with them.
+mime_database() {
+    command -v update-mime-database >/dev/null 2>&1 || return 0
+    [ -d "$data/mime" ] || return 0
+    if [ -n "${1:-}" ] && [ -z "$(ls -A -- "$data/mime/packages" 2>/dev/null)" ] && printf '%s\n' "$1" | grep -qxF -- "$data/mime"; then
+        rm -rf -- "$data/mime"
+    else
+        update-mime-database "$data/mime" >/dev/null 2>&1 || true
+    fi
 }
 
 if [ "${1:-}" = "--uninstall" ]; then
@@ -107,6 +125,7 @@ for size in 16 32 48 64 128 256 512; do
     printf '%s\t%s\t644\n' "$here/share/icons/arrowtone-$size.png" "$data/icons/hicolor/${size}x${size}/apps/arrowtone.png" >> "$plan"
 done
 printf '%s\t%s\t644\n' "$here/share/icons/arrowtone.svg" "$data/icons/hicolor/scalable/apps/arrowtone.svg" >> "$plan"
+printf '%s\t%s\t644\n' "$here/share/arrowtone-take.xml" "$mime" >> "$plan"
 
 # Nothing of the user's is written over: every name is free before anything is written. The
 # names are read from a file, not a pipe: a loop at the end of a pipe that stops early leaves the
@@ -153,15 +172,18 @@ echo "l $link" >> "$made"
 # a % is %%.
 exec_path=$(printf '%s' "$game/arrowtone" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')
 folder "$(dirname -- "$entry")"
-EXEC_LINE="Exec=\"$exec_path\"" awk '/^Exec=/ { print ENVIRON["EXEC_LINE"]; next } { print }' "$here/share/arrowtone.desktop" > "$entry"
+EXEC_LINE="Exec=\"$exec_path\" %f" awk '/^Exec=/ { print ENVIRON["EXEC_LINE"]; next } { print }' "$here/share/arrowtone.desktop" > "$entry"
 chmod 644 -- "$entry"
 echo "f $(checksum "$entry") $entry" >> "$made"
 
+mime_database ""
 cp -- "$made" "$list"
 cp -- "$dirs" "$list.dirs"
 echo "f - $list" >> "$list"
 echo "f - $list.dirs" >> "$list"
 # No desktop or icon cache is rebuilt: menus find a new entry in ~/.local/share/applications by
-# themselves, and a cache would be one more file that is not ours to leave or to remove.
+# themselves, and a cache would be one more file that is not ours to leave or to remove. The MIME
+# database is (above): a file type is known only through it, and what it holds of ours goes with
+# the uninstall.
 echo "arrowtone installed: run it from the menu, or as $link"
 case ":$PATH:" in *":$bin:"*) ;; *) echo "($bin is not on your PATH; the menu entry works all the same)" ;; esac

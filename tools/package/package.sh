@@ -66,6 +66,7 @@ cp -r "$work/publish-linux/content" "$dir/content"
 licences "$dir"
 mkdir -p "$dir/share/icons"
 cp "$pkg/arrowtone.desktop" "$dir/share/"
+cp "$pkg/arrowtone-take.xml" "$dir/share/"
 sed "s/@VERSION@/$version/; s/@DATE@/$today/" "$pkg/io.github.arrowtone.Arrowtone.metainfo.xml" > "$dir/share/io.github.arrowtone.Arrowtone.metainfo.xml"
 cp "$pkg"/icons/arrowtone.svg "$pkg"/icons/arrowtone-*.png "$dir/share/icons/"
 cp "$pkg/install.sh" "$dir/install.sh"
@@ -76,7 +77,7 @@ if command -v appstreamcli >/dev/null; then appstreamcli validate --no-net --ped
 tar -czf "$out/$name.tar.gz" -C "$work" "$name"
 tar -tzf "$out/$name.tar.gz" > "$work/list"
 require "$work/list" "$name/arrowtone$" "$name/libraylib.so" "$name/content/scenes/stage.json" "$name/content/fonts/DejaVu-LICENSE.txt" \
-    "$name/licenses/raylib.txt" "$name/install.sh" "$name/share/arrowtone.desktop" "$name/share/icons/arrowtone-512.png"
+    "$name/licenses/raylib.txt" "$name/install.sh" "$name/share/arrowtone.desktop" "$name/share/arrowtone-take.xml" "$name/share/icons/arrowtone-512.png"
 echo "package: $out/$name.tar.gz ($(du -h "$out/$name.tar.gz" | cut -f1), native build and packing $(( $(date +%s) - start )) s)"
 [ "$linux_only" = 1 ] && exit 0
 

@@ -31,6 +31,7 @@ public class InstallScriptTests
         File.SetUnixFileMode(Path.Combine(into, "arrowtone"), (UnixFileMode)0b111_101_101);
         File.WriteAllText(Path.Combine(into, "content", "stage.json"), "{}");
         File.Copy(Path.Combine(PackageSources, "arrowtone.desktop"), Path.Combine(into, "share", "arrowtone.desktop"));
+        File.Copy(Path.Combine(PackageSources, "arrowtone-take.xml"), Path.Combine(into, "share", "arrowtone-take.xml"));
         File.Copy(Path.Combine(PackageSources, "io.github.arrowtone.Arrowtone.metainfo.xml"), Path.Combine(into, "share", "io.github.arrowtone.Arrowtone.metainfo.xml"));
         foreach (var icon in Directory.GetFiles(Path.Combine(PackageSources, "icons")))
             File.Copy(icon, Path.Combine(into, "share", "icons", Path.GetFileName(icon)));
@@ -71,7 +72,12 @@ public class InstallScriptTests
         Assert.True(code == 0, text);
         string entry = File.ReadAllText(Path.Combine(home, ".local", "share", "applications", "arrowtone.desktop"));
         string exec = entry.Split('\n').Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
-        Assert.Equal($"Exec=\"{home.Replace("$", "\\\\$")}/.local/share/arrowtone/arrowtone\"", exec);
+        Assert.Equal($"Exec=\"{home.Replace("$", "\\\\$")}/.local/share/arrowtone/arrowtone\" %f", exec);
+        // A take file opens with the game: the entry takes the file, and the file's type is the game's.
+        Assert.Contains("MimeType=application/x-arrowtone-take;", entry);
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "mime", "packages", "arrowtone.xml")));
+        if (GameProcess.HasProgram("update-mime-database"))
+            Assert.Contains("application/x-arrowtone-take", File.ReadAllText(Path.Combine(home, ".local", "share", "mime", "types")));
         if (GameProcess.HasProgram("desktop-file-validate"))
         {
             var validate = new ProcessStartInfo("desktop-file-validate", [Path.Combine(home, ".local", "share", "applications", "arrowtone.desktop")])
@@ -80,7 +86,7 @@ public class InstallScriptTests
             Assert.True(valid == 0, said);
         }
         // What a menu does with it: unquote, unescape, run with no ~/.local/bin on the PATH.
-        string path = exec["Exec=\"".Length..^1].Replace("\\\\", "\\").Replace("\\$", "$");
+        string path = exec["Exec=\"".Length..^"\" %f".Length].Replace("\\\\", "\\").Replace("\\$", "$");
         var run = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true };
         run.Environment["PATH"] = "/usr/bin:/bin";
         Assert.Contains("arrowtone ran", GameProcess.RunProcess(run, GameProcess.Patience).Text);
@@ -97,6 +103,7 @@ public class InstallScriptTests
     [InlineData(".local/bin/arrowtone")]
     [InlineData(".local/share/applications/arrowtone.desktop")]
     [InlineData(".local/share/icons/hicolor/48x48/apps/arrowtone.png")]
+    [InlineData(".local/share/mime/packages/arrowtone.xml")]
     public void FileOfTheUsersOwn_StopsTheInstall_AndIsKept(string name)
     {
         using var folder = new TempFolder();
@@ -113,6 +120,36 @@ public class InstallScriptTests
         Assert.True(lines.Length == 1, text);
         Assert.Contains(name, lines[0]);
         Assert.Equal(before, Tree(home));
+    }
+
+    /// <summary>A MIME folder of the user's own (another program's file type in it) keeps that
+    /// type through an install and an uninstall: only the game's package goes, and the database
+    /// is made again from what is left, so the other type is still known.</summary>
+    [SkippableFact]
+    public void AMimeFolderOfTheUsersOwn_KeepsItsTypes_ThroughInstallAndUninstall()
+    {
+        Skip.IfNot(GameProcess.HasProgram("update-mime-database"), "no update-mime-database (Debian: shared-mime-info)");
+        using var folder = new TempFolder();
+        string game = Unpacked(folder);
+        string home = folder.File("home");
+        string packages = Path.Combine(home, ".local", "share", "mime", "packages");
+        Directory.CreateDirectory(packages);
+        File.WriteAllText(Path.Combine(packages, "other.xml"), """
+            <?xml version="1.0" encoding="UTF-8"?>
+            <mime-info xmlns="http://www.freedesktop.org/standards/shared-mime-info">
+              <mime-type type="application/x-other-program"><glob pattern="*.other"/></mime-type>
+            </mime-info>
+            """);
+
+        Assert.Equal(0, Run(game, home).Code);
+        string types = Path.Combine(home, ".local", "share", "mime", "types");
+        Assert.Contains("application/x-arrowtone-take", File.ReadAllText(types));
+        var (code, text) = Run(game, home, "--uninstall");
+
+        Assert.True(code == 0, text);
+        Assert.Equal(["other.xml"], Directory.GetFiles(packages).Select(Path.GetFileName));
+        Assert.Contains("application/x-other-program", File.ReadAllText(types));
+        Assert.DoesNotContain("application/x-arrowtone-take", File.ReadAllText(types));
     }
 
     /// <summary>Uninstall removes what the record names only under the folders the installer
