@@ -139,10 +139,6 @@ internal sealed partial class RaylibHost
                 if (SymbolKeys.TryGetValue(symbol, out var key))
                     early.KeyDown(key, stamp);
             };
-            // Compiled here, not on the watcher's thread at the first press (that one came 5 ms late).
-            CompileAhead.Methods(typeof(EarlyPresses));
-            CompileAhead.Methods(typeof(AudioEngine));
-            clicks.KeyWentDown(0, 0);
         }
     }
 

@@ -123,9 +123,10 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     {
     }
 
-    /// <summary>Runs everything the device's thread runs, on an engine of its own that no device
-    /// hears: voices on every bus, a loud one the limiter holds down, a stop, a bus's gain and the
-    /// master's, blocks short and long, voices to their end. Each method of the mix is compiled
+    /// <summary>Runs everything the device's thread runs, and what the key's thread runs for a
+    /// press (<see cref="EarlyPresses"/>), on an engine of its own that no device hears: voices
+    /// on every bus, a loud one the limiter holds down, a stop, a bus's gain and the master's,
+    /// blocks short and long, voices to their end. Each method of the mix is compiled
     /// at its first call, and a device's first buffer that compiled them took 9 to 13 ms, longer
     /// than a 7 ms buffer holds: the sound broke as it began. Call it before a device starts.
     /// A native build has nothing to compile, and returns at once.</summary>
@@ -156,6 +157,16 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
             if (i == 1)
                 engine.Stop(sounding);
         }
+        // The key's thread starts a press's sound: its path compiled here too, not at the first press.
+        var early = new Dictionary<Inputs.KeyCode, EarlyPresses.Sound> { [Inputs.KeyCode.A] = new(clip, 1) };
+        engine.Early.Publish(early);
+        _ = engine.Early.Holds(early);
+        long now = engine._time.GetTimestamp();
+        engine.Early.KeyDown(Inputs.KeyCode.A, now);
+        engine.Early.Claim(Inputs.KeyCode.A, now);
+        _ = engine.Early.Take(clip, 1, engine.FrameAt(now) ?? 0, out _);
+        engine.Early.DropUntaken();
+        engine.Render(block.AsSpan(0, 2 * 84));
         engine.Advance(100);
         _ = (engine.StartOf(1), engine.FrameAt(0), engine.PressLead, engine.Reach);
     }

@@ -135,16 +135,15 @@ public sealed class InputRouter : IInputRouter
     public bool Presses(KeyCode key) => ShortcutOf(key) != null;
 
     private readonly Dictionary<KeyCode, Button> _shortcuts = [];
+    private readonly List<Button> _keyed = [];
 
     public void SoundsAhead(Dictionary<KeyCode, EarlyPresses.Sound> into)
     {
         into.Clear();
         _shortcuts.Clear();
-        foreach (var o in Reachable())
-            foreach (var c in o.Components)
-                if (c is Button b && b.Interactable && b.Shortcuts.Count > 0 && o.WorldRect(b.Size).Overlaps(Canvas))
-                    foreach (var key in b.Shortcuts)
-                        _shortcuts[key] = b;
+        foreach (var b in ShortcutButtons())
+            foreach (var key in b.Shortcuts)
+                _shortcuts[key] = b;
         foreach (var (key, button) in _shortcuts)
             foreach (var binding in button.OnClick)
                 if (binding.Component is IPressSound pressed)
@@ -158,11 +157,23 @@ public sealed class InputRouter : IInputRouter
     private Button? ShortcutOf(KeyCode key)
     {
         Button? top = null;
-        foreach (var o in Reachable())
-            foreach (var c in o.Components)
-                if (c is Button b && b.Interactable && b.Shortcuts.Contains(key) && o.WorldRect(b.Size).Overlaps(Canvas))
-                    top = b;
+        foreach (var b in ShortcutButtons())
+            if (b.Shortcuts.Contains(key))
+                top = b;
         return top;
+    }
+
+    /// <summary>The buttons whose shortcut keys press them now, back to front: reachable,
+    /// interactable, on the canvas. Asked every frame, so the components are walked by index (an
+    /// enumerator of each object's list was made each time) into a list kept for it.</summary>
+    private List<Button> ShortcutButtons()
+    {
+        _keyed.Clear();
+        foreach (var o in Reachable())
+            for (int i = 0; i < o.Components.Count; i++)
+                if (o.Components[i] is Button { Interactable: true, Shortcuts.Count: > 0 } b && o.WorldRect(b.Size).Overlaps(Canvas))
+                    _keyed.Add(b);
+        return _keyed;
     }
 
     private void Press(Button button, long stamp) => _runtime.Press(button, stamp);

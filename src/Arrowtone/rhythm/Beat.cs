@@ -300,10 +300,7 @@ public sealed class Beat : Component, ISoundTiming
         feel = feel.Clamped;
         if (TempoOf(_song) is not Tempo tempo || feel == FeelOf(_song))
             return;
-        if (feel == tempo.Native)
-            _chosen.Remove(_song);
-        else
-            _chosen[_song] = feel;
+        Keep(_song, tempo, feel);
         _asked = (_song, feel, Runtime.Audio.MakeReady(SoundsIn(_song, tempo, feel)));
         Runtime.Trace.Emit("beat.feel", ("song", _song), ("bpm", feel.Bpm), ("swing", feel.Swing), ("eighths", feel.Eighths));
     }
@@ -319,7 +316,12 @@ public sealed class Beat : Component, ISoundTiming
         }
         if (TempoOf(song) is not Tempo tempo)
             return;
-        feel = feel.Clamped;
+        Keep(song, tempo, feel.Clamped);
+    }
+
+    /// <summary>Notes <paramref name="feel"/> as <paramref name="song"/>'s; its own feel is no choice.</summary>
+    private void Keep(int song, Tempo tempo, Feel feel)
+    {
         if (feel == tempo.Native)
             _chosen.Remove(song);
         else

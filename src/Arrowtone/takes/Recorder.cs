@@ -310,15 +310,18 @@ public sealed class Recorder : Component
     /// <paramref name="songs"/>, or a sound its content lacks; null when it has everything.</summary>
     private static string? Lacking(Take take, string content, int songs)
     {
+        // Each sound asked of the disk once, however many presses play it.
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        bool Has(string clip) => found.Contains(clip) || File.Exists(Path.Combine(content, clip)) && found.Add(clip);
         foreach (var p in take.Presses)
         {
             if (p.Song >= songs)
                 return $"song {p.Song + 1}";
-            if (!File.Exists(Path.Combine(content, StretchedClip.FileOf(p.Clip))))
+            if (!Has(StretchedClip.FileOf(p.Clip)))
                 return $"sound {StretchedClip.FileOf(p.Clip)}";
         }
         foreach (var note in take.Loops?.Layers.SelectMany(l => l.Notes) ?? [])
-            if (!File.Exists(Path.Combine(content, note.Clip)))
+            if (!Has(note.Clip))
                 return $"sound {note.Clip}";
         return take.Loops is { Song: var song } && song >= songs ? $"song {song + 1}" : null;
     }

@@ -114,22 +114,15 @@ public static class TakeFile
                 if (when < last)
                     throw new TakeException(file, $"{at}.at", "presses must be in the order they were played");
                 last = when;
-                string clip = Text(file, p, at, "clip");
-                if (!ContentLibrary.IsSafeRelative(clip) || !clip.StartsWith("sounds/", StringComparison.Ordinal) || !clip.EndsWith(".wav", StringComparison.Ordinal))
-                    throw new TakeException(file, $"{at}.clip", $"\"{clip}\" is not a sound of the game");
+                string clip = SoundOf(file, p, at);
                 if (p.TryGetProperty("bpm", out _))
                     clip = StretchedClip.Name(clip, FeelOf(file, p, at, "made", 20, 400), FeelOf(file, p, at, "", Feel.SlowestBpm, Feel.FastestBpm));
-                float gain = p.TryGetProperty("gain", out var g) && g.ValueKind == JsonValueKind.Number && g.TryGetSingle(out float gv) && gv is >= 0 and <= 4
-                    ? gv : throw new TakeException(file, $"{at}.gain", "expected a gain from 0 to 4");
+                float gain = Fraction(file, p, at, "gain", 0, 4, GainWords);
                 long from = p.TryGetProperty("from", out _) ? Whole(file, p, at, "from", 0, MaxFrames) : 0;
                 long? until = p.TryGetProperty("until", out _) ? Whole(file, p, at, "until", when, MaxFrames) : null;
-                string? pose = p.TryGetProperty("pose", out _) ? Text(file, p, at, "pose") : null;
-                if (pose != null && !Actions.Poses.Contains(pose))
-                    throw new TakeException(file, $"{at}.pose", $"\"{pose}\" is not a pose of the character");
+                string? pose = PoseOf(file, p, at);
                 int? layer = p.TryGetProperty("layer", out _) ? (int)Whole(file, p, at, "layer", 1, int.MaxValue) : null;
-                float volume = !p.TryGetProperty("volume", out var v) ? 1
-                    : v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float vv) && vv is >= 0 and <= 1 ? vv
-                    : throw new TakeException(file, $"{at}.volume", "expected a volume from 0 to 1");
+                float volume = p.TryGetProperty("volume", out _) ? Fraction(file, p, at, "volume", 0, 1, VolumeWords) : 1;
                 presses.Add(new TakePress(when, Text(file, p, at, "action"), (int)Whole(file, p, at, "song", 0, 1000), clip, gain, from, until, pose, layer,
                     volume));
             }
@@ -159,7 +152,7 @@ public static class TakeFile
             if (layers.Count == Rhythm.Looper.MaxLayers)
                 throw new TakeException(file, here, $"a take holds at most {Rhythm.Looper.MaxLayers} layers");
             int bars = (int)Whole(file, l, here, "bars", 1, Rhythm.LoopSettings.Lengths[^1]);
-            float volume = Fraction(file, l, here, "volume", 0, 1, "a volume from 0 to 1");
+            float volume = Fraction(file, l, here, "volume", 0, 1, VolumeWords);
             bool muted = l.TryGetProperty("muted", out var m) && (m.ValueKind is JsonValueKind.True or JsonValueKind.False
                 ? m.GetBoolean() : throw new TakeException(file, $"{here}.muted", "expected true or false"));
             if (!l.TryGetProperty("notes", out var notes) || notes.ValueKind != JsonValueKind.Array)
@@ -175,11 +168,8 @@ public static class TakeFile
                 int bar = (int)Whole(file, n, place, "bar", 0, bars - 1);
                 double into = n.TryGetProperty("into", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetDouble(out double iv) && iv is >= 0 and < 1
                     ? iv : throw new TakeException(file, $"{place}.into", "expected a share of the bar from 0 up to 1");
-                string action = Text(file, n, place, "action");
-                string? pose = n.TryGetProperty("pose", out _) ? Text(file, n, place, "pose") : null;
-                if (pose != null && !Actions.Poses.Contains(pose))
-                    throw new TakeException(file, $"{place}.pose", $"\"{pose}\" is not a pose of the character");
-                kept.Add(new Rhythm.LoopSet.Note(bar, into, action, pose, SoundOf(file, n, place), Fraction(file, n, place, "gain", 0, 4, "a gain from 0 to 4")));
+                kept.Add(new Rhythm.LoopSet.Note(bar, into, Text(file, n, place, "action"), PoseOf(file, n, place), SoundOf(file, n, place),
+                    Fraction(file, n, place, "gain", 0, 4, GainWords)));
             }
             layers.Add(new Rhythm.LoopSet.Layer(layers.Count + 1, bars, volume, muted, kept));
         }
@@ -193,6 +183,18 @@ public static class TakeFile
         if (!ContentLibrary.IsSafeRelative(clip) || !clip.StartsWith("sounds/", StringComparison.Ordinal) || !clip.EndsWith(".wav", StringComparison.Ordinal))
             throw new TakeException(file, $"{at}.clip", $"\"{clip}\" is not a sound of the game");
         return clip;
+    }
+
+    private const string GainWords = "a gain from 0 to 4";
+    private const string VolumeWords = "a volume from 0 to 1";
+
+    /// <summary>A pose of the character other than the action's own, where one is given.</summary>
+    private static string? PoseOf(string file, JsonElement e, string at)
+    {
+        string? pose = e.TryGetProperty("pose", out _) ? Text(file, e, at, "pose") : null;
+        if (pose != null && !Actions.Poses.Contains(pose))
+            throw new TakeException(file, $"{at}.pose", $"\"{pose}\" is not a pose of the character");
+        return pose;
     }
 
     private static float Fraction(string file, JsonElement e, string at, string property, float min, float max, string what) =>
