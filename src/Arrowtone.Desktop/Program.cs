@@ -23,15 +23,18 @@ var script = new Option<string?>("--script") { Description = "scripted input wit
 var frames = new Option<string?>("--frames") { Description = "quit after this many frames" };
 var headless = new Option<bool>("--headless") { Description = "no window and no audio device: the runtime alone" };
 var takes = new Option<string?>("--takes") { Description = "the folder of recorded takes (default: arrowtone/takes in the system's data folder)" };
-var export = new Option<string?>("--export") { Description = "render a take (a .json file) to a WAV file, with no window and no sound card; needs --out" };
+var export = new Option<string?>("--export") { Description = "render a take (a .json file) to a WAV file or a video, with no window on the screen and no sound card; needs --out or --video" };
 var exportTo = new Option<string?>("--out") { Description = "the WAV file --export writes" };
 var stems = new Option<string?>("--stems") { Description = "with --export: also one WAV a stem (the presses, the groove, each loop layer) into this folder" };
 var midi = new Option<string?>("--midi") { Description = "with --export: also a Standard MIDI File of the take" };
+var video = new Option<string?>("--video") { Description = "with --export: an MP4 video of the stage playing the take, 1280x720, H.264 and AAC (made with ffmpeg)" };
+var fps = new Option<string?>("--fps") { Description = "with --video: 30 (the default) or 60 frames a second" };
+var progress = new Option<bool>("--progress") { Description = "with --export: print the share done (\"progress 0.25\") on standard output, and stop when standard input closes" };
 var open = new Argument<string?>("take") { Description = "a take file to open on the stage and play (it is copied into the takes folder)", Arity = ArgumentArity.ZeroOrOne };
 
 var root = new RootCommand("Arrowtone: a cartoon character, five buttons, a lot of noise.")
 {
-    prefs, settings, scene, seed, ads, log, trace, script, frames, headless, takes, export, exportTo, stems, midi, open,
+    prefs, settings, scene, seed, ads, log, trace, script, frames, headless, takes, export, exportTo, stems, midi, video, fps, progress, open,
 };
 
 var parsed = root.Parse(args);
@@ -69,13 +72,18 @@ string? takePath = FilePath(export);
 string? wavPath = FilePath(exportTo);
 string? stemsPath = FilePath(stems);
 string? midiPath = FilePath(midi);
+string? videoPath = FilePath(video);
+int frameRate = (int)(Number(fps, 1, int.MaxValue) ?? VideoExport.FrameRates[0]);
+if (!VideoExport.FrameRates.Contains(frameRate))
+    problem ??= $"--fps {frameRate}: a video is made at {string.Join(" or ", VideoExport.FrameRates)} frames a second";
 if (problem != null)
     return Fail(problem, 2);
-if (takePath != null || wavPath != null || stemsPath != null || midiPath != null)
+if (takePath != null || wavPath != null || stemsPath != null || midiPath != null || videoPath != null)
 {
-    if (takePath == null || wavPath == null)
-        return Fail("--export TAKE.json and --out FILE.wav go together (--stems and --midi go with them)", 2);
-    return Export(takePath, wavPath, stemsPath, midiPath);
+    if (takePath == null || wavPath == null && videoPath == null || wavPath == null && (stemsPath != null || midiPath != null))
+        return Fail("--export TAKE.json goes with --out FILE.wav (and --stems and --midi with them), or with --video FILE.mp4, or both", 2);
+    int code = wavPath != null ? Export(takePath, wavPath, stemsPath, midiPath) : 0;
+    return code == 0 && videoPath != null ? Video(takePath, videoPath, frameRate, parsed.GetValue(progress), FilePath(prefs)) : code;
 }
 
 if (scriptPath != null)
@@ -152,6 +160,94 @@ static int Export(string takePath, string wavPath, string? stemsPath, string? mi
     {
         return Fail($"cannot write {wavPath}: {Arrowtone.Takes.TakesFolder.Plain(e)}", 1);
     }
+}
+
+// --export with --video: exit codes as for the WAV; 1 also where ffmpeg is missing or fails, or
+// nothing can be drawn.
+static int Video(string takePath, string videoPath, int fps, bool reportProgress, string? prefsPath)
+{
+    using var stop = Launcher.StopOnSignals();
+    using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+    if (reportProgress)
+    {
+        // The game that asked for the video closes our input to cancel it.
+        var watch = new Thread(() =>
+        {
+            try
+            {
+                while (Console.In.ReadLine() != null)
+                {
+                }
+            }
+            catch (IOException)
+            {
+            }
+            cancel.Cancel();
+        }) { IsBackground = true };
+        watch.Start();
+    }
+    double shown = -1;
+    void Progress(double share)
+    {
+        if (!reportProgress || share - shown < 0.005 && share < 1)
+            return;
+        shown = share;
+        Console.Out.WriteLine(FormattableString.Invariant($"progress {share:0.000}"));
+        Console.Out.Flush();
+    }
+    try
+    {
+        var content = Launcher.Await(Launcher.StartLoadingContent());
+        var prefs = PlayerPrefs(prefsPath ?? Arrowtone.Platform.Storage.PreferenceStore.DefaultPath());
+        VideoExport.Make(content, takePath, videoPath, fps, prefs, Progress, cancel: cancel.Token);
+        return 0;
+    }
+    catch (Arrowtone.Takes.TakeException e)
+    {
+        return Fail(e.Message, 2);
+    }
+    catch (Arrowtone.Takes.ExportException e)
+    {
+        return Fail($"cannot write {e.Message}", 1);
+    }
+    catch (VideoException e)
+    {
+        return Fail($"{e.Message}; {videoPath} was not written", 1);
+    }
+    catch (OperationCanceledException)
+    {
+        Fail($"export stopped; {videoPath} was not written", 1);
+        return stop.Signal == System.Runtime.InteropServices.PosixSignal.SIGINT ? 130 : stop.Signal != null ? 143 : 1;
+    }
+    catch (ContentException e)
+    {
+        return Fail($"broken content: {e.Message}", 1);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return Fail($"cannot write {videoPath}: {Arrowtone.Takes.TakesFolder.Plain(e)}", 1);
+    }
+}
+
+// The player's preferences as they are on disk (the skin, the unlocks), only read: the game
+// that holds the file is not asked, and a file that cannot be read gives the stage's defaults.
+static IReadOnlyDictionary<string, int> PlayerPrefs(string path)
+{
+    var values = new Dictionary<string, int>(StringComparer.Ordinal);
+    try
+    {
+        if (Arrowtone.Platform.Storage.RegularFile.KindOf(path) != Arrowtone.Platform.Storage.RegularFile.Kind.Regular || new FileInfo(path).Length > 1 << 20)
+            return values;
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+        if (json.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object)
+            foreach (var entry in json.RootElement.EnumerateObject())
+                if (entry.Value.ValueKind == System.Text.Json.JsonValueKind.Number && entry.Value.TryGetInt32(out int value))
+                    values[entry.Name] = value;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+    {
+    }
+    return values;
 }
 
 // A whole number within [min, max], or null when the option is not given.

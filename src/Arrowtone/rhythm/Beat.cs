@@ -509,7 +509,7 @@ public sealed class Beat : Component, ISoundTiming
         now += BeatSettings.Frames(BeatSettings.VisualOffsetMs(Runtime.Settings));
         var grid = _clock.At(now);
         var (beat, pulse) = PulseAt(now);
-        bool playing = Playing;
+        bool playing = Playing || Replaying(now);
         float peak = playing ? 1f : 0.55f;
         if (Glow != null)
         {
@@ -538,12 +538,64 @@ public sealed class Beat : Component, ISoundTiming
     }
 
     /// <summary>The beat of the bar at <paramref name="now"/> and its pulse, 1 on the beat falling
-    /// to 0.25 over it. The pulse goes in four steps a beat: a frame that draws what the window
-    /// shows is not drawn again, and a smooth fade would redraw the stage every frame.</summary>
+    /// to 0.25 over it: of the groove a take plays back while its bars sound, else of the grid.
+    /// The pulse goes in four steps a beat: a frame that draws what the window shows is not drawn
+    /// again, and a smooth fade would redraw the stage every frame.</summary>
     public (int Beat, float Pulse) PulseAt(long now)
     {
-        var (beat, phase) = _clock.At(now).BeatAt(now);
+        var (beat, phase) = ReplayedAt(now) is var (_, b, p) ? (b, p) : _clock.At(now).BeatAt(now);
         return (beat, (float)Math.Ceiling((1 - phase) * GlowSteps) / GlowSteps);
+    }
+
+    /// <summary>The bars of the groove of the take that plays back: where each starts (frames of the
+    /// audio clock), its beat's frames in the feel it was played in, its beats, the beats before it,
+    /// and where it was stopped short, if it was.</summary>
+    private readonly List<(long At, long BeatFrames, int Beats, long Before, long End)> _replayed = [];
+
+    /// <summary>A take plays back from <paramref name="start"/> (a frame of the audio clock): while
+    /// its own groove's bars sound, the pulse, the dancer and the lights follow them, as they
+    /// followed the groove when the take was made. Null when the playback ends.</summary>
+    public void ShowPlayback(Takes.Take? take, long start)
+    {
+        _replayed.Clear();
+        if (take == null)
+            return;
+        long before = 0;
+        foreach (var p in take.Presses)
+        {
+            if (p.Action != Actions.Beat || p.Layer != null || TempoOf(p.Song) is not Tempo tempo)
+                continue;
+            var feel = StretchedClip.TryParse(p.Clip, out _, out _, out var played) ? played : tempo.Native;
+            int beats = Math.Clamp(tempo.BeatsPerBar, 1, 16);
+            _replayed.Add((start + p.At, 4 * feel.Sixteenth, beats, before, p.Until is long until ? start + until : long.MaxValue));
+            before += beats;
+        }
+    }
+
+    /// <summary>True while a take's own groove plays back and one of its bars sounds at <paramref name="now"/>.</summary>
+    public bool Replaying(long now) => ReplayedAt(now) != null;
+
+    /// <summary>Of the groove a take plays back, at <paramref name="now"/>: the beats since its first,
+    /// the beat of the bar and the share of it gone; null outside its bars.</summary>
+    public (long Beats, int Beat, double Phase)? ReplayedAt(long now)
+    {
+        int lo = 0, hi = _replayed.Count - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (_replayed[mid].At <= now)
+                (found, lo) = (mid, mid + 1);
+            else
+                hi = mid - 1;
+        }
+        if (found < 0)
+            return null;
+        var bar = _replayed[found];
+        long into = now - bar.At;
+        long beat = into / Math.Max(1, bar.BeatFrames);
+        if (beat >= bar.Beats || now >= bar.End)
+            return null;
+        return (bar.Before + beat, (int)beat, (double)(into - beat * bar.BeatFrames) / bar.BeatFrames);
     }
 
     /// <summary>The first frame a groove or a song can start on: <see cref="Lead"/> away, and past

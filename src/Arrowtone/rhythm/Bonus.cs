@@ -196,9 +196,11 @@ public sealed class Bonus : Component
             Badge.Active = earned;
         if (Lights == null || _hangs == null)
             return;
-        bool on = earned && Beat is { Playing: true };
+        // A take that plays back its own groove lights them as that groove did.
+        var replayed = Beat?.ReplayedAt(now);
+        bool on = earned && (Beat is { Playing: true } || replayed != null);
         var (beat, pulse) = Beat?.PulseAt(now) ?? (0, 0f);
-        long beats = Beat == null ? 0 : BeatsSince(Beat.Clock.At(now), now);
+        long beats = replayed?.Beats ?? (Beat == null ? 0 : BeatsSince(Beat.Clock.At(now), now));
         for (int i = 0; i < Lights.Count; i++)
         {
             if (Lights[i] is not { } light)

@@ -799,7 +799,12 @@ public sealed class Looper : Component
         if (Chips != null)
             for (int i = 0; i < Chips.Count; i++)
                 if (Chips[i] is GameObject chip)
-                    ShowChip(chip, i < _layers.Count ? _layers[i] : null, now);
+                {
+                    if (_layers.Count == 0 && i < _replayed.Count)
+                        ShowReplayed(chip, _replayed[i], now - _replayStart);
+                    else
+                        ShowChip(chip, i < _layers.Count ? _layers[i] : null, now);
+                }
         if (UndoButton != null)
             UndoButton.Active = _layers.Count > 0 || _cleared != null;
         if (ClearButton != null)
@@ -884,6 +889,70 @@ public sealed class Looper : Component
             strip.Size = new System.Numerics.Vector2(width, strip.Size.Y);
             child.Position = new System.Numerics.Vector2(-inner / 2 + width / 2, -size.Y / 2 + ProgressInset + strip.Size.Y / 2);
         }
+    }
+
+    /// <summary>A loop layer of a take as its playback shows it, while no layer of the player's
+    /// plays: its chip, in the colour it had, from the layer's first sound to its last, lit as each
+    /// starts, with the icons of the actions it holds and the volume its sounds were set with.</summary>
+    private sealed class Replayed(Color color)
+    {
+        public Color Color { get; } = color;
+        /// <summary>The frames, into the take, its sounds start at, in order.</summary>
+        public List<long> Starts { get; } = [];
+        public List<float> Volumes { get; } = [];
+        public HashSet<string> Actions { get; } = new(StringComparer.Ordinal);
+    }
+
+    private readonly List<Replayed> _replayed = [];
+    private long _replayStart;
+
+    /// <summary>The take a playback plays from <paramref name="start"/> (a frame of the audio
+    /// clock), whose loop layers the chips show as they were; null when the playback ends.</summary>
+    internal void ShowPlayback(Takes.Take? take, long start)
+    {
+        _replayed.Clear();
+        _replayStart = start;
+        if (take == null)
+            return;
+        var byLayer = new Dictionary<int, Replayed>();
+        foreach (var p in take.Presses)
+        {
+            if (p.Layer is not int id)
+                continue;
+            if (!byLayer.TryGetValue(id, out var layer))
+            {
+                if (byLayer.Count == MaxLayers)
+                    continue;
+                byLayer[id] = layer = new Replayed(Colors.Count > 0 ? Colors[byLayer.Count % Colors.Count] : Color.White);
+                _replayed.Add(layer);
+            }
+            layer.Starts.Add(p.At);
+            layer.Volumes.Add(p.Volume);
+            layer.Actions.Add(p.Action);
+        }
+    }
+
+    private void ShowReplayed(GameObject chip, Replayed layer, long at)
+    {
+        int found = layer.Starts.BinarySearch(at);
+        int last = found >= 0 ? found : ~found - 1;
+        chip.Active = last >= 0 && at - layer.Starts[^1] < LitFrames;
+        if (!chip.Active)
+            return;
+        bool lit = at - layer.Starts[last] < LitFrames;
+        if (chip.GetComponent<Button>() is Button b)
+        {
+            if (!_labelSizes.TryGetValue(b, out float labelSize))
+                _labelSizes[b] = labelSize = b.LabelSize;
+            (b.Color, b.LabelSize, b.Label) = (layer.Color, labelSize, "");
+            ShowProgress(chip, b.Size, -1);
+            ShowLevel(chip, b.Size, layer.Volumes[last], turning: false);
+        }
+        chip.Alpha = lit ? 1f : 0.7f;
+        chip.Scale = new System.Numerics.Vector2(lit ? LitScale : 1f);
+        foreach (var icon in chip.Children)
+            if (icon.Name.StartsWith(chip.Name + "Icon", StringComparison.Ordinal))
+                icon.Active = layer.Actions.Contains(icon.Name[(chip.Name.Length + 4)..]);
     }
 
     private void ShowChip(GameObject chip, Layer? layer, long now)

@@ -79,6 +79,10 @@ public sealed class Recorder : Component
     public bool CountingIn => _countedInAt != null;
     public bool PlayingBack => _playing != null;
 
+    /// <summary>The frame of the audio clock the playback's first frame sounds at, once its sounds
+    /// are ready and it has begun; null otherwise.</summary>
+    public long? PlaybackStart => _playing != null && _making == null ? _playStart : null;
+
     /// <summary>The last take that ended, saved.</summary>
     public Take? LastTake { get; private set; }
 
@@ -339,6 +343,8 @@ public sealed class Recorder : Component
         _ = _making?.Exception;
         _making = null;
         _playStart = Math.Max(Now + PlaybackLead, Runtime.AudioReach);
+        Looper?.ShowPlayback(_playing, _playStart);
+        Beat?.ShowPlayback(_playing, _playStart);
         ScheduleAhead();
     }
 
@@ -371,6 +377,8 @@ public sealed class Recorder : Component
             Runtime.Transport.Stop(voice);
         _playbackVoices.Clear();
         _playing = null;
+        Looper?.ShowPlayback(null, 0);
+        Beat?.ShowPlayback(null, 0);
         Beat?.Hold(false);
     }
 
@@ -490,6 +498,8 @@ public sealed class Recorder : Component
         {
             _playbackVoices.Clear();
             _playing = null;
+            Looper?.ShowPlayback(null, 0);
+            Beat?.ShowPlayback(null, 0);
             Beat?.Hold(false);
         }
     }

@@ -24,6 +24,10 @@ public static class TakeExport
         Math.Max(take.Length, take.Presses.Count == 0 ? 0 : take.Presses.Max(p =>
             Math.Min(p.At + Math.Max(0, clip(p.Clip).Frames - p.From), p.Until is long until ? until + Mixer.FadeFrames : long.MaxValue)));
 
+    /// <summary>The frames <see cref="Render"/> writes for <paramref name="take"/>; throws
+    /// <see cref="TakeException"/> for a sound the content does not hold.</summary>
+    public static long Length(Take take, string contentRoot, string takeFile) => EndOf(take, Clips(take, contentRoot, takeFile));
+
     /// <summary>Writes <paramref name="take"/> to <paramref name="output"/>; <paramref name="progress"/>
     /// hears the share done, 0 to 1. Throws <see cref="TakeException"/> for a sound the content
     /// does not hold, <see cref="ExportException"/> for an output it will not write,
