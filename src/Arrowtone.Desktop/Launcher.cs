@@ -104,6 +104,7 @@ public static class Launcher
                 Ads = new LocalAdService(content.Ads, options.Ads),
                 Window = window,
                 TakesFolder = takesFolder,
+                Videos = new VideoProcess(prefsPath),
                 Seed = options.Seed,
                 LogSinks = logSinks,
                 TraceSinks = traceSinks,

@@ -29,7 +29,7 @@ var stems = new Option<string?>("--stems") { Description = "with --export: also 
 var midi = new Option<string?>("--midi") { Description = "with --export: also a Standard MIDI File of the take" };
 var video = new Option<string?>("--video") { Description = "with --export: an MP4 video of the stage playing the take, 1280x720, H.264 and AAC (made with ffmpeg)" };
 var fps = new Option<string?>("--fps") { Description = "with --video: 30 (the default) or 60 frames a second" };
-var progress = new Option<bool>("--progress") { Description = "with --export: print the share done (\"progress 0.25\") on standard output, and stop when standard input closes" };
+var progress = new Option<bool>("--progress") { Description = "with --video, for the game's own use: print the share done (\"progress 0.25\") on standard output, stop when standard input closes, and never replace a file" };
 var open = new Argument<string?>("take") { Description = "a take file to open on the stage and play (it is copied into the takes folder)", Arity = ArgumentArity.ZeroOrOne };
 
 var root = new RootCommand("Arrowtone: a cartoon character, five buttons, a lot of noise.")
@@ -199,7 +199,7 @@ static int Video(string takePath, string videoPath, int fps, bool reportProgress
     {
         var content = Launcher.Await(Launcher.StartLoadingContent());
         var prefs = PlayerPrefs(prefsPath ?? Arrowtone.Platform.Storage.PreferenceStore.DefaultPath());
-        VideoExport.Make(content, takePath, videoPath, fps, prefs, Progress, cancel: cancel.Token);
+        VideoExport.Make(content, takePath, videoPath, fps, prefs, Progress, replace: !reportProgress, cancel: cancel.Token);
         return 0;
     }
     catch (Arrowtone.Takes.TakeException e)

@@ -73,6 +73,7 @@ public sealed class GameRuntime : IDisposable
         Settings.AttachWarnings(Log.Warning);
         Window = options.Window ?? new NoWindow();
         TakesFolder = options.TakesFolder;
+        Videos = options.Videos;
         WallClock = options.WallClock ?? TimeProvider.System;
         Ads = options.Ads;
         Transport = options.Transport;
@@ -151,6 +152,9 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Where takes are kept; null: takes are not saved.</summary>
     public string? TakesFolder { get; }
+
+    /// <summary>What makes a take's video; null where the host makes none.</summary>
+    public IVideoMaker? Videos { get; }
 
     /// <summary>Real time, for work that must keep pace with the world rather than with the
     /// frames (a take saved every second, however slowly frames come). Game logic uses <see cref="Time"/>.</summary>

@@ -115,6 +115,7 @@ def settings_window(return_to):
              "MetronomeButton": {"ref": "SettingsMetronomeButton", "component": "Button"},
              "LoopLengthButton": {"ref": "LoopLengthButton", "component": "Button"},
              "TakeCountInButton": {"ref": "TakeCountInButton", "component": "Button"},
+             "VideoRateButton": {"ref": "VideoRateButton", "component": "Button"},
              "KeyButtons": [f"Key{k}Button" for k, _ in keys],
              "Note": {"ref": "SettingsNote", "component": "Text"}}
     if return_to:
@@ -133,6 +134,7 @@ def settings_window(return_to):
         obj("SnapModeButton", (-190, 148), [button("SettingsWindow", "SettingsPanel", "NextSnapMode", (340, 42), "Snap: kept on the line", color="#1fae5a", label_size=22)]),
         obj("SettingsMetronomeButton", (190, 148), [button("SettingsWindow", "SettingsPanel", "NextMetronome", (340, 42), "Metronome: off (K)", color="#1fae5a", label_size=22)]),
         obj("TakeCountInButton", (-190, 196), [button("SettingsWindow", "SettingsPanel", "ToggleTakeCountIn", (340, 42), "Takes: begin at once", color="#1fae5a", label_size=22)]),
+        obj("VideoRateButton", (190, 196), [button("SettingsWindow", "SettingsPanel", "NextVideoRate", (340, 42), "Videos: 30 frames a second", color="#1fae5a", label_size=22)]),
         *[obj(f"Key{k}Button", pos, [button("SettingsWindow", "SettingsPanel", f"Remap{k}", (340, 42), f"{k}: ?", color="#5b2bbd", label_size=26)])
           for k, pos in keys],
         obj("SettingsNote", (0, 227), [text("Click an action, then press its new key.", 19, "#ffe9a8")]),
@@ -466,16 +468,17 @@ def stage_scene():
         obj("PauseQuitButton", (0, 190), [button("Comforts", "Quitter", "Quit", (300, 56), "Quit", color="#aa3344")]),
     ])
     # Each row: Delete and Rename, the take's name over its presses and length (left-aligned from
-    # x -218 of the window), then Loops (shown for a take that ended with loop layers), Play and Export. The row's own text, the name, sits a little
+    # x -218 of the window), then Loops (shown for a take that ended with loop layers), Play, Export and Video. The row's own text, the name, sits a little
     # above the buttons' middle, the details under it.
     rows = [obj(f"TakeRow{i}", (-218, -160 + i * 80), [dict(text("", 20), Align="Left")], [
         obj(f"TakeRow{i}Detail", (0, 22), [dict(text("", 16, "#c8c8f0"), Align="Left")]),
         obj(f"TakeRow{i}Delete", (-177, 10), [button("TakesWindow", "TakesPanel", "DeleteRow", (100, 50), "Delete", color="#aa3344", label_size=20, argument=i)]),
         obj(f"TakeRow{i}Rename", (-65, 10), [button("TakesWindow", "TakesPanel", "RenameRow", (110, 50), "Rename", color="#5b2bbd", label_size=20, argument=i)]),
-        obj(f"TakeRow{i}Loops", (393, 10), [button("TakesWindow", "TakesPanel", "LoopsRow", (100, 50), "Loops", color="#d6961e", label_size=22, argument=i)],
+        obj(f"TakeRow{i}Loops", (324, 10), [button("TakesWindow", "TakesPanel", "LoopsRow", (90, 50), "Loops", color="#d6961e", label_size=21, argument=i)],
             active=False),
-        obj(f"TakeRow{i}Play", (503, 10), [button("TakesWindow", "TakesPanel", "PlayRow", (100, 50), "Play", color="#1fae5a", label_size=22, argument=i)]),
-        obj(f"TakeRow{i}Export", (613, 10), [button("TakesWindow", "TakesPanel", "ExportRow", (100, 50), "Export", color="#1f7aae", label_size=22, argument=i)]),
+        obj(f"TakeRow{i}Play", (422, 10), [button("TakesWindow", "TakesPanel", "PlayRow", (90, 50), "Play", color="#1fae5a", label_size=21, argument=i)]),
+        obj(f"TakeRow{i}Export", (520, 10), [button("TakesWindow", "TakesPanel", "ExportRow", (90, 50), "Export", color="#1f7aae", label_size=21, argument=i)]),
+        obj(f"TakeRow{i}Video", (618, 10), [button("TakesWindow", "TakesPanel", "VideoRow", (90, 50), "Video", color="#c0392b", label_size=21, argument=i)]),
     ], active=False) for i in range(4)]
     takes_window = window("TakesWindow", (900, 540), "Takes", [
         *rows,

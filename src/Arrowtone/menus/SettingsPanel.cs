@@ -32,6 +32,7 @@ public sealed class SettingsPanel : Component
     public Button? LoopLengthButton;
     /// <summary>Whether a take begins at once or after a bar of count-in.</summary>
     public Button? TakeCountInButton;
+    public Button? VideoRateButton;
     /// <summary>One button per action, in the order of <see cref="PlayerSettings.Actions"/>.</summary>
     public List<GameObject?>? KeyButtons;
     public Text? Note;
@@ -74,6 +75,9 @@ public sealed class SettingsPanel : Component
 
     /// <summary>A take at once, or after a bar of count-in clicks.</summary>
     public void ToggleTakeCountIn() => BeatSettings.SetTakeCountIn(Runtime.Settings, !BeatSettings.TakeCountIn(Runtime.Settings));
+
+    /// <summary>A take's video at 30 frames a second, or 60.</summary>
+    public void NextVideoRate() => Takes.VideoSettings.SetFrameRate(Runtime.Settings, Takes.VideoSettings.FrameRate(Runtime.Settings) == 30 ? 60 : 30);
 
     /// <summary>What the loop length button says.</summary>
     public static string LoopLengthLabel(int bars, bool countIn) =>
@@ -198,6 +202,8 @@ public sealed class SettingsPanel : Component
             LoopLengthButton.Label = LoopLengthLabel(LoopSettings.Bars(settings), LoopSettings.CountIn(settings));
         if (TakeCountInButton != null)
             TakeCountInButton.Label = BeatSettings.TakeCountIn(settings) ? "Takes: after a bar's count-in" : "Takes: begin at once";
+        if (VideoRateButton != null)
+            VideoRateButton.Label = Takes.VideoSettings.FrameRate(settings) == 60 ? "Videos: 60 frames a second" : "Videos: 30 frames a second";
         var keys = PlayerSettings.Keys(settings);
         if (KeyButtons != null)
             for (int i = 0; i < KeyButtons.Count && i < keys.Length; i++)

@@ -60,17 +60,22 @@ public static class ExportName
     }
 
     /// <summary><paramref name="safe"/>, or the first of "<paramref name="safe"/> (2)", "(3)" and on,
-    /// whose files are none of them in <paramref name="folder"/> yet, nor being written there.</summary>
-    public static string Free(string folder, string safe)
+    /// whose files (with <paramref name="video"/>, its video) are none of them in
+    /// <paramref name="folder"/> yet, nor being written there.</summary>
+    public static string Free(string folder, string safe, bool video = false)
     {
         for (int n = 1; ; n++)
         {
             string name = n == 1 ? safe : $"{safe} ({n})";
             var (wav, stems, midi) = Files(name, layered: true);
-            if (!new[] { wav, stems!, midi! }.Any(f => Taken(Path.Combine(folder, f))))
+            string[] files = video ? [name + VideoEnding] : [wav, stems!, midi!];
+            if (!files.Any(f => Taken(Path.Combine(folder, f))))
                 return name;
         }
     }
+
+    /// <summary>The ending of a take's video.</summary>
+    public const string VideoEnding = ".mp4";
 
     /// <summary>True when something (a file, a folder, a link that leads nowhere) is at <paramref name="path"/>,
     /// or a write to it is under way.</summary>

@@ -415,8 +415,8 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             var take = _takes[i].Take;
             if (row.GetComponent<Text>() is Text text)
                 text.Value = i == _renaming
-                    ? _allSelected ? $"Name: [{Shorten(_name, 28)}]" : $"Name: {Shorten(_name, 28)}_"
-                    : Shorten(take.Name, take.Loops != null ? 30 : 34);
+                    ? _allSelected ? $"Name: [{Shorten(_name, 22)}]" : $"Name: {Shorten(_name, 22)}_"
+                    : Shorten(take.Name, take.Loops != null ? 24 : 32);
             if (row.FindChild(row.Name + "Detail")?.GetComponent<Text>() is Text detail)
             {
                 long seconds = take.Length / Platform.Audio.Mixer.SampleRate;
@@ -586,68 +586,123 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
     /// file. What an export leaves is whole: stopped or failed, it removes what it wrote.</summary>
     public void ExportRow(int i)
     {
+        // The songs' tempos for a MIDI file, from the scene that runs (it has a beat while the stage shows).
+        var tempos = TakeMidi.TemposOf(Runtime.Scene is { } scene ? [scene] : []);
+        Run(i, "Export", job =>
+        {
+            var (path, take, folder) = (job.Path, job.Take, job.Folder);
+            bool layered = take.Presses.Any(p => p.Layer != null);
+            string name = ExportName.Free(folder, ExportName.Safe(take.Name, System.IO.Path.GetFileNameWithoutExtension(path)));
+            var (wav, stems, midi) = ExportName.Files(name, layered);
+            job.Wav = wav;
+            // One bar over all of it: the mix and its stems come from one render of the take;
+            // the MIDI file, a list of notes, is a sliver.
+            double parts = 1 + (layered ? 0.02 : 0);
+            void Progress(double share) => job.Progress(share / parts);
+            // A take with loop layers leaves the toy whole: its stems and a MIDI file beside the mix.
+            if (stems != null && midi != null)
+            {
+                string stemsFolder = System.IO.Path.Combine(folder, stems);
+                if (RegularFile.KindOf(stemsFolder) == RegularFile.Kind.Missing)
+                    job.MadeFolder = stemsFolder;
+                var written = TakeExport.RenderWithStems(take, job.Content, System.IO.Path.Combine(folder, wav), stemsFolder, name, path, Progress,
+                    cancel: job.Cancel, replace: false);
+                job.Made.Add(System.IO.Path.Combine(folder, wav));
+                job.Made.AddRange(written);
+                job.Cancel.ThrowIfCancellationRequested();
+                TakeMidi.Write(take, tempos, System.IO.Path.Combine(folder, midi), path);
+            }
+            else
+            {
+                TakeExport.Render(take, job.Content, System.IO.Path.Combine(folder, wav), path, Progress, cancel: job.Cancel, replace: false);
+                job.Made.Add(System.IO.Path.Combine(folder, wav));
+            }
+            job.Trace = ("take.exported", [("folder", folder), ("wav", wav), ("stems", stems), ("midi", midi)]);
+            return Written(folder, name, stems != null, job.Home);
+        });
+    }
+
+    /// <summary>Row <paramref name="i"/>'s Video: the stage playing the take, as a video named after
+    /// it (MP4), made in the background at the frame rate the settings say. Where this game makes
+    /// no videos, or ffmpeg is missing, the line says so and nothing is written.</summary>
+    public void VideoRow(int i)
+    {
+        if (Runtime.Videos is not IVideoMaker videos)
+        {
+            Say("Videos are not made here: the game has no window to draw them with");
+            return;
+        }
+        int fps = VideoSettings.FrameRate(Runtime.Settings);
+        Run(i, "Video", job =>
+        {
+            string name = ExportName.Free(job.Folder, ExportName.Safe(job.Take.Name, System.IO.Path.GetFileNameWithoutExtension(job.Path)), video: true);
+            string file = name + ExportName.VideoEnding;
+            videos.Make(job.Path, System.IO.Path.Combine(job.Folder, file), fps, job.Progress, job.Cancel);
+            job.Trace = ("take.video", [("folder", job.Folder), ("video", file), ("fps", fps)]);
+            return Written(job.Folder, name, layered: false, job.Home, ExportName.VideoEnding);
+        });
+    }
+
+    /// <summary>An export under way: what it renders, where to, how far it has got, and what it
+    /// has written (removed again when it stops short).</summary>
+    private sealed class ExportJob(string path, Take take, string content, string home, CancellationToken cancel, Action<double> progress)
+    {
+        public string Path { get; } = path;
+        public Take Take { get; } = take;
+        public string Content { get; } = content;
+        public string Home { get; } = home;
+        public CancellationToken Cancel { get; } = cancel;
+        public Action<double> Progress { get; } = progress;
+        /// <summary>The export folder, once made.</summary>
+        public string Folder { get; set; } = "";
+        public List<string> Made { get; } = [];
+        public string? MadeFolder { get; set; }
+        public string? Wav { get; set; }
+        /// <summary>The trace's event once the export is whole.</summary>
+        public (string Name, (string Key, object? Value)[] Fields)? Trace { get; set; }
+    }
+
+    /// <summary>Runs <paramref name="work"/> for row <paramref name="i"/>'s take on a thread of its
+    /// own, with one progress bar, the quit question and cancel; its line (what it wrote, or why
+    /// it did not) shows when it ends. A cancelled or failed export leaves nothing of its own.</summary>
+    private void Run(int i, string what, Func<ExportJob, string> work)
+    {
         if (i >= _takes.Count || _exporting)
             return;
         _focus = i;
         var (path, take) = _takes[i];
-        string content = Runtime.Content.Root;
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var reports = Runtime.Reports;
         string? exportFolder = ExportFolder;
-        // The songs' tempos for a MIDI file, from the scene that runs (it has a beat while the stage shows).
-        var tempos = TakeMidi.TemposOf(Runtime.Scene is { } scene ? [scene] : []);
         var cancel = _cancel = new CancellationTokenSource();
         Say(null);
         _progress = 0;
         _exporting = true;
+        var job = new ExportJob(path, take, Runtime.Content.Root, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), cancel.Token,
+            share => Volatile.Write(ref _progress, Math.Clamp(share, 0, 1)));
         _export = Task.Run(() =>
         {
-            string? folder = null, madeFolder = null;
-            (string Wav, string? Stems, string? Midi)? files = null;
-            var made = new List<string>();
             string? done = null, problem = null;
             ExceptionDispatchInfo? fault = null;
             try
             {
                 // The music folder is read here too: a file of the player's never holds up a frame.
-                folder = exportFolder ?? Path.Combine(SystemFolders.Music(), "Arrowtone");
-                Directory.CreateDirectory(folder);
-                bool layered = take.Presses.Any(p => p.Layer != null);
-                string name = ExportName.Free(folder, ExportName.Safe(take.Name, Path.GetFileNameWithoutExtension(path)));
-                var (wav, stems, midi) = (files = ExportName.Files(name, layered)).Value;
-                // One bar over all of it: the mix and its stems come from one render of the take;
-                // the MIDI file, a list of notes, is a sliver.
-                double parts = 1 + (layered ? 0.02 : 0);
-                void Progress(double share) => Volatile.Write(ref _progress, Math.Min(1, share / parts));
-                // A take with loop layers leaves the toy whole: its stems and a MIDI file beside the mix.
-                if (stems != null && midi != null)
-                {
-                    string stemsFolder = Path.Combine(folder, stems);
-                    if (RegularFile.KindOf(stemsFolder) == RegularFile.Kind.Missing)
-                        madeFolder = stemsFolder;
-                    var written = TakeExport.RenderWithStems(take, content, Path.Combine(folder, wav), stemsFolder, name, path, Progress,
-                        cancel: cancel.Token, replace: false);
-                    made.Add(Path.Combine(folder, wav));
-                    made.AddRange(written);
-                    cancel.Token.ThrowIfCancellationRequested();
-                    TakeMidi.Write(take, tempos, Path.Combine(folder, midi), path);
-                }
-                else
-                {
-                    TakeExport.Render(take, content, Path.Combine(folder, wav), path, Progress, cancel: cancel.Token, replace: false);
-                    made.Add(Path.Combine(folder, wav));
-                }
-                Progress(parts);
-                done = Written(folder, name, stems != null, home);
+                job.Folder = exportFolder ?? System.IO.Path.Combine(SystemFolders.Music(), "Arrowtone");
+                Directory.CreateDirectory(job.Folder);
+                done = work(job);
+                job.Progress(1);
             }
             catch (OperationCanceledException)
             {
-                RemoveWritten(made, madeFolder, files?.Wav);
+                RemoveWritten(job.Made, job.MadeFolder, job.Wav);
                 problem = "the export was cancelled; no file was left";
+            }
+            catch (VideoFailed e)
+            {
+                problem = e.Message;
             }
             catch (Exception e) when (e is TakeException or ExportException or IOException or UnauthorizedAccessException)
             {
-                RemoveWritten(made, madeFolder, files?.Wav);
+                RemoveWritten(job.Made, job.MadeFolder, job.Wav);
                 problem = $"could not export: {e.Message}";
             }
             catch (Exception e)
@@ -656,7 +711,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 fault = ExceptionDispatchInfo.Capture(e);
                 problem = "could not export: an error in the game; the log has it";
             }
-            reports.Post(this, "Export", () =>
+            reports.Post(this, what, () =>
             {
                 // "Finish, then quit" holds only while its question is still on the screen: Back played on.
                 bool quit = _quitWhenDone && Asking;
@@ -665,10 +720,11 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 Say(problem ?? done);
                 if (problem != null && fault == null)
                     Runtime.Log.Warning($"take {path}: {problem}");
-                else if (done != null && folder != null && files is var (wav, stems, midi))
+                else if (done != null)
                 {
                     Runtime.Log.Info($"take {path}: {done}");
-                    Runtime.Trace.Emit("take.exported", ("folder", folder), ("wav", wav), ("stems", stems), ("midi", midi));
+                    if (job.Trace is var (name, fields))
+                        Runtime.Trace.Emit(name, fields);
                 }
                 if (quit)
                     Runtime.RequestQuit(force: true);
@@ -680,15 +736,15 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
     /// <summary>The line after an export: every file it wrote, and where (the home folder as ~).
     /// In the list's width: where the names in full do not fit, the three are said once by
     /// their shared name and their endings, and a name longer still by its start and end.</summary>
-    private static string Written(string folder, string name, bool layered, string home)
+    private static string Written(string folder, string name, bool layered, string home, string ending = ".wav")
     {
         string where = home.Length > 1 && (folder == home || folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             ? "~" + folder[home.Length..] : folder;
         char slash = Path.DirectorySeparatorChar;
-        string line = layered ? $"Exported {name}.wav, {name}-stems{slash} and {name}.mid to {where}" : $"Exported {name}.wav to {where}";
+        string line = layered ? $"Exported {name}.wav, {name}-stems{slash} and {name}.mid to {where}" : $"Exported {name}{ending} to {where}";
         if (line.Length <= StatusWidth)
             return line;
-        string Line(string shown) => layered ? $"Exported {shown}: .wav, -stems{slash}, .mid in {where}" : $"Exported {shown}.wav to {where}";
+        string Line(string shown) => layered ? $"Exported {shown}: .wav, -stems{slash}, .mid in {where}" : $"Exported {shown}{ending} to {where}";
         int over = Line(name).Length - StatusWidth;
         if (over <= 0 || name.Length - over - 3 < 12)
             return Line(name.Length <= 24 ? name : Middle(name, 24));
