@@ -718,6 +718,8 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 _exporting = false;
                 _quitWhenDone = false;
                 Say(problem ?? done);
+                if (problem != null)
+                    Runtime.Trace.Emit("take.unexported", ("what", what), ("why", problem));
                 if (problem != null && fault == null)
                     Runtime.Log.Warning($"take {path}: {problem}");
                 else if (done != null)

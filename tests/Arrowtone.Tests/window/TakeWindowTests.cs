@@ -39,6 +39,55 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
     /// from the row's left, in the window (the canvas): the list is centred, its first row 160 above.</summary>
     private static string RowButton(int row, int x) => $"{640 - 218 + x} {360 - 160 + row * 80 + 10}";
 
+    /// <summary>The row's Export and Video, from its left.</summary>
+    private const int ExportX = 520, VideoX = 618;
+
+    /// <summary>The row's Video, clicked in the window: without ffmpeg on the PATH the list says
+    /// what to install and writes nothing; with it, the take's video lands in the music folder
+    /// under the take's name, whole, as long as the take, while the stage's frames go on.</summary>
+    [SkippableFact]
+    public void ARowsVideo_LandsInTheMusicFolder_AndWithoutFfmpegSaysWhatToInstall()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(GameProcess.HasProgram("ffmpeg") && GameProcess.HasProgram("ffprobe"), "ffmpeg is not installed (apt-get install ffmpeg)");
+        using var folder = new TempFolder();
+        string takes = folder.File("takes");
+        Directory.CreateDirectory(takes);
+        TakeFile.Write(Path.Combine(takes, "take-20261230-080000.json"), new Take("Dance: one", DateTimeOffset.UnixEpoch, 96_000,
+            [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f), new TakePress(48_000, "Star", 0, "sounds/song0_YA.wav", 0.8f)]));
+        string exports = Path.Combine(folder.Path, "Music", "Arrowtone");
+        Directory.CreateDirectory(folder.File("bare"));
+        foreach (bool ffmpeg in new[] { false, true })
+        {
+            var environment = HomeIn(folder);
+            if (!ffmpeg)
+                environment["PATH"] = folder.File("bare");
+            using var game = LiveGame.Start(folder, folder.File("prefs.json"), environment, "--takes", takes, "--ads", "nofill");
+            OpenTakes(game);
+            game.Send($"mousemove --window %1 {RowButton(0, VideoX)} sleep 0.1 click 1");
+            long clicked = game.WaitForClick("TakeRow0Video").Frame();
+            var ended = game.WaitForOneOf("take.video", "take.unexported");
+            if (!ffmpeg)
+            {
+                Assert.Equal("take.unexported", ended.Text("event"));
+                Assert.Contains("apt install ffmpeg", ended.Text("why"));
+                Assert.False(Directory.Exists(exports) && Directory.EnumerateFileSystemEntries(exports).Any(), "a file was written without ffmpeg");
+            }
+            else
+            {
+                Assert.True(ended.Text("event") == "take.video", ended.Text("why"));
+                Assert.Equal("Dance_ one.mp4", ended.Text("video"));
+                // The game went on drawing frames while the video was made.
+                Assert.True(ended.Frame() - clicked > 10, $"the game drew {ended.Frame() - clicked} frames while its video was made");
+            }
+            game.Close();
+        }
+        string duration = GameProcess.Tool("ffprobe", $"-v error -show_entries format=duration -of csv=p=0 \"{Path.Combine(exports, "Dance_ one.mp4")}\"");
+        // The take's two seconds, and the star's sound to its end.
+        Assert.InRange(double.Parse(duration, System.Globalization.CultureInfo.InvariantCulture), 2 - 1.0 / 30, 5);
+        Assert.Empty(Directory.GetFiles(exports, "*.tmp"));
+    }
+
     /// <summary>The list opened, its second take exported (the focus goes there), closed; a take
     /// recorded on the stage; the list opened again lists the new take on top with the focus on
     /// it (Enter plays it), and the line of the export is gone.</summary>
@@ -53,7 +102,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
                 [new TakePress(0, "Left", 0, "sounds/song0_L.wav", 0.8f)]));
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), HomeIn(folder), "--takes", takes, "--ads", "nofill");
         OpenTakes(game);
-        game.Send($"mousemove --window %1 {RowButton(1, 613)} sleep 0.1 click 1");
+        game.Send($"mousemove --window %1 {RowButton(1, ExportX)} sleep 0.1 click 1");
         game.WaitForClick("TakeRow1Export");
         game.WaitFor("take.exported");
         game.Send("key --window %@ Escape");
@@ -112,7 +161,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             return held;
         }
         OpenTakes(game);
-        game.Send($"mousemove --window %1 {RowButton(0, 613)} sleep 0.1 click 1");
+        game.Send($"mousemove --window %1 {RowButton(0, ExportX)} sleep 0.1 click 1");
         game.WaitForClick("TakeRow0Export");
         int exporting = game.Mark;
         game.Send("key --window %@ Escape");
@@ -132,7 +181,7 @@ public class TakeWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() == 4);
         game.Send("key --window %@ Prior");
         game.WaitFor("takes.shown", e => e.GetProperty("first").GetInt32() == 0);
-        game.Send($"mousemove --window %1 {RowButton(0, 613)} sleep 0.1 click 1");
+        game.Send($"mousemove --window %1 {RowButton(0, ExportX)} sleep 0.1 click 1");
         game.WaitForClick("TakeRow0Export");
         int second = game.Mark;
         game.Send("key --window %@ Escape");
