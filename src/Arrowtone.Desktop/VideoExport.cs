@@ -139,7 +139,7 @@ internal static class VideoExport
             "-f", "rawvideo", "-pixel_format", "rgba", "-video_size", $"{Width}x{Height}", "-framerate", rate, "-i", "pipe:0",
             "-i", sound,
             "-map", "0:v", "-map", "1:a",
-            "-c:v", "libx264", "-preset", "veryfast", "-crf", "20", "-pix_fmt", "yuv420p", "-r", rate,
+            "-c:v", "libx264", "-preset", "veryfast", "-crf", "20", "-pix_fmt", "yuv420p", "-r", rate, "-threads", "6",
             "-c:a", "aac", "-b:a", "192k",
             "-movflags", "+faststart", "-f", "mp4", "-y", video])
             start.ArgumentList.Add(word);
@@ -162,12 +162,10 @@ internal static class VideoExport
             ffmpeg = Process.Start(encoder) ?? throw new VideoException("ffmpeg could not be started");
             var errors = ffmpeg.StandardError.ReadToEndAsync(CancellationToken.None);
             _ = ffmpeg.StandardOutput.ReadToEndAsync(CancellationToken.None);
-            var pipe = ffmpeg.StandardInput.BaseStream;
-            var picture = new byte[Width * Height * 4];
             long step = Mixer.SampleRate / fps;
-            try
+            using (var pipe = new FramePipe(ffmpeg.StandardInput.BaseStream, Width * Height * 4))
             {
-                for (int n = 0; n < frames; n++)
+                for (int n = 0; n < frames && pipe.Open; n++)
                 {
                     cancel.ThrowIfCancellationRequested();
                     stage.RunUntil(stage.Start + (n + 1) * step);
@@ -175,16 +173,12 @@ internal static class VideoExport
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
                     stage.Runtime.Draw(renderer);
                     Raylib.EndTextureMode();
+                    var picture = pipe.Next();
                     Read(target, picture);
-                    pipe.Write(picture);
+                    pipe.Send(picture);
                     if (n % 10 == 0)
                         progress((double)n / frames);
                 }
-                pipe.Close();
-            }
-            catch (IOException)
-            {
-                // ffmpeg stopped taking frames: what it said is the reason.
             }
             if (!ffmpeg.WaitForExit(TimeSpan.FromMinutes(10)) || ffmpeg.ExitCode != 0)
             {
@@ -221,6 +215,67 @@ internal static class VideoExport
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>The frames on their way to ffmpeg, written on a thread of their own: the next frame
+/// is drawn and read back while the last one goes down the pipe. Two pictures are reused. Once
+/// ffmpeg stops taking them (it failed, and says why) <see cref="Open"/> is false; disposing it
+/// sends what is left and closes the pipe.</summary>
+internal sealed class FramePipe : IDisposable
+{
+    private readonly System.Collections.Concurrent.BlockingCollection<byte[]> _free = new(2);
+    private readonly System.Collections.Concurrent.BlockingCollection<byte[]> _full = new(1);
+    private readonly Stream _pipe;
+    private readonly Thread _writer;
+    private volatile bool _broken;
+
+    public FramePipe(Stream pipe, int bytes)
+    {
+        _pipe = pipe;
+        _free.Add(new byte[bytes]);
+        _free.Add(new byte[bytes]);
+        _writer = new Thread(Write) { IsBackground = true, Name = "video frames" };
+        _writer.Start();
+    }
+
+    public bool Open => !_broken;
+
+    /// <summary>A picture to draw into: free once the writer is done with it.</summary>
+    public byte[] Next() => _free.Take();
+
+    public void Send(byte[] picture) => _full.Add(picture);
+
+    private void Write()
+    {
+        foreach (var picture in _full.GetConsumingEnumerable())
+        {
+            try
+            {
+                if (!_broken)
+                    _pipe.Write(picture);
+            }
+            catch (IOException)
+            {
+                // ffmpeg stopped taking frames: what it said is the reason.
+                _broken = true;
+            }
+            _free.Add(picture);
+        }
+    }
+
+    public void Dispose()
+    {
+        _full.CompleteAdding();
+        _writer.Join();
+        try
+        {
+            _pipe.Close();
+        }
+        catch (IOException)
+        {
+            _broken = true;
         }
     }
 }
