@@ -30,4 +30,31 @@ public class OpenTakeTests
         string copy = Assert.Single(Directory.GetFiles(takes, "take-*.json"));
         Assert.Equal(sent.Presses, TakeFile.Read(copy).Presses);
     }
+
+    /// <summary>A take file dragged from a file manager and dropped on the window, through the
+    /// X drag-and-drop protocol: the stage plays it, a copy lands in the takes
+    /// folder, and the file, named with a space and an accent, is left byte for byte.</summary>
+    [SkippableFact]
+    public void ATakeDroppedOnTheWindow_PlaysOnTheStage_AndIsCopiedIntoTheTakes()
+    {
+        using var folder = new TempFolder();
+        var sent = new Take("dropped", new DateTimeOffset(2026, 12, 30, 9, 0, 0, TimeSpan.Zero), 96_000,
+            [new(0, "Down", 0, "sounds/song0_D.wav", 0.8f), new(48_000, "Right", 0, "sounds/song0_R.wav", 0.8f)]);
+        string file = folder.File("from Zoë.json");
+        TakeFile.Write(file, sent);
+        byte[] original = File.ReadAllBytes(file);
+        string takes = folder.File("takes");
+
+        using var game = LiveGame.Start(folder, folder.File("prefs.json"), "--takes", takes, "--ads", "nofill");
+        game.WaitFrames(10);
+        Assert.True(X11Window.DropFile(game.Display, game.Pid, file, LiveGame.Patience), "the window did not take the drop");
+        var played = game.WaitFor("take.play");
+        game.WaitFor("trigger", e => e.Text("name") == "PoseRight");
+        var run = game.Close();
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        Assert.Equal("dropped", played.Text("name"));
+        Assert.Equal(original, File.ReadAllBytes(file));
+        Assert.Equal(sent.Presses, TakeFile.Read(Assert.Single(Directory.GetFiles(takes, "take-*.json"))).Presses);
+    }
 }
