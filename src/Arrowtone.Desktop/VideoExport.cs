@@ -38,14 +38,11 @@ internal static class VideoExport
 
     /// <summary>The share of the progress the sound's render takes: it is quick beside the pictures.</summary>
     private const double SoundShare = 0.05;
-    /// <summary>Game time run before the take starts, so the stage has come in and stands still.</summary>
-    private const double Settle = 1.0;
-
     /// <summary>The one line a player sees where ffmpeg is not installed.</summary>
     public static string Missing => OperatingSystem.IsWindows()
-        ? "a video needs ffmpeg, which is not installed: put ffmpeg.exe on the PATH (ffmpeg.org)"
-        : OperatingSystem.IsMacOS() ? "a video needs ffmpeg, which is not installed: brew install ffmpeg"
-        : "a video needs ffmpeg, which is not installed: apt install ffmpeg (Debian, Ubuntu)";
+        ? "a video needs ffmpeg: install it (ffmpeg.org), with ffmpeg.exe on the PATH"
+        : OperatingSystem.IsMacOS() ? "a video needs ffmpeg: install it (brew install ffmpeg)"
+        : "a video needs ffmpeg: install it (on Debian and Ubuntu: apt install ffmpeg)";
 
     /// <summary>The ffmpeg program on the PATH, by its whole path; null when there is none.</summary>
     public static string? FindFfmpeg()
@@ -74,6 +71,9 @@ internal static class VideoExport
     {
         var take = TakeFile.Read(takeFile);
         string ffmpeg = FindFfmpeg() ?? throw new VideoException(Missing);
+        // Without a window there is nothing to draw it with: --headless is no way out here.
+        if (DisplayCheck.Problem() is string problem)
+            throw new VideoException($"a video is drawn as the window draws, on a display, and there is {problem.Replace(", or use --headless", "")}");
         string target = Checked(output, takeFile);
         long end = TakeExport.Length(take, content.Root, takeFile);
         int frames = (int)Math.Max(1, (end * fps + Mixer.SampleRate - 1) / Mixer.SampleRate);
@@ -83,8 +83,6 @@ internal static class VideoExport
             string sound = Path.Combine(scratch.FullName, "sound.wav");
             TakeExport.Render(take, content.Root, sound, takeFile, share => progress?.Invoke(share * SoundShare), cancel: cancel);
             string video = Path.Combine(scratch.FullName, "video.mp4");
-            if (DisplayCheck.Problem() is string problem)
-                throw new VideoException($"the video is drawn as the window draws the stage, and there is {problem}");
             Draw(content, take, prefs, fps, frames, Encoder(ffmpeg, fps, sound, video), share => progress?.Invoke(SoundShare + share * (1 - SoundShare)), cancel);
             AtomicFile.Write(target, stream =>
             {
@@ -284,6 +282,9 @@ internal sealed class FramePipe : IDisposable
 /// skin and unlocks (copied, never saved), default settings, no advertising, the take's song.</summary>
 internal sealed class VideoStage : IDisposable
 {
+    /// <summary>Game time run before the take starts, so the stage has come in and stands still.</summary>
+    private const double Settle = 1.0;
+
     private readonly FrameInput _input = new();
 
     public VideoStage(ContentLibrary content, Take take, IReadOnlyDictionary<string, int> prefs)
@@ -304,7 +305,7 @@ internal sealed class VideoStage : IDisposable
             LogSinks = [new WarningsTo(Console.Error)],
         });
         Runtime.Begin(SceneC.StageLevel);
-        Step((int)Math.Ceiling(1.0 / HeadlessHost.FixedStep));
+        Step((int)Math.Ceiling(Settle / HeadlessHost.FixedStep));
         var recorder = Runtime.Scene?.Objects().Select(o => o.GetComponent<Recorder>()).FirstOrDefault(r => r != null)
             ?? throw new VideoException("the stage has no recorder to play the take");
         int song = take.Presses.FirstOrDefault(p => p.Action != Actions.Metronome)?.Song ?? take.Loops?.Song ?? 0;

@@ -54,8 +54,8 @@ public class ExportNameTests
         Assert.Equal("_x", ExportName.Safe("\ud800x", Fallback));
     }
 
-    /// <summary>The first name none of whose files (mix, stems folder, MIDI file) is there yet,
-    /// nor being written: an export never lands on anything.</summary>
+    /// <summary>The first name none of whose files (mix, stems folder, MIDI file; or the video) is
+    /// there yet, nor being written: an export never lands on anything.</summary>
     [Fact]
     public void AName_IsFreeOfEveryFileAnExportWrites()
     {
@@ -68,5 +68,11 @@ public class ExportNameTests
         Assert.Equal("Jam (4)", ExportName.Free(folder.Path, "Jam"));
         Assert.Equal("Solo (2)", ExportName.Free(folder.Path, "Solo"));
         Assert.Equal("Duet", ExportName.Free(folder.Path, "Duet"));
+        // A video looks at videos only: beside a WAV of the name it takes the name, beside a
+        // video, or one being written, the next.
+        File.WriteAllText(folder.File("Duet.mp4"), "an earlier video");
+        File.WriteAllText(folder.File("Duet (2).mp4.0123456789abcdef.tmp"), "another video being written");
+        Assert.Equal("Jam", ExportName.Free(folder.Path, "Jam", video: true));
+        Assert.Equal("Duet (3)", ExportName.Free(folder.Path, "Duet", video: true));
     }
 }
