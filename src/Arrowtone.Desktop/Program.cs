@@ -170,6 +170,8 @@ static int Video(string takePath, string videoPath, int fps, bool reportProgress
     using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
     if (reportProgress)
     {
+        // Made for a game that is being played: behind all of its work, and the sound server's.
+        IdlePriority.Lower();
         // The game that asked for the video closes our input to cancel it.
         var watch = new Thread(() =>
         {

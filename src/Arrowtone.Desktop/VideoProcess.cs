@@ -6,8 +6,8 @@ namespace Arrowtone.Desktop;
 
 /// <summary>
 /// Makes a take's video for the game in a second copy of it (<c>--export TAKE --video FILE
-/// --progress</c>), at a lower priority than the game's own, so the game's window and sound go on
-/// while the video renders and encodes. The copy says how far it has got, a line at a time; its
+/// --progress</c>), behind all of the game's work, so the game's window and sound go on while the
+/// video renders and encodes. The copy says how far it has got, a line at a time; its
 /// input closing cancels it (it removes what it began and ends), and one that does not end within
 /// a few seconds of that is stopped outright.
 /// </summary>
@@ -33,14 +33,16 @@ internal sealed class VideoProcess(string prefsPath) : IVideoMaker
                      "--fps", fps.ToString(CultureInfo.InvariantCulture)])
             start.ArgumentList.Add(word);
         using var process = Process.Start(start) ?? throw new VideoFailed("the game could not start the copy of itself that makes the video");
-        try
-        {
-            process.PriorityClass = ProcessPriorityClass.BelowNormal;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            // It renders at the game's own priority then.
-        }
+        // On Linux the copy puts its own work behind everything else (IdlePriority); elsewhere it is lowered from here.
+        if (!OperatingSystem.IsLinux())
+            try
+            {
+                process.PriorityClass = ProcessPriorityClass.Idle;
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+            {
+                // It renders at the game's own priority then.
+            }
         var said = process.StandardError.ReadToEndAsync(CancellationToken.None);
         using var stop = cancel.Register(() =>
         {
