@@ -553,17 +553,16 @@ public sealed class Beat : Component, ISoundTiming
     private readonly List<(long At, long BeatFrames, int Beats, long Before, long End)> _replayed = [];
 
     /// <summary>A take plays back from <paramref name="start"/> (a frame of the audio clock): while
-    /// its own groove's bars sound, the pulse, the dancer and the lights follow them, as they
-    /// followed the groove when the take was made. Null when the playback ends.</summary>
-    public void ShowPlayback(Takes.Take? take, long start)
+    /// its own groove's <paramref name="bars"/> sound (each where it starts in the take, its song,
+    /// its clip, and where it was stopped short), the pulse, the dancer and the lights follow them,
+    /// as they followed the groove when the take was made. None when the playback ends.</summary>
+    public void ShowPlayback(IEnumerable<(long At, int Song, string Clip, long? Until)> bars, long start)
     {
         _replayed.Clear();
-        if (take == null)
-            return;
         long before = 0;
-        foreach (var p in take.Presses)
+        foreach (var p in bars)
         {
-            if (p.Action != Actions.Beat || p.Layer != null || TempoOf(p.Song) is not Tempo tempo)
+            if (TempoOf(p.Song) is not Tempo tempo)
                 continue;
             var feel = StretchedClip.TryParse(p.Clip, out _, out _, out var played) ? played : tempo.Native;
             int beats = Math.Clamp(tempo.BeatsPerBar, 1, 16);

@@ -906,19 +906,17 @@ public sealed class Looper : Component
     private readonly List<Replayed> _replayed = [];
     private long _replayStart;
 
-    /// <summary>The take a playback plays from <paramref name="start"/> (a frame of the audio
-    /// clock), whose loop layers the chips show as they were; null when the playback ends.</summary>
-    internal void ShowPlayback(Takes.Take? take, long start)
+    /// <summary>A take plays back from <paramref name="start"/> (a frame of the audio clock): the
+    /// chips show its loop layers as they were, from its layers' <paramref name="sounds"/> (each
+    /// where it starts in the take, its layer, action and volume). None when the playback ends.</summary>
+    public void ShowPlayback(IEnumerable<(long At, int Layer, string Action, float Volume)> sounds, long start)
     {
         _replayed.Clear();
         _replayStart = start;
-        if (take == null)
-            return;
         var byLayer = new Dictionary<int, Replayed>();
-        foreach (var p in take.Presses)
+        foreach (var p in sounds)
         {
-            if (p.Layer is not int id)
-                continue;
+            int id = p.Layer;
             if (!byLayer.TryGetValue(id, out var layer))
             {
                 if (byLayer.Count == MaxLayers)

@@ -343,8 +343,10 @@ public sealed class Recorder : Component
         _ = _making?.Exception;
         _making = null;
         _playStart = Math.Max(Now + PlaybackLead, Runtime.AudioReach);
-        Looper?.ShowPlayback(_playing, _playStart);
-        Beat?.ShowPlayback(_playing, _playStart);
+        // The stage shows the take's layers and moves to its groove, as it did when it was made.
+        var presses = _playing?.Presses ?? [];
+        Looper?.ShowPlayback(presses.Where(p => p.Layer != null).Select(p => (p.At, p.Layer!.Value, p.Action, p.Volume)), _playStart);
+        Beat?.ShowPlayback(presses.Where(p => p.Layer == null && p.Action == Actions.Beat).Select(p => (p.At, p.Song, p.Clip, p.Until)), _playStart);
         ScheduleAhead();
     }
 
@@ -377,8 +379,8 @@ public sealed class Recorder : Component
             Runtime.Transport.Stop(voice);
         _playbackVoices.Clear();
         _playing = null;
-        Looper?.ShowPlayback(null, 0);
-        Beat?.ShowPlayback(null, 0);
+        Looper?.ShowPlayback([], 0);
+        Beat?.ShowPlayback([], 0);
         Beat?.Hold(false);
     }
 
@@ -498,8 +500,8 @@ public sealed class Recorder : Component
         {
             _playbackVoices.Clear();
             _playing = null;
-            Looper?.ShowPlayback(null, 0);
-            Beat?.ShowPlayback(null, 0);
+            Looper?.ShowPlayback([], 0);
+            Beat?.ShowPlayback([], 0);
             Beat?.Hold(false);
         }
     }

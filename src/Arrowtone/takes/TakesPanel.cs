@@ -406,16 +406,17 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             {
                 if (child.Name.EndsWith("Delete", StringComparison.Ordinal) && child.GetComponent<Button>() is Button delete)
                     delete.Label = i == _confirming ? "Sure?" : "Delete";
-                // A take that ended with loop layers can bring them back.
+                // A take that ended with loop layers can bring them back; while its name is edited
+                // the name has the button's room.
                 if (child.Name.EndsWith("Loops", StringComparison.Ordinal))
-                    child.Active = i < _takes.Count && _takes[i].Take.Loops != null && Recorder?.Looper != null;
+                    child.Active = i < _takes.Count && _takes[i].Take.Loops != null && Recorder?.Looper != null && i != _renaming;
             }
             if (i >= _takes.Count)
                 continue;
             var take = _takes[i].Take;
             if (row.GetComponent<Text>() is Text text)
                 text.Value = i == _renaming
-                    ? _allSelected ? $"Name: [{Shorten(_name, 22)}]" : $"Name: {Shorten(_name, 22)}_"
+                    ? _allSelected ? $"Name: [{Shorten(_name, 24)}]" : $"Name: {Shorten(_name, 24)}_"
                     : Shorten(take.Name, take.Loops != null ? 24 : 32);
             if (row.FindChild(row.Name + "Detail")?.GetComponent<Text>() is Text detail)
             {

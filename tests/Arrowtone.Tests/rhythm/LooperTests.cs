@@ -1162,4 +1162,43 @@ public class LooperTests
         stage.At(stage.Now + 800, KeyCode.L);
         Assert.Empty(ads.Holders);
     }
+    /// <summary>A take played back with no layer of the player's on the stage: its loop layers show
+    /// on the chips (each from its first sound to its last, with its actions' icons, a layer set
+    /// below full volume with its level strip) and the dancer bobs to the take's own groove while
+    /// its bars sound, though the player's groove is off; after the take, all is still again.</summary>
+    [Fact]
+    public void APlayback_ShowsItsLayersOnTheChips_AndTheStageMovesToItsGroove()
+    {
+        using var stage = Open(beat: false);
+        long beat = 48_000 * 60 / 132, bar = 4 * beat;
+        var take = new Take("layered", DateTimeOffset.UnixEpoch, 3 * bar,
+        [
+            new(0, "Beat", 0, "sounds/song0_B1.wav", 0.8f), new(bar, "Beat", 0, "sounds/song0_B1.wav", 0.8f),
+            new(bar, "Left", 0, "sounds/song0_L.wav", 0.9f, Layer: 1), new(bar + beat, "Up", 0, "sounds/song0_U.wav", 0.9f, Layer: 4, Volume: 0.6f),
+            new(2 * bar, "Left", 0, "sounds/song0_L.wav", 0.9f, Layer: 1),
+        ]);
+        var recorder = stage.Host.Get<Recorder>("Recorder");
+        var dancer = stage.Host.Object("PlayerCharacter");
+        var home = dancer.Position;
+        recorder.Play(take);
+        stage.At(stage.Now + 800);
+        long start = recorder.PlaybackStart!.Value;
+        bool Shown(string name) => stage.Host.Object(name).ActiveInHierarchy;
+
+        stage.At(start + beat / 8);
+        Assert.False(Shown("LoopChip0"), "a layer's chip before its first sound");
+        float risen = dancer.Position.Y;
+        Assert.True(risen < home.Y - 5, "the dancer did not rise on the take's first beat");
+        stage.At(start + beat - 800);
+        Assert.True(dancer.Position.Y > risen + 3, "the bob did not fall over the beat");
+        stage.At(start + bar + beat + 800);
+        Assert.Equal((true, true, false, true, false), (Shown("LoopChip0"), Shown("LoopChip0IconLeft"), Shown("LoopChip0IconUp"), Shown("LoopChip1"), Shown("LoopChip0Level")));
+        Assert.Equal((true, true), (Shown("LoopChip1IconUp"), Shown("LoopChip1Level")));
+        // Past the groove's last bar the dancer stands at home; past the layers' last sounds their chips go.
+        stage.At(start + 2 * bar + bar / 2);
+        Assert.Equal(home, dancer.Position);
+        stage.At(start + 3 * bar + 1600);
+        Assert.False(recorder.PlayingBack);
+        Assert.False(Shown("LoopChip0") || Shown("LoopChip1"), "a chip of the take after it ended");
+    }
 }
