@@ -105,6 +105,7 @@ public static class Launcher
                 Window = window,
                 TakesFolder = takesFolder,
                 Videos = new VideoProcess(prefsPath),
+                SoundsFolder = SystemFolders.OwnSounds(),
                 Seed = options.Seed,
                 LogSinks = logSinks,
                 TraceSinks = traceSinks,
@@ -116,7 +117,7 @@ public static class Launcher
             var content = Await(loading);
             CheckScene(content, options);
             // The sound engine runs on game time, heard by nobody: the beat and takes keep time as in the window.
-            var engine = new AudioEngine(content.Root, Warn);
+            var engine = new AudioEngine(content.Root, Warn, SystemFolders.OwnSounds());
             using var runtime = Create(content, engine, null);
             if (options.OpenFile != null)
                 runtime.Open(options.OpenFile);

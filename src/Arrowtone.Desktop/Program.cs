@@ -136,9 +136,11 @@ static int Export(string takePath, string wavPath, string? stemsPath, string? mi
         var take = Arrowtone.Takes.TakeFile.Read(takePath);
         if (stemsPath != null)
             Arrowtone.Takes.TakeExport.RenderWithStems(take, ContentLibrary.DefaultRoot, wavPath, stemsPath,
-                Path.GetFileNameWithoutExtension(full), takePath, writeThroughPipes: true, cancel: stop.Token);
+                Path.GetFileNameWithoutExtension(full), takePath, writeThroughPipes: true, cancel: stop.Token,
+                ownSounds: Arrowtone.Platform.Storage.SystemFolders.OwnSounds());
         else
-            Arrowtone.Takes.TakeExport.Render(take, ContentLibrary.DefaultRoot, wavPath, takePath, writeThroughPipes: true, cancel: stop.Token);
+            Arrowtone.Takes.TakeExport.Render(take, ContentLibrary.DefaultRoot, wavPath, takePath, writeThroughPipes: true, cancel: stop.Token,
+                ownSounds: Arrowtone.Platform.Storage.SystemFolders.OwnSounds());
         if (midiPath != null)
             Arrowtone.Takes.TakeMidi.Write(take, Arrowtone.Takes.TakeMidi.TemposOf(ShippedScenes()), midiPath, takePath);
         return 0;

@@ -54,7 +54,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         _busy = busy;
         _playerBuffer = playerBuffer;
         PulseStream.TakeLatencyVariable(playerBuffer);
-        Engine = new AudioEngine(contentRoot, text => Console.Error.WriteLine($"arrowtone: warning: {text}"));
+        Engine = new AudioEngine(contentRoot, text => Console.Error.WriteLine($"arrowtone: warning: {text}"), Arrowtone.Platform.Storage.SystemFolders.OwnSounds());
     }
 
     public AudioEngine Engine { get; }

@@ -75,13 +75,14 @@ internal static class VideoExport
         if (DisplayCheck.Problem() is string problem)
             throw new VideoException($"a video is drawn as the window draws, on a display, and there is {problem.Replace(", or use --headless", "")}");
         string target = Checked(output, takeFile);
-        long end = TakeExport.Length(take, content.Root, takeFile);
+        string ownSounds = SystemFolders.OwnSounds();
+        long end = TakeExport.Length(take, content.Root, takeFile, ownSounds);
         int frames = (int)Math.Max(1, (end * fps + Mixer.SampleRate - 1) / Mixer.SampleRate);
         var scratch = Directory.CreateTempSubdirectory("arrowtone-video-");
         try
         {
             string sound = Path.Combine(scratch.FullName, "sound.wav");
-            TakeExport.Render(take, content.Root, sound, takeFile, share => progress?.Invoke(share * SoundShare), cancel: cancel);
+            TakeExport.Render(take, content.Root, sound, takeFile, share => progress?.Invoke(share * SoundShare), cancel: cancel, ownSounds: ownSounds);
             string video = Path.Combine(scratch.FullName, "video.mp4");
             Draw(content, take, prefs, fps, frames, Encoder(ffmpeg, fps, sound, video), share => progress?.Invoke(SoundShare + share * (1 - SoundShare)), cancel);
             AtomicFile.Write(target, stream =>
@@ -299,7 +300,7 @@ internal sealed class VideoStage : IDisposable
             Prefs = kept,
             Settings = new PreferenceStore(),
             Input = new InputRouter(),
-            Transport = new Transport(new AudioEngine(content.Root)),
+            Transport = new Transport(new AudioEngine(content.Root, ownSounds: SystemFolders.OwnSounds())),
             Ads = new LocalAdService(content.Ads, AdFill.NoFill),
             Seed = 1,
             LogSinks = [new WarningsTo(Console.Error)],

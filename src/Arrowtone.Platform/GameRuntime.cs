@@ -74,6 +74,7 @@ public sealed class GameRuntime : IDisposable
         Window = options.Window ?? new NoWindow();
         TakesFolder = options.TakesFolder;
         Videos = options.Videos;
+        SoundsFolder = options.SoundsFolder;
         WallClock = options.WallClock ?? TimeProvider.System;
         Ads = options.Ads;
         Transport = options.Transport;
@@ -156,6 +157,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>What makes a take's video; null where the host makes none.</summary>
     public IVideoMaker? Videos { get; }
 
+    /// <summary>Where the player's own sounds are kept; null: they are not kept.</summary>
+    public string? SoundsFolder { get; }
+
     /// <summary>Real time, for work that must keep pace with the world rather than with the
     /// frames (a take saved every second, however slowly frames come). Game logic uses <see cref="Time"/>.</summary>
     public TimeProvider WallClock { get; }
@@ -172,21 +176,29 @@ public sealed class GameRuntime : IDisposable
     /// sound at once (one that waits for the snap's line, or starts none) is left out.</summary>
     public void SoundsAhead(Dictionary<KeyCode, EarlyPresses.Sound> into) => _router.SoundsAhead(into);
 
-    private readonly Queue<string> _opened = new();
+    private readonly List<string> _opened = [];
 
     /// <summary>Hands the game a file to open: one named on its command line, or dropped on its
     /// window. It waits until a component that opens such files takes it (<see cref="TryTakeOpened"/>).</summary>
     public void Open(string path)
     {
-        _opened.Enqueue(path);
+        _opened.Add(path);
         Trace.Emit("file.open", ("name", Path.GetFileName(path)));
     }
 
     /// <summary>True while a file handed to the game waits to be opened.</summary>
     public bool AnyOpened => _opened.Count > 0;
 
-    /// <summary>The oldest file handed to the game that no component has opened yet.</summary>
-    public bool TryTakeOpened(out string path) => _opened.TryDequeue(out path!);
+    /// <summary>The oldest file handed to the game that no component has opened yet, of those
+    /// <paramref name="which"/> opens (a take, a sound).</summary>
+    public bool TryTakeOpened(Func<string, bool> which, out string path)
+    {
+        int at = _opened.FindIndex(p => which(p));
+        path = at >= 0 ? _opened[at] : "";
+        if (at >= 0)
+            _opened.RemoveAt(at);
+        return at >= 0;
+    }
 
     /// <summary>The frame of the audio clock the key or click behind the press being handled
     /// went down at; null outside a press.</summary>

@@ -21,6 +21,8 @@ public sealed class RuntimeOptions
     /// <summary>The window as the game may change it; null: there is none (headless).</summary>
     public IWindow? Window { get; init; }
     public string? TakesFolder { get; init; }
+    /// <summary>Where the player's own sounds are kept; null: they are not kept.</summary>
+    public string? SoundsFolder { get; init; }
     /// <summary>What makes a take's video; null: this host makes none.</summary>
     public IVideoMaker? Videos { get; init; }
     /// <summary>Real time for work that keeps pace with the world (see <see cref="GameRuntime.WallClock"/>); null: the system's.</summary>

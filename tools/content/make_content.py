@@ -14,7 +14,10 @@ import json
 import os
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "src", "Arrowtone", "content")
-SONGS = json.load(open(os.path.join(os.path.dirname(__file__), "..", "sounds", "songs.json")))
+# The bank's songs, then the player's own ("My sounds"): its buttons play the sounds the player
+# records or brings, so its templates hold no clip until then; its groove is the bank's.
+SONGS = json.load(open(os.path.join(os.path.dirname(__file__), "..", "sounds", "songs.json"))) + [
+    {"index": 4, "name": "My sounds", "bpm": 110, "beatsPerBar": 4, "grooveBars": 2, "mine": True}]
 SKINS = 14
 SKIN_NAMES = ["Theatre", "City sunset", "Park", "Night city", "Neon", "Beach", "Snow", "Space", "Forest",
               "Desert", "Underwater", "Candy", "Volcano", "Synthwave"]
@@ -177,12 +180,12 @@ def sound_name(song, suffix):
 
 def prefabs():
     items = []
-    for s in range(len(SONGS)):
+    for s, song in enumerate(SONGS):
         for suffix in ["L", "D", "U", "R", "YA", "QQ"]:
-            items.append({"name": sound_name(s, suffix), "components": [
-                {"type": "SoundPlayer", "Clip": f"sounds/song{s}_{suffix}.wav", "Volume": 0.8},
-                {"type": REMOVER[suffix]},
-            ]})
+            player = {"type": "SoundPlayer", "Volume": 0.8}
+            if not song.get("mine"):
+                player["Clip"] = f"sounds/song{s}_{suffix}.wav"
+            items.append({"name": sound_name(s, suffix), "components": [player, {"type": REMOVER[suffix]}]})
     write("prefabs/sounds.json", {"prefabs": items})
 
 
@@ -285,6 +288,11 @@ def stage_scene():
         action_buttons.append(obj(name, pos, [
             button(name, "Contro", "OnClickButton", (140, 140), "", [key], sprite=f"images/ui/{picture}.png"),
             contro,
+        ], [
+            # Under the button (over the star, clear of the button below it) while the player's own
+            # song has no sound for it yet.
+            obj(f"{name}Empty", (0, -86 if ldur == 4 else 86), [{"type": "Box", "Size": [112, 30], "Color": "#1b1b33d8", "Roundness": 0.5},
+                                          text("empty", 20, "#ffe9a8")], active=False),
         ]))
 
     panel_a = obj("PanelA", (W / 2, H / 2), [], [
@@ -395,13 +403,13 @@ def stage_scene():
     ])
 
     songs = [
-        obj(f"Song{i}", (0, -170 + i * 100), [
+        obj(f"Song{i}", (0, -180 + i * 90), [
             button(f"Song{i}", "Ch", "Choose", (560, 80), f"{i + 1}. {song['name']}", color="#5b2bbd", label_size=34),
             {"type": "Ch", "C": i},
-            {"type": "Song", "Name": song["name"],
+            {"type": "Song", "Name": song["name"], **({"Own": True} if song.get("mine") else {}),
              **{action: {"prefab": sound_name(i, suffix)} for action, suffix in SONG_SOUNDS}},
             {"type": "Tempo", "Bpm": song.get("bpm", 120), "BeatsPerBar": song.get("beatsPerBar", 4), "Swing": song.get("swing", 0), "Volume": 0.8,
-             "Bars": [f"sounds/song{i}_B{b + 1}.wav" for b in range(song.get("grooveBars", 0))]},
+             "Bars": [f"sounds/{'mine' if song.get('mine') else f'song{i}'}_B{b + 1}.wav" for b in range(song.get("grooveBars", 0))]},
         ])
         for i, song in enumerate(SONGS)
     ]
@@ -409,7 +417,7 @@ def stage_scene():
         obj("SongsTitle", (0, -270), [text("Choose a song", 52)]),
         *songs,
         obj("SongsBackButton", (-556, -316), [button("MenuSystem", "Syt", "BtoA", (140, 60), "Back", ["Escape"], "#3a3a5a")]),
-        obj("SongMark", (0, -170), [], [obj("SongMarkBadge", (-250, 0), [
+        obj("SongMark", (0, -180), [], [obj("SongMarkBadge", (-250, 0), [
             {"type": "SpriteRenderer", "Sprite": ui_picture("check_badge"), "Size": [40, 40]}] if ui_picture("check_badge")
             else [text("*", 40, "#ffd640")])]),
         obj("SongsFocus", (0, 0), [{"type": "ListFocus", "Items": [f"Song{i}" for i in range(len(SONGS))], "Columns": 1,
@@ -519,6 +527,9 @@ def stage_scene():
         # the lists read a song from.
         obj("SongCatalogue", components=[{"type": "SongCatalogue", "Songs": [f"Song{i}" for i in range(len(SONGS))],
                                           "Controls": [name for name, *_ in ACTIONS]}]),
+        # The player's own song's sounds: brought in by a file dropped on an action's button.
+        obj("MySounds", components=[{"type": "MySounds", "Catalogue": "SongCatalogue", "Syt": "MenuSystem", "Looper": "Looper",
+                                     "Buttons": [name for name, *_ in ACTIONS], "EmptyLabels": [f"{name}Empty" for name, *_ in ACTIONS]}]),
         obj("Beat", components=[{"type": "Beat", "Syt": "MenuSystem", "Catalogue": "SongCatalogue",
                                  "Button": {"ref": "BeatButton", "component": "Button"}, "Dots": [f"BeatDot{i}" for i in range(4)],
                                  "MetronomeButton": {"ref": "MetronomeButton", "component": "Button"},

@@ -1176,10 +1176,51 @@ def clicks():
     print("rendered the count-in's clicks")
 
 
+# The player's own song ("My sounds"): its buttons play the player's sounds, so only its groove
+# is the bank's, a plain kick, snare and hat at a tempo of its own, two bars, set where the other
+# grooves sit under their songs' buttons (their sounds' mean loudness).
+MINE = {"name": "My sounds", "bpm": 110, "beatsPerBar": 4, "grooveBars": 2}
+
+
+def groove_mine(info):
+    """My sounds: kick on 1 and the "and" of 3, snare on 2 and 4, closed hats on the eighths."""
+    t16, bar = groove_grid(info)
+    out = []
+    for b, turn in groove_bars(info):
+        m = Mix()
+        for st, v in ((0, 1.0), (10, 0.8)) + (((14, 0.6),) if turn else ()):
+            m.add(st * t16, kick(v, 0.4, 130.0, 50.0, seed=13 + st))
+        for st in (4, 12):
+            m.add(st * t16, snare(0.8, seed=24 + st))
+        for st in range(0, 16, 2):
+            m.add(st * t16, hat(0.5 if st % 4 == 0 else 0.35, seed=32 + st))
+        out.append(finish_bar(reverb(m.buf, 0.06, tail=GROOVE_TAIL), bar))
+    return out
+
+
+def mine():
+    """Writes mine_B1.wav and mine_B2.wav, levelled as song 0's groove is against its buttons."""
+    songs = check.load_songs()
+    reference = {key: read_wav(os.path.join(OUT, "song0_%s.wav" % key)) for key in check.BUTTONS}
+    bars = level_groove(groove_mine(MINE), reference)
+    for b, x in enumerate(bars):
+        write_wav(os.path.join(OUT, "mine_B%d.wav" % (b + 1)), x)
+    print("rendered My sounds' groove of %d bar clips (%d songs in songs.json left as they are)" % (len(bars), len(songs)))
+
+
+def read_wav(path):
+    with wave.open(path, "rb") as w:
+        data = w.readframes(w.getnframes())
+    return [v / 32767.0 for v in struct.unpack("<%dh" % (len(data) // 2), data)]
+
+
 def main(argv):
     if argv[1:] == ["clicks"]:
         os.makedirs(OUT, exist_ok=True)
         clicks()
+        return 0
+    if argv[1:] == ["mine"]:
+        mine()
         return 0
     songs = check.load_songs()
     assert [s["index"] for s in songs] == list(range(len(SONGS))), "songs.json must list songs 0..%d" % (len(SONGS) - 1)
@@ -1197,6 +1238,7 @@ def main(argv):
         print("rendered song%d, groove of %d bar clip%s" % (i, len(bars), "" if len(bars) == 1 else "s"))
     if not argv[1:]:
         clicks()
+        mine()
     return check.main(["check.py", OUT], spans=SPANS)
 
 

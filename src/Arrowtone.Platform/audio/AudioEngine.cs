@@ -116,10 +116,12 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
 
     int IAudioOut.TakeEarly(SoundClip clip, float volume, long moment, out long at) => Early.Take(clip, volume, moment, out at);
 
-    /// <summary>An engine whose clips are the sound files under <paramref name="contentRoot"/>;
+    /// <summary>An engine whose clips are the sound files under <paramref name="contentRoot"/>,
+    /// and the player's own sounds (<see cref="OwnSounds"/>) in <paramref name="ownSounds"/>;
     /// <paramref name="warn"/> hears of a file that is not a sound the mixer can play, which then
     /// stays silent (content is checked at start, so this is a file that changed or broke since).</summary>
-    public AudioEngine(string contentRoot, Action<string>? warn = null) : this(path => LoadClip(contentRoot, path, warn))
+    public AudioEngine(string contentRoot, Action<string>? warn = null, string? ownSounds = null)
+        : this(path => LoadClip(OwnSounds.IsOwn(path) ? ownSounds != null ? OwnSounds.FileOf(ownSounds, path) : null : Path.Combine(contentRoot, path), path, warn))
     {
     }
 
@@ -174,12 +176,11 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     /// <summary>The frames of one headless step of game time.</summary>
     public static long FramesOf(double seconds) => (long)Math.Round(seconds * Mixer.SampleRate);
 
-    private static PcmClip? LoadClip(string root, string path, Action<string>? warn)
+    private static PcmClip? LoadClip(string? full, string path, Action<string>? warn)
     {
-        string full = Path.Combine(root, path);
         try
         {
-            if (MediaCheck.Problem(full, MediaCheck.Kind.Sound) == null)
+            if (full != null && MediaCheck.Problem(full, MediaCheck.Kind.Sound) == null)
                 return PcmClip.Load(full);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

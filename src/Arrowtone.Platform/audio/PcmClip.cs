@@ -75,7 +75,7 @@ public sealed class PcmClip
         return stereo;
     }
 
-    private static float[] Resample(float[] stereo, int rate)
+    internal static float[] Resample(float[] stereo, int rate)
     {
         if (rate == Mixer.SampleRate)
             return stereo;

@@ -28,7 +28,8 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(ContentLibrary content, int scene = 0, PreferenceStore? prefs = null, IAdService? ads = null,
         int seed = 0, IAudioOut? audio = null, IEnumerable<ITraceSink>? traceSinks = null, IEnumerable<ILogSink>? logSinks = null,
-        PreferenceStore? settings = null, IWindow? window = null, string? takesFolder = null, TimeProvider? wallClock = null)
+        PreferenceStore? settings = null, IWindow? window = null, string? takesFolder = null, TimeProvider? wallClock = null,
+        string? soundsFolder = null)
     {
         Trace = new RecordingTraceSink();
         Log = new RecordingLogSink();
@@ -42,6 +43,7 @@ public sealed class HeadlessHost : IDisposable
             Ads = ads ?? new LocalAdService(content.Ads),
             Window = window,
             TakesFolder = takesFolder,
+            SoundsFolder = soundsFolder,
             WallClock = wallClock,
             Seed = seed,
             TraceSinks = [Trace, .. traceSinks ?? []],

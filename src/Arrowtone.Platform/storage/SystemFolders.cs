@@ -41,6 +41,10 @@ public static class SystemFolders
         }
     }
 
+    /// <summary>Where the player's own sounds are kept on this system: <c>sounds</c> in the game's data folder.</summary>
+    public static string OwnSounds() =>
+        Path.Combine(Data(CurrentSystem, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), "sounds");
+
     public static HostSystem CurrentSystem =>
         OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Unix;
 

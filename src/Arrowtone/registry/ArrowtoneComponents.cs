@@ -35,6 +35,7 @@ public static class ArrowtoneComponents
         .Register<CardLook>()
         .Register<ListFocus>()
         .Register<Takes.Recorder>()
+        .Register<Own.MySounds>()
         .Register<Takes.TakesPanel>()
         .Register<Rhythm.Tempo>()
         .Register<Rhythm.Beat>()

@@ -9,6 +9,9 @@ namespace Arrowtone.Rhythm;
 public sealed class Song : Component
 {
     public string Name = "";
+    /// <summary>True for the player's own song: its actions play the sounds the player recorded
+    /// or brought in, and each plays nothing until then.</summary>
+    public bool Own;
     public GameObject? Left;
     public GameObject? Down;
     public GameObject? Up;

@@ -272,6 +272,7 @@ public sealed class Recorder : Component
     {
         string content = Runtime.Content.Root;
         string? folder = Runtime.TakesFolder;
+        string? own = Runtime.SoundsFolder;
         int songs = Looper?.Catalogue?.Count ?? int.MaxValue;
         var reports = Runtime.Reports;
         Task.Run(() =>
@@ -282,7 +283,7 @@ public sealed class Recorder : Component
             try
             {
                 take = TakeFile.Read(path);
-                line = Lacking(take, content, songs) is string lacks ? $"{name}: this game has no {lacks}; the file is left as it is" : null;
+                line = Lacking(take, content, own, songs) is string lacks ? $"{name}: this game has no {lacks}; the file is left as it is" : null;
                 if (line != null)
                     take = null;
                 else if (folder != null && !SameFolder(path, folder))
@@ -312,11 +313,12 @@ public sealed class Recorder : Component
 
     /// <summary>What of <paramref name="take"/> this game has not: a song past its
     /// <paramref name="songs"/>, or a sound its content lacks; null when it has everything.</summary>
-    private static string? Lacking(Take take, string content, int songs)
+    private static string? Lacking(Take take, string content, string? own, int songs)
     {
         // Each sound asked of the disk once, however many presses play it.
         var found = new HashSet<string>(StringComparer.Ordinal);
-        bool Has(string clip) => found.Contains(clip) || File.Exists(Path.Combine(content, clip)) && found.Add(clip);
+        bool Has(string clip) => found.Contains(clip) ||
+            File.Exists(OwnSounds.IsOwn(clip) ? own == null ? null : OwnSounds.FileOf(own, clip) : Path.Combine(content, clip)) && found.Add(clip);
         foreach (var p in take.Presses)
         {
             if (p.Song >= songs)
@@ -386,7 +388,7 @@ public sealed class Recorder : Component
 
     public override void Update()
     {
-        while (Runtime.TryTakeOpened(out string opened))
+        while (Runtime.TryTakeOpened(TakesFolder.IsTakeFile, out string opened))
             Open(opened);
         // A take counted in begins on its bar line: in the last frame before it, so a press a
         // hair early (or one the snap keeps on the line) is its first.

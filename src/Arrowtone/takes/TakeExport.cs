@@ -26,7 +26,8 @@ public static class TakeExport
 
     /// <summary>The frames <see cref="Render"/> writes for <paramref name="take"/>; throws
     /// <see cref="TakeException"/> for a sound the content does not hold.</summary>
-    public static long Length(Take take, string contentRoot, string takeFile) => EndOf(take, Clips(take, contentRoot, takeFile));
+    public static long Length(Take take, string contentRoot, string takeFile, string? ownSounds = null) =>
+        EndOf(take, Clips(take, contentRoot, takeFile, ownSounds));
 
     /// <summary>Writes <paramref name="take"/> to <paramref name="output"/>; <paramref name="progress"/>
     /// hears the share done, 0 to 1. Throws <see cref="TakeException"/> for a sound the content
@@ -35,16 +36,17 @@ public static class TakeExport
     /// for an output that cannot be written. With <paramref name="replace"/> false a file that
     /// appears at the output while it renders is kept, and the export fails instead.</summary>
     public static void Render(Take take, string contentRoot, string output, string takeFile, Action<double>? progress = null,
-        bool writeThroughPipes = false, CancellationToken cancel = default, bool replace = true) =>
-        Export(take, contentRoot, output, null, "", takeFile, progress, writeThroughPipes, cancel, replace);
+        bool writeThroughPipes = false, CancellationToken cancel = default, bool replace = true, string? ownSounds = null) =>
+        Export(take, contentRoot, output, null, "", takeFile, progress, writeThroughPipes, cancel, replace, ownSounds);
 
     /// <summary><see cref="Render"/>, and from the same render each stem of the take into
     /// <paramref name="folder"/> (<see cref="RenderStems"/>): the buses of one mix, so a long take
     /// renders once however many stems it has. Returns the stems written. Whatever stops it
     /// leaves none of them, nor the mix.</summary>
     public static IReadOnlyList<string> RenderWithStems(Take take, string contentRoot, string output, string folder, string name, string takeFile,
-        Action<double>? progress = null, bool writeThroughPipes = false, CancellationToken cancel = default, bool replace = true) =>
-        Export(take, contentRoot, output, folder, name, takeFile, progress, writeThroughPipes, cancel, replace);
+        Action<double>? progress = null, bool writeThroughPipes = false, CancellationToken cancel = default, bool replace = true,
+        string? ownSounds = null) =>
+        Export(take, contentRoot, output, folder, name, takeFile, progress, writeThroughPipes, cancel, replace, ownSounds);
 
     /// <summary>The stem a sound of a take belongs to: its loop layer's, the groove's, the
     /// metronome's, or the live presses'.</summary>
@@ -65,16 +67,16 @@ public static class TakeExport
     /// the stems add up to the mix as <see cref="Render"/> writes it, to the mix's own 16-bit
     /// rounding. <paramref name="progress"/> hears the share done, 0 to 1. Returns the files written.</summary>
     public static IReadOnlyList<string> RenderStems(Take take, string contentRoot, string folder, string name, string takeFile,
-        CancellationToken cancel = default, Action<double>? progress = null) =>
-        Export(take, contentRoot, null, folder, name, takeFile, progress, false, cancel, true);
+        CancellationToken cancel = default, Action<double>? progress = null, string? ownSounds = null) =>
+        Export(take, contentRoot, null, folder, name, takeFile, progress, false, cancel, true, ownSounds);
 
     /// <summary>The mix to <paramref name="output"/> (none: null) and the stems to
     /// <paramref name="folder"/> (none: null), each file opened before the render and made whole
     /// after it; a stem made whole before a later file failed is removed again.</summary>
     private static IReadOnlyList<string> Export(Take take, string contentRoot, string? output, string? folder, string name, string takeFile,
-        Action<double>? progress, bool writeThroughPipes, CancellationToken cancel, bool replace)
+        Action<double>? progress, bool writeThroughPipes, CancellationToken cancel, bool replace, string? ownSounds)
     {
-        var clip = Clips(take, contentRoot, takeFile);
+        var clip = Clips(take, contentRoot, takeFile, ownSounds);
         long end = EndOf(take, clip);
         var stems = Stems(take);
         var paths = new List<string>();
@@ -114,8 +116,9 @@ public static class TakeExport
         return paths;
     }
 
-    /// <summary>Decodes each sound of the take once, from the content folder and nowhere else.</summary>
-    private static Func<string, PcmClip> Clips(Take take, string contentRoot, string takeFile)
+    /// <summary>Decodes each sound of the take once, from the content folder and nowhere else, or
+    /// for the player's own sounds from <paramref name="ownSounds"/>, by the names it gives.</summary>
+    private static Func<string, PcmClip> Clips(Take take, string contentRoot, string takeFile, string? ownSounds)
     {
         var clips = new Dictionary<string, PcmClip>(StringComparer.Ordinal);
         string realRoot = RealPath.Of(contentRoot) ?? Path.GetFullPath(contentRoot);
@@ -126,8 +129,15 @@ public static class TakeExport
             // A sound played in another feel is made from its file, as the engine made it.
             if (StretchedClip.TryParse(path, out string file, out var made, out var played))
                 return clips[path] = StretchedClip.Make(Clip(file), made, played);
-            string full = Path.Combine(contentRoot, path);
             string Place() => $"$.presses[{take.Presses.ToList().FindIndex(p => p.Clip == path || p.Clip.StartsWith(path + "@", StringComparison.Ordinal))}].clip";
+            if (OwnSounds.IsOwn(path))
+            {
+                string? own = ownSounds == null ? null : OwnSounds.FileOf(ownSounds, path);
+                if (own == null || !File.Exists(own))
+                    throw new TakeException(takeFile, Place(), $"the player's own sound \"{path}\" is not in this game");
+                return clips[path] = PcmClip.Load(own);
+            }
+            string full = Path.Combine(contentRoot, path);
             if (!File.Exists(full) || !RealPath.IsInside(full, realRoot))
                 throw new TakeException(takeFile, Place(), $"the game has no sound \"{path}\"");
             string? problem = MediaCheck.Problem(full, MediaCheck.Kind.Sound);

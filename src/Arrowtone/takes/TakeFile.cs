@@ -35,7 +35,8 @@ namespace Arrowtone.Takes;
 /// "layers": [ { "bars": 2, "volume": 0.8, "muted": true, "notes": [ { "bar": 0, "into": 0.25,
 /// "action": "Left", "clip": "sounds/song0_L.wav", "gain": 0.8 } ] } ] }</c>, the feel only
 /// where it is not the song's own, <c>muted</c> only when it is, a note's <c>pose</c> as a press's.
-/// A clip names a sound of the content folder and nothing else. A byte order mark is fine. Every
+/// A clip names a sound of the content folder, or one of the player's own by the name the game
+/// gives it (<c>mine/HASH.wav</c>), and nothing else. A byte order mark is fine. Every
 /// problem of a file is one <see cref="TakeException"/> naming the file and the JSON path.
 /// </summary>
 public static class TakeFile
@@ -180,7 +181,9 @@ public static class TakeFile
     private static string SoundOf(string file, JsonElement e, string at)
     {
         string clip = Text(file, e, at, "clip");
-        if (!ContentLibrary.IsSafeRelative(clip) || !clip.StartsWith("sounds/", StringComparison.Ordinal) || !clip.EndsWith(".wav", StringComparison.Ordinal))
+        // A sound of the content's, or one of the player's own by the name the game gives it.
+        bool own = OwnSounds.FileOf("", clip) != null;
+        if (!own && (!ContentLibrary.IsSafeRelative(clip) || !clip.StartsWith("sounds/", StringComparison.Ordinal) || !clip.EndsWith(".wav", StringComparison.Ordinal)))
             throw new TakeException(file, $"{at}.clip", $"\"{clip}\" is not a sound of the game");
         return clip;
     }

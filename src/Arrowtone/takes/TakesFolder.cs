@@ -43,4 +43,8 @@ public static partial class TakesFolder
     /// <summary>A path as .NET quotes it in a message: <c> : '/a/b'</c> or <c>the path '/a/b'</c>.</summary>
     [GeneratedRegex(@"\s*:?\s*(the path\s*)?'[^']*'")]
     private static partial Regex QuotedPath();
+
+    /// <summary>True for a file handed to the game (named on its command line, dropped on its
+    /// window) that is a take's, not a sound's: a take is a JSON file.</summary>
+    public static bool IsTakeFile(string path) => path.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
 }

@@ -607,7 +607,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 if (RegularFile.KindOf(stemsFolder) == RegularFile.Kind.Missing)
                     job.MadeFolder = stemsFolder;
                 var written = TakeExport.RenderWithStems(take, job.Content, System.IO.Path.Combine(folder, wav), stemsFolder, name, path, Progress,
-                    cancel: job.Cancel, replace: false);
+                    cancel: job.Cancel, replace: false, ownSounds: job.OwnSounds);
                 job.Made.Add(System.IO.Path.Combine(folder, wav));
                 job.Made.AddRange(written);
                 job.Cancel.ThrowIfCancellationRequested();
@@ -615,7 +615,8 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
             }
             else
             {
-                TakeExport.Render(take, job.Content, System.IO.Path.Combine(folder, wav), path, Progress, cancel: job.Cancel, replace: false);
+                TakeExport.Render(take, job.Content, System.IO.Path.Combine(folder, wav), path, Progress, cancel: job.Cancel, replace: false,
+                    ownSounds: job.OwnSounds);
                 job.Made.Add(System.IO.Path.Combine(folder, wav));
             }
             job.Trace = ("take.exported", [("folder", folder), ("wav", wav), ("stems", stems), ("midi", midi)]);
@@ -654,6 +655,8 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
         public string Home { get; } = home;
         public CancellationToken Cancel { get; } = cancel;
         public Action<double> Progress { get; } = progress;
+        /// <summary>Where the player's own sounds are, which a take may play.</summary>
+        public string? OwnSounds { get; init; }
         /// <summary>The export folder, once made.</summary>
         public string Folder { get; set; } = "";
         public List<string> Made { get; } = [];
@@ -679,7 +682,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
         _progress = 0;
         _exporting = true;
         var job = new ExportJob(path, take, Runtime.Content.Root, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), cancel.Token,
-            share => Volatile.Write(ref _progress, Math.Clamp(share, 0, 1)));
+            share => Volatile.Write(ref _progress, Math.Clamp(share, 0, 1))) { OwnSounds = Runtime.SoundsFolder };
         _export = Task.Run(() =>
         {
             string? done = null, problem = null;

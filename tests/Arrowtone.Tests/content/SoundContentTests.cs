@@ -25,12 +25,14 @@ public class SoundContentTests
         }
     }
 
-    /// <summary>Every sound template of the stage: its clip and the delay after which a copy goes.</summary>
+    /// <summary>Every sound template of the stage's shipped songs (the player's own song has the
+    /// player's sounds): its clip and the delay after which a copy goes.</summary>
     private static IEnumerable<(int Song, Clip Clip, double RemovedAfter)> Templates()
     {
         var scene = TestContent.Library.BuildScene(TestContent.StageScene);
         foreach (var catalogue in scene.Objects().SelectMany(o => o.GetComponents<SongCatalogue>()))
             for (int song = 0; song < catalogue.Count; song++)
+                if (!catalogue.Song(song)!.Own)
                 foreach (var template in new[] { Actions.Left, Actions.Down, Actions.Up, Actions.Right }.Select(a => catalogue.Song(song)!.TemplateOf(a, null))
                     .Append(catalogue.Song(song)!.YA).Append(catalogue.Song(song)!.QQ).Select(t => t!))
                 {

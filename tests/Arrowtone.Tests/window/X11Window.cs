@@ -64,8 +64,9 @@ public static unsafe partial class X11Window
     /// <summary>Drops <paramref name="path"/> on the window of <paramref name="pid"/> as a file
     /// manager does, through the X drag-and-drop protocol (XDND 5): enter, position, the window's
     /// status, drop, then the file's URI handed over as the XdndSelection when the window asks
-    /// for it, until it says it has finished. False when the window never took the drop.</summary>
-    public static bool DropFile(string display, int pid, string path, TimeSpan patience)
+    /// for it, until it says it has finished; at (<paramref name="x"/>, <paramref name="y"/>) of
+    /// the window. False when the window never took the drop.</summary>
+    public static bool DropFile(string display, int pid, string path, TimeSpan patience, int x = 100, int y = 100)
     {
         XSetErrorHandler(&IgnoreError);
         nint d = XOpenDisplay(display);
@@ -114,8 +115,8 @@ public static unsafe partial class X11Window
             }
             Send("XdndEnter", 5L << 24, (long)uriList);
             // Where the drop is, in the root window's pixels: inside the game's window.
-            XTranslateCoordinates(d, target, root, 100, 100, out int x, out int y, out _);
-            Send("XdndPosition", 0, (long)x << 16 | (uint)y, 0, (long)Atom("XdndActionCopy"));
+            XTranslateCoordinates(d, target, root, x, y, out int rootX, out int rootY, out _);
+            Send("XdndPosition", 0, (long)rootX << 16 | (uint)rootY, 0, (long)Atom("XdndActionCopy"));
             if (!Await("XdndStatus", patience))
                 return false;
             Send("XdndDrop", 0, 0);

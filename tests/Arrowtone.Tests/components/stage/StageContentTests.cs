@@ -57,10 +57,15 @@ public class StageContentTests
                 Assert.Equal(songs.Count, list.Count);
                 var templates = list.Select(t => Assert.IsType<GameObject>(t)).ToList();
                 Assert.Equal(templates.Count, templates.Distinct().Count());
-                Assert.All(templates, t =>
+                Assert.All(templates.Select((t, song) => (t, song)), item =>
                 {
+                    var (t, song) = item;
                     Assert.True(t.GetComponent<Des>() != null || t.GetComponent<Dess>() != null, $"{t.Name} removes itself");
-                    Assert.NotNull(t.GetComponent<SoundPlayer>()?.Clip);
+                    // The player's own song plays nothing until the player gives it a sound.
+                    if (catalogue.Song(song)!.Own)
+                        Assert.Null(t.GetComponent<SoundPlayer>()?.Clip);
+                    else
+                        Assert.NotNull(t.GetComponent<SoundPlayer>()?.Clip);
                 });
                 for (int song = 0; song < songs.Count; song++)
                     Assert.Same(catalogue.Song(song)!.TemplateOf(action, pose), templates[song]);

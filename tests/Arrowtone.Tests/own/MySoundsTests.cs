@@ -1,0 +1,124 @@
+using System.Numerics;
+using Arrowtone.Navigation;
+using Arrowtone.Own;
+using Arrowtone.Platform.Audio;
+using Arrowtone.Platform.Headless;
+using Arrowtone.Platform.Inputs;
+using Arrowtone.Platform.Storage;
+using Arrowtone.Platform.UI;
+using Arrowtone.Takes;
+
+namespace Arrowtone.Tests.Own;
+
+/// <summary>The player's own song: a sound file dropped on an action's button becomes that
+/// action's sound there, kept between launches; a take that played it plays it still when the
+/// action gets another; a file that is no sound, or a drop beside the buttons, changes nothing.</summary>
+public class MySoundsTests
+{
+    private const int Rate = 48_000;
+
+    /// <summary>A 16-bit stereo WAV: 0.3 s of silence, then <paramref name="hz"/> at a third of full scale for 0.4 s.</summary>
+    private static void Tone(string path, double hz)
+    {
+        int lead = Rate * 3 / 10, frames = lead + Rate * 4 / 10;
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8);
+        w.Write(36 + frames * 4);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)2);
+        w.Write(Rate);
+        w.Write(Rate * 4);
+        w.Write((short)4);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(frames * 4);
+        for (int f = 0; f < frames; f++)
+        {
+            short s = f < lead ? (short)0 : (short)(10_000 * Math.Sin(2 * Math.PI * hz * (f - lead) / Rate));
+            w.Write(s);
+            w.Write(s);
+        }
+    }
+
+    private static HeadlessHost Stage(string sounds)
+    {
+        var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), soundsFolder: sounds);
+        host.Step();
+        return host;
+    }
+
+    private static Vector2 Centre(HeadlessHost host, string button) =>
+        host.Object(button).WorldRect(host.Get<Button>(button).Size) is var r ? new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2) : default;
+
+    private static string Notice(HeadlessHost host) => host.Get<Text>("LoopNotice").Value;
+
+    private static void Drop(HeadlessHost host, string file, string button)
+    {
+        host.MouseAt(Centre(host, button)).Step();
+        int before = host.Trace.Events.Count;
+        host.Runtime.Open(file);
+        Assert.True(host.StepUntil(() => host.Trace.Events.Skip(before).Any(e => e.Event == "mysounds.kept") ||
+            host.Log.Lines.Any(l => l.Text.Contains(Path.GetFileName(file)))), "the dropped file was never answered");
+        host.Step(2);
+    }
+
+    [Fact]
+    public void ASoundDroppedOnAButton_IsThatActionsSound_KeptBetweenLaunches_AndATakeKeepsTheOldOne()
+    {
+        using var folder = new TempFolder();
+        string sounds = folder.File("sounds");
+        Tone(folder.File("beatbox.wav"), 330);
+        Tone(folder.File("again.wav"), 550);
+        File.WriteAllText(folder.File("notes.txt"), "not a sound\n");
+        string first;
+        byte[] exported;
+        using (var host = Stage(sounds))
+        {
+            var mine = host.Get<MySounds>("MySounds");
+            host.Get<Syt>("MenuSystem").b = mine.SongIndex;
+            host.Step();
+            Assert.True(host.Object("LeftButtonEmpty").ActiveInHierarchy, "an action with no sound of the player's does not say so");
+
+            Drop(host, folder.File("beatbox.wav"), "LeftButton");
+
+            first = Assert.IsType<string>(mine.ClipOf(Actions.Left));
+            Assert.True(OwnSounds.IsOwn(first));
+            Assert.Equal("beatbox.wav is your Left sound now", Notice(host));
+            Assert.Equal((false, true), (host.Object("LeftButtonEmpty").ActiveInHierarchy, host.Object("DownButtonEmpty").ActiveInHierarchy));
+            int before = host.Trace.Events.Count;
+            host.Keys(KeyCode.LeftArrow).Step(2);
+            Assert.Contains(host.Trace.Events.Skip(before), e => e.Event == "sound" && (string?)e["clip"] == first);
+            // Another song plays its own sounds, and says nothing under its buttons.
+            host.Get<Syt>("MenuSystem").b = 0;
+            host.Step();
+            Assert.False(host.Object("LeftButtonEmpty").ActiveInHierarchy);
+
+            // No sound, and a drop beside the buttons: said, and nothing changes.
+            Drop(host, folder.File("notes.txt"), "UpButton");
+            Assert.Equal("notes.txt is no sound the game reads (WAV, FLAC, Ogg or MP3)", Notice(host));
+            host.MouseAt(new Vector2(640, 400)).Step();
+            host.Runtime.Open(folder.File("again.wav"));
+            host.Step(2);
+            Assert.Equal("To make again.wav yours, drop it on one of the five buttons", Notice(host));
+            Assert.Equal([Actions.Left], new[] { Actions.Left, Actions.Down, Actions.Up, Actions.Right, Actions.Star }.Where(a => mine.ClipOf(a) != null));
+        }
+        var take = new Take("mine", DateTimeOffset.UnixEpoch, Rate, [new TakePress(0, Actions.Left, 4, first, 0.8f)]);
+        TakeFile.Write(folder.File("take.json"), take);
+        TakeExport.Render(take, TestContent.Library.Root, folder.File("before.wav"), folder.File("take.json"), ownSounds: sounds);
+        exported = File.ReadAllBytes(folder.File("before.wav"));
+
+        // The next launch: Left is still the player's sound; given another, the take plays the first.
+        using (var host = Stage(sounds))
+        {
+            var mine = host.Get<MySounds>("MySounds");
+            Assert.True(host.StepUntil(() => mine.ClipOf(Actions.Left) != null), "the player's sounds were not read at the next launch");
+            Assert.Equal(first, mine.ClipOf(Actions.Left));
+            Drop(host, folder.File("again.wav"), "LeftButton");
+            Assert.NotEqual(first, mine.ClipOf(Actions.Left));
+        }
+        TakeExport.Render(TakeFile.Read(folder.File("take.json")), TestContent.Library.Root, folder.File("after.wav"), folder.File("take.json"), ownSounds: sounds);
+        Assert.Equal(exported, File.ReadAllBytes(folder.File("after.wav")));
+    }
+}
