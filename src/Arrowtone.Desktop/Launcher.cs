@@ -94,6 +94,10 @@ public static class Launcher
                 foreach (var sink in logSinks)
                     sink.Write(LogLevel.Warning, text);
             }
+            // The microphone, through PulseAudio where the game plays through it; none headless.
+            ISoundCapture? capture = !options.Headless && OperatingSystem.IsLinux() ? new PulseCapture() : null;
+            if (capture is IDisposable closes)
+                disposables.Add(closes);
             GameRuntime Create(ContentLibrary content, IAudioOut audio, IWindow? window) => new(new RuntimeOptions
             {
                 Content = content,
@@ -106,6 +110,7 @@ public static class Launcher
                 TakesFolder = takesFolder,
                 Videos = new VideoProcess(prefsPath),
                 SoundsFolder = SystemFolders.OwnSounds(),
+                Capture = capture,
                 Seed = options.Seed,
                 LogSinks = logSinks,
                 TraceSinks = traceSinks,

@@ -75,6 +75,7 @@ public sealed class GameRuntime : IDisposable
         TakesFolder = options.TakesFolder;
         Videos = options.Videos;
         SoundsFolder = options.SoundsFolder;
+        Capture = options.Capture ?? new NoCapture();
         WallClock = options.WallClock ?? TimeProvider.System;
         Ads = options.Ads;
         Transport = options.Transport;
@@ -159,6 +160,9 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Where the player's own sounds are kept; null: they are not kept.</summary>
     public string? SoundsFolder { get; }
+
+    /// <summary>The system's sound input (a microphone), for the player's own sounds.</summary>
+    public ISoundCapture Capture { get; }
 
     /// <summary>Real time, for work that must keep pace with the world rather than with the
     /// frames (a take saved every second, however slowly frames come). Game logic uses <see cref="Time"/>.</summary>

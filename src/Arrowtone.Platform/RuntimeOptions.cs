@@ -23,6 +23,8 @@ public sealed class RuntimeOptions
     public string? TakesFolder { get; init; }
     /// <summary>Where the player's own sounds are kept; null: they are not kept.</summary>
     public string? SoundsFolder { get; init; }
+    /// <summary>The system's sound input; null: none (<see cref="Audio.NoCapture"/>).</summary>
+    public Audio.ISoundCapture? Capture { get; init; }
     /// <summary>What makes a take's video; null: this host makes none.</summary>
     public IVideoMaker? Videos { get; init; }
     /// <summary>Real time for work that keeps pace with the world (see <see cref="GameRuntime.WallClock"/>); null: the system's.</summary>

@@ -375,6 +375,16 @@ def stage_scene():
         obj("TempoPlusButton", (430, -262), [button("TempoPanel", "TempoPanel", "Faster", (48, 38), "+", color="#3a3a5a", label_size=24)]),
         obj("SwingButton", (550, -262), [button("TempoPanel", "TempoPanel", "NextSwing", (168, 38), "SWING off", color="#3a3a5a", label_size=15)]),
         obj("RecordButton", (-376, -316), [button("Recorder", "Recorder", "Toggle", (56, 56), "REC", ["R"], "#cc2233", label_size=18)]),
+        # The player's own song's recording: REC SOUND arms the next action pressed; the meter
+        # under it while it records; KEEP or AGAIN after. Shown only in "My sounds".
+        obj("RecSoundButton", (-450, -80), [button("MySounds", "MySounds", "RecordSound", (200, 52), "REC SOUND", color="#cc2278", label_size=22)],
+            active=False),
+        obj("RecSoundMeterBack", (-450, -42), [{"type": "Box", "Size": [184, 14], "Color": "#1b1b33c0", "Roundness": 0.5}], active=False),
+        obj("RecSoundMeter", (-450, -42), [{"type": "Box", "Size": [180, 10], "Color": "#1fae5a", "Roundness": 0.5}], active=False),
+        obj("KeepSoundButton", (-505, 0), [button("MySounds", "MySounds", "KeepSound", (100, 48), "KEEP", color="#1fae5a", label_size=22)],
+            active=False),
+        obj("AgainSoundButton", (-395, 0), [button("MySounds", "MySounds", "AgainSound", (100, 48), "AGAIN", color="#5b2bbd", label_size=22)],
+            active=False),
         # The metronome's toggle under REC (K too, where K plays no action).
         obj("MetronomeButton", (-376, -272), [button("Beat", "Beat", "ToggleMetronome", (56, 26), "TICK", color="#3a3a5a", label_size=13)]),
         obj("RecordMark", (-470, -256), [
@@ -529,7 +539,9 @@ def stage_scene():
                                           "Controls": [name for name, *_ in ACTIONS]}]),
         # The player's own song's sounds: brought in by a file dropped on an action's button.
         obj("MySounds", components=[{"type": "MySounds", "Catalogue": "SongCatalogue", "Syt": "MenuSystem", "Looper": "Looper",
-                                     "Buttons": [name for name, *_ in ACTIONS], "EmptyLabels": [f"{name}Empty" for name, *_ in ACTIONS]}]),
+                                     "Buttons": [name for name, *_ in ACTIONS], "EmptyLabels": [f"{name}Empty" for name, *_ in ACTIONS],
+                                     "RecordButton": {"ref": "RecSoundButton", "component": "Button"}, "Meter": "RecSoundMeter",
+                                     "MeterBack": "RecSoundMeterBack", "KeepButton": "KeepSoundButton", "AgainButton": "AgainSoundButton"}]),
         obj("Beat", components=[{"type": "Beat", "Syt": "MenuSystem", "Catalogue": "SongCatalogue",
                                  "Button": {"ref": "BeatButton", "component": "Button"}, "Dots": [f"BeatDot{i}" for i in range(4)],
                                  "MetronomeButton": {"ref": "MetronomeButton", "component": "Button"},

@@ -29,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(ContentLibrary content, int scene = 0, PreferenceStore? prefs = null, IAdService? ads = null,
         int seed = 0, IAudioOut? audio = null, IEnumerable<ITraceSink>? traceSinks = null, IEnumerable<ILogSink>? logSinks = null,
         PreferenceStore? settings = null, IWindow? window = null, string? takesFolder = null, TimeProvider? wallClock = null,
-        string? soundsFolder = null)
+        string? soundsFolder = null, ISoundCapture? capture = null)
     {
         Trace = new RecordingTraceSink();
         Log = new RecordingLogSink();
@@ -44,6 +44,7 @@ public sealed class HeadlessHost : IDisposable
             Window = window,
             TakesFolder = takesFolder,
             SoundsFolder = soundsFolder,
+            Capture = capture,
             WallClock = wallClock,
             Seed = seed,
             TraceSinks = [Trace, .. traceSinks ?? []],

@@ -25,6 +25,12 @@ namespace Arrowtone.Own;
 /// when the action gets another, so the take plays as it was.</item>
 /// <item>While the own song is chosen, an action with no sound yet says "empty" under its button,
 /// and plays no sound (its pose still strikes).</item>
+/// <item>Recording, while the own song is chosen: REC SOUND arms the next action pressed (the
+/// press itself does what it always does), and that press starts the microphone (the system's
+/// default input) for up to <see cref="RecordSeconds"/>, the button counting the seconds left and
+/// a meter showing the level; REC SOUND again stops it sooner. The recording is shaped as a file
+/// is, played back at once, and KEEP makes it the action's sound, AGAIN records it anew. No
+/// microphone, a refused one or a silent one is said in one line, and nothing else changes.</item>
 /// </list>
 /// </summary>
 public sealed class MySounds : Component
@@ -40,6 +46,29 @@ public sealed class MySounds : Component
     public List<GameObject?>? Buttons;
     /// <summary>The "empty" label under each action button, in the same order.</summary>
     public List<GameObject?>? EmptyLabels;
+    /// <summary>REC SOUND: shown while the own song is chosen; its label says what it does next.</summary>
+    public Button? RecordButton;
+    /// <summary>The level meter, a bar whose width follows the input while it records.</summary>
+    public GameObject? Meter;
+    /// <summary>The meter's track, shown with it.</summary>
+    public GameObject? MeterBack;
+    public float MeterWidth = 180;
+    /// <summary>KEEP and AGAIN, shown while a recording waits for the player's answer.</summary>
+    public GameObject? KeepButton;
+    public GameObject? AgainButton;
+    public double RecordSeconds = 4;
+
+    private enum Step { Idle, Armed, Starting, Recording, Shaping, Review }
+
+    private Step _step;
+    /// <summary>The action a recording is for.</summary>
+    private string? _recordingFor;
+    private double _recordUntil;
+    /// <summary>What the microphone heard, mono at the mixer's rate.</summary>
+    private float[] _heard = [];
+    private int _heardCount;
+    /// <summary>The recording that waits for KEEP or AGAIN, kept among the player's sounds.</summary>
+    private string? _pending;
 
     private static readonly string[] ActionsByButton = [Actions.Left, Actions.Down, Actions.Up, Actions.Right, Actions.Star];
 
@@ -64,6 +93,9 @@ public sealed class MySounds : Component
 
     public override void Start()
     {
+        foreach (var button in Buttons ?? [])
+            if (button?.GetComponent<Contro>() is Contro contro)
+                contro.Pressed += OnPressed;
         if (Runtime.SoundsFolder is not string folder)
             return;
         var reports = Runtime.Reports;
@@ -78,14 +110,250 @@ public sealed class MySounds : Component
         });
     }
 
+    public override void OnDestroy()
+    {
+        foreach (var button in Buttons ?? [])
+            if (button?.GetComponent<Contro>() is Contro contro)
+                contro.Pressed -= OnPressed;
+        if (_step is Step.Starting or Step.Recording)
+            Runtime.Capture.Stop();
+    }
+
     public override void Update()
     {
         while (Runtime.TryTakeOpened(path => !TakesFolder.IsTakeFile(path), out string path))
             Bring(path, ActionAt(Runtime.MousePosition));
+        if (_step == Step.Recording)
+            Listen();
         bool own = Syt != null && Syt.CurrentSong == SongIndex;
         for (int i = 0; i < (EmptyLabels?.Count ?? 0); i++)
             if (EmptyLabels![i] is GameObject label)
                 label.Active = own && i < ActionsByButton.Length && !_clips.ContainsKey(ActionsByButton[i]);
+        Show(own);
+    }
+
+    /// <summary>REC SOUND: arms the next action pressed; again, while armed, disarms; while it
+    /// records, stops the recording there.</summary>
+    public void RecordSound()
+    {
+        switch (_step)
+        {
+            case Step.Idle or Step.Review:
+                _pending = null;
+                _step = Step.Armed;
+                Say("Press the button your sound is for");
+                break;
+            case Step.Armed:
+                _step = Step.Idle;
+                break;
+            case Step.Recording:
+                Finish();
+                break;
+        }
+    }
+
+    /// <summary>KEEP: the recording under review becomes its action's sound.</summary>
+    public void KeepSound()
+    {
+        if (_step != Step.Review || _pending == null || _recordingFor == null)
+            return;
+        Keep(_recordingFor, _pending, $"Your recording is your {_recordingFor} sound now");
+        _pending = null;
+        _step = Step.Idle;
+    }
+
+    /// <summary>AGAIN: records the same action anew; the recording under review is let go.</summary>
+    public void AgainSound()
+    {
+        if (_step != Step.Review || _recordingFor == null)
+            return;
+        _pending = null;
+        StartRecording(_recordingFor);
+    }
+
+    private void OnPressed(string action)
+    {
+        if (_step == Step.Armed)
+            StartRecording(action);
+    }
+
+    /// <summary>Opens the microphone off the game's thread (a sound server that does not answer
+    /// takes up to two seconds to say so), then records.</summary>
+    private void StartRecording(string action)
+    {
+        _recordingFor = action;
+        _step = Step.Starting;
+        var capture = Runtime.Capture;
+        var reports = Runtime.Reports;
+        Task.Run(() =>
+        {
+            string? problem = capture.Start();
+            reports.Post(this, "MySounds", () =>
+            {
+                if (_step != Step.Starting)
+                {
+                    capture.Stop();
+                    return;
+                }
+                if (problem != null)
+                {
+                    _step = Step.Idle;
+                    Say($"Cannot record: {problem}");
+                    return;
+                }
+                int most = (int)(RecordSeconds * Mixer.SampleRate);
+                if (_heard.Length != most)
+                    _heard = new float[most];
+                _heardCount = 0;
+                _recordUntil = Time.Now + RecordSeconds;
+                _step = Step.Recording;
+                Runtime.Trace.Emit("mysounds.recording", ("action", action));
+            });
+        });
+    }
+
+    /// <summary>Takes what the microphone heard since the last frame, until the recording's time is up.</summary>
+    private void Listen()
+    {
+        var capture = Runtime.Capture;
+        _heardCount += capture.Read(_heard.AsSpan(_heardCount));
+        if (capture.Problem is string problem)
+        {
+            capture.Stop();
+            _step = Step.Idle;
+            Say($"The recording stopped: {problem}");
+            return;
+        }
+        if (_heardCount >= _heard.Length || Time.Now >= _recordUntil)
+            Finish();
+    }
+
+    /// <summary>Ends the recording: shaped off the game's thread, kept among the player's sounds
+    /// and played back at once for KEEP or AGAIN; a silent one is said and let go.</summary>
+    private void Finish()
+    {
+        var capture = Runtime.Capture;
+        _heardCount += capture.Read(_heard.AsSpan(_heardCount));
+        capture.Stop();
+        _step = Step.Shaping;
+        var heard = _heard.AsSpan(0, _heardCount).ToArray();
+        string content = Runtime.Content.Root;
+        string? folder = Runtime.SoundsFolder;
+        double? loudness = _loudness;
+        var reports = Runtime.Reports;
+        Task.Run(() =>
+        {
+            string? clip = null, line = null;
+            double target = loudness ?? ShippedLoudness(content);
+            var stereo = new float[2 * heard.Length];
+            for (int i = 0; i < heard.Length; i++)
+                stereo[2 * i] = stereo[2 * i + 1] = heard[i];
+            var shaped = SoundShaper.Shape(stereo, target);
+            if (shaped == null)
+                line = "Nothing was heard: the microphone is silent (is it muted, or turned down?)";
+            else if (folder == null)
+                line = "This game keeps no sounds of yours";
+            else
+                try
+                {
+                    clip = OwnSounds.Keep(folder, shaped);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    line = $"Your recording could not be kept ({TakesFolder.Plain(e)})";
+                }
+            reports.Post(this, "MySounds", () =>
+            {
+                _loudness ??= target;
+                if (_step != Step.Shaping)
+                    return;
+                if (clip == null)
+                {
+                    _step = Step.Idle;
+                    Say(line!);
+                    return;
+                }
+                _pending = clip;
+                _step = Step.Review;
+                Say("That is your recording: KEEP it, or record it AGAIN");
+                Runtime.Trace.Emit("mysounds.recorded", ("action", _recordingFor), ("clip", clip), ("frames", shaped!.Length / 2));
+                PlayOnce(clip);
+            });
+        });
+    }
+
+    private static readonly string[] SecondsLeft = ["STOP 1", "STOP 2", "STOP 3", "STOP 4", "STOP 5", "STOP 6", "STOP 7", "STOP 8"];
+
+    /// <summary>REC SOUND's label and colour, the meter, KEEP and AGAIN, as the recording stands.</summary>
+    private void Show(bool own)
+    {
+        if (RecordButton != null)
+        {
+            RecordButton.GameObject.Active = own || _step != Step.Idle;
+            RecordButton.Label = _step switch
+            {
+                Step.Armed => "PRESS ONE",
+                Step.Starting => "...",
+                Step.Recording => SecondsLeft[Math.Clamp((int)Math.Ceiling(_recordUntil - Time.Now), 1, SecondsLeft.Length) - 1],
+                _ => "REC SOUND",
+            };
+        }
+        if (MeterBack != null)
+            MeterBack.Active = _step == Step.Recording;
+        if (Meter != null)
+        {
+            Meter.Active = _step == Step.Recording;
+            if (Meter.Active && Meter.GetComponent<Box>() is Box bar)
+            {
+                float width = Math.Max(4, MeterWidth * Math.Clamp(Runtime.Capture.Level, 0, 1));
+                bar.Size = new System.Numerics.Vector2(width, bar.Size.Y);
+                Meter.Position = new System.Numerics.Vector2(_meterLeft ??= Meter.Position.X - MeterWidth / 2, Meter.Position.Y) +
+                    new System.Numerics.Vector2(width / 2, 0);
+            }
+        }
+        if (KeepButton != null)
+            KeepButton.Active = _step == Step.Review;
+        if (AgainButton != null)
+            AgainButton.Active = _step == Step.Review;
+    }
+
+    /// <summary>The meter's left end, where the scene put its middle less half its width.</summary>
+    private float? _meterLeft;
+
+    private void Say(string line) => Looper?.Tell(TakesFolderLine(line));
+
+    /// <summary>Makes <paramref name="clip"/> the own song's sound of <paramref name="action"/>,
+    /// kept (written off the game's thread), and says so.</summary>
+    private void Keep(string action, string clip, string line)
+    {
+        Use(action, clip);
+        Say(line);
+        Runtime.Trace.Emit("mysounds.kept", ("action", action), ("clip", clip));
+        if (Runtime.SoundsFolder is string folder)
+        {
+            var clips = new Dictionary<string, string>(_clips, StringComparer.Ordinal);
+            var log = Runtime.Log;
+            Task.Run(() =>
+            {
+                try
+                {
+                    Write(folder, clips);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Warning($"the player's sounds could not be noted in {folder}: {TakesFolder.Plain(e)}");
+                }
+            });
+        }
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once, as soon as it is decoded.</summary>
+    private void PlayOnce(string clip)
+    {
+        var sound = new SoundClip(clip);
+        var reports = Runtime.Reports;
+        Runtime.Audio.MakeReady([sound]).ContinueWith(_ => reports.Post(this, "MySounds",
+            () => Runtime.Transport.Schedule(new SoundRequest(sound, 0.8f, Runtime.Transport.Current))));
     }
 
     /// <summary>The action whose button holds <paramref name="point"/> of the canvas, or null.</summary>
@@ -148,14 +416,12 @@ public sealed class MySounds : Component
                     Runtime.Log.Warning($"{path}: {line}; nothing changed");
                 else
                     Runtime.Log.Info($"{path}: {line}");
-                Looper?.Tell(TakesFolderLine(line));
+                Say(line);
                 if (clip == null)
                     return;
                 Use(action, clip);
                 Runtime.Trace.Emit("mysounds.kept", ("action", action), ("clip", clip));
-                var sound = new SoundClip(clip);
-                Runtime.Audio.MakeReady([sound]).ContinueWith(_ => reports.Post(this, "MySounds",
-                    () => Runtime.Transport.Schedule(new SoundRequest(sound, 0.8f, Runtime.Transport.Current))));
+                PlayOnce(clip);
             });
         });
     }

@@ -63,7 +63,12 @@ public sealed class Contro : Component, IPressSound
         // tells the take, the loop and the bonus of the press, once.
         using (Runtime.Transport.Pressing(new SoundSource(action, PlaySoundCode, trigger), Runtime.PressMoment))
             Instantiate(Require(list[PlaySoundCode], $"{listName}[{PlaySoundCode}]"));
+        Pressed?.Invoke(action);
     }
+
+    /// <summary>A press was handled, with its action: for what waits on the player's next press
+    /// (the own song's recording), whether or not the press had a sound.</summary>
+    public event Action<string>? Pressed;
 
     /// <summary>The sound a press now would start: its action's in the song playing.</summary>
     public SoundRequest? SoundAhead()

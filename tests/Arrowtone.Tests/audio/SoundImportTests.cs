@@ -216,9 +216,10 @@ public class SoundImportTests
         var shaped = SoundShaper.Shape(sound, target);
 
         Assert.NotNull(shaped);
-        // Its first sample is the sound's first, within 5 ms.
-        int start = Enumerable.Range(0, frames).First(f => Math.Abs(sound[2 * f]) > 0.003f + 0.0005f);
-        Assert.True(start - lead < Rate / 200, $"{what}: the sound began {(start - lead) * 1000.0 / Rate:0.0} ms after its first sample");
+        // It begins with its sound: the first sample above the noise within 5 ms of its start.
+        float loudest = MaxAbs(shaped!);
+        int start = Enumerable.Range(0, shaped!.Length / 2).First(f => Math.Abs(shaped[2 * f]) > 0.05f * loudest);
+        Assert.True(start < Rate / 200, $"{what}: the sound began {start * 1000.0 / Rate:0.0} ms into the shaped one");
         Assert.True(shaped!.Length / 2 <= 4 * Rate, $"{what}: {shaped.Length / 2.0 / Rate:0.00} s");
         Assert.True(Math.Abs(shaped[0]) < 0.01 && Math.Abs(shaped[^1]) < 0.001, $"{what}: it begins at {shaped[0]:0.000} and ends at {shaped[^1]:0.0000}");
         Assert.True(MaxAbs(shaped) <= SoundShaper.Peak, $"{what}: a peak of {MaxAbs(shaped):0.000}");

@@ -121,4 +121,92 @@ public class MySoundsTests
         TakeExport.Render(TakeFile.Read(folder.File("take.json")), TestContent.Library.Root, folder.File("after.wav"), folder.File("take.json"), ownSounds: sounds);
         Assert.Equal(exported, File.ReadAllBytes(folder.File("after.wav")));
     }
+
+    /// <summary>A microphone as the game's capture sees it: what it "hears" handed over a frame's
+    /// worth at a time (800 samples, a sixtieth of a second), from when it is started.</summary>
+    private sealed class Microphone : ISoundCapture
+    {
+        public float[] Hears = [];
+        public string? Refuses;
+        private int _at;
+        private bool _on;
+
+        public string? Start()
+        {
+            if (Refuses != null)
+                return Refuses;
+            (_at, _on) = (0, true);
+            return null;
+        }
+
+        public int Read(Span<float> into)
+        {
+            if (!_on)
+                return 0;
+            int n = Math.Min(Math.Min(800, into.Length), Hears.Length - _at);
+            Hears.AsSpan(_at, Math.Max(0, n)).CopyTo(into);
+            _at += Math.Max(0, n);
+            return Math.Max(0, n);
+        }
+
+        public float Level => _on ? 0.5f : 0;
+        public string? Problem => null;
+        public void Stop() => _on = false;
+    }
+
+    /// <summary>REC SOUND, then a press of Down: the microphone records for 4 s (the button counting
+    /// down), and the recording, trimmed to its first sound and as loud as the shipped buttons,
+    /// plays back; KEEP makes it Down's sound. A silent microphone and a refused one are each said
+    /// in one line, and Up keeps no sound.</summary>
+    [Fact]
+    public void REC_SOUND_ThenAPress_RecordsIntoThatButton_KeepMakesItItsSound_ASilentOrRefusedMicrophoneIsSaid()
+    {
+        using var folder = new TempFolder();
+        var microphone = new Microphone();
+        var random = new Random(3);
+        int lead = Rate * 3 / 10;
+        microphone.Hears = new float[5 * Rate];
+        for (int i = 0; i < microphone.Hears.Length; i++)
+            microphone.Hears[i] = 0.001f * (float)(random.NextDouble() * 2 - 1) +
+                (i >= lead && i < lead + Rate / 2 ? 0.2f * MathF.Sin(2 * MathF.PI * 260 * (i - lead) / Rate) : 0);
+        using var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), soundsFolder: folder.Path, capture: microphone);
+        host.Step();
+        var mine = host.Get<MySounds>("MySounds");
+        host.Get<Syt>("MenuSystem").b = mine.SongIndex;
+        host.Step();
+        string Label() => host.Get<Button>("RecSoundButton").Label;
+
+        host.Click("RecSoundButton").Step();
+        Assert.Equal("PRESS ONE", Label());
+        host.Keys(KeyCode.DownArrow).Step();
+        Assert.True(host.StepUntil(() => host.Trace.Of("mysounds.recording").Any()));
+        host.Step(30);
+        Assert.Equal(("STOP 4", true), (Label(), host.Object("RecSoundMeter").ActiveInHierarchy));
+        Assert.True(host.StepUntil(() => host.Trace.Of("mysounds.recorded").Any()), "the recording never ended");
+        Assert.True(host.Object("KeepSoundButton").ActiveInHierarchy && host.Object("AgainSoundButton").ActiveInHierarchy);
+        string clip = (string)host.Trace.Of("mysounds.recorded").Single()["clip"]!;
+        var kept = PcmClip.Load(OwnSounds.FileOf(folder.Path, clip)!).Stereo;
+        // Its first sound where the hum began (within 5 ms), and the hum's length and a little.
+        Assert.InRange(kept.Length / 2, Rate / 2, Rate / 2 + Rate / 10);
+        Assert.True(Math.Abs(kept[2 * (Rate / 200)]) > 0.01 || Math.Abs(kept[2 * (Rate / 200) + 20]) > 0.01, "the recording does not begin with its sound");
+        Assert.Null(mine.ClipOf(Actions.Down));
+        host.Click("KeepSoundButton").Step();
+        Assert.Equal(clip, mine.ClipOf(Actions.Down));
+        Assert.Equal("Your recording is your Down sound now", Notice(host));
+        Assert.True(host.StepUntil(() => File.Exists(Path.Combine(folder.Path, MySounds.BindingsFile)) &&
+            File.ReadAllText(Path.Combine(folder.Path, MySounds.BindingsFile)).Contains(clip)), "Down's sound was not noted");
+
+        // A silent microphone: said, and Up keeps nothing.
+        microphone.Hears = new float[5 * Rate];
+        host.Click("RecSoundButton").Step();
+        host.Keys(KeyCode.UpArrow).Step();
+        Assert.True(host.StepUntil(() => Notice(host).StartsWith("Nothing was heard", StringComparison.Ordinal)), Notice(host));
+        // No microphone: said at once.
+        microphone.Refuses = "no microphone is connected";
+        host.Click("RecSoundButton").Step();
+        host.Keys(KeyCode.UpArrow).Step();
+        Assert.True(host.StepUntil(() => Notice(host) == "Cannot record: no microphone is connected"), Notice(host));
+        Assert.Null(mine.ClipOf(Actions.Up));
+        Assert.Equal("REC SOUND", Label());
+    }
 }
