@@ -22,7 +22,7 @@ public sealed class HelpCard : Component
         "UNDO (Backspace) removes the newest layer, CLEAR all (UNDO brings them back). G: a layer's steps, or draw one.",
         "Bonus: click the badge at the top to see what it asks (4 bars in time) and what it gives.",
         $"Record ({KeyNames.Display(keys[5])}): a take of all you play, saved as you go. Takes (pause menu): play, rename, export.",
-        "Songs and Skins open the lists: the arrow keys move, Enter picks, Escape goes back.",
+        "Songs and Skins: the lists (arrows, Enter). My sounds (song 5): drop a sound file on a button, or REC SOUND.",
         "Tempo: - and + (or , and .) one BPM slower or faster; T or a click on it taps it. SWING: off, 16ths, 8ths.",
         "Escape: the pause menu.   F1 or ?: this card.   M: sound on or off.   K or TICK: metronome.   F11: full screen.",
         PlayerSettings.ChordBound(keys)
