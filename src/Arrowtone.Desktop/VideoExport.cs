@@ -77,6 +77,8 @@ internal static class VideoExport
         string target = Checked(output, takeFile);
         string ownSounds = SystemFolders.OwnSounds();
         long end = TakeExport.Length(take, content.Root, takeFile, ownSounds);
+        // The stage plays the player's sounds from their folder: those the take carries go there first.
+        TakeFile.RestoreSounds(take, ownSounds);
         int frames = (int)Math.Max(1, (end * fps + Mixer.SampleRate - 1) / Mixer.SampleRate);
         var scratch = Directory.CreateTempSubdirectory("arrowtone-video-");
         try

@@ -18,16 +18,22 @@ public static class OwnSounds
 
     /// <summary>Keeps <paramref name="stereo"/> (interleaved, at the mixer's rate) in
     /// <paramref name="folder"/> and returns its clip name. Throws what the file system threw.</summary>
-    public static string Keep(string folder, ReadOnlySpan<float> stereo)
+    public static string Keep(string folder, ReadOnlySpan<float> stereo) => Restore(folder, Wav(stereo));
+
+    /// <summary>Keeps a sound's WAV file <paramref name="wav"/> (as a take carries it) in
+    /// <paramref name="folder"/>, where it is not yet, and returns its clip name.</summary>
+    public static string Restore(string folder, byte[] wav)
     {
-        var wav = Wav(stereo);
-        string name = Convert.ToHexStringLower(SHA256.HashData(wav), 0, 8) + ".wav";
+        string clip = NameOf(wav);
         Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, name);
+        string path = Path.Combine(folder, clip[Prefix.Length..]);
         if (!File.Exists(path) || new FileInfo(path).Length != wav.Length)
             AtomicFile.Write(path, stream => stream.Write(wav), replace: true, shared: true);
-        return Prefix + name;
+        return clip;
     }
+
+    /// <summary>The clip name of the sound whose WAV file is <paramref name="wav"/>: what it holds names it.</summary>
+    public static string NameOf(byte[] wav) => Prefix + Convert.ToHexStringLower(SHA256.HashData(wav), 0, 8) + ".wav";
 
     /// <summary>True for a clip name of the player's own sounds.</summary>
     public static bool IsOwn(string clip) => clip.StartsWith(Prefix, StringComparison.Ordinal);

@@ -23,9 +23,11 @@ public sealed class PcmClip
     /// <summary>The WAV format tag of the extensible format, whose kind (PCM or float) is in its sub-format.</summary>
     public const int ExtensibleTag = MediaCheck.ExtensibleTag;
 
-    public static PcmClip Load(string file)
+    public static PcmClip Load(string file) => Parse(File.ReadAllBytes(file), file);
+
+    /// <summary>The clip a WAV file's <paramref name="bytes"/> hold; <paramref name="file"/> names it in errors.</summary>
+    public static PcmClip Parse(byte[] bytes, string file)
     {
-        byte[] bytes = File.ReadAllBytes(file);
         int at = 12, channels = 0, rate = 0, bits = 0, format = 0;
         while (at + 8 <= bytes.Length)
         {

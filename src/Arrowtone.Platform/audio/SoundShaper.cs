@@ -19,6 +19,7 @@ public static class SoundShaper
     /// <summary>A sound must rise this far over the noise to count, and past an absolute floor.</summary>
     private const float OverNoise = 4f;
     private const float Floor = 0.003f;
+    private const float MostNoise = 0.01f;
     private const int FadeIn = Mixer.SampleRate * 2 / 1000;
     private const int FadeOut = Mixer.SampleRate * 20 / 1000;
     private const int Release = Mixer.SampleRate * 60 / 1000;
@@ -27,7 +28,9 @@ public static class SoundShaper
     public static float[]? Shape(float[] stereo, double targetDb)
     {
         int frames = stereo.Length / 2;
-        float threshold = Math.Max(Floor, OverNoise * NoiseOf(stereo));
+        // A sound held from the first sample to the last is its own quietest tenth: the noise is
+        // never taken for louder than a quiet room's.
+        float threshold = Math.Max(Floor, OverNoise * Math.Min(NoiseOf(stereo), MostNoise));
         int first = -1, last = -1;
         for (int f = 0; f < frames; f++)
             if (Math.Max(Math.Abs(stereo[2 * f]), Math.Abs(stereo[2 * f + 1])) > threshold)

@@ -206,7 +206,8 @@ public sealed class Recorder : Component
             if (Runtime.TakesFolder is string folder)
             {
                 TakeSaver? saver = null;
-                saver = new TakeSaver(folder, started, _draft.Snapshot, Runtime.WallClock, Runtime.Reports, problem => OnKept(saver!, problem));
+                saver = new TakeSaver(folder, started, _draft.Snapshot, Runtime.WallClock, Runtime.Reports, problem => OnKept(saver!, problem),
+                    Runtime.SoundsFolder);
                 _saver = saver;
             }
             Runtime.Trace.Emit("take.start", ("at", frame));
@@ -283,6 +284,9 @@ public sealed class Recorder : Component
             try
             {
                 take = TakeFile.Read(path);
+                // The player's sounds a take carries are kept here, so it plays as it was made.
+                if (own != null)
+                    TakeFile.RestoreSounds(take, own);
                 line = Lacking(take, content, own, songs) is string lacks ? $"{name}: this game has no {lacks}; the file is left as it is" : null;
                 if (line != null)
                     take = null;

@@ -1,3 +1,5 @@
+using Arrowtone.Platform.Audio;
+
 namespace Arrowtone.Takes;
 
 /// <summary>One press of a take, or one bar of the beat: when (in sample frames from the take's
@@ -12,8 +14,11 @@ namespace Arrowtone.Takes;
 public sealed record TakePress(long At, string Action, int Song, string Clip, float Gain, long From = 0, long? Until = null, string? Pose = null,
     int? Layer = null, float Volume = 1);
 
-/// <summary>A recorded performance, and the loop layers it ended with, if any.</summary>
-public sealed record Take(string Name, DateTimeOffset Created, long Length, IReadOnlyList<TakePress> Presses, Rhythm.LoopSet? Loops = null)
+/// <summary>A recorded performance, the loop layers it ended with, if any, and its own copy of
+/// each of the player's own sounds it plays (a WAV file's bytes by the sound's name), so it plays
+/// the same on a machine that has not those sounds.</summary>
+public sealed record Take(string Name, DateTimeOffset Created, long Length, IReadOnlyList<TakePress> Presses, Rhythm.LoopSet? Loops = null,
+    IReadOnlyDictionary<string, byte[]>? Sounds = null)
 {
     /// <summary>2 added a sound's <c>from</c> and <c>until</c>, and may hold a press's <c>pose</c>;
     /// a version 1 file reads as it always did, and a version 2 file without poses strikes each
@@ -21,8 +26,9 @@ public sealed record Take(string Name, DateTimeOffset Created, long Length, IRea
     /// a layer's sound's <c>volume</c>; without one a sound plays at full volume. 5 may hold the
     /// feel a sound played in where it is not its song's own (the tempo and swing the player
     /// chose); earlier files play every sound in its own. 6 may hold the loop layers the take
-    /// ended with (<c>loops</c>); earlier files have none to bring back.</summary>
-    public const int Version = 6;
+    /// ended with (<c>loops</c>); earlier files have none to bring back. 7 may hold its own copy of
+    /// the player's own sounds it plays (<c>sounds</c>); earlier files play none of them.</summary>
+    public const int Version = 7;
     public const string Format = "arrowtone-take";
 
     /// <summary>The presses with the take's loop layers numbered 1, 2, 3 ... in the order they
@@ -30,6 +36,10 @@ public sealed record Take(string Name, DateTimeOffset Created, long Length, IRea
     /// 12 and 13), and its count only goes up, so the order of those numbers is the order the
     /// layers began. Files written before held the run's numbers; they read renumbered the same
     /// way. Presses already numbered so come back as they are.</summary>
+    /// <summary>The player's own sounds the take plays (its presses' and its loop layers'), each once.</summary>
+    public IEnumerable<string> OwnClips() =>
+        Presses.Select(p => p.Clip).Concat(Loops?.Layers.SelectMany(l => l.Notes).Select(n => n.Clip) ?? []).Where(OwnSounds.IsOwn).Distinct();
+
     public static IReadOnlyList<TakePress> NumberLayers(IReadOnlyList<TakePress> presses)
     {
         var order = presses.Where(p => p.Layer != null).Select(p => p.Layer!.Value).Distinct().Order().ToList();

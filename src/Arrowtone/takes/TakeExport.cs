@@ -132,6 +132,9 @@ public static class TakeExport
             string Place() => $"$.presses[{take.Presses.ToList().FindIndex(p => p.Clip == path || p.Clip.StartsWith(path + "@", StringComparison.Ordinal))}].clip";
             if (OwnSounds.IsOwn(path))
             {
+                // The take's own copy first: it is the sound as it played.
+                if (take.Sounds?.GetValueOrDefault(path) is byte[] carried)
+                    return clips[path] = PcmClip.Parse(carried, path);
                 string? own = ownSounds == null ? null : OwnSounds.FileOf(ownSounds, path);
                 if (own == null || !File.Exists(own))
                     throw new TakeException(takeFile, Place(), $"the player's own sound \"{path}\" is not in this game");

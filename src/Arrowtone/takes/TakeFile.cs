@@ -128,12 +128,46 @@ public static class TakeFile
                     volume));
             }
             var loops = root.TryGetProperty("loops", out var set) ? LoopsOf(file, set) : null;
-            return new Take(name, created, length, Take.NumberLayers(presses), loops);
+            var sounds = root.TryGetProperty("sounds", out var carried) ? SoundsOf(file, carried) : null;
+            return new Take(name, created, length, Take.NumberLayers(presses), loops, sounds);
         }
     }
 
     /// <summary>The most notes a layer may hold: a press every sixteenth for eight bars, many times over.</summary>
     public const int MaxNotes = 4096;
+
+    /// <summary>The largest copy of a sound a take carries: 4 s of 48 kHz 16-bit stereo and its header.</summary>
+    private const int MostSoundBytes = 4 * Mixer.SampleRate * 4 + 1024;
+
+    /// <summary>The take's own copies of the player's sounds: each named as the game names them,
+    /// and holding the sound its name says (what a sound holds names it).</summary>
+    private static Dictionary<string, byte[]> SoundsOf(string file, JsonElement sounds)
+    {
+        if (sounds.ValueKind != JsonValueKind.Object)
+            throw new TakeException(file, "$.sounds", "expected an object of the player's sounds");
+        var kept = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var sound in sounds.EnumerateObject())
+        {
+            string at = JsonPath.Property("$.sounds", sound.Name);
+            if (OwnSounds.FileOf("", sound.Name) == null)
+                throw new TakeException(file, at, "is not the name of a sound of the player's");
+            byte[] wav;
+            try
+            {
+                wav = sound.Value.ValueKind == JsonValueKind.String ? Convert.FromBase64String(sound.Value.GetString()!) : [];
+            }
+            catch (FormatException)
+            {
+                wav = [];
+            }
+            if (wav.Length == 0 || wav.Length > MostSoundBytes)
+                throw new TakeException(file, at, "expected a sound's WAV file in base64, of at most 4 s");
+            if (OwnSounds.NameOf(wav) != sound.Name)
+                throw new TakeException(file, at, "does not hold the sound its name says");
+            kept[sound.Name] = wav;
+        }
+        return kept;
+    }
 
     private static Rhythm.LoopSet LoopsOf(string file, JsonElement set)
     {
@@ -212,6 +246,29 @@ public static class TakeFile
         AtomicFile.Write(path, stream => WriteJson(stream, take));
     }
 
+    /// <summary><paramref name="take"/> with its own copy of each of the player's sounds it plays,
+    /// read from <paramref name="ownSounds"/> where it has none yet; a sound not there stays uncopied.</summary>
+    public static Take WithSounds(Take take, string? ownSounds)
+    {
+        var carried = take.Sounds ?? new Dictionary<string, byte[]>();
+        var missing = take.OwnClips().Where(c => !carried.ContainsKey(c)).ToList();
+        if (missing.Count == 0 || ownSounds == null)
+            return take;
+        var sounds = new Dictionary<string, byte[]>(carried, StringComparer.Ordinal);
+        foreach (string clip in missing)
+            if (OwnSounds.FileOf(ownSounds, clip) is string file && File.Exists(file) && new FileInfo(file).Length <= MostSoundBytes)
+                sounds[clip] = File.ReadAllBytes(file);
+        return take with { Sounds = sounds };
+    }
+
+    /// <summary>Keeps the player's sounds <paramref name="take"/> carries in <paramref name="ownSounds"/>,
+    /// where they are not yet: a take from another machine then plays them.</summary>
+    public static void RestoreSounds(Take take, string ownSounds)
+    {
+        foreach (var wav in take.Sounds?.Values ?? [])
+            OwnSounds.Restore(ownSounds, wav);
+    }
+
     /// <summary>Writes a new take in <paramref name="folder"/> under a name of its own from its
     /// start time, <c>take-yyyyMMdd-HHmmss.json</c>, or <c>...-2.json</c>, <c>-3</c> and on when
     /// that is taken: never over another take, also one another game is writing at the same
@@ -287,6 +344,15 @@ public static class TakeFile
         w.WriteEndArray();
         if (take.Loops is Rhythm.LoopSet loops)
             WriteLoops(w, loops);
+        // Only the sounds it plays: a copy kept from an earlier version of the take is left out.
+        var own = take.OwnClips().Where(c => take.Sounds?.ContainsKey(c) == true).ToList();
+        if (own.Count > 0)
+        {
+            w.WriteStartObject("sounds");
+            foreach (string clip in own)
+                w.WriteBase64String(clip, take.Sounds![clip]);
+            w.WriteEndObject();
+        }
         w.WriteEndObject();
     }
 

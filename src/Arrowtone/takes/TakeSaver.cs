@@ -17,6 +17,10 @@ namespace Arrowtone.Takes;
 public sealed class TakeSaver : IDisposable
 {
     private readonly string _folder;
+    /// <summary>Where the player's own sounds are: the take carries a copy of each it plays.</summary>
+    private readonly string? _ownSounds;
+    /// <summary>The copies read so far, so a take's sounds are read from the disk once, not at every save.</summary>
+    private Take? _carrying;
     private readonly DateTimeOffset _started;
     private readonly Func<(long Version, Take Take)> _snapshot;
     private readonly MainThreadQueue _reports;
@@ -32,9 +36,10 @@ public sealed class TakeSaver : IDisposable
     /// that grows with every change, so an unchanged take is not written again.</param>
     /// <param name="kept">Hears, on the main thread, null when the take is on disk, or why it is not.</param>
     public TakeSaver(string folder, DateTimeOffset started, Func<(long Version, Take Take)> snapshot, TimeProvider clock,
-        MainThreadQueue reports, Action<string?> kept)
+        MainThreadQueue reports, Action<string?> kept, string? ownSounds = null)
     {
         _folder = folder;
+        _ownSounds = ownSounds;
         _started = started;
         _snapshot = snapshot;
         _reports = reports;
@@ -76,6 +81,8 @@ public sealed class TakeSaver : IDisposable
                 var (version, take) = last ?? _snapshot();
                 if (version <= _savedVersion)
                     return;
+                take = TakeFile.WithSounds(take with { Sounds = _carrying?.Sounds }, _ownSounds);
+                _carrying = take;
                 if (_path == null)
                     _path = TakeFile.Create(_folder, _started, take);
                 else

@@ -270,9 +270,10 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
         }
         int count = Rows?.Count ?? 0;
         int first = _first;
+        string? ownSounds = Runtime.SoundsFolder;
         InBackground(() =>
         {
-            var (found, problems, total) = Newest(folder, first, count);
+            var (found, problems, total) = Newest(folder, first, count, ownSounds);
             return () =>
             {
                 _takes = found;
@@ -305,7 +306,7 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
     /// <summary>A page of <paramref name="folder"/>'s takes, newest first: <paramref name="count"/>
     /// that can be read after the newest <paramref name="skip"/> files, a line for each that cannot,
     /// and how many take files there are. The takes of other pages are never read.</summary>
-    private static (List<(string, Take)> Takes, List<string> Problems, int Total) Newest(string folder, int skip, int count)
+    private static (List<(string, Take)> Takes, List<string> Problems, int Total) Newest(string folder, int skip, int count, string? ownSounds = null)
     {
         var takes = new List<(string, Take)>();
         var problems = new List<string>();
@@ -325,11 +326,19 @@ public sealed class TakesPanel : Component, IQuitGuard, IDrawable
                 break;
             try
             {
-                takes.Add((file, TakeFile.Read(file)));
+                var take = TakeFile.Read(file);
+                // The player's sounds a take carries, kept for its playback where they are not yet.
+                if (ownSounds != null)
+                    TakeFile.RestoreSounds(take, ownSounds);
+                takes.Add((file, take));
             }
             catch (TakeException e)
             {
                 problems.Add(e.Message);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"{file}: its own sounds could not be kept ({TakesFolder.Plain(e)})");
             }
         }
         return (takes, problems, files.Length);

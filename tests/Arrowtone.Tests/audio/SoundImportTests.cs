@@ -190,24 +190,26 @@ public class SoundImportTests
     /// shipped songs' buttons (within 1 dB, measured as the sound bank's checker measures them)
     /// with no sample past -1 dBFS, quiet or loud, smooth or full of peaks. Silence gives nothing.</summary>
     [Theory]
-    [InlineData("a quiet hum", 0.02f, false, 0.3)]
-    [InlineData("a loud hum", 0.9f, false, 0.3)]
-    [InlineData("a beatbox of clicks", 0.5f, true, 1.0)]
-    [InlineData("a long note", 0.3f, false, 9.0)]
-    public void ASound_IsTrimmedFadedAndLevelled_NeverClipped(string what, float level, bool clicks, double seconds)
+    [InlineData("a quiet hum", 0.02f, false, 0.3, 0.5)]
+    [InlineData("a loud hum", 0.9f, false, 0.3, 0.5)]
+    [InlineData("a beatbox of clicks", 0.5f, true, 1.0, 0.5)]
+    [InlineData("a long note", 0.3f, false, 9.0, 0.5)]
+    [InlineData("a steady note held from the first sample", 0.3f, false, 4.0, 0)]
+    public void ASound_IsTrimmedFadedAndLevelled_NeverClipped(string what, float level, bool clicks, double seconds, double before)
     {
         var random = new Random(7);
-        int lead = Rate / 2, frames = lead + (int)(seconds * Rate) + Rate / 2;
+        // Room after the sound too, but for a note held from the first sample to the last.
+        int lead = (int)(before * Rate), after = before == 0 ? 0 : Rate / 2, frames = lead + (int)(seconds * Rate) + after;
         var sound = new float[2 * frames];
         for (int f = 0; f < frames; f++)
         {
             float noise = 0.0005f * (float)(random.NextDouble() * 2 - 1);
             float x = 0;
-            if (f >= lead && f < frames - Rate / 2)
+            if (f >= lead && f < frames - after)
             {
                 int into = f - lead;
                 x = clicks ? (into % (Rate / 8) < 200 ? level * MathF.Exp(-into % (Rate / 8) / 40f) : 0.01f * level)
-                           : level * MathF.Sin(2 * MathF.PI * 220 * into / Rate) * (0.6f + 0.4f * MathF.Sin(2 * MathF.PI * 3 * into / Rate));
+                           : level * MathF.Sin(2 * MathF.PI * 220 * into / Rate) * (before == 0 ? 1 : 0.6f + 0.4f * MathF.Sin(2 * MathF.PI * 3 * into / Rate));
             }
             sound[2 * f] = sound[2 * f + 1] = x + noise;
         }

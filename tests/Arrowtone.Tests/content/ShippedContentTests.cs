@@ -66,6 +66,20 @@ public class ShippedContentTests
                     host.Get<Menus.LayerGrid>("LayerGrid").Open(host.Get<Arrowtone.Rhythm.Looper>("Looper").Layers[^1]);
                     host.Step();
                 }
+                // The own song's recording shows in that song; KEEP and AGAIN once a recording is heard.
+                if (name is "RecSoundButton" or "KeepSoundButton" or "AgainSoundButton")
+                {
+                    var mine = host.Get<Arrowtone.Own.MySounds>("MySounds");
+                    host.Get<Navigation.Syt>("MenuSystem").b = mine.SongIndex;
+                    host.Step();
+                    if (name != "RecSoundButton")
+                    {
+                        host.Click("RecSoundButton").Step();
+                        host.Keys(Platform.Inputs.KeyCode.LeftArrow).Step();
+                        Assert.True(host.StepUntil(() => host.Trace.Of("mysounds.recorded").Any()), "no recording was heard");
+                        host.Step();
+                    }
+                }
                 // The quit question shows when the game is asked to quit during an export.
                 if (!o.ActiveInHierarchy && name.StartsWith("TakesQuit", StringComparison.Ordinal))
                 {
@@ -189,9 +203,31 @@ public class ShippedContentTests
                 // Each ends with a loop layer, whose Loops button brings it back.
                 new Arrowtone.Rhythm.LoopSet(0, null, [new(1, 1, 1, false, [new(0, 0.25, "Left", null, "sounds/song0_L.wav", 0.8f)])])));
         var host = new HeadlessHost(TestContent.Library, scene, new PreferenceStore(), new LocalAdService(TestContent.Library.Ads), seed: 1,
-            settings: new PreferenceStore(), window: new NoWindow(), takesFolder: takes);
+            settings: new PreferenceStore(), window: new NoWindow(), takesFolder: takes, soundsFolder: folder.File("sounds"), capture: new Hum());
         host.Run(0.5);
         return host;
+    }
+
+    /// <summary>A microphone that hears silence for a second, then a hum, a sixtieth of a second at each read.</summary>
+    private sealed class Hum : Arrowtone.Platform.Audio.ISoundCapture
+    {
+        private long _at;
+
+        public string? Start() => null;
+
+        public int Read(Span<float> into)
+        {
+            int n = Math.Min(800, into.Length);
+            for (int i = 0; i < n; i++, _at++)
+                into[i] = _at < 48_000 ? 0 : 0.3f * MathF.Sin(2 * MathF.PI * 220 * _at / 48_000f);
+            return n;
+        }
+
+        public float Level => 0.3f;
+        public string? Problem => null;
+        public void Stop()
+        {
+        }
     }
 
     private static IEnumerable<GameObject> Ancestors(GameObject o)

@@ -122,6 +122,54 @@ public class MySoundsTests
         Assert.Equal(exported, File.ReadAllBytes(folder.File("after.wav")));
     }
 
+    /// <summary>A take played in the player's sounds carries a copy of them: on a machine without
+    /// them it renders the same to the sample, and opened there its sounds are kept there and it
+    /// plays; a copy that does not hold the sound its name says is refused in one line.</summary>
+    [Fact]
+    public void ATakeOfThePlayersSounds_CarriesThem_AndPlaysTheSameWhereTheyAreNot()
+    {
+        using var folder = new TempFolder();
+        string sounds = folder.File("sounds"), takes = folder.File("takes"), elsewhere = folder.File("elsewhere");
+        Tone(folder.File("hum.wav"), 330);
+        string clip;
+        using (var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), takesFolder: takes, soundsFolder: sounds))
+        {
+            host.Step();
+            var mine = host.Get<MySounds>("MySounds");
+            host.Get<Syt>("MenuSystem").b = mine.SongIndex;
+            Drop(host, folder.File("hum.wav"), "LeftButton");
+            clip = mine.ClipOf(Actions.Left)!;
+            host.Keys(KeyCode.R).Step();
+            host.Run(0.3);
+            host.Keys(KeyCode.LeftArrow).Step();
+            host.Run(1);
+            host.Keys(KeyCode.R).Step();
+            Assert.True(host.StepUntil(() => Directory.GetFiles(takes, "take-*.json").FirstOrDefault() is string f &&
+                TakeFile.Read(f) is { Presses.Count: > 0, Sounds: { } carried } && carried.ContainsKey(clip)), "the take does not carry its sound");
+        }
+        string takeFile = Directory.GetFiles(takes, "take-*.json").Single();
+        var take = TakeFile.Read(takeFile);
+        Assert.Equal(File.ReadAllBytes(OwnSounds.FileOf(sounds, clip)!), take.Sounds![clip]);
+        TakeExport.Render(take, TestContent.Library.Root, folder.File("here.wav"), takeFile, ownSounds: sounds);
+        TakeExport.Render(take, TestContent.Library.Root, folder.File("there.wav"), takeFile, ownSounds: elsewhere);
+        Assert.Equal(File.ReadAllBytes(folder.File("here.wav")), File.ReadAllBytes(folder.File("there.wav")));
+
+        using (var there = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), takesFolder: folder.File("their takes"),
+                   soundsFolder: elsewhere))
+        {
+            there.Step();
+            there.Runtime.Open(takeFile);
+            Assert.True(there.StepUntil(() => there.Trace.Of("take.play").Any()), string.Join("; ", there.Log.Lines.Select(l => l.Text)));
+            Assert.Equal(take.Sounds[clip], File.ReadAllBytes(OwnSounds.FileOf(elsewhere, clip)!));
+        }
+
+        var other = File.ReadAllBytes(OwnSounds.FileOf(sounds, clip)!);
+        other[^1] ^= 1;
+        TakeFile.Write(folder.File("forged.json"), take with { Sounds = new Dictionary<string, byte[]> { [clip] = other } });
+        var e = Assert.Throws<TakeException>(() => TakeFile.Read(folder.File("forged.json")));
+        Assert.EndsWith($"$.sounds['{clip}']: does not hold the sound its name says", e.Message);
+    }
+
     /// <summary>A microphone as the game's capture sees it: what it "hears" handed over a frame's
     /// worth at a time (800 samples, a sixtieth of a second), from when it is started.</summary>
     private sealed class Microphone : ISoundCapture

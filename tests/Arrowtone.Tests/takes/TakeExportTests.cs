@@ -97,7 +97,7 @@ public class TakeExportTests
     {
         { "not json", "t.json: $: not valid JSON at line 1" },
         { """{"format": "something", "version": 1}""", "t.json: $.format: expected \"arrowtone-take\"" },
-        { """{"format": "arrowtone-take", "version": 9}""", "t.json: $.version: version 9 is newer than this game reads (6)" },
+        { """{"format": "arrowtone-take", "version": 9}""", "t.json: $.version: version 9 is newer than this game reads (7)" },
         { """{"format": "arrowtone-take", "version": 1, "sampleRate": 44100}""", "t.json: $.sampleRate: expected 48000" },
         { Take("""{"at": 10, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}, {"at": 5, "action": "Left", "song": 0, "clip": "sounds/song0_L.wav", "gain": 1}"""),
           "t.json: $.presses[1].at: presses must be in the order they were played" },
