@@ -172,7 +172,7 @@ static int Video(string takePath, string videoPath, int fps, bool reportProgress
     using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
     if (reportProgress)
     {
-        // Made for a game that is being played: behind all of its work, and the sound server's.
+        // Made for a game that is being played: below its work, and the sound server's.
         IdlePriority.Lower();
         // The game that asked for the video closes our input to cancel it.
         var watch = new Thread(() =>
@@ -203,7 +203,8 @@ static int Video(string takePath, string videoPath, int fps, bool reportProgress
     {
         var content = Launcher.Await(Launcher.StartLoadingContent());
         var prefs = PlayerPrefs(prefsPath ?? Arrowtone.Platform.Storage.PreferenceStore.DefaultPath());
-        VideoExport.Make(content, takePath, videoPath, fps, prefs, Progress, replace: !reportProgress, cancel: cancel.Token);
+        VideoExport.Make(content, takePath, videoPath, fps, prefs, Progress, replace: !reportProgress, cancel: cancel.Token,
+            threads: reportProgress ? VideoExport.BackgroundThreads : VideoExport.EncoderThreads);
         return 0;
     }
     catch (Arrowtone.Takes.TakeException e)

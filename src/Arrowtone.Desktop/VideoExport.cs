@@ -35,6 +35,10 @@ internal static class VideoExport
     public const int Width = (int)GameRuntime.CanvasWidth;
     public const int Height = (int)GameRuntime.CanvasHeight;
     public static readonly int[] FrameRates = [30, 60];
+    /// <summary>The threads the drawing and the encoder each take for a video made while the game
+    /// plays; from the command line the encoder takes <see cref="EncoderThreads"/>.</summary>
+    public const int BackgroundThreads = 3;
+    public const int EncoderThreads = 6;
 
     /// <summary>The share of the progress the sound's render takes: it is quick beside the pictures.</summary>
     private const double SoundShare = 0.05;
@@ -67,7 +71,7 @@ internal static class VideoExport
     /// where ffmpeg or the drawing cannot make it, <see cref="OperationCanceledException"/> when
     /// cancelled, and what the file system threw. Whatever stops it leaves no file.</summary>
     public static void Make(ContentLibrary content, string takeFile, string output, int fps, IReadOnlyDictionary<string, int> prefs,
-        Action<double>? progress = null, bool replace = true, CancellationToken cancel = default)
+        Action<double>? progress = null, bool replace = true, CancellationToken cancel = default, int threads = EncoderThreads)
     {
         var take = TakeFile.Read(takeFile);
         string ffmpeg = FindFfmpeg() ?? throw new VideoException(Missing);
@@ -86,7 +90,7 @@ internal static class VideoExport
             string sound = Path.Combine(scratch.FullName, "sound.wav");
             TakeExport.Render(take, content.Root, sound, takeFile, share => progress?.Invoke(share * SoundShare), cancel: cancel, ownSounds: ownSounds);
             string video = Path.Combine(scratch.FullName, "video.mp4");
-            Draw(content, take, prefs, fps, frames, Encoder(ffmpeg, fps, sound, video), share => progress?.Invoke(SoundShare + share * (1 - SoundShare)), cancel);
+            Draw(content, take, prefs, fps, frames, Encoder(ffmpeg, fps, sound, video, threads), share => progress?.Invoke(SoundShare + share * (1 - SoundShare)), cancel);
             AtomicFile.Write(target, stream =>
             {
                 using var made = File.OpenRead(video);
@@ -125,7 +129,7 @@ internal static class VideoExport
     /// <summary>ffmpeg, reading raw RGBA frames on its input and the sound from its file, writing
     /// H.264 (yuv420p, which every player takes) and AAC into an MP4 whose index comes first, so
     /// it plays as it downloads.</summary>
-    private static ProcessStartInfo Encoder(string ffmpeg, int fps, string sound, string video)
+    private static ProcessStartInfo Encoder(string ffmpeg, int fps, string sound, string video, int threads)
     {
         var start = new ProcessStartInfo(ffmpeg)
         {
@@ -140,7 +144,7 @@ internal static class VideoExport
             "-f", "rawvideo", "-pixel_format", "rgba", "-video_size", $"{Width}x{Height}", "-framerate", rate, "-i", "pipe:0",
             "-i", sound,
             "-map", "0:v", "-map", "1:a",
-            "-c:v", "libx264", "-preset", "veryfast", "-crf", "20", "-pix_fmt", "yuv420p", "-r", rate, "-threads", "6",
+            "-c:v", "libx264", "-preset", "veryfast", "-crf", "20", "-pix_fmt", "yuv420p", "-r", rate, "-threads", threads.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-c:a", "aac", "-b:a", "192k",
             "-movflags", "+faststart", "-f", "mp4", "-y", video])
             start.ArgumentList.Add(word);

@@ -6,8 +6,8 @@ namespace Arrowtone.Desktop;
 
 /// <summary>
 /// Makes a take's video for the game in a second copy of it (<c>--export TAKE --video FILE
-/// --progress</c>), behind all of the game's work, so the game's window and sound go on while the
-/// video renders and encodes. The copy says how far it has got, a line at a time; its
+/// --progress</c>), below the game's priority and on a few threads, so the game's window and
+/// sound go on while the video renders and encodes. The copy says how far it has got, a line at a time; its
 /// input closing cancels it (it removes what it began and ends), and one that does not end within
 /// a few seconds of that is stopped outright.
 /// </summary>
@@ -29,6 +29,8 @@ internal sealed class VideoProcess(string prefsPath) : IVideoMaker
         // On the .NET runtime the program is the host, and the game its first argument.
         if (Path.GetFileNameWithoutExtension(start.FileName).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Arrowtone.Desktop.dll"));
+        // Mesa's software renderer draws on as many threads as there are cores: a few are enough.
+        start.Environment["LP_NUM_THREADS"] = VideoExport.BackgroundThreads.ToString(CultureInfo.InvariantCulture);
         foreach (string word in (string[])["--export", takeFile, "--video", output, "--progress", "--prefs", prefsPath,
                      "--fps", fps.ToString(CultureInfo.InvariantCulture)])
             start.ArgumentList.Add(word);
