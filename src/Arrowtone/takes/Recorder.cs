@@ -349,11 +349,13 @@ public sealed class Recorder : Component
         _ = _making?.Exception;
         _making = null;
         _playStart = Math.Max(Now + PlaybackLead, Runtime.AudioReach);
+        // The first sounds go to the engine at once: any work between the reach read above and
+        // them (the first show of a playback is compiled here) could let the card take their frames.
+        ScheduleAhead();
         // The stage shows the take's layers and moves to its groove, as it did when it was made.
         var presses = _playing?.Presses ?? [];
         Looper?.ShowPlayback(presses.Where(p => p.Layer != null).Select(p => (p.At, p.Layer!.Value, p.Action, p.Volume)), _playStart);
         Beat?.ShowPlayback(presses.Where(p => p.Layer == null && p.Action == Actions.Beat).Select(p => (p.At, p.Song, p.Clip, p.Until)), _playStart);
-        ScheduleAhead();
     }
 
     /// <summary>Hands the playback's sounds to the engine as they come within its lookahead, as
