@@ -199,6 +199,7 @@ public sealed class MySounds : Component
                 {
                     _step = Step.Idle;
                     Say($"Cannot record: {problem}");
+                    Runtime.Trace.Emit("mysounds.unrecorded", ("why", problem));
                     return;
                 }
                 int most = (int)(RecordSeconds * Mixer.SampleRate);
@@ -271,6 +272,7 @@ public sealed class MySounds : Component
                 {
                     _step = Step.Idle;
                     Say(line!);
+                    Runtime.Trace.Emit("mysounds.unrecorded", ("why", line));
                     return;
                 }
                 _pending = clip;
