@@ -289,9 +289,9 @@ def stage_scene():
             button(name, "Contro", "OnClickButton", (140, 140), "", [key], sprite=f"images/ui/{picture}.png"),
             contro,
         ], [
-            # Under the button (over the star, clear of the button below it) while the player's own
-            # song has no sound for it yet.
-            obj(f"{name}Empty", (0, -86 if ldur == 4 else 86), [{"type": "Box", "Size": [112, 30], "Color": "#1b1b33d8", "Roundness": 0.5},
+            # Under the button, or over it where the banner or another button is below (Down, Up,
+            # the star), while the player's own song has no sound for it yet.
+            obj(f"{name}Empty", (0, -86 if ldur in (1, 2, 4) else 86), [{"type": "Box", "Size": [112, 30], "Color": "#1b1b33d8", "Roundness": 0.5},
                                           text("empty", 20, "#ffe9a8")], active=False),
         ]))
 
