@@ -170,6 +170,32 @@ public class MySoundsTests
         Assert.EndsWith($"$.sounds['{clip}']: does not hold the sound its name says", e.Message);
     }
 
+    /// <summary>A loop layer played on the player's sounds keeps them: its notes play the sound
+    /// the press played, in the own song's groove.</summary>
+    [Fact]
+    public void ALoopLayer_OfThePlayersSounds_RepeatsThem()
+    {
+        using var folder = new TempFolder();
+        Tone(folder.File("hum.wav"), 330);
+        var settings = new PreferenceStore();
+        Arrowtone.Rhythm.BeatSettings.SetBeatOn(settings, true);
+        Arrowtone.Rhythm.LoopSettings.SetCountIn(settings, false);
+        using var host = new HeadlessHost(TestContent.Library, TestContent.StageScene, new PreferenceStore(), settings: settings,
+            soundsFolder: folder.File("sounds"));
+        host.Step();
+        var mine = host.Get<MySounds>("MySounds");
+        host.Get<Syt>("MenuSystem").b = mine.SongIndex;
+        Drop(host, folder.File("hum.wav"), "LeftButton");
+        string clip = mine.ClipOf(Actions.Left)!;
+        var looper = host.Get<Arrowtone.Rhythm.Looper>("Looper");
+        host.Keys(KeyCode.L).Step();
+        Assert.True(host.StepUntil(() => looper.Layers.Count == 1 && host.Runtime.AudioNow >= looper.Layers[0].Start), "the layer never began");
+        host.Run(0.2);
+        host.Keys(KeyCode.LeftArrow).Step();
+        Assert.True(host.StepUntil(() => looper.Layers is [{ Recording: false }]), "the layer never repeated");
+        Assert.Equal([clip], looper.Layers[0].Notes.Select(n => n.Clip.Path));
+    }
+
     /// <summary>A microphone as the game's capture sees it: what it "hears" handed over a frame's
     /// worth at a time (800 samples, a sixtieth of a second), from when it is started.</summary>
     private sealed class Microphone : ISoundCapture
