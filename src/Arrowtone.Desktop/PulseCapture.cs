@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Arrowtone.Platform.Audio;
 
+using static Arrowtone.Desktop.PulseApi;
+
 namespace Arrowtone.Desktop;
 
 /// <summary>
@@ -35,7 +37,6 @@ internal sealed unsafe partial class PulseCapture : ISoundCapture, IDisposable
     /// <summary>How long the ring keeps what the game has not read yet.</summary>
     public const int RingSeconds = 8;
 
-    private const string Library = "libpulse.so.0";
     private const int LevelSamples = Mixer.SampleRate / 20;
     /// <summary>The fragment the server is asked to hand over: 10 ms.</summary>
     private const uint FragmentBytes = Mixer.SampleRate / 100 * sizeof(float);
@@ -192,7 +193,7 @@ internal sealed unsafe partial class PulseCapture : ISoundCapture, IDisposable
 
         _settled.Reset();
         pa_threaded_mainloop_lock(_mainloop);
-        var format = new SampleFormat { Format = SampleFloat32Le, Rate = Mixer.SampleRate, Channels = 1 };
+        var format = new SampleSpec { Format = SampleFloat32Le, Rate = Mixer.SampleRate, Channels = 1 };
         _stream = pa_stream_new(_context, "microphone", &format, null);
         bool recording = false;
         if (_stream != 0)
@@ -372,86 +373,14 @@ internal sealed unsafe partial class PulseCapture : ISoundCapture, IDisposable
         return Math.Min(loudest, 1);
     }
 
-    private const int SampleFloat32Le = 5;
     private const int ContextNoAutospawn = 0x0001;
-    private const int ContextReady = 4;
-    private const int ContextFailed = 5;
-    private const int ContextTerminated = 6;
-    private const int StreamReady = 2;
-    private const int StreamFailed = 3;
-    private const int StreamTerminated = 4;
-    private const int StreamAdjustLatency = 0x2000;
     private const int ErrorAccess = 1;
     private const int ErrorNoEntity = 5;
     private const int ErrorAuthKey = 9;
     private const int ErrorKilled = 12;
 
-    /// <summary>libpulse's sample format of a stream: encoding, rate, channels.</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    private struct SampleFormat
-    {
-        public int Format;
-        public uint Rate;
-        public byte Channels;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct BufferAttr
-    {
-        public uint MaxLength;
-        public uint TLength;
-        public uint PreBuf;
-        public uint MinReq;
-        public uint FragSize;
-    }
-
-    [LibraryImport(Library)]
-    private static partial nint pa_threaded_mainloop_new();
-
-    [LibraryImport(Library)]
-    private static partial int pa_threaded_mainloop_start(nint mainloop);
-
-    [LibraryImport(Library)]
-    private static partial void pa_threaded_mainloop_stop(nint mainloop);
-
-    [LibraryImport(Library)]
-    private static partial void pa_threaded_mainloop_free(nint mainloop);
-
-    [LibraryImport(Library)]
-    private static partial void pa_threaded_mainloop_lock(nint mainloop);
-
-    [LibraryImport(Library)]
-    private static partial void pa_threaded_mainloop_unlock(nint mainloop);
-
-    [LibraryImport(Library)]
-    private static partial nint pa_threaded_mainloop_get_api(nint mainloop);
-
-    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint pa_context_new(nint api, string name);
-
-    [LibraryImport(Library)]
-    private static partial void pa_context_set_state_callback(nint context, delegate* unmanaged[Cdecl]<nint, void*, void> callback, void* user);
-
-    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int pa_context_connect(nint context, string? server, int flags, void* spawnApi);
-
-    [LibraryImport(Library)]
-    private static partial int pa_context_get_state(nint context);
-
     [LibraryImport(Library)]
     private static partial int pa_context_errno(nint context);
-
-    [LibraryImport(Library)]
-    private static partial void pa_context_disconnect(nint context);
-
-    [LibraryImport(Library)]
-    private static partial void pa_context_unref(nint context);
-
-    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint pa_stream_new(nint context, string name, SampleFormat* format, void* channelMap);
-
-    [LibraryImport(Library)]
-    private static partial void pa_stream_set_state_callback(nint stream, delegate* unmanaged[Cdecl]<nint, void*, void> callback, void* user);
 
     [LibraryImport(Library)]
     private static partial void pa_stream_set_read_callback(nint stream, delegate* unmanaged[Cdecl]<nint, nuint, void*, void> callback, void* user);
@@ -460,19 +389,10 @@ internal sealed unsafe partial class PulseCapture : ISoundCapture, IDisposable
     private static partial int pa_stream_connect_record(nint stream, byte* device, BufferAttr* attr, int flags);
 
     [LibraryImport(Library)]
-    private static partial int pa_stream_get_state(nint stream);
-
-    [LibraryImport(Library)]
     private static partial int pa_stream_peek(nint stream, void** data, nuint* bytes);
 
     [LibraryImport(Library)]
     private static partial int pa_stream_drop(nint stream);
-
-    [LibraryImport(Library)]
-    private static partial void pa_stream_disconnect(nint stream);
-
-    [LibraryImport(Library)]
-    private static partial void pa_stream_unref(nint stream);
 
     [LibraryImport(Library)]
     private static partial byte* pa_strerror(int error);

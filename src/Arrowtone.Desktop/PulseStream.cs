@@ -4,6 +4,8 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Arrowtone.Platform.Audio;
 
+using static Arrowtone.Desktop.PulseApi;
+
 namespace Arrowtone.Desktop;
 
 /// <summary>
@@ -35,7 +37,6 @@ internal sealed unsafe partial class PulseStream : IDisposable
 {
     private const int Channels = 2;
     private const int BytesPerFrame = Channels * sizeof(float);
-    private const string Library = "libpulse.so.0";
 
     private readonly AudioEngine _engine;
     private readonly BufferPolicy _policy;
@@ -588,24 +589,8 @@ internal sealed unsafe partial class PulseStream : IDisposable
         close.Join(TimeSpan.FromMilliseconds(500));
     }
 
-    private const int SampleFloat32Le = 5;
-    private const int ContextReady = 4;
-    private const int ContextFailed = 5;
-    private const int ContextTerminated = 6;
-    private const int StreamReady = 2;
-    private const int StreamFailed = 3;
-    private const int StreamTerminated = 4;
     private const int StreamStartCorked = 0x0001;
-    private const int StreamAdjustLatency = 0x2000;
     private const int SeekAbsolute = 1;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct SampleSpec
-    {
-        public int Format;
-        public uint Rate;
-        public byte Channels;
-    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimingInfo
@@ -626,66 +611,11 @@ internal sealed unsafe partial class PulseStream : IDisposable
         public long SinceUnderrun;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct BufferAttr
-    {
-        public uint MaxLength;
-        public uint TLength;
-        public uint PreBuf;
-        public uint MinReq;
-        public uint FragSize;
-    }
-
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int unsetenv(string name);
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
-
-    [LibraryImport(Library)]
-    private static partial nint pa_threaded_mainloop_new();
-
-    [LibraryImport(Library)]
-    private static partial int pa_threaded_mainloop_start(nint mainloop);
-
-    [LibraryImport(Library)]
-    private static partial void pa_threaded_mainloop_stop(nint mainloop);
-
-    [LibraryImport(Library)]
-    private static partial void pa_threaded_mainloop_free(nint mainloop);
-
-    [LibraryImport(Library)]
-    private static partial void pa_threaded_mainloop_lock(nint mainloop);
-
-    [LibraryImport(Library)]
-    private static partial void pa_threaded_mainloop_unlock(nint mainloop);
-
-    [LibraryImport(Library)]
-    private static partial nint pa_threaded_mainloop_get_api(nint mainloop);
-
-    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint pa_context_new(nint api, string name);
-
-    [LibraryImport(Library)]
-    private static partial void pa_context_set_state_callback(nint context, delegate* unmanaged[Cdecl]<nint, void*, void> callback, void* user);
-
-    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int pa_context_connect(nint context, string? server, int flags, void* spawnApi);
-
-    [LibraryImport(Library)]
-    private static partial int pa_context_get_state(nint context);
-
-    [LibraryImport(Library)]
-    private static partial void pa_context_disconnect(nint context);
-
-    [LibraryImport(Library)]
-    private static partial void pa_context_unref(nint context);
-
-    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint pa_stream_new(nint context, string name, SampleSpec* format, void* channelMap);
-
-    [LibraryImport(Library)]
-    private static partial void pa_stream_set_state_callback(nint stream, delegate* unmanaged[Cdecl]<nint, void*, void> callback, void* user);
 
     [LibraryImport(Library)]
     private static partial void pa_stream_set_write_callback(nint stream, delegate* unmanaged[Cdecl]<nint, nuint, void*, void> callback, void* user);
@@ -695,9 +625,6 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     [LibraryImport(Library)]
     private static partial int pa_stream_connect_playback(nint stream, byte* device, BufferAttr* attr, int flags, void* volume, nint syncStream);
-
-    [LibraryImport(Library)]
-    private static partial int pa_stream_get_state(nint stream);
 
     [LibraryImport(Library)]
     private static partial int pa_stream_begin_write(nint stream, void** data, nuint* bytes);
@@ -722,12 +649,6 @@ internal sealed unsafe partial class PulseStream : IDisposable
 
     [LibraryImport(Library)]
     private static partial BufferAttr* pa_stream_get_buffer_attr(nint stream);
-
-    [LibraryImport(Library)]
-    private static partial void pa_stream_disconnect(nint stream);
-
-    [LibraryImport(Library)]
-    private static partial void pa_stream_unref(nint stream);
 
     [LibraryImport(Library)]
     private static partial void pa_operation_unref(nint operation);

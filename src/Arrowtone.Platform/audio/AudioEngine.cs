@@ -121,7 +121,7 @@ public sealed class AudioEngine : IAudioOut, IGameTimeAudio
     /// <paramref name="warn"/> hears of a file that is not a sound the mixer can play, which then
     /// stays silent (content is checked at start, so this is a file that changed or broke since).</summary>
     public AudioEngine(string contentRoot, Action<string>? warn = null, string? ownSounds = null)
-        : this(path => LoadClip(OwnSounds.IsOwn(path) ? ownSounds != null ? OwnSounds.FileOf(ownSounds, path) : null : Path.Combine(contentRoot, path), path, warn))
+        : this(path => LoadClip(OwnSounds.PathOf(contentRoot, ownSounds, path), path, warn))
     {
     }
 

@@ -35,6 +35,12 @@ public static class OwnSounds
     /// <summary>The clip name of the sound whose WAV file is <paramref name="wav"/>: what it holds names it.</summary>
     public static string NameOf(byte[] wav) => Prefix + Convert.ToHexStringLower(SHA256.HashData(wav), 0, 8) + ".wav";
 
+    /// <summary>The file a clip names: a sound of the content under <paramref name="contentRoot"/>,
+    /// or one of the player's own in <paramref name="ownSounds"/>; null for an own sound where
+    /// none are kept, or a name that folder never gives.</summary>
+    public static string? PathOf(string contentRoot, string? ownSounds, string clip) =>
+        IsOwn(clip) ? ownSounds == null ? null : FileOf(ownSounds, clip) : Path.Combine(contentRoot, clip);
+
     /// <summary>True for a clip name of the player's own sounds.</summary>
     public static bool IsOwn(string clip) => clip.StartsWith(Prefix, StringComparison.Ordinal);
 

@@ -59,22 +59,8 @@ public sealed class PcmClip
     /// <summary>Stereo frames at the file's own rate.</summary>
     private static float[] Decode(ReadOnlySpan<byte> data, int channels, int bits, bool isFloat)
     {
-        int bytesPer = bits / 8;
-        int frames = data.Length / (bytesPer * channels);
-        var stereo = new float[frames * 2];
-        for (int f = 0; f < frames; f++)
-            for (int c = 0; c < 2; c++)
-            {
-                var s = data.Slice((f * channels + Math.Min(c, channels - 1)) * bytesPer, bytesPer);
-                stereo[f * 2 + c] = isFloat ? BinaryPrimitives.ReadSingleLittleEndian(s) : bits switch
-                {
-                    8 => (s[0] - 128) / 128f,
-                    16 => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-                    24 => ((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) / 2147483648f,
-                    _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
-                };
-            }
-        return stereo;
+        int frameBytes = bits / 8 * channels;
+        return SoundFile.Stereo(SoundFile.Samples(data[..(data.Length / frameBytes * frameBytes)], bits, isFloat), channels);
     }
 
     internal static float[] Resample(float[] stereo, int rate)

@@ -127,14 +127,15 @@ public static class SoundFile
                 long wanted = (most * rate / Mixer.SampleRate + 2) * frameBytes;
                 var data = new byte[(int)Math.Min(Math.Min(length, file.Length - start), wanted) / frameBytes * frameBytes];
                 file.ReadExactly(data);
-                return (Samples(data, channels, bits, isFloat), channels, rate);
+                return (Samples(data, bits, isFloat), channels, rate);
             }
             file.Position = start + length + (length & 1);
         }
         throw new SoundFileException("holds no sound");
     }
 
-    private static float[] Samples(ReadOnlySpan<byte> data, int channels, int bits, bool isFloat)
+    /// <summary>PCM of 8 to 32 bits, or 32-bit float, as floats in [-1, 1), interleaved as they are.</summary>
+    internal static float[] Samples(ReadOnlySpan<byte> data, int bits, bool isFloat)
     {
         int bytesPer = bits / 8;
         var samples = new float[data.Length / bytesPer];
@@ -195,7 +196,7 @@ public static class SoundFile
     }
 
     /// <summary>Interleaved frames of any number of channels as stereo: the first two, or the one twice.</summary>
-    private static float[] Stereo(float[] samples, int channels)
+    internal static float[] Stereo(float[] samples, int channels)
     {
         int frames = samples.Length / channels;
         var stereo = new float[frames * 2];

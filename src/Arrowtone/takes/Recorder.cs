@@ -322,7 +322,7 @@ public sealed class Recorder : Component
         // Each sound asked of the disk once, however many presses play it.
         var found = new HashSet<string>(StringComparer.Ordinal);
         bool Has(string clip) => found.Contains(clip) ||
-            File.Exists(OwnSounds.IsOwn(clip) ? own == null ? null : OwnSounds.FileOf(own, clip) : Path.Combine(content, clip)) && found.Add(clip);
+            File.Exists(OwnSounds.PathOf(content, own, clip)) && found.Add(clip);
         foreach (var p in take.Presses)
         {
             if (p.Song >= songs)

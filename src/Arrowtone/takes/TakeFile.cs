@@ -265,8 +265,10 @@ public static class TakeFile
     /// where they are not yet: a take from another machine then plays them.</summary>
     public static void RestoreSounds(Take take, string ownSounds)
     {
-        foreach (var wav in take.Sounds?.Values ?? [])
-            OwnSounds.Restore(ownSounds, wav);
+        // Each copy's name was checked against its bytes when the take was read.
+        foreach (var (clip, wav) in take.Sounds ?? new Dictionary<string, byte[]>())
+            if (OwnSounds.FileOf(ownSounds, clip) is string file && !File.Exists(file))
+                OwnSounds.Restore(ownSounds, wav);
     }
 
     /// <summary>Writes a new take in <paramref name="folder"/> under a name of its own from its

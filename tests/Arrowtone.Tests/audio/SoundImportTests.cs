@@ -260,7 +260,7 @@ public class SoundImportTests
 
     /// <summary>The loudness of the shipped songs' four arrow sounds, on average, measured as the
     /// checker of the sound bank measures them.</summary>
-    private static double ShippedLoudness() =>
+    internal static double ShippedLoudness() =>
         Directory.GetFiles(Path.Combine(TestContent.Library.Root, "sounds"), "song*.wav")
             .Where(f => System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(f), @"^song\d+_[LDUR]\.wav$"))
             .Select(f => SoundShaper.LoudnessDb(PcmClip.Load(f).Stereo)).Average();

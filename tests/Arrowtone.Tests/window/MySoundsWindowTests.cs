@@ -8,6 +8,17 @@ public class MySoundsWindowTests
 {
     private const int Rate = 48_000;
 
+    /// <summary>The songs list (Songs, top right), then "5. My sounds", the last, with the mouse.</summary>
+    private static void ChooseMySounds(LiveGame game)
+    {
+        game.Send("mousemove --window %1 955 44 sleep 0.1 click 1");
+        game.WaitForClick("SongsButton");
+        game.Settle();
+        game.Send("mousemove --window %1 640 540 sleep 0.1 click 1");
+        game.WaitForClick("Song4");
+        game.Settle();
+    }
+
     [SkippableFact]
     public void ASoundDroppedOnTheLeftButton_IsWhatItPlaysInMySounds_AtTheSink()
     {
@@ -23,13 +34,7 @@ public class MySoundsWindowTests
         var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = folder.File("data") };
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), environment, "--ads", "nofill");
 
-        // The songs list (Songs, top right), then "5. My sounds", the last.
-        game.Send("mousemove --window %1 955 44 sleep 0.1 click 1");
-        game.WaitForClick("SongsButton");
-        game.Settle();
-        game.Send("mousemove --window %1 640 540 sleep 0.1 click 1");
-        game.WaitForClick("Song4");
-        game.Settle();
+        ChooseMySounds(game);
         // The Left button's middle, in the window: the canvas's (95, 500).
         Assert.True(X11Window.DropFile(game.Display, game.Pid, hum, LiveGame.Patience, 95, 500), "the window did not take the drop");
         var kept = game.WaitFor("mysounds.kept");
@@ -73,12 +78,7 @@ public class MySoundsWindowTests
         string data = folder.File("data");
         var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["PULSE_SOURCE"] = sink + ".monitor" };
         using var game = LiveGame.Start(folder, folder.File("prefs.json"), environment, "--ads", "nofill");
-        game.Send("mousemove --window %1 955 44 sleep 0.1 click 1");
-        game.WaitForClick("SongsButton");
-        game.Settle();
-        game.Send("mousemove --window %1 640 540 sleep 0.1 click 1");
-        game.WaitForClick("Song4");
-        game.Settle();
+        ChooseMySounds(game);
 
         // REC SOUND (the canvas's (190, 280)), then Left: the tone is played into the sink a little after.
         game.Send("mousemove --window %1 190 280 sleep 0.1 click 1");
@@ -114,9 +114,7 @@ public class MySoundsWindowTests
         Assert.True(Math.Abs(lag) <= Rate / 200, $"the tone begins {lag * 1000.0 / Rate:0.0} ms into the kept sound");
         Assert.InRange(kept.Length / 2, Rate * 35 / 100, Rate / 2 + Rate / 10);
         Assert.True(kept.Max(Math.Abs) <= SoundShaper.Peak, $"a peak of {kept.Max(Math.Abs):0.000}");
-        double target = Directory.GetFiles(Path.Combine(TestContent.Library.Root, "sounds"), "song*.wav")
-            .Where(f => System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(f), @"^song\d+_[LDUR]\.wav$"))
-            .Select(f => SoundShaper.LoudnessDb(PcmClip.Load(f).Stereo)).Average();
+        double target = Audio.SoundImportTests.ShippedLoudness();
         Assert.InRange(SoundShaper.LoudnessDb(kept), target - 1, target + 1);
     }
 }
